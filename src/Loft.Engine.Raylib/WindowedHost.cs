@@ -1,0 +1,6 @@
+namespace Loft.Engine.Raylib;
+
+/// <summary>The engine in a Raylib window.</summary>
+public sealed class WindowedHost
+{
+}

@@ -1,0 +1,84 @@
+namespace Loft.Engine.Core;
+
+/// <summary>The frame times of one host. Read it through <see cref="Time"/>.</summary>
+public sealed class Clock
+{
+    /// <summary>A real frame longer than this counts as this long, so a stall does not explode the simulation.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    float timeScale = 1f;
+    float fixedDeltaTime = 0.02f;
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double GameTime { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public double FixedTime { get; internal set; }
+    public int FrameCount { get; private set; }
+    public bool InFixedStep { get; internal set; }
+
+    /// <summary>Multiplies scaled time; 0 freezes everything that counts scaled time.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0)
+            {
+                Log.Error($"Time scale {value} is not a finite non-negative number; kept {timeScale}.");
+                return;
+            }
+            timeScale = value;
+        }
+    }
+
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0)
+            {
+                Log.Error($"Fixed step {value} must be positive; kept {fixedDeltaTime}.");
+                return;
+            }
+            fixedDeltaTime = value;
+        }
+    }
+
+    internal void BeginFrame(float realDeltaTime)
+    {
+        if (!float.IsFinite(realDeltaTime) || realDeltaTime < 0)
+            realDeltaTime = 0;
+        UnscaledDeltaTime = realDeltaTime;
+        DeltaTime = MathF.Min(realDeltaTime, MaximumDeltaTime) * timeScale;
+        GameTime += DeltaTime;
+        UnscaledTime += realDeltaTime;
+    }
+
+    internal void EndFrame() => FrameCount++;
+}
+
+/// <summary>The running host's clock (see <see cref="Clock"/>). Inside a fixed step, <see cref="DeltaTime"/> is the fixed step.</summary>
+public static class Time
+{
+    static Clock C => Hosting.GameHost.RequireCurrent().Clock;
+
+    public static float DeltaTime => C.InFixedStep ? C.FixedDeltaTime : C.DeltaTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float TimeSinceStart => (float)C.GameTime;
+    public static float UnscaledTime => (float)C.UnscaledTime;
+    public static int FrameCount => C.FrameCount;
+
+    public static float TimeScale
+    {
+        get => C.TimeScale;
+        set => C.TimeScale = value;
+    }
+
+    public static float FixedDeltaTime
+    {
+        get => C.FixedDeltaTime;
+        set => C.FixedDeltaTime = value;
+    }
+}

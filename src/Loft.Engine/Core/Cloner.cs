@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Loft.Engine.Hosting;
+
+namespace Loft.Engine.Core;
+
+/// <summary>
+/// Deep copies of object trees. Every object and component of the source tree gets a copy;
+/// component fields are copied, and references that point into the source tree (objects,
+/// transforms, components, and such references inside arrays and lists) are remapped to the
+/// copies. References outside the tree are kept. Fields marked [NonSerialized] and delegates
+/// are not copied. The copy's root is named after the source plus " (Clone)".
+/// </summary>
+public sealed class Cloner
+{
+    public const string CloneSuffix = " (Clone)";
+
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
+
+    Cloner()
+    {
+    }
+
+    internal static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var sourceRoot = original switch
+        {
+            SceneObject so => so,
+            Component c => c.SceneObject,
+            _ => throw new ArgumentException($"Cannot instantiate {original.GetType().Name}."),
+        };
+        var cloner = new Cloner();
+        var copyRoot = cloner.CopyTree(sourceRoot, null);
+        copyRoot.Name = sourceRoot.Name + CloneSuffix;
+        foreach (var (src, dst) in cloner.map.ToArray())
+            if (src is Component sc && dst is Component dc && sc is not Transform)
+                dc.CopyFrom(sc, cloner);
+
+        var scene = parent?.SceneObject.Scene ?? GameHost.RequireCurrent().Scenes.SceneForNewObjects;
+        if (parent is not null && parent.SceneObject.Scene is null)
+        {
+            // Copying into a template: no hooks run.
+            copyRoot.Transform.SetParent(parent, false);
+        }
+        else
+        {
+            scene.SuspendAwake();
+            try
+            {
+                if (parent is not null)
+                    copyRoot.Transform.SetParent(parent, false);
+                else
+                {
+                    copyRoot.ChangeScene(null, scene);
+                    copyRoot.RefreshActive(true);
+                }
+                if (position is { } p)
+                    copyRoot.Transform.Position = p;
+                if (rotation is { } r)
+                    copyRoot.Transform.Rotation = r;
+            }
+            finally
+            {
+                scene.ResumeAwake();
+            }
+        }
+        return (T)cloner.map[original];
+    }
+
+    SceneObject CopyTree(SceneObject source, Transform? parent)
+    {
+        var copy = new SceneObject(source.Name, (Scene?)null)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+        };
+        if (!source.ActiveSelf)
+            copy.SetActive(false);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        copy.Transform.CopyLocalPose(source.Transform);
+        if (parent is not null)
+            copy.Transform.SetParent(parent, false);
+        foreach (var c in source.components)
+        {
+            if (c is Transform || c.IsDestroyed)
+                continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            copy.Attach(cc);
+            cc.Enabled = c.Enabled;
+            map[c] = cc;
+        }
+        foreach (var child in source.Transform.Children)
+            CopyTree(child.SceneObject, copy.Transform);
+        return copy;
+    }
+
+    /// <summary>Copies the copyable fields of <paramref name="source"/> into <paramref name="target"/> (same type).</summary>
+    public void CopyFields(Component source, Component target)
+    {
+        foreach (var f in FieldsOf(source.GetType()))
+            f.SetValue(target, Map(f.GetValue(source)));
+    }
+
+    /// <summary>The copy of a referenced value: remapped when it points into the copied tree.</summary>
+    public object? Map(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case Array array:
+            {
+                var copy = (Array)array.Clone();
+                if (!array.GetType().GetElementType()!.IsValueType)
+                    for (var i = 0; i < copy.Length; i++)
+                        copy.SetValue(Map(array.GetValue(i)), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list)
+                    copy.Add(Map(item));
+                return copy;
+            }
+            case ICloneable cloneable when value is not string:
+                return cloneable.Clone();
+            default:
+                return value;
+        }
+    }
+
+    static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var k = t; k is not null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(EngineObject); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType))
+                    continue;
+                fields.Add(f);
+            }
+        }
+        return fields.ToArray();
+    });
+}

@@ -1,0 +1,220 @@
+using Loft.Engine.Audio;
+using Loft.Engine.Core;
+using Loft.Engine.Gui;
+using Loft.Engine.Input;
+using Loft.Engine.Rendering;
+using Loft.Engine.Resources;
+using Loft.Engine.Storage;
+using Loft.Engine.UI;
+
+namespace Loft.Engine.Hosting;
+
+/// <summary>
+/// The running engine: its services (clock, input, scenes, scheduler, mixer, GUI) and the frame
+/// loop over them. Services belong to the host, not to the process: static facades such as
+/// <see cref="Time"/> reach the host that is <see cref="Current"/> on the calling flow, so several
+/// headless hosts can run side by side. The frame order is documented on <see cref="Behaviour"/>.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    static readonly AsyncLocal<GameHost?> current = new();
+
+    readonly Dictionary<Type, object> registries = new();
+    readonly InputSnapshot snapshot = new();
+    StoredSettings? settings;
+    double fixedAccumulator;
+    bool quitRequested;
+
+    protected GameHost(HostOptions options, IInputSource input)
+    {
+        Options = options;
+        InputSource = input;
+        Logger = new Logger { WriteToConsole = options.LogToConsole };
+        if (options.LogFile is not null)
+            Logger.OpenFile(options.LogFile);
+        Random = new Random(options.Seed);
+        MakeCurrent();
+        Clock = new Clock();
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceStore(options.AssetsPath ?? FindAssetsFolder());
+    }
+
+    /// <summary>The host of the calling flow (set by a host when it is made and for each frame it runs).</summary>
+    public static GameHost? Current => current.Value;
+
+    public static GameHost RequireCurrent() =>
+        current.Value ?? throw new InvalidOperationException("No game host is running on this flow.");
+
+    /// <summary>Makes this host the one that static facades reach from the calling flow.</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    public HostOptions Options { get; }
+    public Logger Logger { get; }
+    public Clock Clock { get; }
+    public SceneManager Scenes { get; }
+    public Scheduler Scheduler { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public InputState Input { get; } = new();
+    public GuiSystem Gui { get; } = new();
+    public UiSystem UI { get; } = new();
+    public Mixer Mixer { get; } = new();
+    public RenderFrame Frame { get; } = new();
+    public ResourceStore Resources { get; }
+
+    /// <summary>Seeded from <see cref="HostOptions.Seed"/>: the one source of randomness for the game.</summary>
+    public Random Random { get; }
+
+    protected IInputSource InputSource { get; }
+
+    /// <summary>The window's renderer; null headless.</summary>
+    protected IRenderDevice? RenderDevice { get; set; }
+
+    /// <summary>The sound output; null when there is none.</summary>
+    protected IAudioOutput? AudioOutput { get; set; }
+
+    public virtual bool IsHeadless => RenderDevice is null;
+
+    public int ScreenWidth => RenderDevice?.Width ?? snapshot.ScreenWidth;
+    public int ScreenHeight => RenderDevice?.Height ?? snapshot.ScreenHeight;
+
+    /// <summary>The stored settings, opened on first use.</summary>
+    public StoredSettings Settings => settings ??= new StoredSettings(Options.SettingsPath ?? Path.Combine(HostOptions.DataFolder, "settings.db"));
+
+    /// <summary>True once quit was honoured; the host's loop stops.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Components of one kind that engine systems track (renderers, cameras, canvases), in registration order.</summary>
+    public List<T> Registry<T>() where T : class
+    {
+        if (!registries.TryGetValue(typeof(T), out var list))
+            registries[typeof(T)] = list = new List<T>();
+        return (List<T>)list;
+    }
+
+    /// <summary>Asks the host to quit at the end of the frame (after the quit hooks).</summary>
+    public void Quit() => quitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds in the documented order.</summary>
+    public void RunFrame(float realDeltaTime)
+    {
+        if (HasQuit)
+            return;
+        MakeCurrent();
+        Clock.BeginFrame(realDeltaTime);
+
+        // 1. Input, main-thread work, retained UI pointer handling.
+        snapshot.ScreenWidth = ScreenWidth;
+        snapshot.ScreenHeight = ScreenHeight;
+        InputSource.Sample(snapshot);
+        Input.BeginFrame(snapshot, Clock.UnscaledDeltaTime);
+        MainThread.Drain();
+        UI.ProcessInput(this);
+
+        // 2. Scene loading.
+        Scenes.ProcessLoads();
+
+        // 3. Start hooks.
+        foreach (var scene in Scenes.LoadedScenes)
+            scene.RunStarts();
+
+        // 4. Fixed steps.
+        fixedAccumulator += Clock.DeltaTime;
+        var step = Clock.FixedDeltaTime;
+        while (fixedAccumulator >= step - 1e-7)
+        {
+            fixedAccumulator -= step;
+            Clock.InFixedStep = true;
+            foreach (var scene in Scenes.LoadedScenes)
+                scene.Dispatch(Scene.Hooks.FixedUpdate);
+            foreach (var scene in Scenes.LoadedScenes)
+            {
+                if (!scene.HasPhysics)
+                    continue;
+                scene.Physics.Step(step);
+                scene.Physics.DispatchEvents();
+            }
+            Clock.FixedTime += step;
+            Clock.InFixedStep = false;
+            Scheduler.AfterFixedStep();
+        }
+
+        // 5. Update.
+        foreach (var scene in Scenes.LoadedScenes)
+            scene.Dispatch(Scene.Hooks.Update);
+
+        // 6. Delayed calls, timed destruction, routines.
+        Scheduler.AfterUpdate();
+
+        // 7. Late update.
+        foreach (var scene in Scenes.LoadedScenes)
+            scene.Dispatch(Scene.Hooks.LateUpdate);
+
+        // 8. Render: cameras, post-render lines, retained UI, GUI.
+        Frame.Clear();
+        if (RenderDevice is not null)
+            RenderPass.Collect(this, Frame);
+        foreach (var scene in Scenes.LoadedScenes)
+            if (scene.HasHook(Scene.Hooks.OnPostRender))
+                scene.Dispatch(Scene.Hooks.OnPostRender);
+        UI.Draw(this, Frame.Overlay);
+        Gui.RunPasses(this, DispatchGui, Frame.Overlay);
+        if (RenderDevice is not null)
+        {
+            Frame.ScreenshotPath = PendingScreenshot;
+            PendingScreenshot = null;
+            RenderDevice.Render(Frame);
+        }
+
+        // 9. End of frame.
+        Scheduler.EndOfFrame();
+        foreach (var scene in Scenes.LoadedScenes)
+            scene.Compact();
+        AudioOutput?.Pump(Mixer, Clock.UnscaledDeltaTime);
+        Clock.EndFrame();
+        if (quitRequested)
+        {
+            foreach (var scene in Scenes.LoadedScenes)
+                scene.Dispatch(Scene.Hooks.OnApplicationQuit);
+            HasQuit = true;
+        }
+    }
+
+    /// <summary>A path the next rendered frame is written to (windowed host only).</summary>
+    public string? PendingScreenshot { get; set; }
+
+    void DispatchGui()
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            if (scene.HasHook(Scene.Hooks.OnGUI))
+                scene.Dispatch(Scene.Hooks.OnGUI);
+    }
+
+    /// <summary>Finds "assets" in the working folder, next to the program, or in a folder above either.</summary>
+    static string? FindAssetsFolder()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(Path.Combine(candidate, "Resources")))
+                    return candidate;
+            }
+        }
+        return null;
+    }
+
+    public virtual void Dispose()
+    {
+        MakeCurrent();
+        Scenes.ActiveScene.Unload();
+        Scenes.KeptScene.Unload();
+        Scheduler.Clear();
+        RenderDevice?.Dispose();
+        AudioOutput?.Dispose();
+        settings?.Dispose();
+        Logger.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Input;
+
+namespace Loft.Engine.Hosting;
+
+/// <summary>
+/// The engine without a window: the caller steps frames with a chosen frame time and feeds
+/// input through <see cref="Feed"/>. Scene graph, physics, mixer and GUI layout are the real ones.
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    readonly FedInput feed;
+
+    public HeadlessHost(HostOptions? options = null)
+        : this(options ?? new HostOptions { Headless = true, Seed = 1 }, new FedInput())
+    {
+    }
+
+    HeadlessHost(HostOptions options, FedInput feed)
+        : base(options with { Headless = true }, feed)
+    {
+        this.feed = feed;
+        AudioOutput = new Audio.BufferAudioOutput();
+    }
+
+    /// <summary>The input the next frames see. Pressed flags and scroll apply to one frame only.</summary>
+    public InputSnapshot Feed => feed.Next;
+
+    /// <summary>The mixed sound of every frame so far.</summary>
+    public Audio.BufferAudioOutput Audio => (Audio.BufferAudioOutput)AudioOutput!;
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaTime"/> seconds each.</summary>
+    public void Step(int frames = 1, float deltaTime = 1f / 60f)
+    {
+        for (var i = 0; i < frames && !HasQuit; i++)
+            RunFrame(deltaTime);
+    }
+
+    /// <summary>Steps until the condition holds or <paramref name="maxFrames"/> ran; true if it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, float deltaTime = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames && !HasQuit; i++)
+        {
+            if (condition())
+                return true;
+            RunFrame(deltaTime);
+        }
+        return condition();
+    }
+
+    /// <summary>Builds a scene from code and makes it active at once (creation hooks run; start hooks run in the next frame).</summary>
+    public Scene Load(Action<Scene> build, string name = "Test") => Scenes.LoadNow(name, build);
+
+    /// <summary>Moves the mouse (pixels, origin bottom-left).</summary>
+    public void MoveMouse(float x, float y) => feed.Next.MousePosition = new Vector2(x, y);
+
+    /// <summary>Clicks the left mouse button at a point over the next frame (down this frame, up the next).</summary>
+    public void Click(float x, float y, int button = 0)
+    {
+        MoveMouse(x, y);
+        feed.Next.MouseHeld[button] = true;
+        feed.Next.MousePressed[button] = true;
+        Step();
+        feed.Next.MouseHeld[button] = false;
+        Step();
+    }
+
+    public void PressKey(KeyCode key)
+    {
+        feed.Next.KeysHeld.Add(key);
+        feed.Next.KeysPressed.Add(key);
+    }
+
+    public void ReleaseKey(KeyCode key) => feed.Next.KeysHeld.Remove(key);
+
+    sealed class FedInput : IInputSource
+    {
+        public readonly InputSnapshot Next = new();
+
+        public void Sample(InputSnapshot snapshot)
+        {
+            Next.ScreenWidth = snapshot.ScreenWidth;
+            Next.ScreenHeight = snapshot.ScreenHeight;
+            snapshot.CopyFrom(Next);
+            // One-frame events are consumed by the frame that saw them.
+            Array.Clear(Next.MousePressed);
+            Next.KeysPressed.Clear();
+            Next.Scroll = 0;
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Loft.Engine.Input;
+
+/// <summary>Phase of a touch in the current frame.</summary>
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on a touch screen, as the device reports it (position in pixels, origin bottom-left).</summary>
+public readonly record struct TouchPoint(int FingerId, Vector2 Position);
+
+/// <summary>
+/// The raw state of the input devices at the start of a frame, as a device (or a test) reports
+/// it. Positions are in pixels with the origin at the bottom-left corner of the screen, y up.
+/// </summary>
+public sealed class InputSnapshot
+{
+    public Vector2 MousePosition;
+
+    /// <summary>Mouse buttons held: 0 left, 1 right, 2 middle.</summary>
+    public readonly bool[] MouseHeld = new bool[3];
+
+    /// <summary>Buttons that went down during the frame even if already released (fast clicks).</summary>
+    public readonly bool[] MousePressed = new bool[3];
+
+    /// <summary>Wheel movement this frame in notches; positive away from the user.</summary>
+    public float Scroll;
+
+    public readonly HashSet<KeyCode> KeysHeld = new();
+
+    /// <summary>Keys that went down during the frame even if already released.</summary>
+    public readonly HashSet<KeyCode> KeysPressed = new();
+
+    /// <summary>Fingers on a real touch screen; empty when there is none (the left mouse button then acts as one touch).</summary>
+    public readonly List<TouchPoint> Touches = new();
+
+    public int ScreenWidth = 1280;
+    public int ScreenHeight = 720;
+
+    /// <summary>Copies another snapshot into this one.</summary>
+    public void CopyFrom(InputSnapshot o)
+    {
+        MousePosition = o.MousePosition;
+        Array.Copy(o.MouseHeld, MouseHeld, 3);
+        Array.Copy(o.MousePressed, MousePressed, 3);
+        Scroll = o.Scroll;
+        KeysHeld.Clear();
+        KeysHeld.UnionWith(o.KeysHeld);
+        KeysPressed.Clear();
+        KeysPressed.UnionWith(o.KeysPressed);
+        Touches.Clear();
+        Touches.AddRange(o.Touches);
+        ScreenWidth = o.ScreenWidth;
+        ScreenHeight = o.ScreenHeight;
+    }
+}

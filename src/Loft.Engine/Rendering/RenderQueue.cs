@@ -1,0 +1,49 @@
+using System.Numerics;
+using Loft.Engine.Math;
+
+namespace Loft.Engine.Rendering;
+
+/// <summary>A mesh to draw with a material and a model matrix.</summary>
+public readonly record struct MeshDraw(Mesh Mesh, Material Material, Matrix4x4 Model, int SortingOrder);
+
+/// <summary>A camera-facing quad (particles): centre, size in world units, rotation in radians around the view axis.</summary>
+public readonly record struct Billboard(Vector3 Center, float Size, float Rotation, Color Color);
+
+/// <summary>A batch of billboards sharing texture, blending and sorting order.</summary>
+public sealed class BillboardBatch
+{
+    public Texture? Texture;
+    public BlendMode Blend = BlendMode.Additive;
+    public int SortingOrder;
+    public readonly List<Billboard> Items = new();
+}
+
+/// <summary>A world-space line segment.</summary>
+public readonly record struct LineSegment(Vector3 From, Vector3 To, Color Color);
+
+/// <summary>What one camera draws this frame, collected from every <see cref="IRenderable"/> it sees.</summary>
+public sealed class RenderQueue
+{
+    public readonly List<MeshDraw> Meshes = new();
+    public readonly List<BillboardBatch> Billboards = new();
+    public readonly List<LineSegment> Lines = new();
+
+    public void AddMesh(Mesh mesh, Material material, in Matrix4x4 model, int sortingOrder = 0) =>
+        Meshes.Add(new MeshDraw(mesh, material, model, sortingOrder));
+
+    public BillboardBatch AddBillboards(Texture? texture, BlendMode blend, int sortingOrder)
+    {
+        var b = new BillboardBatch { Texture = texture, Blend = blend, SortingOrder = sortingOrder };
+        Billboards.Add(b);
+        return b;
+    }
+
+    public void AddLine(Vector3 from, Vector3 to, Color color) => Lines.Add(new LineSegment(from, to, color));
+
+    public void Clear()
+    {
+        Meshes.Clear();
+        Billboards.Clear();
+        Lines.Clear();
+    }
+}

@@ -1,0 +1,6 @@
+namespace Loft.Game;
+
+static class Program
+{
+    static int Main(string[] args) => 0;
+}
