@@ -17,6 +17,12 @@ public sealed class Clock
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>True between the start and the end of a frame; false between frames (UI callbacks, test code).</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>The frame that work done now belongs to: the running frame, or the last one between frames.</summary>
+    internal int CurrentFrame => InFrame ? FrameCount : FrameCount - 1;
+
     /// <summary>Multiplies scaled time; 0 freezes everything that counts scaled time.</summary>
     public float TimeScale
     {
@@ -54,9 +60,14 @@ public sealed class Clock
         DeltaTime = MathF.Min(realDeltaTime, MaximumDeltaTime) * timeScale;
         GameTime += DeltaTime;
         UnscaledTime += realDeltaTime;
+        InFrame = true;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }
 
 /// <summary>The running host's clock (see <see cref="Clock"/>). Inside a fixed step, <see cref="DeltaTime"/> is the fixed step.</summary>

@@ -14,6 +14,9 @@ public sealed class Scheduler
     const BindingFlags MethodFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
+    // Scaled time is summed from float frame times: 25 frames of 0.02 s fall a hair short of 0.5 s.
+    const double Tolerance = 1e-6;
+
     readonly GameHost host;
     readonly List<DelayedCall> calls = new();
     readonly List<Routine> routines = new();
@@ -86,7 +89,7 @@ public sealed class Scheduler
     {
         if (calls.Count == 0)
             return;
-        var now = host.Clock.GameTime;
+        var now = host.Clock.GameTime + Tolerance;
         List<DelayedCall>? due = null;
         foreach (var c in calls)
             if (c.Due <= now && !c.Cancelled)
@@ -165,7 +168,7 @@ public sealed class Scheduler
 
     void Step(Routine r)
     {
-        r.StepFrame = host.Clock.FrameCount;
+        r.StepFrame = host.Clock.CurrentFrame;
         while (r.IsRunning)
         {
             if (r.Owner.IsDestroyed)
@@ -243,13 +246,13 @@ public sealed class Scheduler
 
     bool Due(Routine r)
     {
-        if (r.StepFrame == host.Clock.FrameCount)
+        if (r.StepFrame == host.Clock.CurrentFrame)
             return false;
         return r.Wait switch
         {
             Routine.WaitKind.NextFrame => true,
-            Routine.WaitKind.ScaledSeconds => host.Clock.GameTime >= r.WakeAt,
-            Routine.WaitKind.RealSeconds => host.Clock.UnscaledTime >= r.WakeAt,
+            Routine.WaitKind.ScaledSeconds => host.Clock.GameTime + Tolerance >= r.WakeAt,
+            Routine.WaitKind.RealSeconds => host.Clock.UnscaledTime + Tolerance >= r.WakeAt,
             Routine.WaitKind.Condition => r.Condition is null || !r.Condition.KeepWaiting,
             _ => false,
         };
@@ -269,7 +272,7 @@ public sealed class Scheduler
     {
         if (timedDestroys.Count == 0)
             return;
-        var now = host.Clock.GameTime;
+        var now = host.Clock.GameTime + Tolerance;
         for (var i = timedDestroys.Count - 1; i >= 0; i--)
         {
             if (timedDestroys[i].At <= now)
