@@ -17,12 +17,13 @@ public static class CommandLine
           --height N          window height in pixels (default 720)
           --settings PATH     the stored-settings database (default: the user's data folder)
           --seed N            seed for all randomness (default: time based)
+          --list-scenes       print the names of the scenes in the build list and exit
           --version           print the version and exit
           --help              print this help and exit
         """;
 
     /// <summary>The result of parsing: options, or a request for help/version, or an error message.</summary>
-    public sealed record Result(HostOptions? Options, bool Help, bool Version, string? Error);
+    public sealed record Result(HostOptions? Options, bool Help, bool Version, string? Error, bool ListScenes = false);
 
     public static string VersionText =>
         typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
@@ -46,42 +47,44 @@ public static class CommandLine
                     return new Result(null, true, false, null);
                 case "--version":
                     return new Result(null, false, true, null);
+                case "--list-scenes":
+                    return new Result(o, false, false, null, ListScenes: true);
                 case "--headless":
                     o = o with { Headless = true };
                     break;
                 case "--scene" or "--screenshot" or "--settings":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v))
-                        return Fail($"{arg} needs a value.");
-                    o = arg switch
                     {
-                        "--scene" => o with { Scene = v },
-                        "--screenshot" => o with { ScreenshotPath = v },
-                        _ => o with { SettingsPath = v },
-                    };
-                    break;
-                }
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                            return Fail($"{arg} needs a value.");
+                        o = arg switch
+                        {
+                            "--scene" => o with { Scene = v },
+                            "--screenshot" => o with { ScreenshotPath = v },
+                            _ => o with { SettingsPath = v },
+                        };
+                        break;
+                    }
                 case "--frames" or "--width" or "--height" or "--seed":
-                {
-                    var v = Value();
-                    if (v is null)
-                        return Fail($"{arg} needs a number.");
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                        return Fail($"{arg} needs a whole number, not '{v}'.");
-                    if (arg != "--seed" && n <= 0)
-                        return Fail($"{arg} must be greater than 0, not {n}.");
-                    if (arg is "--width" or "--height" && n > 16384)
-                        return Fail($"{arg} {n} is larger than any screen.");
-                    o = arg switch
                     {
-                        "--frames" => o with { Frames = n },
-                        "--width" => o with { Width = n },
-                        "--height" => o with { Height = n },
-                        _ => o with { Seed = n },
-                    };
-                    break;
-                }
+                        var v = Value();
+                        if (v is null)
+                            return Fail($"{arg} needs a number.");
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                            return Fail($"{arg} needs a whole number, not '{v}'.");
+                        if (arg != "--seed" && n <= 0)
+                            return Fail($"{arg} must be greater than 0, not {n}.");
+                        if (arg is "--width" or "--height" && n > 16384)
+                            return Fail($"{arg} {n} is larger than any screen.");
+                        o = arg switch
+                        {
+                            "--frames" => o with { Frames = n },
+                            "--width" => o with { Width = n },
+                            "--height" => o with { Height = n },
+                            _ => o with { Seed = n },
+                        };
+                        break;
+                    }
                 default:
                     return Fail($"Unknown option '{arg}'.");
             }
