@@ -1,13 +1,307 @@
+using System.Globalization;
+using Loft.Engine.Core;
+using Microsoft.Data.Sqlite;
+
 namespace Loft.Engine.Storage;
 
-/// <summary>The persisted key-value store of integers and texts.</summary>
+/// <summary>
+/// The persisted key-value store of integers and texts, one SQLite file (WAL journal) with one
+/// table. Every write is committed when the call returns, so nothing is lost if the program
+/// stops without <see cref="Dispose"/>; <see cref="Save"/> exists for callers that expect it.
+/// <para>
+/// A key holds either an integer or a text; writing the other kind replaces it. Reading a key
+/// as the other kind converts: <see cref="GetString"/> of an integer gives its decimal text, and
+/// <see cref="GetInt"/> of a text gives the number it spells (invariant culture, surrounding
+/// blanks ignored), or the default when it spells none.
+/// </para>
+/// <para>
+/// A file that is not a SQLite database, is damaged, or holds other tables and not ours is moved
+/// aside (renamed with a timestamp suffix) with one warning, and a fresh store is made in its
+/// place. When no file can be had at all (an unwritable folder), one error is logged and the
+/// settings live in memory for the run. Other database failures are logged and the call has no
+/// effect (reads give the default). Calls may come from any thread; they are serialised.
+/// </para>
+/// </summary>
 public sealed class StoredSettings : IDisposable
 {
-    public StoredSettings(string path) => Path = path;
+    const string Table = "settings";
+    const string IntKind = "int";
+    const string TextKind = "text";
+
+    static readonly string[] Columns = ["key", "kind", "int_value", "text_value"];
+
+    readonly object gate = new();
+    SqliteConnection? connection;
+    bool disposed;
+
+    /// <summary>Opens (or makes) the store at <paramref name="path"/>, making its folder if missing.</summary>
+    public StoredSettings(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        Path = System.IO.Path.GetFullPath(path);
+        lock (gate)
+            Open();
+    }
 
     public string Path { get; }
 
-    public void Dispose()
+    /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var row = Read(key);
+        if (row is null)
+            return defaultValue;
+        var (kind, intValue, textValue) = row.Value;
+        if (kind == IntKind)
+            return (int)intValue;
+        return int.TryParse(textValue?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Write(key, IntKind, value, null);
+    }
+
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var row = Read(key);
+        if (row is null)
+            return defaultValue;
+        var (kind, intValue, textValue) = row.Value;
+        return kind == IntKind ? intValue.ToString(CultureInfo.InvariantCulture) : textValue ?? defaultValue;
+    }
+
+    /// <summary>Stores a text; null is stored as the empty text.</summary>
+    public void SetString(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Write(key, TextKind, null, value ?? "");
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Read(key) is not null;
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Execute($"DELETE FROM {Table} WHERE key = $key", c => c.Parameters.AddWithValue("$key", key), "delete '" + key + "'");
+    }
+
+    public void DeleteAll() => Execute($"DELETE FROM {Table}", null, "delete every key");
+
+    /// <summary>Does nothing: every write is already committed.</summary>
+    public void Save()
     {
     }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            connection?.Dispose();
+            connection = null;
+        }
+    }
+
+    (string Kind, long Int, string? Text)? Read(string key) =>
+        Execute<(string, long, string?)?>(
+            $"SELECT kind, int_value, text_value FROM {Table} WHERE key = $key",
+            c => c.Parameters.AddWithValue("$key", key),
+            c =>
+            {
+                using var reader = c.ExecuteReader();
+                if (!reader.Read())
+                    return null;
+                return (reader.GetString(0), reader.IsDBNull(1) ? 0 : reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+            },
+            null,
+            $"read '{key}'");
+
+    void Write(string key, string kind, long? intValue, string? textValue) =>
+        Execute(
+            $"""
+            INSERT INTO {Table} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text)
+            ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value
+            """,
+            c =>
+            {
+                c.Parameters.AddWithValue("$key", key);
+                c.Parameters.AddWithValue("$kind", kind);
+                c.Parameters.AddWithValue("$int", intValue.HasValue ? intValue.Value : DBNull.Value);
+                c.Parameters.AddWithValue("$text", (object?)textValue ?? DBNull.Value);
+            },
+            $"write '{key}'");
+
+    void Execute(string sql, Action<SqliteCommand>? bind, string what) =>
+        Execute(sql, bind, c => c.ExecuteNonQuery(), 0, what);
+
+    /// <summary>
+    /// Runs one statement (autocommit: committed when it returns). A file found damaged during the
+    /// call is moved aside and the statement is tried once more on the fresh store; any other
+    /// failure is logged and gives <paramref name="fallback"/>.
+    /// </summary>
+    T Execute<T>(string sql, Action<SqliteCommand>? bind, Func<SqliteCommand, T> run, T fallback, string what)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            for (var attempt = 0; attempt < 2 && connection is not null; attempt++)
+            {
+                try
+                {
+                    using var command = connection.CreateCommand();
+                    command.CommandText = sql;
+                    bind?.Invoke(command);
+                    return run(command);
+                }
+                catch (SqliteException e) when (attempt == 0 && IsDamage(e))
+                {
+                    MoveAsideAndReopen(e.Message);
+                }
+                catch (SqliteException e)
+                {
+                    Log.Error($"Stored settings {Path}: could not {what}: {e.Message}");
+                    return fallback;
+                }
+            }
+            return fallback;
+        }
+    }
+
+    void Open()
+    {
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            try
+            {
+                OpenAndCheck(Path);
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                MoveAside(e.Message);
+                OpenAndCheck(Path);
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Stored settings {Path} could not be opened: {e.Message}. Settings are kept in memory for this run only.");
+            OpenAndCheck(":memory:");
+        }
+    }
+
+    /// <summary>Opens the file and makes sure it holds our table; throws <see cref="ForeignDatabaseException"/> otherwise.</summary>
+    void OpenAndCheck(string dataSource)
+    {
+        connection?.Dispose();
+        connection = null;
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Without pooling the file is really closed on Dispose, so it can be moved aside or reopened.
+            Pooling = false,
+        };
+        var c = new SqliteConnection(builder.ToString());
+        try
+        {
+            c.Open();
+            connection = c;
+            Run("PRAGMA busy_timeout = 2000");
+            // Check before switching the journal: a foreign file moved aside must stay byte for byte as it was.
+            CheckTable();
+            Run("PRAGMA journal_mode = WAL");
+        }
+        catch
+        {
+            c.Dispose();
+            connection = null;
+            throw;
+        }
+    }
+
+    void CheckTable()
+    {
+        var columns = new List<string>();
+        using (var c = connection!.CreateCommand())
+        {
+            c.CommandText = "SELECT name FROM pragma_table_info($table)";
+            c.Parameters.AddWithValue("$table", Table);
+            using var r = c.ExecuteReader();
+            while (r.Read())
+                columns.Add(r.GetString(0));
+        }
+        if (columns.Count == 0)
+        {
+            using var c = connection.CreateCommand();
+            c.CommandText = "SELECT count(*) FROM sqlite_schema";
+            if (Convert.ToInt64(c.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+                throw new ForeignDatabaseException("it holds other tables and no settings");
+            Run($"""
+                CREATE TABLE {Table} (
+                    key TEXT PRIMARY KEY NOT NULL,
+                    kind TEXT NOT NULL CHECK (kind IN ('{IntKind}', '{TextKind}')),
+                    int_value INTEGER,
+                    text_value TEXT
+                )
+                """);
+        }
+        else if (!Columns.All(columns.Contains))
+        {
+            throw new ForeignDatabaseException($"its settings table has other columns ({string.Join(", ", columns)})");
+        }
+    }
+
+    /// <summary>Renames the unusable file (and its journal files) with a timestamp suffix; one warning.</summary>
+    void MoveAside(string reason)
+    {
+        connection?.Dispose();
+        connection = null;
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{Path}.damaged-{stamp}";
+        for (var n = 2; File.Exists(aside); n++)
+            aside = $"{Path}.damaged-{stamp}-{n}";
+        File.Move(Path, aside);
+        foreach (var sidecar in new[] { "-wal", "-shm" })
+            if (File.Exists(Path + sidecar))
+                File.Move(Path + sidecar, aside + sidecar);
+        Log.Warning($"Stored settings {Path} were unusable ({reason}); moved them to {aside} and started fresh ones.");
+    }
+
+    /// <summary>Damage found while running: the file is moved aside and a fresh one opened.</summary>
+    void MoveAsideAndReopen(string reason)
+    {
+        try
+        {
+            MoveAside(reason);
+            OpenAndCheck(Path);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Stored settings {Path} could not be made afresh: {e.Message}. Settings are kept in memory for this run only.");
+            OpenAndCheck(":memory:");
+        }
+    }
+
+    void Run(string sql)
+    {
+        using var c = connection!.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    // SQLITE_CORRUPT (11) and SQLITE_NOTADB (26) mean the file is not a store we can use.
+    static bool IsDamage(SqliteException e) => e is ForeignDatabaseException || e.SqliteErrorCode is 11 or 26;
+
+    sealed class ForeignDatabaseException(string message) : SqliteException(message, 26);
 }

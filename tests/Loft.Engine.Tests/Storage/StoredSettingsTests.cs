@@ -1,0 +1,159 @@
+using Loft.Engine.Core;
+using Loft.Engine.Hosting;
+using Loft.Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Loft.Engine.Tests.Storage;
+
+public sealed class StoredSettingsTests : IDisposable
+{
+    readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public void Values_survive_reopening_and_convert_between_kinds()
+    {
+        var path = temp.File("deep/er/settings.db");
+        using (var s = new StoredSettings(path))
+        {
+            s.SetInt("lockitem_3", 1);
+            s.SetInt("negative", -7);
+            s.SetString("timebaseditem_2", "638000000000000000");
+            s.SetString("name", "Zoë ✓");
+            s.SetInt("changes", 5);
+            s.SetString("changes", "now text");
+        }
+
+        using var again = new StoredSettings(path);
+        Assert.Equal(1, again.GetInt("lockitem_3"));
+        Assert.Equal(-7, again.GetInt("negative"));
+        Assert.Equal("Zoë ✓", again.GetString("name"));
+        Assert.Equal("now text", again.GetString("changes"));
+        // Across kinds: an int reads as its text, a numeric text as its int, other texts give the default.
+        Assert.Equal("-7", again.GetString("negative"));
+        Assert.Equal(42, again.GetInt("answer", 42));
+        again.SetString("numeric", " 12 ");
+        Assert.Equal(12, again.GetInt("numeric"));
+        Assert.Equal(9, again.GetInt("name", 9));
+        Assert.Equal("fallback", again.GetString("missing", "fallback"));
+    }
+
+    [Fact]
+    public void Every_write_is_visible_to_another_connection_before_dispose()
+    {
+        var path = temp.File("settings.db");
+        var writer = new StoredSettings(path);
+        writer.SetInt("ApplovinNoAds", 1);
+        Assert.True(File.Exists(path + "-wal"));
+        using (var reader = new StoredSettings(path))
+            Assert.True(reader.HasKey("ApplovinNoAds"));
+
+        writer.SetString("late", "x");
+        writer.DeleteKey("ApplovinNoAds");
+        // The writer is never disposed: as if the program were killed here.
+        using var after = new StoredSettings(path);
+        Assert.Equal("x", after.GetString("late"));
+        Assert.False(after.HasKey("ApplovinNoAds"));
+    }
+
+    [Fact]
+    public void HasKey_DeleteKey_and_DeleteAll()
+    {
+        using var s = new StoredSettings(temp.File("settings.db"));
+        Assert.False(s.HasKey("a"));
+        s.SetInt("a", 0);
+        s.SetString("b", "");
+        Assert.True(s.HasKey("a"));
+        Assert.True(s.HasKey("b"));
+
+        s.DeleteKey("a");
+        s.DeleteKey("never there");
+        Assert.False(s.HasKey("a"));
+        Assert.Equal(3, s.GetInt("a", 3));
+        Assert.True(s.HasKey("b"));
+
+        s.DeleteAll();
+        Assert.False(s.HasKey("b"));
+    }
+
+    [Fact]
+    public void Keys_and_texts_with_quotes_and_sql_are_stored_literally()
+    {
+        var path = temp.File("settings.db");
+        string[] keys = ["it's", "say \"hi\"", "x'); DROP TABLE settings; --", "%", "_", "key\nwith newline", ""];
+        using (var s = new StoredSettings(path))
+        {
+            s.SetInt("other", 5);
+            for (var i = 0; i < keys.Length; i++)
+                s.SetString(keys[i], keys[i] + "|" + i);
+        }
+
+        using var again = new StoredSettings(path);
+        for (var i = 0; i < keys.Length; i++)
+            Assert.Equal(keys[i] + "|" + i, again.GetString(keys[i]));
+        Assert.Equal(5, again.GetInt("other"));
+        Assert.False(again.HasKey("x"));
+    }
+
+    public static TheoryData<string> UnusableFiles => new() { "text file", "foreign database", "incompatible table", "damaged pages" };
+
+    [Theory]
+    [MemberData(nameof(UnusableFiles))]
+    public void An_unusable_file_is_moved_aside_with_one_warning_and_a_fresh_store_works(string kind)
+    {
+        var path = temp.File("data/settings.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (kind)
+        {
+            case "text file":
+                File.WriteAllText(path, "these are not the settings you are looking for\n");
+                break;
+            case "foreign database":
+                MakeDatabase(path, "CREATE TABLE scores (player TEXT, points INTEGER); INSERT INTO scores VALUES ('ann', 3)");
+                break;
+            case "damaged pages":
+                using (var s = new StoredSettings(path))
+                    for (var i = 0; i < 300; i++)
+                        s.SetString("key" + i, new string('v', 100));
+                using (var f = File.OpenWrite(path))
+                {
+                    // Keep the header page, wreck the table's pages.
+                    f.Position = 4096;
+                    f.Write(Enumerable.Repeat((byte)0xA5, 8192).ToArray());
+                }
+                break;
+            case "incompatible table":
+                MakeDatabase(path, "CREATE TABLE settings (name TEXT, blob BLOB); INSERT INTO settings VALUES ('a', x'00')");
+                break;
+        }
+        var original = File.ReadAllBytes(path);
+
+        using (var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 1, SettingsPath = path }))
+        {
+            Assert.False(Prefs.HasKey("lockitem_1"));
+            Prefs.SetInt("lockitem_1", 1);
+            Assert.Equal(1, Prefs.GetInt("lockitem_1"));
+            Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Warning);
+            Assert.Contains(host.Logger.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("moved them to", StringComparison.Ordinal));
+            Assert.DoesNotContain(host.Logger.Lines, l => l.Level == LogLevel.Error);
+        }
+
+        var aside = Directory.GetFiles(Path.GetDirectoryName(path)!, "settings.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
+        Assert.Single(aside);
+        Assert.Equal(original, File.ReadAllBytes(aside[0]));
+        using var reopened = new StoredSettings(path);
+        Assert.Equal(1, reopened.GetInt("lockitem_1"));
+    }
+
+    static void MakeDatabase(string path, string sql)
+    {
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+    }
+}
