@@ -1,14 +1,289 @@
+using System.Numerics;
+using Loft.Engine.Core;
 using Loft.Engine.Hosting;
+using Loft.Engine.Input;
+using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 
 namespace Loft.Engine.Gui;
 
-/// <summary>The immediate-mode GUI state of one host.</summary>
+/// <summary>
+/// The immediate-mode GUI state of one host. Each frame (step 8) runs the OnGUI hooks twice: a
+/// layout pass in which every control reports its rectangle, then an input-and-draw pass. The
+/// topmost control under the pointer (the one reported last) is the only one that reacts to it,
+/// so a click is consumed by exactly one control. Controls are told apart by call order, so a
+/// GUI should issue the same controls in the same order from pass to pass. Use it through
+/// <see cref="Gui"/> and <see cref="GuiLayout"/>.
+/// </summary>
 public sealed class GuiSystem
 {
+    internal enum PassKind
+    {
+        None,
+        Layout,
+        Repaint,
+    }
+
+    internal enum ControlState
+    {
+        Normal,
+        Hover,
+        Active,
+    }
+
+    struct LayoutArea
+    {
+        public Rect Area;
+        public float Y;
+    }
+
+    List<(int Id, Rect Rect)> rects = new(), completed = new();
+    readonly List<LayoutArea> areas = new();
+    readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    InputState? input;
+    DrawList2D? output;
+    int nextId;
+    int hoverId;
+    bool pointerDown, pointerUp, downUsed, upUsed;
+    Color color = Color.White;
+
+    public GuiSkin Skin { get; set; } = new();
+
+    /// <summary>The control that holds the pointer (pressed on it, not yet released); 0 for none.</summary>
+    public int HotControl { get; internal set; }
+
+    internal PassKind Pass { get; private set; }
+    internal bool Repainting => Pass == PassKind.Repaint;
+    internal bool Enabled { get; set; } = true;
+    internal float SliderGrabOffset { get; set; }
+    internal Rect LastLayoutRect { get; private set; }
+
+    internal Color Color
+    {
+        get => color;
+        set => color = value;
+    }
+
+    /// <summary>The pointer in GUI coordinates (origin top-left, y down).</summary>
+    internal Vector2 PointerPosition
+    {
+        get
+        {
+            if (input is null)
+                return Vector2.Zero;
+            var p = input.PointerPosition;
+            return new Vector2(p.X, input.ScreenHeight - p.Y);
+        }
+    }
+
+    internal bool PointerHeld => input?.PointerHeld ?? false;
+
+    /// <summary>True when a control holds the pointer or the pointer is over a control of the latest pass.</summary>
+    internal bool PointerOverControl => HotControl != 0 || IsOverControl(PointerPosition);
+
+    internal bool IsOverControl(Vector2 guiPoint) => TopmostAt(completed, guiPoint) != 0;
+
+    internal void Bind(GameHost host) => input = host.Input;
+
     /// <summary>Frame step 8: runs the GUI passes; <paramref name="dispatch"/> calls every OnGUI hook once.</summary>
     internal void RunPasses(GameHost host, Action dispatch, DrawList2D output)
     {
-        dispatch();
+        Bind(host);
+        var inp = host.Input;
+        // A press the retained UI took in this frame is not the GUI's.
+        pointerDown = inp.PointerDown && !host.UI.ConsumedPressThisFrame;
+        pointerUp = inp.PointerUp;
+        if (HotControl != 0 && !inp.PointerHeld && !pointerUp)
+            HotControl = 0;
+        try
+        {
+            this.output = null;
+            RunPass(PassKind.Layout, dispatch);
+            hoverId = TopmostAt(completed, PointerPosition);
+            this.output = output;
+            RunPass(PassKind.Repaint, dispatch);
+        }
+        finally
+        {
+            if (pointerUp)
+                HotControl = 0;
+            Pass = PassKind.None;
+            this.output = null;
+        }
     }
+
+    void RunPass(PassKind kind, Action dispatch)
+    {
+        Pass = kind;
+        nextId = 0;
+        rects.Clear();
+        color = Color.White;
+        Enabled = true;
+        areas.Clear();
+        downUsed = upUsed = false;
+        dispatch();
+        // The first area is the screen, opened implicitly; more are unclosed BeginArea calls.
+        if (areas.Count > 1)
+        {
+            ReportOnce("GuiLayout.BeginArea has no matching EndArea; the area was closed at the end of the GUI pass.", LogLevel.Warning);
+            areas.Clear();
+        }
+        (rects, completed) = (completed, rects);
+    }
+
+    static int TopmostAt(List<(int Id, Rect Rect)> list, Vector2 p)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i].Rect.Contains(p))
+                return list[i].Id;
+        return 0;
+    }
+
+    /// <summary>True inside a GUI pass; otherwise one error per control kind and false.</summary>
+    internal bool CheckPass(string control)
+    {
+        if (Pass != PassKind.None)
+            return true;
+        ReportOnce($"Gui.{control} was called outside OnGUI; it does nothing there.", LogLevel.Error);
+        return false;
+    }
+
+    internal void ReportOnce(string message, LogLevel level)
+    {
+        if (reported.Add(message))
+            (level == LogLevel.Error ? (Action<string>)Log.Error : Log.Warning)(message);
+    }
+
+    // Controls -----------------------------------------------------------------------------
+
+    /// <summary>Gives the next control its id and records its rectangle as a pointer target.</summary>
+    internal int Register(Rect rect)
+    {
+        var id = ++nextId;
+        rects.Add((id, rect));
+        return id;
+    }
+
+    internal bool IsHover(int id) => hoverId == id && (HotControl == 0 || HotControl == id);
+
+    internal ControlState StateOf(int id) =>
+        HotControl == id && hoverId == id ? ControlState.Active : IsHover(id) && Enabled ? ControlState.Hover : ControlState.Normal;
+
+    /// <summary>The pointer went down on this control in this pass: it becomes the hot control.</summary>
+    internal bool TryPress(int id)
+    {
+        if (!Repainting || !Enabled || downUsed || !pointerDown || hoverId != id)
+            return false;
+        downUsed = true;
+        HotControl = id;
+        return true;
+    }
+
+    /// <summary>The pointer was released while this control was hot; <paramref name="over"/> tells whether it was released over it.</summary>
+    internal bool TryRelease(int id, out bool over)
+    {
+        over = false;
+        if (!Repainting || upUsed || !pointerUp || HotControl != id)
+            return false;
+        upUsed = true;
+        HotControl = 0;
+        over = hoverId == id;
+        return true;
+    }
+
+    // Drawing ------------------------------------------------------------------------------
+
+    Color Tint(Color c)
+    {
+        var t = c * color;
+        return Enabled ? t : t.WithAlpha(t.A * 0.5f);
+    }
+
+    internal void DrawBackground(Rect r, GuiStyle style, ControlState state)
+    {
+        if (output is null)
+            return;
+        var bg = state switch
+        {
+            ControlState.Active => style.ActiveBackground,
+            ControlState.Hover => style.HoverBackground,
+            _ => style.Background,
+        };
+        if (bg.A <= 0)
+            bg = style.Background;
+        if (bg.A > 0)
+            output.FillRect(r, Tint(bg));
+        if (style.Border.A > 0)
+            output.RectOutline(r, Tint(style.Border));
+    }
+
+    internal void FillRect(Rect r, Color c)
+    {
+        if (output is not null && c.A > 0)
+            output.FillRect(r, Tint(c));
+    }
+
+    internal void DrawText(Rect r, string? text, GuiStyle style)
+    {
+        if (output is null || string.IsNullOrEmpty(text))
+            return;
+        var content = Inset(r, style.Padding);
+        var size = style.EffectiveFontSize;
+        var shown = style.WordWrap ? TextMetrics.Wrap(text, size, content.Width) : text;
+        output.Text(content, shown, size, Tint(style.TextColor), style.Alignment, style.Clip ? r : null);
+    }
+
+    internal void DrawTexture(Rect r, Texture texture, Rect? uv)
+    {
+        output?.Texture(r, texture, Tint(Color.White), uv);
+    }
+
+    static Rect Inset(Rect r, GuiPadding p) =>
+        new(r.X + p.Left, r.Y + p.Top, System.Math.Max(0, r.Width - p.Horizontal), System.Math.Max(0, r.Height - p.Vertical));
+
+    // Automatic layout ---------------------------------------------------------------------
+
+    LayoutArea CurrentArea()
+    {
+        if (areas.Count == 0)
+            areas.Add(new LayoutArea { Area = new Rect(0, 0, input?.ScreenWidth ?? 0, input?.ScreenHeight ?? 0), Y = 0 });
+        return areas[^1];
+    }
+
+    internal void BeginArea(Rect area)
+    {
+        CurrentArea();
+        areas.Add(new LayoutArea { Area = area, Y = area.Y });
+    }
+
+    internal void EndArea()
+    {
+        // The first entry is the screen, opened implicitly.
+        if (areas.Count <= 1)
+        {
+            ReportOnce("GuiLayout.EndArea was called without a matching BeginArea.", LogLevel.Error);
+            return;
+        }
+        areas.RemoveAt(areas.Count - 1);
+    }
+
+    /// <summary>The next rectangle of the current area: its full width, <paramref name="height"/> high.</summary>
+    internal Rect NextLayoutRect(float height)
+    {
+        var a = CurrentArea();
+        var r = new Rect(a.Area.X, a.Y, a.Area.Width, System.Math.Max(0, height));
+        a.Y += r.Height + Skin.LayoutSpacing;
+        areas[^1] = a;
+        LastLayoutRect = r;
+        return r;
+    }
+
+    internal void LayoutSpace(float pixels)
+    {
+        var a = CurrentArea();
+        a.Y += pixels;
+        areas[^1] = a;
+    }
+
+    internal float LayoutWidth => CurrentArea().Area.Width;
 }

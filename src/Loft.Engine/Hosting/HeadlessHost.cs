@@ -80,8 +80,7 @@ public sealed class HeadlessHost : GameHost
 
         public void Sample(InputSnapshot snapshot)
         {
-            Next.ScreenWidth = snapshot.ScreenWidth;
-            Next.ScreenHeight = snapshot.ScreenHeight;
+            // The feed decides the screen size headless (tests resize it through Feed).
             snapshot.CopyFrom(Next);
             // One-frame events are consumed by the frame that saw them.
             Array.Clear(Next.MousePressed);

@@ -1,13 +1,317 @@
+using System.Numerics;
+using Loft.Engine.Core;
+
 namespace Loft.Engine.Input;
 
-/// <summary>The input state of one host, derived from the device snapshots frame by frame.</summary>
+/// <summary>
+/// The input state of one host, derived from the device snapshots frame by frame: what is held,
+/// what went down or up in this frame (true for exactly one frame), pointer movement, the named
+/// axes, touches (the left mouse button acts as one touch when the device reports none) and the
+/// virtual input layer. Positions are pixels with the origin bottom-left, y up. Read it through
+/// <see cref="Input"/>; it changes only in frame step 1.
+/// </summary>
 public sealed class InputState
 {
+    /// <summary>"Mouse X"/"Mouse Y" report the pointer's movement in pixels times this.</summary>
+    public const float MouseSensitivity = 0.1f;
+
+    /// <summary>"Mouse ScrollWheel" reports wheel notches times this (one notch: 0.1).</summary>
+    public const float ScrollSensitivity = 0.1f;
+
+    /// <summary>Rate (per second) at which a key axis moves toward its pressed value.</summary>
+    public const float KeyAxisSensitivity = 3f;
+
+    /// <summary>Rate (per second) at which a key axis falls back to 0 once its keys are released.</summary>
+    public const float KeyAxisGravity = 3f;
+
+    const int EmulatedFingerId = 0;
+
+    readonly InputSnapshot previous = new();
+    readonly bool[] mouseDown = new bool[3], mouseUp = new bool[3];
+    readonly HashSet<KeyCode> keysDown = new(), keysUp = new();
+    readonly KeyAxis[] keyAxes =
+    [
+        new("Horizontal", [KeyCode.D, KeyCode.RightArrow], [KeyCode.A, KeyCode.LeftArrow]),
+        new("Vertical", [KeyCode.W, KeyCode.UpArrow], [KeyCode.S, KeyCode.DownArrow]),
+        new("Rotation", [KeyCode.E], [KeyCode.Q]),
+    ];
+    readonly HashSet<string> reportedAxes = new(StringComparer.Ordinal);
+    readonly Dictionary<int, Vector2> fingers = new();
+    readonly HashSet<int> seenFingers = new();
+    readonly List<Touch> touches = new();
+    bool hasPrevious;
+    bool touchScreenFrame;
+    bool emulatedTouchActive;
+    Vector2 emulatedTouchPosition;
+
     internal InputSnapshot Current { get; } = new();
 
-    /// <summary>Frame step 1: takes the device's snapshot for this frame.</summary>
+    /// <summary>The virtual input layer of this host.</summary>
+    public VirtualInputRegistry Virtual { get; } = new();
+
+    public Vector2 MousePosition => Current.MousePosition;
+
+    /// <summary>Pointer movement since the previous frame, in pixels.</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Wheel movement this frame in notches (y; positive away from the user).</summary>
+    public Vector2 MouseScrollDelta => new(0, Current.Scroll);
+
+    public int ScreenWidth => Current.ScreenWidth;
+    public int ScreenHeight => Current.ScreenHeight;
+
+    /// <summary>Any key or mouse button held.</summary>
+    public bool AnyKey { get; private set; }
+
+    /// <summary>Any key or mouse button went down in this frame.</summary>
+    public bool AnyKeyDown { get; private set; }
+
+    /// <summary>True once the device has reported a touch-screen touch.</summary>
+    public bool TouchSupported { get; private set; }
+
+    /// <summary>When false only the first touch is reported.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    public int TouchCount => MultiTouchEnabled ? touches.Count : System.Math.Min(1, touches.Count);
+
+    public IReadOnlyList<Touch> Touches => MultiTouchEnabled || touches.Count <= 1 ? touches : touches.GetRange(0, 1);
+
+    public bool GetMouseButton(int button) => CheckButton(button) && Current.MouseHeld[button];
+    public bool GetMouseButtonDown(int button) => CheckButton(button) && mouseDown[button];
+    public bool GetMouseButtonUp(int button) => CheckButton(button) && mouseUp[button];
+
+    public bool GetKey(KeyCode key) => Current.KeysHeld.Contains(key);
+    public bool GetKeyDown(KeyCode key) => keysDown.Contains(key);
+    public bool GetKeyUp(KeyCode key) => keysUp.Contains(key);
+
+    /// <summary>The touch at <paramref name="index"/> (0 to <see cref="TouchCount"/> − 1); an index outside that logs an error and gives a default touch.</summary>
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index < (uint)TouchCount)
+            return touches[index];
+        Log.Error($"Touch index {index} is out of range; {TouchCount} touch(es) this frame.");
+        return default;
+    }
+
+    /// <summary>
+    /// A named axis: "Mouse X" and "Mouse Y" (pointer movement × <see cref="MouseSensitivity"/>),
+    /// "Mouse ScrollWheel" (notches × <see cref="ScrollSensitivity"/>), and the key axes
+    /// "Horizontal" (A/D, left/right arrows), "Vertical" (S/W, down/up arrows) and "Rotation"
+    /// (Q −1, E +1), smoothed toward the keys' value. A registered virtual axis of the same name is
+    /// added (key axes stay within −1..1); a name known only to the virtual layer reads its value.
+    /// An unknown name logs one error per name and reads 0.
+    /// </summary>
+    public float GetAxis(string name) => Axis(name, raw: false);
+
+    /// <summary>As <see cref="GetAxis"/>, with key axes unsmoothed (−1, 0 or 1).</summary>
+    public float GetAxisRaw(string name) => Axis(name, raw: true);
+
+    float Axis(string name, bool raw)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var hasVirtual = Virtual.TryGetAxisValue(name, out var virtualValue);
+        switch (name)
+        {
+            case "Mouse X":
+                return MouseDelta.X * MouseSensitivity + virtualValue;
+            case "Mouse Y":
+                return MouseDelta.Y * MouseSensitivity + virtualValue;
+            case "Mouse ScrollWheel":
+                return Current.Scroll * ScrollSensitivity + virtualValue;
+        }
+        foreach (var axis in keyAxes)
+            if (axis.Name == name)
+                return System.Math.Clamp((raw ? axis.Raw : axis.Value) + virtualValue, -1f, 1f);
+        if (hasVirtual)
+            return virtualValue;
+        if (reportedAxes.Add(name))
+            Log.Error($"Input axis '{name}' is not set up; it reads 0.");
+        return 0f;
+    }
+
+    /// <summary>The primary pointer in GUI terms: the first touch-screen touch, or else the left mouse button.</summary>
+    internal Vector2 PointerPosition { get; private set; }
+
+    internal bool PointerDown { get; private set; }
+    internal bool PointerHeld { get; private set; }
+    internal bool PointerUp { get; private set; }
+
+    /// <summary>Frame step 1: takes the device's snapshot for this frame and derives the frame's state.</summary>
     internal void BeginFrame(InputSnapshot snapshot, float unscaledDeltaTime)
     {
+        if (hasPrevious)
+            previous.CopyFrom(Current);
         Current.CopyFrom(snapshot);
+        if (!hasPrevious)
+        {
+            previous.CopyFrom(Current);
+            Array.Clear(previous.MouseHeld);
+            previous.KeysHeld.Clear();
+            previous.Touches.Clear();
+            hasPrevious = true;
+        }
+        Virtual.Frame++;
+        var dt = float.IsFinite(unscaledDeltaTime) && unscaledDeltaTime > 0 ? unscaledDeltaTime : 0f;
+
+        if (!float.IsFinite(Current.MousePosition.X) || !float.IsFinite(Current.MousePosition.Y))
+        {
+            Log.Error($"The pointer position {Current.MousePosition} is not a number; kept {previous.MousePosition}.");
+            Current.MousePosition = previous.MousePosition;
+        }
+        if (!float.IsFinite(Current.Scroll))
+            Current.Scroll = 0;
+        MouseDelta = Current.MousePosition - previous.MousePosition;
+
+        AnyKey = Current.KeysHeld.Count > 0;
+        AnyKeyDown = false;
+        for (var b = 0; b < 3; b++)
+        {
+            var held = Current.MouseHeld[b];
+            var pressed = Current.MousePressed[b] || (held && !previous.MouseHeld[b]);
+            mouseDown[b] = pressed;
+            // A press and release within one frame (a fast click) is both down and up in that frame.
+            mouseUp[b] = !held && (previous.MouseHeld[b] || pressed);
+            AnyKey |= held;
+            AnyKeyDown |= pressed;
+        }
+
+        keysDown.Clear();
+        keysUp.Clear();
+        foreach (var k in Current.KeysHeld)
+            if (!previous.KeysHeld.Contains(k))
+                keysDown.Add(k);
+        foreach (var k in Current.KeysPressed)
+        {
+            keysDown.Add(k);
+            if (!Current.KeysHeld.Contains(k))
+                keysUp.Add(k);
+        }
+        foreach (var k in previous.KeysHeld)
+            if (!Current.KeysHeld.Contains(k))
+                keysUp.Add(k);
+        AnyKeyDown |= keysDown.Count > 0;
+
+        foreach (var axis in keyAxes)
+            axis.Advance(Current.KeysHeld, dt);
+
+        UpdateTouches(dt);
+        UpdatePointer();
+    }
+
+    void UpdateTouches(float dt)
+    {
+        touches.Clear();
+        var device = Current.Touches;
+        if (device.Count > 0)
+        {
+            TouchSupported = true;
+            emulatedTouchActive = false;
+        }
+        touchScreenFrame = device.Count > 0 || fingers.Count > 0;
+        if (touchScreenFrame)
+        {
+            seenFingers.Clear();
+            foreach (var p in device)
+            {
+                if (!seenFingers.Add(p.FingerId))
+                    continue;
+                if (fingers.TryGetValue(p.FingerId, out var last))
+                {
+                    var delta = p.Position - last;
+                    touches.Add(new Touch(p.FingerId, p.Position, delta, dt, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+                }
+                else
+                {
+                    touches.Add(new Touch(p.FingerId, p.Position, Vector2.Zero, 0f, TouchPhase.Began));
+                }
+                fingers[p.FingerId] = p.Position;
+            }
+            foreach (var (id, last) in fingers.ToArray())
+            {
+                if (seenFingers.Contains(id))
+                    continue;
+                touches.Add(new Touch(id, last, Vector2.Zero, dt, TouchPhase.Ended));
+                fingers.Remove(id);
+            }
+            return;
+        }
+
+        // No touch screen: the left mouse button is one finger. A fast click (pressed and released
+        // within one frame) begins in that frame and ends in the next, so both phases are seen.
+        var mouse = Current.MousePosition;
+        if (emulatedTouchActive)
+        {
+            var delta = mouse - emulatedTouchPosition;
+            var phase = !Current.MouseHeld[0] ? TouchPhase.Ended : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            touches.Add(new Touch(EmulatedFingerId, mouse, delta, dt, phase));
+            emulatedTouchActive = phase != TouchPhase.Ended;
+        }
+        else if (mouseDown[0])
+        {
+            touches.Add(new Touch(EmulatedFingerId, mouse, Vector2.Zero, 0f, TouchPhase.Began));
+            emulatedTouchActive = true;
+        }
+        emulatedTouchPosition = mouse;
+    }
+
+    void UpdatePointer()
+    {
+        if (touchScreenFrame && touches.Count > 0)
+        {
+            var t = touches[0];
+            PointerPosition = t.Position;
+            PointerDown = t.Phase == TouchPhase.Began;
+            PointerUp = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            PointerHeld = !PointerUp;
+            return;
+        }
+        PointerPosition = Current.MousePosition;
+        PointerDown = mouseDown[0];
+        PointerUp = mouseUp[0];
+        PointerHeld = Current.MouseHeld[0];
+    }
+
+    bool CheckButton(int button)
+    {
+        if ((uint)button < 3)
+            return true;
+        if (reportedAxes.Add("button:" + button))
+            Log.Error($"Mouse button {button} does not exist; buttons are 0 (left), 1 (right) and 2 (middle).");
+        return false;
+    }
+
+    /// <summary>An axis driven by two sets of keys, smoothed like a joystick: toward the pressed value at the sensitivity rate, back to 0 at the gravity rate, snapping through 0 on reversal.</summary>
+    sealed class KeyAxis(string name, KeyCode[] positive, KeyCode[] negative)
+    {
+        public readonly string Name = name;
+        public float Raw;
+        public float Value;
+
+        public void Advance(HashSet<KeyCode> held, float dt)
+        {
+            var target = (AnyHeld(held, positive) ? 1f : 0f) - (AnyHeld(held, negative) ? 1f : 0f);
+            Raw = target;
+            if (target != 0)
+            {
+                if (MathF.Sign(Value) == -MathF.Sign(target))
+                    Value = 0;
+                Value = MoveTowards(Value, target, KeyAxisSensitivity * dt);
+            }
+            else
+            {
+                Value = MoveTowards(Value, 0, KeyAxisGravity * dt);
+            }
+        }
+
+        static bool AnyHeld(HashSet<KeyCode> held, KeyCode[] keys)
+        {
+            foreach (var k in keys)
+                if (held.Contains(k))
+                    return true;
+            return false;
+        }
+
+        static float MoveTowards(float from, float to, float step) =>
+            MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
     }
 }

@@ -1,18 +1,170 @@
+using System.Numerics;
+using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Rendering;
 
 namespace Loft.Engine.UI;
 
-/// <summary>The retained UI of one host: pointer handling and drawing of its canvases.</summary>
+/// <summary>
+/// The retained UI of one host: pointer handling and drawing of its canvases. In frame step 1 it
+/// finds the topmost element under the pointer, starts a press on it, and on release runs the
+/// click of the button that got the press if the pointer is still over it. The immediate-mode GUI
+/// is drawn over the retained UI, so a press over a GUI control (as laid out in the previous
+/// frame) is left to the GUI.
+/// </summary>
 public sealed class UiSystem
 {
+    readonly List<(UiElement Element, float Scale)> order = new();
+    readonly List<Canvas> canvases = new();
+    GameHost? host;
+
+    /// <summary>The topmost element taking the pointer under it, as of frame step 1.</summary>
+    public UiElement? Hovered { get; private set; }
+
+    /// <summary>The element the pointer went down on, until it is released.</summary>
+    public UiElement? Pressed { get; private set; }
+
+    internal bool ConsumedPressThisFrame { get; private set; }
+
+    /// <summary>True when the point (pixels, origin bottom-left) is over an element that takes the pointer.</summary>
+    public bool IsPointerOverControl(Vector2 screenPointBottomLeft) => Raycast(screenPointBottomLeft) is not null;
+
+    /// <summary>True when the current pointer is over an element that takes the pointer.</summary>
+    public bool IsPointerOverControl() => host is not null && IsPointerOverControl(host.Input.PointerPosition);
+
+    /// <summary>The topmost element that takes the pointer at the point (pixels, origin bottom-left), or null.</summary>
+    public UiElement? Raycast(Vector2 screenPointBottomLeft)
+    {
+        var h = host ?? GameHost.Current;
+        if (h is null)
+            return null;
+        return HitTest(h, new Vector2(screenPointBottomLeft.X, h.ScreenHeight - screenPointBottomLeft.Y));
+    }
+
     /// <summary>Frame step 1, after input: hover, press and click handling.</summary>
     internal void ProcessInput(GameHost host)
     {
+        this.host = host;
+        host.Gui.Bind(host);
+        ConsumedPressThisFrame = false;
+        if (Pressed is not null && !Pressed.IsActiveAndEnabled)
+            Pressed = null;
+        var input = host.Input;
+        if (host.Registry<UiElement>().Count == 0)
+        {
+            Hovered = null;
+            Pressed = null;
+            return;
+        }
+        var point = new Vector2(input.PointerPosition.X, host.ScreenHeight - input.PointerPosition.Y);
+        var hit = HitTest(host, point);
+        Hovered = hit;
+
+        if (input.PointerDown && hit is not null && !host.Gui.IsOverControl(point))
+        {
+            ConsumedPressThisFrame = true;
+            if (hit is not UiButton { Interactable: false })
+            {
+                Pressed = hit;
+                if (hit is UiButton b)
+                    b.OnPress.Invoke(true);
+                SendPointer(hit, down: true);
+            }
+        }
+        if (input.PointerUp && Pressed is { } target)
+        {
+            Pressed = null;
+            if (target is UiButton b)
+                b.OnPress.Invoke(false);
+            SendPointer(target, down: false);
+            if (target is UiButton { Interactable: true } button && button.IsActiveAndEnabled && HitTest(host, point) == button)
+                button.OnClick.Invoke();
+        }
     }
 
     /// <summary>Frame step 8: draws the canvases after the cameras, before the GUI passes.</summary>
     internal void Draw(GameHost host, DrawList2D output)
     {
+        this.host = host;
+        if (host.Registry<UiElement>().Count == 0)
+            return;
+        foreach (var (element, scale) in BuildOrder(host))
+        {
+            try
+            {
+                element.Draw(output, element.ScreenRect, scale);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Drawing {element.GetType().Name} '{element.Name}' failed: {e}");
+            }
+        }
+    }
+
+    internal void OnElementDisabled(UiElement element)
+    {
+        if (Pressed == element)
+            Pressed = null;
+        if (Hovered == element)
+            Hovered = null;
+    }
+
+    UiElement? HitTest(GameHost h, Vector2 topLeftPoint)
+    {
+        var list = BuildOrder(h);
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i].Element;
+            if (e.BlocksPointer && e.ScreenRect.Contains(topLeftPoint))
+                return e;
+        }
+        return null;
+    }
+
+    /// <summary>Every enabled element on an active object, in drawing order: canvases by sorting order, then hierarchy order.</summary>
+    List<(UiElement Element, float Scale)> BuildOrder(GameHost h)
+    {
+        order.Clear();
+        canvases.Clear();
+        foreach (var c in h.Registry<Canvas>())
+            if (c.IsActiveAndEnabled)
+                canvases.Add(c);
+        // A stable sort: canvases with the same order keep their registration order.
+        var sorted = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToArray();
+        foreach (var canvas in sorted)
+            Collect(canvas.SceneObject, canvas, canvas.ScaleFactor);
+        return order;
+    }
+
+    void Collect(SceneObject so, Canvas canvas, float scale)
+    {
+        if (!so.ActiveInHierarchy)
+            return;
+        // A nested canvas draws on its own, in its own sorting order.
+        if (so != canvas.SceneObject && so.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
+            return;
+        foreach (var c in so.Components)
+            if (c is UiElement e && e.IsActiveAndEnabled)
+                order.Add((e, scale));
+        foreach (var child in so.Transform.Children)
+            Collect(child.SceneObject, canvas, scale);
+    }
+
+    static void SendPointer(UiElement element, bool down)
+    {
+        foreach (var handler in element.SceneObject.GetComponents<IUiPointerHandler>())
+        {
+            try
+            {
+                if (down)
+                    handler.OnPointerDown();
+                else
+                    handler.OnPointerUp();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Pointer handler {handler.GetType().Name} on '{element.Name}' failed: {e}");
+            }
+        }
     }
 }

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Hosting;
+using Loft.Engine.Math;
+
+namespace Loft.Engine.UI;
+
+/// <summary>
+/// The root of a retained UI: a screen-space overlay covering the whole screen, drawn after the
+/// cameras and before the immediate-mode GUI. <see cref="UiElement"/> components on this object
+/// and its descendants belong to it. Canvases draw in <see cref="SortingOrder"/> (higher on top),
+/// their elements in hierarchy order (children over parents, later siblings over earlier ones).
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortingOrder { get; set; }
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+
+    /// <summary>The screen size the layout was made for (with <see cref="CanvasScaleMode.ScaleWithScreenSize"/>).</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+
+    /// <summary>0 scales by width, 1 by height, between them a blend.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Pixels per canvas unit on the current screen.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (ScaleMode != CanvasScaleMode.ScaleWithScreenSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+                return 1f;
+            var (w, h) = ScreenSize(Host);
+            if (w <= 0 || h <= 0)
+                return 1f;
+            var match = System.Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+            // Blend in log space, so halving one side and doubling the other cancel out.
+            var log = (1 - match) * MathF.Log2(w / ReferenceResolution.X) + match * MathF.Log2(h / ReferenceResolution.Y);
+            return MathF.Pow(2, log);
+        }
+    }
+
+    /// <summary>The whole screen in pixels, origin top-left.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var (w, h) = ScreenSize(Host);
+            return new Rect(0, 0, w, h);
+        }
+    }
+
+    internal static (float W, float H) ScreenSize(GameHost? host)
+    {
+        host ??= GameHost.Current;
+        return host is null ? (0, 0) : (host.ScreenWidth, host.ScreenHeight);
+    }
+
+    protected internal override void OnEnable() => Host?.Registry<Canvas>().Add(this);
+
+    protected internal override void OnDisable() => Host?.Registry<Canvas>().Remove(this);
+}

@@ -1,0 +1,77 @@
+using Loft.Engine.Core;
+using Loft.Engine.Gui;
+using Loft.Engine.Math;
+using Loft.Engine.Rendering;
+
+namespace Loft.Engine.UI;
+
+/// <summary>
+/// A clickable element. A press and a release of the pointer over the same button run
+/// <see cref="OnClick"/>'s actions in the order they were added; this happens in frame step 1,
+/// between frames. <see cref="OnPress"/> gets true on the press and false on the release
+/// (wherever the pointer then is). The button is drawn in <see cref="Color"/> times the tint of
+/// its state (hovered, pressed, not interactable) with optional text on top. A button that is not
+/// <see cref="Interactable"/> still takes the pointer but does nothing.
+/// </summary>
+public class UiButton : UiElement
+{
+    public UiButton() => BlocksPointer = true;
+
+    public UiEvent OnClick { get; private set; } = new();
+
+    public UiEvent<bool> OnPress { get; private set; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    public Color Color { get; set; } = new(0.22f, 0.25f, 0.31f, 0.95f);
+    public Color HoverTint { get; set; } = new(1.3f, 1.3f, 1.3f, 1f);
+    public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f, 1f);
+    public Color DisabledTint { get; set; } = new(0.8f, 0.8f, 0.8f, 0.5f);
+    public Texture? Texture { get; set; }
+    public Color BorderColor { get; set; } = new(0.7f, 0.74f, 0.82f, 1f);
+
+    /// <summary>Text drawn centred on the button; empty for none (a child <see cref="UiLabel"/> serves as well).</summary>
+    public string Text { get; set; } = "";
+
+    public int FontSize { get; set; } = 18;
+    public Color TextColor { get; set; } = Color.White;
+
+    /// <summary>The pointer is over this button (and it is the topmost element there).</summary>
+    public bool IsHovered => Host?.UI.Hovered == this;
+
+    /// <summary>The pointer went down on this button and has not been released.</summary>
+    public bool IsPressed => Host?.UI.Pressed == this;
+
+    /// <summary>The tint for the current state.</summary>
+    public Color CurrentTint =>
+        !Interactable ? DisabledTint
+        : IsPressed && IsHovered ? PressedTint
+        : IsHovered && Host?.UI.Pressed is null ? HoverTint
+        : Color.White;
+
+    protected internal override void Draw(DrawList2D list, Rect screenRect, float scale)
+    {
+        var tint = CurrentTint;
+        var fill = Color * tint;
+        if (Texture is not null)
+            list.Texture(screenRect, Texture, fill);
+        else if (fill.A > 0)
+            list.FillRect(screenRect, fill);
+        if (BorderColor.A > 0)
+            list.RectOutline(screenRect, BorderColor * tint, System.Math.Max(1, scale));
+        if (!string.IsNullOrEmpty(Text))
+        {
+            var size = System.Math.Max(1, (int)MathF.Round(System.Math.Max(1, FontSize) * scale));
+            var alpha = Interactable ? 1f : DisabledTint.A;
+            list.Text(screenRect, TextMetrics.Wrap(Text, size, screenRect.Width), size, TextColor.WithAlpha(TextColor.A * alpha), TextAnchor.MiddleCenter, screenRect);
+        }
+    }
+
+    protected internal override void CopyFrom(Component source, Cloner cloner)
+    {
+        base.CopyFrom(source, cloner);
+        var b = (UiButton)source;
+        OnClick = b.OnClick.CopyFor(cloner);
+        OnPress = b.OnPress.CopyFor(cloner);
+    }
+}

@@ -1,0 +1,33 @@
+using Loft.Engine.Gui;
+using Loft.Engine.Math;
+using Loft.Engine.Rendering;
+
+namespace Loft.Engine.UI;
+
+/// <summary>Text in the element's rectangle. The font size is in canvas units.</summary>
+public class UiLabel : UiElement
+{
+    string text = "";
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    public int FontSize { get; set; } = 18;
+    public Color Color { get; set; } = Color.White;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Breaks lines that would not fit the rectangle's width.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    protected internal override void Draw(DrawList2D list, Rect screenRect, float scale)
+    {
+        if (text.Length == 0 || Color.A <= 0)
+            return;
+        var size = System.Math.Max(1, (int)MathF.Round(System.Math.Max(1, FontSize) * scale));
+        var shown = WordWrap ? TextMetrics.Wrap(text, size, screenRect.Width) : text;
+        list.Text(screenRect, shown, size, Color, Alignment);
+    }
+}

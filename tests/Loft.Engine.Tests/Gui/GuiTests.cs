@@ -1,0 +1,196 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Hosting;
+using Loft.Engine.Math;
+using Loft.Engine.Rendering;
+
+namespace Loft.Engine.Tests.Gui;
+
+using Loft.Engine.Gui;
+
+public class GuiTests
+{
+    [Fact]
+    public void OnlyTheTopmostOfOverlappingButtonsTakesTheClick()
+    {
+        using var host = new HeadlessHost();
+        int under = 0, over = 0;
+        GuiProbe.Run(host, () =>
+        {
+            if (Gui.Button(new Rect(10, 10, 100, 40), "under"))
+                under++;
+            if (Gui.Button(new Rect(60, 20, 100, 40), "over"))
+                over++;
+        });
+
+        GuiProbe.ClickGui(host, 80, 30); // in both
+        Assert.Equal((0, 1), (under, over));
+        GuiProbe.ClickGui(host, 20, 15); // only in the lower one
+        Assert.Equal((1, 1), (under, over));
+        GuiProbe.ClickGui(host, 500, 500); // in neither
+        Assert.Equal((1, 1), (under, over));
+    }
+
+    [Fact]
+    public void PressOnOneButtonAndReleaseOnAnotherClicksNeither()
+    {
+        using var host = new HeadlessHost();
+        int a = 0, b = 0;
+        GuiProbe.Run(host, () =>
+        {
+            if (Gui.Button(new Rect(0, 0, 50, 50), "a"))
+                a++;
+            if (Gui.Button(new Rect(100, 0, 50, 50), "b"))
+                b++;
+        });
+        host.MoveMouse(20, host.ScreenHeight - 20);
+        host.Feed.MouseHeld[0] = true;
+        host.Step();
+        Assert.True(Gui.PointerOverControl);
+        Assert.NotEqual(0, Gui.HotControl);
+        host.MoveMouse(120, host.ScreenHeight - 20);
+        host.Feed.MouseHeld[0] = false;
+        host.Step();
+        Assert.Equal((0, 0), (a, b));
+        Assert.Equal(0, Gui.HotControl);
+
+        host.MoveMouse(300, 300);
+        host.Step();
+        Assert.False(Gui.PointerOverControl);
+    }
+
+    [Fact]
+    public void ToggleFlipsOncePerClickAndDisabledControlsDoNotReact()
+    {
+        using var host = new HeadlessHost();
+        var on = false;
+        var locked = false;
+        var lockedClicks = 0;
+        GuiProbe.Run(host, () =>
+        {
+            on = Gui.Toggle(new Rect(10, 10, 80, 30), on, "Hide Nodes");
+            Gui.Enabled = false;
+            locked = Gui.Toggle(new Rect(10, 50, 80, 30), locked, "Locked");
+            if (Gui.Button(new Rect(10, 90, 80, 30), "Off"))
+                lockedClicks++;
+        });
+        GuiProbe.ClickGui(host, 20, 20);
+        Assert.True(on);
+        GuiProbe.ClickGui(host, 20, 20);
+        Assert.False(on);
+        GuiProbe.ClickGui(host, 20, 60);
+        GuiProbe.ClickGui(host, 20, 100);
+        Assert.Equal((false, 0), (locked, lockedClicks));
+    }
+
+    [Fact]
+    public void SliderJumpsToAPressOnTheTrackFollowsADragAndStaysInRange()
+    {
+        using var host = new HeadlessHost();
+        var value = 30f;
+        // Track 112 wide with a 12 px thumb: 100 px of travel over 30..200.
+        GuiProbe.Run(host, () => value = Gui.HorizontalSlider(new Rect(25, 25, 112, 30), value, 30, 200));
+        float GuiY(float y) => host.ScreenHeight - y;
+
+        host.MoveMouse(25 + 6 + 50, GuiY(40)); // middle of the travel
+        host.Feed.MouseHeld[0] = true;
+        host.Step();
+        Assert.Equal(115f, value, 3);
+
+        host.MoveMouse(25 + 6 + 75, GuiY(200)); // dragging continues off the slider
+        host.Step();
+        Assert.Equal(157.5f, value, 3);
+
+        host.MoveMouse(1000, GuiY(40));
+        host.Step();
+        Assert.Equal(200f, value);
+
+        host.Feed.MouseHeld[0] = false;
+        host.Step();
+        host.MoveMouse(0, GuiY(40));
+        host.Step();
+        Assert.Equal(200f, value); // released: the pointer no longer moves it
+    }
+
+    [Fact]
+    public void AutomaticLayoutStacksControlsInTheirArea()
+    {
+        using var host = new HeadlessHost();
+        var rects = new List<Rect>();
+        GuiProbe.Run(host, () =>
+        {
+            rects.Clear();
+            GuiLayout.BeginArea(new Rect(10, 20, 200, 300));
+            GuiLayout.Label("First");
+            rects.Add(GuiLayout.LastRect);
+            GuiLayout.Space(10);
+            GuiLayout.Button("Go");
+            rects.Add(GuiLayout.LastRect);
+            GuiLayout.Label(new string('x', 30)); // 23 characters fit a line: wraps to two
+            rects.Add(GuiLayout.LastRect);
+            GuiLayout.EndArea();
+            GuiLayout.Label("Screen");
+            rects.Add(GuiLayout.LastRect);
+        });
+
+        var line = TextMetrics.LineHeight(GuiStyle.DefaultFontSize);
+        var label = line + 4; // label padding 2 + 2
+        var button = line + 8;
+        Assert.Equal(new Rect(10, 20, 200, label), rects[0]);
+        Assert.Equal(new Rect(10, 20 + label + 4 + 10, 200, button), rects[1]);
+        Assert.Equal(rects[1].YMax + 4, rects[2].Y);
+        Assert.Equal(2 * line + 2 + 4, rects[2].Height);
+        Assert.Equal(new Rect(0, 0, host.ScreenWidth, label), rects[3]);
+        Assert.False(host.Logger.Contains(LogLevel.Warning, "BeginArea"));
+    }
+
+    [Fact]
+    public void ColourTintsWhatFollowsAndIsResetEveryPass()
+    {
+        using var host = new HeadlessHost();
+        Color? seenAtStart = null;
+        var white = new Texture("white", 1, 1);
+        GuiProbe.Run(host, () =>
+        {
+            seenAtStart = Gui.Color;
+            Gui.DrawTexture(new Rect(0, 0, 10, 10), white);
+            Gui.Color = new Color(1, 0.5f, 0, 1);
+            Gui.Label(new Rect(150, 210, 50, 50), "37%");
+            Gui.DrawTexture(new Rect(0, 0, 10, 10), null);
+        });
+        host.Step();
+
+        Assert.Equal(Color.White, seenAtStart);
+        var commands = host.Frame.Overlay.Commands;
+        Assert.Equal(Color.White, commands.Single(c => c.Kind == Draw2DKind.Texture).Color);
+        var text = commands.Single(c => c.Kind == Draw2DKind.Text);
+        Assert.Equal(("37%", new Color(1, 0.5f, 0, 1)), (text.Text, text.Color));
+        Assert.Equal(1, host.Logger.Count(LogLevel.Error, "DrawTexture was given no texture"));
+    }
+
+    [Fact]
+    public void MisuseIsLoggedOnceNotEveryFrame()
+    {
+        using var host = new HeadlessHost();
+        Assert.False(Gui.Button(new Rect(0, 0, 10, 10), "x"));
+        GuiProbe.Run(host, () =>
+        {
+            GuiLayout.EndArea();
+            GuiLayout.BeginArea(new Rect(0, 0, 100, 100));
+        });
+        host.Step(3);
+        Assert.False(Gui.Button(new Rect(0, 0, 10, 10), "x"));
+        Assert.Equal(1, host.Logger.Count(LogLevel.Error, "Gui.Button was called outside OnGUI"));
+        Assert.Equal(1, host.Logger.Count(LogLevel.Error, "EndArea was called without a matching BeginArea"));
+        Assert.Equal(1, host.Logger.Count(LogLevel.Warning, "BeginArea has no matching EndArea"));
+    }
+
+    [Fact]
+    public void WrapBreaksAtSpacesAndSplitsLongWords()
+    {
+        // 14 px font: 8.4 px per character, so 84 px hold 10 characters.
+        Assert.Equal("Press Any\nKey", TextMetrics.Wrap("Press Any Key", 14, 84));
+        Assert.Equal("abcdefghij\nklm", TextMetrics.Wrap("abcdefghijklm", 14, 84));
+        Assert.Equal(new Vector2(TextMetrics.LineWidth(10, 14), 30), TextMetrics.Measure("abcdefghij\nklm", 14));
+    }
+}
