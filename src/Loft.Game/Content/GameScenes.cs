@@ -1,0 +1,20 @@
+using Loft.Engine.Core;
+
+namespace Loft.Game.Content;
+
+/// <summary>The build list: scene names, their order (indices matter) and the content that builds each.</summary>
+public static class GameScenes
+{
+    static readonly (string Name, Action<Scene> Build)[] Scenes =
+    [
+        ("Sandbox", SandboxScene.Build),
+    ];
+
+    public static IReadOnlyList<string> Names { get; } = Scenes.Select(s => s.Name).ToArray();
+
+    public static void Register(SceneManager scenes)
+    {
+        foreach (var (name, build) in Scenes)
+            scenes.Register(name, build);
+    }
+}
