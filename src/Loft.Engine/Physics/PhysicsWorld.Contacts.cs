@@ -109,7 +109,9 @@ public sealed partial class PhysicsWorld
     void AddArbiter(Arbiter arbiter)
     {
         ref var cd = ref arbiter.Handle.Data;
-        var valid = cd.UsageMask & 0xF;
+        // Bits 0-3: contacts valid now; bits 4-7: contacts the solver used this step (a bullet stopped by a
+        // contact that then broke still counts).
+        var valid = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xF;
         if (valid == 0)
             return;
         var body1 = arbiter.Body1;
