@@ -1,23 +1,655 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Loft.Engine.Core;
+
 namespace Loft.Engine.Physics;
 
-/// <summary>The physics simulation of one scene.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics simulation of one scene, over a Jitter2 world. Colliders and bodies register
+/// themselves while enabled. Each fixed step: code changes (transforms moved, colliders edited,
+/// bodies added) are brought into the simulation, queued forces are applied, the world steps,
+/// fast bodies get their swept test, body poses are copied to the transforms, and the contact
+/// and trigger changes are collected; <see cref="DispatchEvents"/> then runs the hooks. Main thread only.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
-    internal PhysicsWorld(Core.Scene scene) => Scene = scene;
+    /// <summary>From this many bodies on, a step uses Jitter's worker threads (smaller worlds step faster on one).</summary>
+    const int MultithreadFrom = 2000;
 
-    public Core.Scene Scene { get; }
+    readonly World world;
+    readonly List<Collider> colliders = new();
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> customColliders = new();
+    readonly List<Rigidbody> sweepers = new();
+    readonly PhysicsSettings settings;
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost;
+    readonly DynamicTree.SweepCastFilterPre sweepPre;
+    readonly List<RigidBodyShape> shapeBuffer = new();
+    int structure;
+    int nextId = 1;
+    bool dirty = true;
+    int syncedFrame = -1;
+    int matrixVersion = -1;
+    bool disposed;
 
-    /// <summary>Advances the simulation by one fixed step.</summary>
-    internal void Step(float dt)
+    // Query state, read by the cached filter delegates (queries run on the main thread only).
+    int queryMask;
+    bool queryTriggers;
+    RigidBody? queryIgnoreBody;
+    int querySelfLayer;
+
+    internal PhysicsWorld(Scene scene)
     {
+        Scene = scene;
+        settings = PhysicsSettings.For(scene.Host);
+        world = new World { AllowDeactivation = true };
+        world.Gravity = JitterMath.ToJitter(settings.Gravity);
+        world.NarrowPhaseFilter = new TriggerFilter(this);
+        rayPre = RayPre;
+        rayPost = RayPost;
+        sweepPre = SweepPre;
     }
 
-    /// <summary>Runs the contact and trigger hooks collected during the last step.</summary>
-    internal void DispatchEvents()
+    public Scene Scene { get; }
+
+    /// <summary>Gravity of this world; by default the host's <see cref="PhysicsSettings.Gravity"/>.</summary>
+    public Vector3 Gravity
     {
+        get => JitterMath.ToNumerics(world.Gravity);
+        set
+        {
+            if (!Math.MathEx.IsFinite(value))
+            {
+                Log.Error($"Gravity {value} is not finite and was ignored.");
+                return;
+            }
+            world.Gravity = JitterMath.ToJitter(value);
+            gravityOverride = true;
+        }
+    }
+
+    bool gravityOverride;
+    Vector3 lastHostGravity = new(float.NaN);
+
+    /// <summary>Solver substeps per fixed step (default 1); more makes stacks stiffer and costs time.</summary>
+    public int Substeps
+    {
+        get => world.SubstepCount;
+        set => world.SubstepCount = System.Math.Clamp(value, 1, 16);
+    }
+
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+
+    internal World Jitter => world;
+
+    internal void MarkDirty() => dirty = true;
+
+    // Registration ----------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (disposed || c.World == this)
+            return;
+        c.World = this;
+        c.Id = nextId++;
+        c.Owner = null;
+        c.SeenStructure = -1;
+        c.SeenTransformVersion = -1;
+        c.ShapeDirty = true;
+        colliders.Add(c);
+        if (c.IsCustom)
+            customColliders.Add(c);
+        dirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this)
+            return;
+        DetachShapes(c);
+        if (c.IsCustom)
+        {
+            c.ReleaseCustom(this);
+            customColliders.Remove(c);
+        }
+        colliders.Remove(c);
+        c.World = null;
+        c.Owner = null;
+        ForgetPairs(c);
+        dirty = true;
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (disposed || rb.World == this)
+            return;
+        rb.World = this;
+        var body = world.CreateRigidBody();
+        body.Tag = rb;
+        rb.Body = body;
+        rb.PartsDirty = true;
+        rb.SettingsDirty = true;
+        rb.SeenTransformVersion = -1;
+        rb.TakeStartVelocities(out var v, out var w);
+        PlaceBody(body, rb.Transform);
+        rb.SeenTransformVersion = rb.Transform.Version;
+        ApplySettings(rb);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = JitterMath.ToJitter(v);
+            body.AngularVelocity = JitterMath.ToJitter(w);
+        }
+        bodies.Add(rb);
+        structure++;
+        dirty = true;
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.World != this)
+            return;
+        if (rb.Body is { } body)
+        {
+            rb.KeepVelocities(JitterMath.ToNumerics(body.Velocity), JitterMath.ToNumerics(body.AngularVelocity));
+            foreach (var part in rb.Parts)
+            {
+                part.Shapes.Clear();
+                part.Owner = null;
+                part.ShapeDirty = true;
+            }
+            world.Remove(body);
+        }
+        rb.Parts.Clear();
+        rb.PartOfShape.Clear();
+        rb.Body = null;
+        rb.World = null;
+        bodies.Remove(rb);
+        sweepers.Remove(rb);
+        structure++;
+        dirty = true;
+    }
+
+    /// <summary>The enabled body a collider belongs to: the nearest one on its object or an ancestor.</summary>
+    internal static Rigidbody? FindOwner(Collider c)
+    {
+        if (c.StaticOnly || c.IsCustom || c.IsDestroyed)
+            return null;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.SceneObject.Components)
+                if (comp is Rigidbody rb && rb.IsActiveAndEnabled)
+                    return rb;
+        }
+        return null;
+    }
+
+    // Keeping Jitter in step with the scene -------------------------------------------------------
+
+    /// <summary>Brings code changes into the simulation at most once a frame unless something was added or edited.</summary>
+    internal void EnsureSynced()
+    {
+        var frame = Scene.Host.Clock.FrameCount;
+        if (!dirty && frame == syncedFrame)
+            return;
+        Sync();
+    }
+
+    /// <summary>Applies every change made by code since the last sync: scene moves, owners, shapes, poses, settings.</summary>
+    internal void Sync()
+    {
+        if (disposed)
+            return;
+        syncedFrame = Scene.Host.Clock.FrameCount;
+        dirty = false;
+        if (settings.MatrixVersion != matrixVersion)
+        {
+            matrixVersion = settings.MatrixVersion;
+            // Assigning the filter rebuilds Jitter's pair list, so a changed matrix applies to pairs already overlapping.
+            world.DynamicTree.Filter = PairFilter;
+        }
+        if (!gravityOverride && settings.Gravity != lastHostGravity)
+        {
+            lastHostGravity = settings.Gravity;
+            world.Gravity = JitterMath.ToJitter(settings.Gravity);
+        }
+
+        MigrateStrays();
+
+        for (var i = 0; i < colliders.Count; i++)
+            SyncCollider(colliders[i]);
+        for (var i = 0; i < bodies.Count; i++)
+            SyncBody(bodies[i]);
+        for (var i = 0; i < customColliders.Count; i++)
+            customColliders[i].SyncCustom(this);
+    }
+
+    /// <summary>Objects moved to another scene (kept across loads) move to that scene's world.</summary>
+    void MigrateStrays()
+    {
+        for (var i = bodies.Count - 1; i >= 0; i--)
+        {
+            var rb = bodies[i];
+            var scene = rb.SceneObject.Scene;
+            if (scene == Scene)
+                continue;
+            RemoveRigidbody(rb);
+            if (scene is not null && rb.IsActiveAndEnabled)
+                scene.Physics.AddRigidbody(rb);
+        }
+        for (var i = colliders.Count - 1; i >= 0; i--)
+        {
+            var c = colliders[i];
+            var scene = c.SceneObject.Scene;
+            if (scene == Scene)
+                continue;
+            RemoveCollider(c);
+            if (scene is not null && c.IsActiveAndEnabled)
+                scene.Physics.AddCollider(c);
+        }
+    }
+
+    void SyncCollider(Collider c)
+    {
+        var t = c.Transform;
+        if (c.IsCustom)
+            return;
+        if (t.Version != c.SeenTransformVersion || c.SeenStructure != structure)
+        {
+            c.SeenTransformVersion = t.Version;
+            c.SeenStructure = structure;
+            var owner = FindOwner(c);
+            if (owner != c.Owner)
+            {
+                DetachShapes(c);
+                c.Owner = owner;
+                c.ShapeDirty = true;
+            }
+            var scale = t.LossyScale;
+            if (scale != c.BuiltScale)
+                c.ShapeDirty = true;
+            if (owner is not null)
+            {
+                var bt = owner.Transform;
+                var inv = Quaternion.Inverse(bt.Rotation);
+                var pos = Vector3.Transform(t.Position - bt.Position, inv);
+                var rot = Quaternion.Normalize(inv * t.Rotation);
+                if (Vector3.DistanceSquared(pos, c.FramePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, c.FrameRotation)) < 1f - 1e-7f)
+                {
+                    c.FramePosition = pos;
+                    c.FrameRotation = rot;
+                    c.ShapeDirty = true;
+                }
+            }
+            else if (c.StaticBody is { } sb)
+            {
+                PlaceBody(sb, t);
+            }
+        }
+        if (c is MeshCollider { MeshChanged: true })
+            c.ShapeDirty = true;
+        if (!c.ShapeDirty)
+            return;
+        c.ShapeDirty = false;
+        if (c.Owner is { } o)
+        {
+            o.PartsDirty = true;
+            return;
+        }
+        RebuildStatic(c);
+    }
+
+    void RebuildStatic(Collider c)
+    {
+        DetachShapes(c);
+        c.BuiltScale = c.Transform.LossyScale;
+        shapeBuffer.Clear();
+        if (!c.BuildShapes(c.BuiltScale, Vector3.Zero, Quaternion.Identity, shapeBuffer))
+            return;
+        var body = world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        PlaceBody(body, c.Transform);
+        body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+        c.StaticBody = body;
+        c.Shapes.AddRange(shapeBuffer);
+        shapeBuffer.Clear();
+    }
+
+    void DetachShapes(Collider c)
+    {
+        if (c.StaticBody is { } sb)
+        {
+            world.Remove(sb);
+            c.StaticBody = null;
+        }
+        else if (c.Owner is { } o && c.Shapes.Count > 0)
+        {
+            o.Parts.Remove(c);
+            o.PartsDirty = true;
+        }
+        c.Shapes.Clear();
+    }
+
+    void SyncBody(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        if (rb.SettingsDirty)
+            ApplySettings(rb);
+        if (rb.PartsDirty)
+            RebuildParts(rb);
+        if (rb.Transform.Version != rb.SeenTransformVersion)
+            Teleport(rb);
+        _ = body;
+    }
+
+    void RebuildParts(Rigidbody rb)
+    {
+        rb.PartsDirty = false;
+        var body = rb.Body!;
+        if (body.Shapes.Count > 0)
+            body.RemoveShapes(body.Shapes.ToArray(), MassInertiaUpdateMode.Preserve);
+        rb.Parts.Clear();
+        rb.PartOfShape.Clear();
+        var sweepRadius = 0f;
+        var partCount = 0;
+        shapeBuffer.Clear();
+        foreach (var c in colliders)
+        {
+            if (c.Owner != rb)
+                continue;
+            c.Shapes.Clear();
+            c.BuiltScale = c.Transform.LossyScale;
+            var start = shapeBuffer.Count;
+            if (!c.BuildShapes(c.BuiltScale, c.FramePosition, c.FrameRotation, shapeBuffer))
+                continue;
+            partCount++;
+            rb.Parts.Add(c);
+            for (var i = start; i < shapeBuffer.Count; i++)
+            {
+                c.Shapes.Add(shapeBuffer[i]);
+                rb.PartOfShape[shapeBuffer[i].ShapeId] = c;
+            }
+            if (partCount == 1 && !c.IsTrigger && c.FramePosition.LengthSquared() < 1e-12f)
+                sweepRadius = c.SweepRadius(c.BuiltScale);
+            else
+                sweepRadius = 0f;
+        }
+        if (shapeBuffer.Count > 0)
+            body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+        shapeBuffer.Clear();
+        rb.SweepRadius = sweepRadius;
+        rb.HasTriggerPart = rb.Parts.Exists(p => p.IsTrigger);
+        ApplyMass(rb);
+        rb.SettingsDirty = true;
+        ApplySettings(rb);
+    }
+
+    static void ApplyMass(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        try
+        {
+            body.SetMassInertia(rb.Mass);
+        }
+        catch (ArgumentException)
+        {
+            // Degenerate parts (all flat): a unit inertia keeps the body simulable.
+            body.SetMassInertia(JSymmetricMatrix.Identity, rb.Mass, false);
+        }
+    }
+
+    void ApplySettings(Rigidbody rb)
+    {
+        rb.SettingsDirty = false;
+        var body = rb.Body!;
+        var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != motion)
+        {
+            body.MotionType = motion;
+            if (motion == MotionType.Dynamic)
+                body.SetActivationState(true);
+        }
+        body.AffectedByGravity = rb.UseGravity;
+        var dt = Scene.Host.Clock.FixedDeltaTime;
+        body.Damping = rb.ContinuousSweep ? (0f, 0f) : (Rigidbody.DampingFactor(rb.Drag, dt), Rigidbody.DampingFactor(rb.AngularDrag, dt));
+        var allowed = Rigidbody.AllowedMotion(rb.Constraints);
+        if (body.AllowedMotion != allowed)
+            body.AllowedMotion = allowed;
+        if (rb.ContinuousSweep && !rb.IsKinematic)
+        {
+            if (!sweepers.Contains(rb))
+                sweepers.Add(rb);
+        }
+        else
+            sweepers.Remove(rb);
+    }
+
+    /// <summary>Moves a body to its transform's pose (code moved the transform, or set Position/Rotation).</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        if (rb.Body is not { } body)
+            return;
+        PlaceBody(body, rb.Transform);
+        rb.SeenTransformVersion = rb.Transform.Version;
+        if (body.MotionType != MotionType.Static)
+            body.SetActivationState(true);
+    }
+
+    static void PlaceBody(RigidBody body, Transform t)
+    {
+        body.Position = JitterMath.ToJitter(t.Position);
+        body.Orientation = JitterMath.ToJitter(t.Rotation);
+    }
+
+    // Stepping ---------------------------------------------------------------------------------
+
+    /// <summary>Advances the simulation by one fixed step (frame step 4, after the fixed-update hooks).</summary>
+    internal void Step(float dt)
+    {
+        if (disposed)
+            return;
+        Sync();
+        PreStep(dt);
+        world.Step(dt, world.RigidBodies.Count >= MultithreadFrom);
+        CollectContacts();
+        RunSweeps(dt);
+        PostStep();
+        FinishEvents();
+    }
+
+    void PreStep(float dt)
+    {
+        foreach (var rb in bodies)
+        {
+            var body = rb.Body!;
+            if (rb.IsKinematic)
+            {
+                rb.PendingLinearImpulse = rb.PendingAngularImpulse = rb.PendingAngularVelocityChange = Vector3.Zero;
+                DriveKinematic(rb, body, dt);
+            }
+            else
+            {
+                if (rb.MoveTarget is { } p)
+                    body.Position = JitterMath.ToJitter(p);
+                if (rb.RotateTarget is { } r)
+                    body.Orientation = JitterMath.ToJitter(r);
+                rb.MoveTarget = null;
+                rb.RotateTarget = null;
+                ApplyImpulses(rb, body);
+            }
+            rb.StepStartPosition = JitterMath.ToNumerics(body.Position);
+            rb.StepStartVelocity = JitterMath.ToNumerics(body.Velocity);
+            rb.StepStartAngularVelocity = JitterMath.ToNumerics(body.AngularVelocity);
+        }
+    }
+
+    static void DriveKinematic(Rigidbody rb, RigidBody body, float dt)
+    {
+        if (rb.MoveTarget is { } target)
+        {
+            body.Velocity = JitterMath.ToJitter((target - JitterMath.ToNumerics(body.Position)) / dt);
+            body.SetActivationState(true);
+        }
+        if (rb.RotateTarget is { } targetRotation)
+        {
+            var current = JitterMath.ToNumerics(body.Orientation);
+            var delta = Quaternion.Normalize(targetRotation * Quaternion.Inverse(current));
+            if (delta.W < 0)
+                delta = -delta;
+            var angle = 2f * MathF.Acos(System.Math.Clamp(delta.W, -1f, 1f));
+            var s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+            var axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.UnitY;
+            body.AngularVelocity = JitterMath.ToJitter(axis * (angle / dt));
+            body.SetActivationState(true);
+        }
+    }
+
+    static void ApplyImpulses(Rigidbody rb, RigidBody body)
+    {
+        var linear = rb.PendingLinearImpulse;
+        var angular = rb.PendingAngularImpulse;
+        var angularChange = rb.PendingAngularVelocityChange;
+        if (linear == Vector3.Zero && angular == Vector3.Zero && angularChange == Vector3.Zero)
+            return;
+        rb.PendingLinearImpulse = rb.PendingAngularImpulse = rb.PendingAngularVelocityChange = Vector3.Zero;
+        body.SetActivationState(true);
+        var v = JitterMath.ToNumerics(body.Velocity) + linear / rb.Mass;
+        var w = JitterMath.ToNumerics(body.AngularVelocity) + angularChange;
+        if (angular != Vector3.Zero)
+        {
+            JVector.Transform(JitterMath.ToJitter(angular), body.Data.InverseInertiaWorld, out var dw);
+            w += JitterMath.ToNumerics(dw);
+        }
+        body.Velocity = JitterMath.ToJitter(v);
+        body.AngularVelocity = JitterMath.ToJitter(w);
+    }
+
+    void PostStep()
+    {
+        foreach (var rb in bodies)
+        {
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic && (rb.MoveTarget is not null || rb.RotateTarget is not null))
+            {
+                // Land exactly on the target and stop: a kinematic move lasts one step.
+                if (rb.MoveTarget is { } p)
+                {
+                    body.Position = JitterMath.ToJitter(p);
+                    body.Velocity = JVector.Zero;
+                }
+                if (rb.RotateTarget is { } r)
+                {
+                    body.Orientation = JitterMath.ToJitter(r);
+                    body.AngularVelocity = JVector.Zero;
+                }
+                rb.MoveTarget = null;
+                rb.RotateTarget = null;
+            }
+            else if (!body.IsActive && rb.SeenTransformVersion == t.Version)
+                continue;
+            t.SetPositionAndRotation(JitterMath.ToNumerics(body.Position), Quaternion.Normalize(JitterMath.ToNumerics(body.Orientation)));
+            rb.SeenTransformVersion = t.Version;
+            foreach (var part in rb.Parts)
+                part.SeenTransformVersion = part.Transform.Version;
+        }
+        // Mesh colliders under a body ride along as static colliders.
+        foreach (var c in colliders)
+            if (c.StaticBody is { } sb && c.SeenTransformVersion != c.Transform.Version && c.StaticOnly && !c.IsCustom)
+            {
+                PlaceBody(sb, c.Transform);
+                c.SeenTransformVersion = c.Transform.Version;
+            }
+    }
+
+    // Shape to collider ---------------------------------------------------------------------------
+
+    internal static Collider? ColliderOf(RigidBodyShape shape) => shape.RigidBody?.Tag switch
+    {
+        Collider c => c,
+        Rigidbody rb => rb.PartOfShape.GetValueOrDefault(shape.ShapeId),
+        _ => null,
+    };
+
+    static Collider? ColliderOf(RigidBody body, ulong shapeId) => body.Tag switch
+    {
+        Collider c => c,
+        Rigidbody rb => rb.PartOfShape.GetValueOrDefault(shapeId),
+        _ => null,
+    };
+
+    static bool HasTrigger(RigidBody? body) => body?.Tag switch
+    {
+        Collider c => c.IsTrigger,
+        Rigidbody rb => rb.HasTriggerPart,
+        _ => false,
+    };
+
+    /// <summary>Jitter's pair filter: same body, layer matrix, and two swept projectiles never pair.</summary>
+    bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b))
+            return false;
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb)
+            return true;
+        if (sa.RigidBody?.Tag is Rigidbody ra && sb.RigidBody?.Tag is Rigidbody rbb && ra.ContinuousSweep && rbb.ContinuousSweep)
+            return false;
+        var ca = ColliderOf(sa);
+        var cb = ColliderOf(sb);
+        if (ca is null || cb is null)
+            return true;
+        return settings.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
     }
 
     public void Dispose()
     {
+        if (disposed)
+            return;
+        // Objects that moved to another scene (kept across loads) carry on in that scene's world.
+        MigrateStrays();
+        disposed = true;
+        foreach (var c in customColliders.ToArray())
+            c.ReleaseCustom(this);
+        foreach (var c in colliders)
+        {
+            c.World = null;
+            c.StaticBody = null;
+            c.Shapes.Clear();
+        }
+        foreach (var rb in bodies)
+        {
+            rb.World = null;
+            rb.Body = null;
+        }
+        colliders.Clear();
+        bodies.Clear();
+        customColliders.Clear();
+        world.Dispose();
+    }
+
+    // Custom colliders (terrain) -------------------------------------------------------------------
+
+    /// <summary>A static Jitter body for a custom collider's shapes; the collider owns it.</summary>
+    internal RigidBody CreateStaticBody(Collider owner, Vector3 position, IReadOnlyList<RigidBodyShape> shapes)
+    {
+        var body = world.CreateRigidBody();
+        body.Tag = owner;
+        body.MotionType = MotionType.Static;
+        body.Position = JitterMath.ToJitter(position);
+        if (shapes.Count > 0)
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        return body;
+    }
+
+    internal void RemoveBody(RigidBody body)
+    {
+        if (!disposed)
+            world.Remove(body);
     }
 }
