@@ -1,0 +1,68 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Input;
+using Loft.Engine.Math;
+
+namespace Loft.Game.Arena;
+
+/// <summary>
+/// Keeps the camera on a sphere around a target: a one-finger drag turns it, the scroll wheel
+/// moves it closer or further. Input is scaled by a fixed 0.02 per frame, not the frame time.
+/// </summary>
+public class OrbitCamera : Behaviour
+{
+    const float InputStep = 0.02f;
+
+    public Transform? target;
+    public float distance = 5f;
+    public float xSpeed = 120f;
+    public float ySpeed = 120f;
+    public float yMinLimit = -20f;
+    public float yMaxLimit = 80f;
+    public float distanceMin = 0.5f;
+    public float distanceMax = 15f;
+    public Engine.Physics.Rigidbody? rigidbody;
+    public float x;
+    public float y;
+
+    protected override void Start()
+    {
+        var angles = Transform.EulerAngles;
+        x = angles.Y;
+        y = angles.X;
+        rigidbody = GetComponent<Engine.Physics.Rigidbody>();
+        if (rigidbody is not null)
+            rigidbody.FreezeRotation = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target is not null && Input.TouchCount == 1)
+        {
+            var touch = Input.GetTouch(0);
+            if (touch.Phase == TouchPhase.Moved)
+            {
+                x += touch.DeltaPosition.X * xSpeed * InputStep;
+                y -= touch.DeltaPosition.Y * ySpeed * InputStep;
+            }
+        }
+        y = ClampAngle(y, yMinLimit, yMaxLimit);
+        var rotation = MathEx.Euler(y, x, 0);
+        distance = System.Math.Clamp(distance - Input.GetAxis("Mouse ScrollWheel") * 5f, distanceMin, distanceMax);
+        if (target is null)
+            return;
+        var position = Vector3.Transform(new Vector3(0, 0, -distance), rotation) + target.Position;
+        Transform.Rotation = rotation;
+        Transform.Position = position;
+    }
+
+    /// <summary>Brings an angle once into (-360, 360) from either side, then clamps it.</summary>
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        if (angle < -360f)
+            angle += 360f;
+        if (angle > 360f)
+            angle -= 360f;
+        return System.Math.Clamp(angle, min, max);
+    }
+}
