@@ -1,6 +1,159 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Loft.Engine.Hosting;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
 namespace Loft.Engine.Raylib;
 
-/// <summary>The engine in a Raylib window.</summary>
-public sealed class WindowedHost
+/// <summary>
+/// The engine in a Raylib window of <see cref="HostOptions.Width"/> × <see cref="HostOptions.Height"/>
+/// titled "Loft". <see cref="Run"/> opens the window, runs frames with the real frame time until the
+/// window is closed, the game quits or <see cref="HostOptions.Frames"/> frames ran, writes
+/// <see cref="HostOptions.ScreenshotPath"/> from the last frame, and closes the window. Scenes can be
+/// registered and a first load requested before <see cref="Run"/>; the load happens in the first frame.
+/// </summary>
+public class WindowedHost : GameHost
 {
+    /// <summary>Exit code of <see cref="Run"/> when no window could be opened.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    public const string WindowTitle = "Loft";
+
+    public WindowedHost(HostOptions options)
+        : base(options with { Headless = false }, new RaylibInput())
+    {
+    }
+
+    /// <summary>Frames per second the loop is held to; 0 runs as fast as it can (benchmarks).</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>Frames run by the last <see cref="Run"/>.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>The window's renderer while <see cref="Run"/> is running.</summary>
+    public RaylibRenderer? Renderer => RenderDevice as RaylibRenderer;
+
+    /// <summary>The sound output for the window; null runs silently.</summary>
+    protected virtual IAudioOutput? CreateAudioOutput() => null; // Attach the device sink here: RaylibAudioOutput.TryCreate()
+
+    /// <summary>
+    /// Whether a window can be opened here. On Linux this needs DISPLAY (answered by an X server)
+    /// or WAYLAND_DISPLAY, and the GL and X libraries; without them opening a window would crash
+    /// the process instead of failing, so callers check first.
+    /// </summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return true;
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+        {
+            reason = "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+            return false;
+        }
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
+        {
+            reason = "the OpenGL library libGL.so.1 is missing (Debian/Ubuntu: apt-get install libgl1)";
+            return false;
+        }
+        if (string.IsNullOrEmpty(x11))
+            return true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib))
+        {
+            reason = "the X library libX11.so.6 is missing (Debian/Ubuntu: apt-get install libx11-6)";
+            return false;
+        }
+        if (!XDisplayAnswers(xlib))
+        {
+            reason = $"the X display '{x11}' does not answer";
+            return false;
+        }
+        return true;
+    }
+
+    static unsafe bool XDisplayAnswers(IntPtr xlib)
+    {
+        if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
+            return true;
+        var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+        if (display == IntPtr.Zero)
+            return false;
+        ((delegate* unmanaged<IntPtr, int>)close)(display);
+        return true;
+    }
+
+    /// <summary>The message printed when no window can be opened.</summary>
+    public static string NoDisplayMessage(string reason) =>
+        $"Loft cannot open a window: {reason}.{Environment.NewLine}" +
+        $"Run it under a virtual display:  xvfb-run -s \"-screen 0 1280x720x24\" dotnet run --project src/Loft.Game -- ...{Environment.NewLine}" +
+        "or without a window:             dotnet run --project src/Loft.Game -- --headless ...";
+
+    /// <summary>Opens the window and runs the game in it; 0 when it ran, <see cref="NoDisplayExitCode"/> without a display.</summary>
+    public int Run()
+    {
+        MakeCurrent();
+        if (!DisplayAvailable(out var reason))
+        {
+            Console.Error.WriteLine(NoDisplayMessage(reason));
+            return NoDisplayExitCode;
+        }
+        RL.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        RL.InitWindow(Options.Width, Options.Height, WindowTitle);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage("the window system refused to open a window"));
+            return NoDisplayExitCode;
+        }
+        try
+        {
+            // Escape belongs to the game (menus), not to closing the window.
+            RL.SetExitKey(Rl.KeyboardKey.Null);
+            RL.SetTargetFPS(System.Math.Max(0, TargetFps));
+            RenderDevice = new RaylibRenderer();
+            AudioOutput = CreateAudioOutput();
+            Loop();
+        }
+        finally
+        {
+            RenderDevice?.Dispose();
+            RenderDevice = null;
+            AudioOutput?.Dispose();
+            AudioOutput = null;
+            RL.CloseWindow();
+        }
+        return 0;
+    }
+
+    void Loop()
+    {
+        var frames = Options.Frames;
+        var shot = Options.ScreenshotPath;
+        var shotTaken = false;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var delta = 1f / (TargetFps > 0 ? TargetFps : 60);
+        FramesRun = 0;
+        while (!HasQuit && !RL.WindowShouldClose() && (frames is not { } max || FramesRun < max))
+        {
+            if (shot is not null && frames is { } n && FramesRun == n - 1)
+            {
+                PendingScreenshot = shot;
+                shotTaken = true;
+            }
+            RunFrame(delta);
+            FramesRun++;
+            var now = clock.Elapsed.TotalSeconds;
+            delta = (float)(now - last);
+            last = now;
+        }
+        // Closed or quit before the frame count: the last frame's picture is drawn once more for the screenshot.
+        if (shot is not null && !shotTaken && RenderDevice is not null)
+        {
+            Frame.ScreenshotPath = shot;
+            RenderDevice.Render(Frame);
+        }
+    }
 }

@@ -23,7 +23,9 @@ public enum Draw2DKind
 
 /// <summary>
 /// One 2D drawing command in screen pixels, origin top-left, y down. For textures,
-/// <see cref="Uv"/> selects the part of the texture (0..1) drawn into <see cref="Rect"/>.
+/// <see cref="Uv"/> selects the part of the texture (0..1, origin at the image's top-left corner,
+/// y down like the rest of the list) drawn into <see cref="Rect"/>. A texture that cannot be
+/// loaded is drawn as a rectangle of the tint colour.
 /// </summary>
 public readonly record struct Draw2DCommand(
     Draw2DKind Kind,

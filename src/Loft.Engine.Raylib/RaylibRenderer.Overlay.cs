@@ -1,0 +1,101 @@
+using System.Numerics;
+using Loft.Engine.Rendering;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Loft.Engine.Raylib;
+
+public sealed unsafe partial class RaylibRenderer
+{
+    // Raylib's default font is a 10-pixel bitmap font; its glyph spacing scales with the size.
+    const float DefaultFontSize = 10f;
+    const float LineGap = 0.25f;
+
+    readonly List<string> textLines = new();
+
+    void DrawOverlay(DrawList2D overlay)
+    {
+        foreach (var c in overlay.Commands)
+        {
+            if (c.Clip is { } clip)
+            {
+                if (clip.Width <= 0 || clip.Height <= 0)
+                    continue;
+                RL.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            }
+            switch (c.Kind)
+            {
+                case Draw2DKind.FillRect:
+                    RL.DrawRectangleRec(c.Rect.ToRaylib(), c.Color.ToRaylib());
+                    break;
+                case Draw2DKind.RectOutline:
+                    RL.DrawRectangleLinesEx(c.Rect.ToRaylib(), MathF.Max(1f, c.Thickness), c.Color.ToRaylib());
+                    break;
+                case Draw2DKind.Text:
+                    DrawText(c);
+                    break;
+                case Draw2DKind.Texture:
+                    DrawTexture(c);
+                    break;
+                case Draw2DKind.Line:
+                    RL.DrawLineEx(c.From, c.To, MathF.Max(1f, c.Thickness), c.Color.ToRaylib());
+                    break;
+            }
+            if (c.Clip is not null)
+                RL.EndScissorMode();
+        }
+    }
+
+    void DrawText(in Draw2DCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text))
+            return;
+        var font = RL.GetFontDefault();
+        float size = System.Math.Max(1, c.FontSize);
+        var spacing = size / DefaultFontSize;
+        textLines.Clear();
+        textLines.AddRange(c.Text.Split('\n'));
+        var lineHeight = size * (1 + LineGap);
+        var total = size + lineHeight * (textLines.Count - 1);
+        var (hx, vy) = Anchor(c.Alignment);
+        var y = c.Rect.Y + (c.Rect.Height - total) * vy;
+        var color = c.Color.ToRaylib();
+        foreach (var line in textLines)
+        {
+            if (line.Length > 0)
+            {
+                var width = RL.MeasureTextEx(font, line, size, spacing).X;
+                var x = c.Rect.X + (c.Rect.Width - width) * hx;
+                RL.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            }
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Horizontal and vertical placement (0 start, 0.5 centre, 1 end) of an anchor.</summary>
+    static (float X, float Y) Anchor(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    void DrawTexture(in Draw2DCommand c)
+    {
+        var gpu = c.Texture is { } t ? textures.Get(t, frameIndex) : null;
+        if (gpu is not { } tex)
+        {
+            RL.DrawRectangleRec(c.Rect.ToRaylib(), c.Color.ToRaylib());
+            return;
+        }
+        var uv = c.Uv;
+        var source = new Rl.Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        RL.DrawTexturePro(tex, source, c.Rect.ToRaylib(), Vector2.Zero, 0f, c.Color.ToRaylib());
+    }
+}

@@ -1,0 +1,416 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Hosting;
+using Loft.Engine.Rendering;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Loft.Engine.Raylib;
+
+/// <summary>
+/// Draws a <see cref="RenderFrame"/> in the Raylib window. Each camera pass is cleared and drawn
+/// into its viewport: opaque meshes (instanced when many share a mesh and material), transparent
+/// meshes by sorting order and then back to front, billboards, the pass's lines. Then the
+/// post-render lines with the main camera, then the 2D overlay, then a screenshot if one was asked
+/// for. GPU copies of meshes and textures are cached and unloaded when unused or on dispose.
+/// Must be made after the window opened and used on the window's thread.
+/// </summary>
+public sealed unsafe partial class RaylibRenderer : IRenderDevice
+{
+    /// <summary>Draws of one mesh with one material from this many on are sent as one instanced draw.</summary>
+    public const int InstancingThreshold = 8;
+
+    // rlgl's names for the faces glCullFace drops.
+    const int CullFront = 0, CullBack = 1;
+
+    readonly MeshCache meshes = new();
+    readonly TextureCache textures = new();
+    readonly SurfaceShader? surface;
+    readonly SurfaceShader? instancedSurface;
+    readonly Rl.Texture2D white;
+    Rl.Material material;
+    Rl.Texture2D particleTexture;
+    long frameIndex;
+    bool disposed;
+
+    readonly Dictionary<(Mesh, Material), List<Matrix4x4>> opaqueGroups = new();
+    readonly List<List<Matrix4x4>> freeLists = new();
+    readonly List<(MeshDraw Draw, float Distance)> transparent = new();
+    readonly List<(BillboardBatch Batch, int Index)> billboardOrder = new();
+    Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    Matrix4x4 savedProjection, savedModelView;
+
+    public RaylibRenderer()
+    {
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("RaylibRenderer needs an open window.");
+        surface = SurfaceShader.TryLoad(instanced: false);
+        instancedSurface = SurfaceShader.TryLoad(instanced: true);
+        material = RL.LoadMaterialDefault();
+        white = new Rl.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        var disc = RL.GenImageGradientRadial(32, 32, 0.15f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
+        particleTexture = RL.LoadTextureFromImage(disc);
+        RL.UnloadImage(disc);
+        RL.SetTextureFilter(particleTexture, Rl.TextureFilter.Bilinear);
+    }
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    /// <summary>Meshes currently held on the GPU.</summary>
+    public int CachedMeshCount => meshes.Count;
+
+    public void Render(RenderFrame frame)
+    {
+        if (disposed)
+            return;
+        frameIndex++;
+        RL.BeginDrawing();
+        RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        foreach (var pass in frame.Passes)
+            DrawPass(pass, frame);
+        if (frame.MainView is { } main && frame.PostRender.Lines.Count > 0)
+        {
+            Begin3D(main);
+            // Guide lines show over the scene.
+            Rlgl.DisableDepthTest();
+            DrawLines(frame.PostRender.Lines);
+            End3D();
+        }
+        DrawOverlay(frame.Overlay);
+        if (frame.ScreenshotPath is { } path)
+        {
+            frame.ScreenshotPath = null;
+            WriteScreenshot(path);
+        }
+        RL.EndDrawing();
+        if (frameIndex % 60 == 0)
+        {
+            meshes.Evict(frameIndex);
+            textures.Evict(frameIndex);
+        }
+    }
+
+    // Camera passes ----------------------------------------------------------------------------
+
+    void DrawPass(CameraPass pass, RenderFrame frame)
+    {
+        var v = pass.View;
+        Clear(v);
+        Begin3D(v);
+        foreach (var s in (ReadOnlySpan<SurfaceShader?>)[surface, instancedSurface])
+            s?.SetFrame(frame.LightDirection, frame.LightColor, frame.Ambient, v.Position);
+        var frustum = new Frustum(v.View * v.Projection);
+        DrawOpaque(pass.Queue, frustum);
+        DrawTransparent(pass.Queue, frustum, v.Position);
+        DrawBillboards(pass.Queue, v);
+        DrawLines(pass.Queue.Lines);
+        End3D();
+    }
+
+    void Clear(in CameraView v)
+    {
+        if (!v.ClearColor && !v.ClearDepth)
+            return;
+        var (x, glY, w, h) = GlViewport(v.Viewport);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, w, h);
+        if (v.ClearColor)
+        {
+            var (r, g, b, a) = v.Background.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            Rlgl.ClearScreenBuffers();
+            if (v.Skybox)
+            {
+                var zenith = Math.Color.Lerp(v.Background, Math.Color.Black, 0.25f).WithAlpha(1);
+                var horizon = Math.Color.Lerp(v.Background, Math.Color.White, 0.55f).WithAlpha(1);
+                RL.DrawRectangleGradientV((int)v.Viewport.X, (int)v.Viewport.Y, w, h, zenith.ToRaylib(), horizon.ToRaylib());
+                Rlgl.DrawRenderBatchActive();
+            }
+        }
+        else
+        {
+            // rlgl clears colour and depth together; masking colour leaves depth only.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    (int X, int GlY, int W, int H) GlViewport(Math.Rect r)
+    {
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y);
+        int w = System.Math.Max(1, (int)MathF.Round(r.Width)), h = System.Math.Max(1, (int)MathF.Round(r.Height));
+        return (x, Height - y - h, w, h);
+    }
+
+    void Begin3D(in CameraView v)
+    {
+        Rlgl.DrawRenderBatchActive();
+        savedProjection = Rlgl.GetMatrixProjection();
+        savedModelView = Rlgl.GetMatrixModelview();
+        var (x, glY, w, h) = GlViewport(v.Viewport);
+        Rlgl.Viewport(x, glY, w, h);
+        Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(v.Projection));
+        Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(v.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // The view mirrors z, and our front faces are clockwise on screen: OpenGL calls them back faces.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        Rlgl.Viewport(0, 0, Width, Height);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    static bool Visible(in Frustum frustum, Mesh mesh, in Matrix4x4 model)
+    {
+        var b = mesh.Bounds;
+        var center = Vector3.Transform(b.Center, model);
+        var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        return frustum.Intersects(center, b.Extents.Length() * scale);
+    }
+
+    void DrawOpaque(RenderQueue queue, in Frustum frustum)
+    {
+        foreach (var d in queue.Meshes)
+        {
+            if (d.Material.Blend != BlendMode.Opaque || !Visible(frustum, d.Mesh, d.Model))
+                continue;
+            var key = (d.Mesh, d.Material);
+            if (!opaqueGroups.TryGetValue(key, out var list))
+            {
+                list = freeLists.Count > 0 ? Pop(freeLists) : new List<Matrix4x4>();
+                opaqueGroups[key] = list;
+            }
+            list.Add(d.Model);
+        }
+        foreach (var ((mesh, mat), models) in opaqueGroups)
+        {
+            var gpu = meshes.Get(mesh, frameIndex);
+            if (gpu is not null)
+            {
+                if (models.Count >= InstancingThreshold && instancedSurface is not null)
+                    DrawInstanced(gpu, mat, models);
+                else
+                    foreach (var m in models)
+                        DrawSingle(gpu, mat, m);
+            }
+            models.Clear();
+            freeLists.Add(models);
+        }
+        opaqueGroups.Clear();
+    }
+
+    static List<Matrix4x4> Pop(List<List<Matrix4x4>> lists)
+    {
+        var l = lists[^1];
+        lists.RemoveAt(lists.Count - 1);
+        return l;
+    }
+
+    void DrawTransparent(RenderQueue queue, in Frustum frustum, Vector3 cameraPosition)
+    {
+        foreach (var d in queue.Meshes)
+            if (d.Material.Blend != BlendMode.Opaque && Visible(frustum, d.Mesh, d.Model))
+                transparent.Add((d, Vector3.DistanceSquared(d.Model.Translation, cameraPosition)));
+        if (transparent.Count == 0)
+            return;
+        transparent.Sort(static (a, b) =>
+        {
+            var c = a.Draw.SortingOrder.CompareTo(b.Draw.SortingOrder);
+            if (c == 0)
+                c = a.Draw.Material.RenderQueueOffset.CompareTo(b.Draw.Material.RenderQueueOffset);
+            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
+        });
+        Rlgl.DisableDepthMask();
+        foreach (var (d, _) in transparent)
+        {
+            var gpu = meshes.Get(d.Mesh, frameIndex);
+            if (gpu is null)
+                continue;
+            Rlgl.SetBlendMode(d.Material.Blend == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            DrawSingle(gpu, d.Material, d.Model);
+        }
+        Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        transparent.Clear();
+    }
+
+    Rl.Material Prepare(Material m, SurfaceShader? shader)
+    {
+        var tex = m.MainTexture is { } t ? textures.Get(t, frameIndex) : null;
+        material.Shader = shader?.Shader ?? new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex ?? white;
+        material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
+        shader?.SetSurface(m.Lit, m.DoubleSided, m.Emission);
+        if (m.DoubleSided)
+            Rlgl.DisableBackfaceCulling();
+        else
+            Rlgl.EnableBackfaceCulling();
+        return material;
+    }
+
+    void DrawSingle(GpuMesh gpu, Material m, in Matrix4x4 model)
+    {
+        var mat = Prepare(m, surface);
+        var transform = RaylibConvert.ToRaylib(model);
+        foreach (var part in gpu.Parts)
+            RL.DrawMesh(part, mat, transform);
+    }
+
+    void DrawInstanced(GpuMesh gpu, Material m, List<Matrix4x4> models)
+    {
+        if (instanceBuffer.Length < models.Count)
+            instanceBuffer = new Matrix4x4[System.Math.Max(models.Count, instanceBuffer.Length * 2)];
+        for (var i = 0; i < models.Count; i++)
+            instanceBuffer[i] = RaylibConvert.ToRaylib(models[i]);
+        var mat = Prepare(m, instancedSurface);
+        fixed (Matrix4x4* p = instanceBuffer)
+            foreach (var part in gpu.Parts)
+                RL.DrawMeshInstanced(part, mat, p, models.Count);
+    }
+
+    // Billboards and lines ---------------------------------------------------------------------
+
+    const int QuadsPerBatch = 1024;
+    const int LinesPerBatch = 2048;
+
+    void DrawBillboards(RenderQueue queue, in CameraView v)
+    {
+        if (queue.Billboards.Count == 0)
+            return;
+        for (var i = 0; i < queue.Billboards.Count; i++)
+            billboardOrder.Add((queue.Billboards[i], i));
+        billboardOrder.Sort(static (a, b) =>
+        {
+            var c = a.Batch.SortingOrder.CompareTo(b.Batch.SortingOrder);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Vector3 right = v.Right, up = v.Up;
+        foreach (var (batch, _) in billboardOrder)
+        {
+            if (batch.Items.Count == 0)
+                continue;
+            var tex = batch.Texture is { } t ? textures.Get(t, frameIndex) ?? white : particleTexture;
+            Rlgl.SetBlendMode(batch.Blend == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            var items = batch.Items;
+            for (var start = 0; start < items.Count; start += QuadsPerBatch)
+            {
+                var end = System.Math.Min(items.Count, start + QuadsPerBatch);
+                Rlgl.CheckRenderBatchLimit((end - start) * 4);
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(Rl.DrawMode.Quads);
+                for (var i = start; i < end; i++)
+                {
+                    var b = items[i];
+                    if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Center.Z) || !float.IsFinite(b.Size))
+                        continue;
+                    var (sin, cos) = MathF.SinCos(b.Rotation);
+                    var half = b.Size / 2;
+                    var r = (right * cos + up * sin) * half;
+                    var u = (up * cos - right * sin) * half;
+                    var (cr, cg, cb, ca) = b.Color.ToBytes();
+                    Rlgl.Color4ub(cr, cg, cb, ca);
+                    Corner(b.Center - r + u, 0, 0);
+                    Corner(b.Center - r - u, 0, 1);
+                    Corner(b.Center + r - u, 1, 1);
+                    Corner(b.Center + r + u, 1, 0);
+                }
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        billboardOrder.Clear();
+    }
+
+    static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    static void DrawLines(List<LineSegment> lines)
+    {
+        for (var start = 0; start < lines.Count; start += LinesPerBatch)
+        {
+            var end = System.Math.Min(lines.Count, start + LinesPerBatch);
+            Rlgl.CheckRenderBatchLimit((end - start) * 2);
+            Rlgl.Begin(Rl.DrawMode.Lines);
+            for (var i = start; i < end; i++)
+            {
+                var l = lines[i];
+                var (r, g, b, a) = l.Color.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.Vertex3f(l.From.X, l.From.Y, l.From.Z);
+                Rlgl.Vertex3f(l.To.X, l.To.Y, l.To.Z);
+            }
+            Rlgl.End();
+        }
+    }
+
+    // Screenshot ----------------------------------------------------------------------------------
+
+    static void WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot couldn't be written to '{path}': {e.Message}");
+            return;
+        }
+        var image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (ok)
+            Log.Info($"Screenshot written to {full}.");
+        else
+            Log.Error($"Screenshot couldn't be written to '{full}' (the file type comes from the extension, e.g. .png).");
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        meshes.Dispose();
+        textures.Dispose();
+        surface?.Dispose();
+        instancedSurface?.Dispose();
+        if (particleTexture.Id != 0)
+            RL.UnloadTexture(particleTexture);
+        particleTexture = default;
+        // The shared material's maps are Raylib's allocation; its shader and textures are unloaded above.
+        RL.MemFree(material.Maps);
+        material = default;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Hosting;
+using Loft.Engine.Math;
+
+namespace Loft.Engine.Rendering;
+
+/// <summary>
+/// Draws the mesh of the <see cref="MeshFilter"/> on the same object with its materials, once per
+/// material, with the object's world transform. Registers itself with the host's renderables while
+/// enabled on an active object. A renderer without a material draws with the default material.
+/// </summary>
+public sealed class MeshRenderer : Component, IRenderable
+{
+    Material?[] materials = [];
+
+    // Slots whose material is this renderer's own copy. Not copied by Instantiate, so a copy
+    // makes its own instance on first use instead of sharing the original's.
+    [NonSerialized]
+    bool[] owned = [];
+
+    [NonSerialized]
+    MeshFilter? filter;
+
+    [NonSerialized]
+    GameHost? registeredIn;
+
+    /// <summary>Order among transparent things: higher draws later (on top).</summary>
+    public int SortingOrder { get; set; }
+
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>The first material as assigned, possibly shared with other renderers.</summary>
+    public Material? SharedMaterial
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set => SetSlot(value, own: false);
+    }
+
+    /// <summary>This renderer's own first material: the first read of a shared material copies it, so edits stay here.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (materials.Length == 0 || materials[0] is null)
+                return null;
+            EnsureOwned(0);
+            return materials[0];
+        }
+        set => SetSlot(value, own: value is not null);
+    }
+
+    /// <summary>A copy of the material list as assigned.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])materials.Clone();
+        set
+        {
+            materials = value is null ? [] : (Material?[])value.Clone();
+            owned = new bool[materials.Length];
+        }
+    }
+
+    /// <summary>This renderer's own materials (shared ones are copied on this read).</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            for (var i = 0; i < materials.Length; i++)
+                if (materials[i] is not null)
+                    EnsureOwned(i);
+            return (Material?[])materials.Clone();
+        }
+        set
+        {
+            SharedMaterials = value;
+            for (var i = 0; i < owned.Length; i++)
+                owned[i] = materials[i] is not null;
+        }
+    }
+
+    /// <summary>World-space box around the drawn mesh; empty at the object's position without a mesh.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var mesh = Filter?.SharedMesh;
+            if (mesh is null || mesh.VertexCount == 0)
+                return new Bounds(Transform.Position, Vector3.Zero);
+            var b = mesh.Bounds;
+            var m = Transform.LocalToWorldMatrix;
+            var result = new Bounds(Vector3.Transform(b.Center, m), Vector3.Zero);
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+                result = result.Encapsulate(Vector3.Transform(corner, m));
+            }
+            return result;
+        }
+    }
+
+    MeshFilter? Filter
+    {
+        get
+        {
+            if (!filter.IsAlive() || filter!.SceneObject != SceneObject)
+                filter = GetComponent<MeshFilter>();
+            return filter;
+        }
+    }
+
+    void SetSlot(Material? value, bool own)
+    {
+        if (materials.Length == 0)
+        {
+            materials = [value];
+            owned = [own];
+            return;
+        }
+        materials[0] = value;
+        if (owned.Length != materials.Length)
+            owned = new bool[materials.Length];
+        owned[0] = own;
+    }
+
+    void EnsureOwned(int i)
+    {
+        if (owned.Length != materials.Length)
+            owned = new bool[materials.Length];
+        if (owned[i])
+            return;
+        materials[i] = materials[i]!.Copy();
+        owned[i] = true;
+    }
+
+    void IRenderable.Collect(RenderQueue queue, in CameraView view)
+    {
+        var mesh = Filter?.SharedMesh;
+        if (mesh is null || mesh.TriangleCount == 0)
+            return;
+        var model = Transform.LocalToWorldMatrix;
+        var drew = false;
+        foreach (var m in materials)
+        {
+            if (m is null)
+                continue;
+            queue.AddMesh(mesh, m, model, SortingOrder);
+            drew = true;
+        }
+        if (!drew)
+            queue.AddMesh(mesh, Primitives.DefaultMaterial, model, SortingOrder);
+    }
+
+    protected internal override void OnEnable()
+    {
+        registeredIn = Host;
+        registeredIn?.Registry<IRenderable>().Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        registeredIn?.Registry<IRenderable>().Remove(this);
+        registeredIn = null;
+    }
+}
