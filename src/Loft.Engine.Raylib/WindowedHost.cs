@@ -35,7 +35,7 @@ public class WindowedHost : GameHost
     public RaylibRenderer? Renderer => RenderDevice as RaylibRenderer;
 
     /// <summary>The sound output for the window; null runs silently.</summary>
-    protected virtual IAudioOutput? CreateAudioOutput() => null; // Attach the device sink here: RaylibAudioOutput.TryCreate()
+    protected virtual IAudioOutput? CreateAudioOutput() => Audio.RaylibAudioOutput.TryCreate() ?? new Engine.Audio.SilentAudioOutput();
 
     /// <summary>
     /// Whether a window can be opened here. On Linux this needs DISPLAY (answered by an X server)

@@ -7,7 +7,7 @@ public static class GameScenes
 {
     static readonly (string Name, Action<Scene> Build)[] Scenes =
     [
-        ("Sandbox", SandboxScene.Build),
+        ("Sandbox", Sandbox.SandboxScene.Build),
     ];
 
     public static IReadOnlyList<string> Names { get; } = Scenes.Select(s => s.Name).ToArray();

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Loft.Engine.Audio;
+using Loft.Engine.Core;
+using Loft.Engine.Math;
+using Loft.Engine.Physics;
+using Loft.Game.Audio;
+
+namespace Loft.Game.Arena;
+
+/// <summary>
+/// A projectile copied from a gun's template when it fires. Pushed once towards the aimed point,
+/// it flies under physics; on its first contact a bullet on a "Target" costs the car a health
+/// point, and anything else explodes and sets off the gun's fake explosion. Gone after its first
+/// contact or after ten seconds.
+/// </summary>
+public class Bullet : Behaviour
+{
+    public const string BulletTag = "Bullet";
+    public const string TargetTag = "Target";
+    public const float Lifetime = 10f;
+
+    public Weapon? myWeapon;
+    public Vector3 hitPoint;
+    public AudioClip? deformSound;
+    public AudioClip? nukeSound;
+    public int speed;
+    public float spreadX;
+    public float spreadY;
+
+    [NonSerialized] bool spent;
+
+    protected override void Start()
+    {
+        Destroy(SceneObject, Lifetime);
+        Transform.LookAt(hitPoint, Vector3.UnitY);
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(e.X + spreadY, e.Y + spreadX, e.Z);
+        GetComponent<Rigidbody>()?.AddRelativeForce(Vector3.UnitZ * speed, ForceMode.Force);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // Only the first contact counts; more may arrive from the same physics step.
+        if (spent || myWeapon is null)
+            return;
+        spent = true;
+        var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
+        if (CompareTag(BulletTag))
+        {
+            if (myWeapon.gunType is >= GunType.pistol and <= GunType.shootgun)
+            {
+                var impact = myWeapon.spawnParticle(0);
+                impact.Transform.Position += point;
+            }
+            if (collision.SceneObject.CompareTag(TargetTag) && LoftGame.Instance is { } game)
+            {
+                game.healthPoint -= 1;
+                LoftAudioPlayer.Instance?.PlaySound(deformSound);
+            }
+        }
+        else
+        {
+            var explosion = myWeapon.spawnParticle(2);
+            explosion.Transform.Position += point;
+            myWeapon.hitPoint = point;
+            myWeapon.FakeExplosion();
+            LoftAudioPlayer.Instance?.PlaySound(deformSound);
+            LoftAudioPlayer.Instance?.PlaySound(nukeSound);
+        }
+        SceneObject.SetActive(false);
+        Destroy(SceneObject);
+    }
+}

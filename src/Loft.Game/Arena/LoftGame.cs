@@ -1,0 +1,194 @@
+using System.Numerics;
+using Loft.Engine.Audio;
+using Loft.Engine.Core;
+using Loft.Engine.Particles;
+using Loft.Engine.Platform;
+using Loft.Engine.Rendering;
+using Loft.Game.Audio;
+
+namespace Loft.Game.Arena;
+
+/// <summary>
+/// The arena's hub: opens the car the carousel hands it, holds the car's health, turns falling
+/// health into smoke, fire and a final explosion, runs the one-second death timer that brings up
+/// the restore button, repairs the car, switches shooting and viewing mode, and cycles the guns.
+/// </summary>
+public class LoftGame : Behaviour
+{
+    public const int FullHealth = 30;
+    public const int SmokeHealth = 15;
+    public const int FireHealth = 5;
+
+    public static LoftGame? Instance;
+
+    public Camera? uiCamera;
+    public SceneObject[] cars = [];
+    public SceneObject? activeCar;
+    public int carIndex;
+    public int healthPoint = FullHealth;
+    public SceneObject[] guns = [];
+    public SceneObject? activeGun;
+    public int gunIndex;
+    public int maxIndex;
+    public int prevIndex;
+    public bool isShooting;
+    public bool isSmoke;
+    public bool isFire;
+    public bool isDead;
+    public float timeToDie;
+    public SceneObject? replyButton;
+    public SceneObject? otherButtons;
+    public SceneObject? weaponSwitch;
+    public SceneObject? shootingButton;
+    public SceneObject? movingButton;
+    public SceneObject[] AdditionalEffects = [];
+    public SceneObject[] pointsEffects = [];
+    public List<SceneObject> effectsOnScreen = new();
+    public AudioClip? nukeSound;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        maxIndex = guns.Length - 1;
+        Time.TimeScale = 1;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    protected override void Update()
+    {
+        UpdateDamageStages();
+        UpdateDeathTimer();
+    }
+
+    // At most one stage starts per frame: smoke, then fire, then the explosion.
+    void UpdateDamageStages()
+    {
+        if (healthPoint > SmokeHealth)
+            return;
+        if (!isSmoke)
+        {
+            effectsOnScreen.Add(SpawnAtAnchor(AdditionalEffects[0]));
+            isSmoke = true;
+        }
+        else if (healthPoint <= FireHealth)
+        {
+            if (!isFire)
+            {
+                effectsOnScreen.Add(SpawnAtAnchor(AdditionalEffects[1]));
+                isFire = true;
+            }
+            else if (healthPoint <= 0 && !isDead)
+            {
+                var explosion = Instantiate(AdditionalEffects[2]);
+                explosion.SetActive(true);
+                explosion.Transform.Position = activeCar!.Transform.Position + new Vector3(0, -1, 0);
+                isDead = true;
+                timeToDie = 1;
+                LoftAudioPlayer.Instance?.PlaySound(nukeSound);
+            }
+        }
+    }
+
+    SceneObject SpawnAtAnchor(SceneObject template)
+    {
+        var effect = Instantiate(template);
+        effect.SetActive(true);
+        effect.Transform.Position = pointsEffects[carIndex].Transform.Position;
+        return effect;
+    }
+
+    void UpdateDeathTimer()
+    {
+        if (!isDead || timeToDie < 0)
+            return;
+        timeToDie -= Time.DeltaTime;
+        if (timeToDie < 0)
+        {
+            ShootingOrView();
+            replyButton?.SetActive(true);
+            otherButtons?.SetActive(false);
+        }
+    }
+
+    /// <summary>Opens car <paramref name="levelIndex"/> and the first gun, in viewing mode.</summary>
+    public void Open(int levelIndex)
+    {
+        carIndex = levelIndex;
+        Time.TimeScale = 1;
+        if (cars.Length > 0)
+        {
+            activeCar = cars[carIndex];
+            activeCar.SetActive(true);
+        }
+        activeGun = guns[0];
+        activeGun.SetActive(true);
+        shootingButton?.SetActive(true);
+        movingButton?.SetActive(false);
+        weaponSwitch?.SetActive(false);
+    }
+
+    /// <summary>Toggles shooting mode (orbit camera off, guns aim) and viewing mode (orbit camera on).</summary>
+    public void ShootingOrView()
+    {
+        var orbit = Camera.Main?.GetComponent<OrbitCamera>();
+        if (isShooting)
+        {
+            if (orbit is not null)
+                orbit.Enabled = true;
+            shootingButton?.SetActive(true);
+            movingButton?.SetActive(false);
+            weaponSwitch?.SetActive(false);
+            isShooting = false;
+        }
+        else
+        {
+            if (orbit is not null)
+                orbit.Enabled = false;
+            shootingButton?.SetActive(false);
+            movingButton?.SetActive(true);
+            weaponSwitch?.SetActive(true);
+            isShooting = true;
+        }
+    }
+
+    /// <summary>Repairs the car: the body straightens out, smoke and fire die out, health is full again.</summary>
+    public void RepairCar()
+    {
+        activeCar?.GetComponentInChildren<VehicleDamage>()?.Repair();
+        foreach (var effect in effectsOnScreen)
+        {
+            var ps = effect.IsAlive() ? effect.GetComponent<ParticleSystem>() : null;
+            if (ps is not null)
+                ps.Main.Loop = false;
+        }
+        effectsOnScreen.Clear();
+        isSmoke = false;
+        isFire = false;
+        healthPoint = FullHealth;
+        if (isDead)
+        {
+            replyButton?.SetActive(false);
+            otherButtons?.SetActive(true);
+            isDead = false;
+        }
+    }
+
+    /// <summary>Brings out the next gun in the cycle.</summary>
+    public void SwitchGun()
+    {
+        prevIndex = gunIndex;
+        gunIndex = gunIndex == maxIndex ? 0 : gunIndex + 1;
+        guns[gunIndex].SetActive(true);
+        guns[prevIndex].SetActive(false);
+        activeGun = guns[gunIndex];
+    }
+
+    public void Close()
+    {
+    }
+}

@@ -1,0 +1,77 @@
+using Loft.Engine.Core;
+
+namespace Loft.Game.Arena;
+
+/// <summary>
+/// The car selection carousel: one car on show at a time, left and right buttons that wrap, and
+/// a load button that opens the car on show in the arena and swaps the panel for the arena's controls.
+/// </summary>
+public class LoftSelect : Behaviour
+{
+    public static LoftSelect? Instance;
+
+    public SceneObject? selectContainer;
+    public SceneObject? gameContainer;
+    public SceneObject[] items = [];
+    public int levelIndex;
+    public int maxIndex;
+    public int prevIndex;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        maxIndex = items.Length - 1;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    protected override void Start()
+    {
+        ShowSelect();
+        if (items.Length > 0)
+            items[0].SetActive(true);
+    }
+
+    public void SwitchLeft()
+    {
+        prevIndex = levelIndex;
+        levelIndex = levelIndex == 0 ? maxIndex : levelIndex - 1;
+        Swap();
+    }
+
+    public void SwitchRight()
+    {
+        prevIndex = levelIndex;
+        levelIndex = levelIndex == maxIndex ? 0 : levelIndex + 1;
+        Swap();
+    }
+
+    // Deactivate first, so a single item stays visible.
+    void Swap()
+    {
+        items[prevIndex].SetActive(false);
+        items[levelIndex].SetActive(true);
+    }
+
+    public void ShowSelect()
+    {
+        selectContainer?.SetActive(true);
+        gameContainer?.SetActive(false);
+    }
+
+    public void CloseSelect()
+    {
+        selectContainer?.SetActive(false);
+        gameContainer?.SetActive(true);
+    }
+
+    public void Load()
+    {
+        LoftGame.Instance?.Open(levelIndex);
+        CloseSelect();
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Loft.Engine.Audio;
+using Loft.Engine.Core;
+using Loft.Engine.Input;
+using Loft.Engine.Particles;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Engine.UI;
+using Loft.Game.Audio;
+
+namespace Loft.Game.Arena;
+
+/// <summary>
+/// A gun. While the arena is in shooting mode the active gun aims a ray from the main camera
+/// through the pointer, turns to the point hit and fires by its type's rule: pulls, bursts with a
+/// pause, rockets with a cool-down, or a silent throw. In viewing mode it rests in its rest pose.
+/// </summary>
+public class Weapon : Behaviour
+{
+    public const float UiRayLength = 1000f;
+    public const float AimRayLength = 100f;
+    public const float MuzzleCleanupDelay = 0.1f;
+    public const float LoopingEffectStopDelay = 2.5f;
+    public const float LoopingEffectCheckInterval = 0.5f;
+    public const string HoleMarker = "Hole";
+    public const string MuzzleFlashPrefix = "WFXMR_MF FPS";
+    public const string ExplosionPrefix = "WFXMR_MF_Nuke_";
+
+    public GunType gunType;
+    public AudioClip? shotSound;
+    public SceneObject? bullet;
+    public SceneObject? rocket;
+    public SceneObject? shotPoint;
+    public float randomSpreadX;
+    public float randomSpreadY;
+    public float burstRate = 0.05f;
+    public int countShots;
+    public int n;
+    public float timerBurst;
+    public SceneObject? bulletholes;
+    public SceneObject[] AdditionalEffects = [];
+    public Quaternion bakeGunRoatation = Quaternion.Identity;
+    public Vector3 hitPoint;
+    public LayerMask layerMaskForRaycast = LayerMask.Everything;
+    public List<SceneObject> onScreenParticles = new();
+
+    bool IsBurst => gunType is GunType.automate or GunType.heavy;
+
+    protected override void Start()
+    {
+        bakeGunRoatation = Transform.LocalRotation;
+        if (IsBurst)
+            n = countShots;
+    }
+
+    protected override void Update()
+    {
+        if (Time.TimeScale == 0)
+            return;
+        var game = LoftGame.Instance;
+        if (game is null || !game.isShooting)
+        {
+            Transform.LocalRotation = bakeGunRoatation;
+            return;
+        }
+        if (timerBurst > 0)
+            timerBurst -= Time.DeltaTime;
+        if (PointerOnControl())
+            return;
+        FiringStep();
+    }
+
+    /// <summary>True when the pointer is over a UI control, so a tap there never fires.</summary>
+    static bool PointerOnControl() =>
+        UiRaycast.Raycast(Input.MousePosition) is not null || Engine.Gui.Gui.PointerOverControl;
+
+    void FiringStep()
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+            return;
+        var ray = camera.ScreenPointToRay(Input.MousePosition);
+        if (!Physics.Raycast(ray, out var hit, AimRayLength, layerMaskForRaycast))
+            return;
+        var pressed = Input.GetMouseButtonDown(0);
+        var held = Input.GetMouseButton(0);
+        switch (gunType)
+        {
+            case GunType.pistol or GunType.shootgun:
+                if (pressed)
+                {
+                    LoftAudioPlayer.Instance?.PlaySound(shotSound);
+                    for (var i = 0; i < countShots; i++)
+                    {
+                        Aim(hit.Point);
+                        Spread(Launch(bullet));
+                    }
+                }
+                MuzzleCleanup();
+                break;
+            case GunType.automate or GunType.heavy:
+                if (held)
+                {
+                    Aim(hit.Point);
+                    if (timerBurst <= 0 && n >= 1)
+                    {
+                        LoftAudioPlayer.Instance?.PlaySound(shotSound);
+                        Spread(Launch(bullet));
+                        spawnParticle(1);
+                        n--;
+                        timerBurst = burstRate;
+                    }
+                    if (n < 1)
+                    {
+                        timerBurst = burstRate * 10;
+                        n = countShots;
+                        MuzzleCleanup();
+                    }
+                }
+                else
+                {
+                    n = countShots;
+                    MuzzleCleanup();
+                }
+                break;
+            case GunType.grenade or GunType.launcher1 or GunType.launcher2:
+                if (timerBurst > 0)
+                    break;
+                if (pressed)
+                {
+                    LoftAudioPlayer.Instance?.PlaySound(shotSound);
+                    Aim(hit.Point);
+                    Launch(rocket);
+                    timerBurst = burstRate;
+                }
+                break;
+            case GunType.hand:
+                if (pressed)
+                {
+                    Aim(hit.Point);
+                    Launch(bullet);
+                }
+                break;
+        }
+    }
+
+    void Aim(Vector3 point)
+    {
+        hitPoint = point;
+        Transform.LookAt(hitPoint, Vector3.UnitY);
+    }
+
+    Bullet? Launch(SceneObject? template)
+    {
+        if (template is null || shotPoint is null)
+            return null;
+        var copy = Instantiate(template, shotPoint.Transform.Position, Quaternion.Identity);
+        var projectile = copy.GetComponent<Bullet>();
+        if (projectile is not null)
+        {
+            projectile.myWeapon = this;
+            projectile.hitPoint = hitPoint;
+        }
+        return projectile;
+    }
+
+    void Spread(Bullet? projectile)
+    {
+        if (projectile is null)
+            return;
+        projectile.spreadX = Uniform(randomSpreadX);
+        projectile.spreadY = Uniform(randomSpreadY);
+    }
+
+    /// <summary>A uniform float in [-limit, limit], both ends included, from the host's shared random source.</summary>
+    float Uniform(float limit)
+    {
+        const int Steps = 1 << 24;
+        var t = Host!.Random.Next(0, Steps + 1) / (float)Steps;
+        return -limit + 2 * limit * t;
+    }
+
+    void MuzzleCleanup()
+    {
+        if (shotPoint is null)
+            return;
+        foreach (var child in shotPoint.Transform.Children)
+            Destroy(child.SceneObject, MuzzleCleanupDelay);
+    }
+
+    /// <summary>
+    /// Spawns effect <paramref name="index"/> (0 impact, 1 muzzle flash, 2 explosion), placed by
+    /// its template's name: hole decals under <see cref="bulletholes"/>, muzzle flashes on the
+    /// muzzle, explosions relative to the muzzle's pose. Looping effects stop and clean themselves up.
+    /// </summary>
+    public SceneObject spawnParticle(int index)
+    {
+        var effect = Instantiate(AdditionalEffects[index]);
+        effect.Transform.Position = new Vector3(0, effect.Transform.Position.Y, 0);
+        effect.SetActive(true);
+        var name = effect.Name;
+        if (name.Contains(HoleMarker, StringComparison.Ordinal) && bulletholes is not null)
+            effect.Transform.SetParent(bulletholes.Transform, true);
+        if (name.StartsWith(MuzzleFlashPrefix, StringComparison.Ordinal) && shotPoint is not null)
+        {
+            MuzzleCleanup();
+            effect.Transform.SetParent(shotPoint.Transform, true);
+            effect.Transform.LocalPosition = shotPoint.Transform.LocalPosition;
+            effect.Transform.LocalRotation = shotPoint.Transform.LocalRotation;
+        }
+        if (name.StartsWith(ExplosionPrefix, StringComparison.Ordinal) && shotPoint is not null)
+        {
+            effect.Transform.LocalPosition = shotPoint.Transform.LocalPosition;
+            effect.Transform.LocalRotation = shotPoint.Transform.LocalRotation;
+        }
+        var ps = effect.GetComponent<ParticleSystem>();
+        if (ps is not null && ps.Main.Loop)
+        {
+            effect.AddComponent<ParticleAutoStop>(s => s.delay = LoopingEffectStopDelay);
+            effect.AddComponent<ParticleAutoDestroy>(d => d.checkInterval = LoopingEffectCheckInterval);
+        }
+        onScreenParticles.Add(effect);
+        return effect;
+    }
+
+    /// <summary>Sends <see cref="countShots"/> bullets from the muzzle to the blast point at <see cref="hitPoint"/>.</summary>
+    public void FakeExplosion()
+    {
+        for (var i = 0; i < countShots; i++)
+            Spread(Launch(bullet));
+    }
+
+    /// <summary>Destroys every listed effect that still exists, last first, emptying the list.</summary>
+    public void destroyParticles()
+    {
+        for (var i = onScreenParticles.Count - 1; i >= 0; i--)
+        {
+            var e = onScreenParticles[i];
+            if (e.IsAlive())
+                Destroy(e);
+            onScreenParticles.RemoveAt(i);
+        }
+    }
+}
