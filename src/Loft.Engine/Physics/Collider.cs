@@ -108,9 +108,23 @@ public abstract class Collider : Component
         World?.MarkDirty();
     }
 
-    protected internal override void OnEnable() => SceneObject.Scene?.Physics.AddCollider(this);
+    [NonSerialized] Action? layerHandler;
 
-    protected internal override void OnDisable() => World?.RemoveCollider(this);
+    protected internal override void OnEnable()
+    {
+        // Jitter judges a pair by the layers when the pair first forms: new shapes after a layer
+        // change make the collision matrix apply to it at once.
+        layerHandler ??= MarkShapeDirty;
+        SceneObject.LayerChanged += layerHandler;
+        SceneObject.Scene?.Physics.AddCollider(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (layerHandler is not null)
+            SceneObject.LayerChanged -= layerHandler;
+        World?.RemoveCollider(this);
+    }
 
     /// <summary>Places a shape at an offset and rotation in the body frame (no wrapper when both are identity).</summary>
     internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)

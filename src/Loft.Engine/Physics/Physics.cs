@@ -44,18 +44,20 @@ public static class Physics
         hit = default;
         if (!CheckRay(origin, ref direction, maxDistance))
             return false;
-        var found = false;
-        foreach (var scene in Host.Scenes.LoadedScenes)
-        {
-            if (!scene.HasPhysics)
-                continue;
-            if (scene.Physics.Raycast(origin, direction, found ? hit.Distance : maxDistance, layerMask, queryTriggers, out var h))
-            {
-                hit = h;
-                found = true;
-            }
-        }
-        return found;
+        // The kept scene, then the active one (no iterator: raycasts are hot).
+        var scenes = Host.Scenes;
+        var found = Cast(scenes.KeptScene, origin, direction, maxDistance, layerMask, queryTriggers, ref hit, false);
+        return Cast(scenes.ActiveScene, origin, direction, maxDistance, layerMask, queryTriggers, ref hit, found);
+    }
+
+    static bool Cast(Core.Scene scene, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool? queryTriggers, ref RaycastHit hit, bool found)
+    {
+        if (!scene.HasPhysics)
+            return found;
+        if (!scene.Physics.Raycast(origin, direction, found ? hit.Distance : maxDistance, layerMask, queryTriggers, out var h))
+            return found;
+        hit = h;
+        return true;
     }
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool? queryTriggers = null) =>

@@ -154,7 +154,7 @@ public sealed partial class PhysicsWorld
     /// against what it can hit; the first hit Jitter did not already turn into a contact stops it
     /// there, hands its momentum to the body struck and becomes a contact of this step.
     /// </summary>
-    void RunSweeps(float dt)
+    void RunSweeps()
     {
         foreach (var rb in sweepers)
         {
@@ -175,7 +175,6 @@ public sealed partial class PhysicsWorld
                 continue;
             Strike(rb, body, self, struck, p0 + dir * lambda, point, surfaceNormal);
         }
-        _ = dt;
     }
 
     bool Sweep(Rigidbody rb, RigidBody body, Collider self, Vector3 p0, Vector3 dir, float length,

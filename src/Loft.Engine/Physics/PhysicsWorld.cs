@@ -338,14 +338,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void SyncBody(Rigidbody rb)
     {
-        var body = rb.Body!;
         if (rb.SettingsDirty)
             ApplySettings(rb);
         if (rb.PartsDirty)
             RebuildParts(rb);
         if (rb.Transform.Version != rb.SeenTransformVersion)
             Teleport(rb);
-        _ = body;
     }
 
     void RebuildParts(Rigidbody rb)
@@ -458,7 +456,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PreStep(dt);
         world.Step(dt, world.RigidBodies.Count >= MultithreadFrom);
         CollectContacts();
-        RunSweeps(dt);
+        RunSweeps();
         PostStep();
         FinishEvents();
     }

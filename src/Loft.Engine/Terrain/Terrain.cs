@@ -245,9 +245,9 @@ public sealed class Terrain : Component, IRenderable
     internal static Color ColorFor(float normalisedHeight, float normalY)
     {
         var c = Color.Lerp(Grass, Meadow, normalisedHeight / 0.6f);
-        var slope = MathF.Acos(System.Math.Clamp(normalY, -1f, 1f)) * MathEx.Rad2Deg;
-        var snow = MathEx.InverseLerp(0.72f, 0.82f, normalisedHeight) * (1f - MathEx.InverseLerp(35f, 50f, slope));
+        // Slopes as the normal's y (its cosine): 0.906 is 25°, 0.819 is 35°, 0.766 is 40°, 0.643 is 50°.
+        var snow = MathEx.InverseLerp(0.72f, 0.82f, normalisedHeight) * MathEx.InverseLerp(0.643f, 0.819f, normalY);
         c = Color.Lerp(c, Snow, snow);
-        return Color.Lerp(c, Rock, MathEx.InverseLerp(25f, 40f, slope));
+        return Color.Lerp(c, Rock, MathEx.InverseLerp(0.906f, 0.766f, normalY));
     }
 }

@@ -114,6 +114,14 @@ public class ContactTests
         host.Step(60, Step);
         Assert.True(ball.Transform.Position.Y < -1f);
         Assert.True(Phys.GetIgnoreLayerCollision(9, 0));
+
+        // Moving a resting body onto an ignored layer lets it drop at once.
+        var rock = Ball("Rock", new Vector3(5, 1, 0));
+        host.Step(60, Step);
+        Assert.InRange(rock.Transform.Position.Y, 0.45f, 0.51f);
+        rock.Layer = 9;
+        host.Step(30, Step);
+        Assert.True(rock.Transform.Position.Y < 0f);
     }
 
     [Fact]

@@ -122,6 +122,28 @@ public class RaycastTests
     }
 
     [Fact]
+    public void ObjectsKeptAcrossLoadsStayInTheSimulation()
+    {
+        using var host = new HeadlessHost();
+        SceneObject kept = null!;
+        host.Load(_ =>
+        {
+            kept = Box("Kept", new Vector3(0, 0, 5), Vector3.One);
+            EngineObject.DontDestroyOnLoad(kept);
+            Ball("Falling", new Vector3(0, 5, 5));
+        });
+        host.Step(2, Step);
+        host.Load(_ => Box("Fresh", new Vector3(0, 0, 10), Vector3.One), "Second");
+        var hits = Phys.RaycastAll(new Ray(new Vector3(0, 0, 0), Vector3.UnitZ));
+        Assert.Equal(["Kept", "Fresh"], hits.Select(h => h.SceneObject.Name));
+        var ball = Ball("Dropped", new Vector3(0, 3, 5));
+        EngineObject.DontDestroyOnLoad(ball);
+        host.Step(100, Step);
+        // It rests on the kept box (top at 0.5), in the kept scene's world.
+        Assert.InRange(ball.Transform.Position.Y, 0.95f, 1.01f);
+    }
+
+    [Fact]
     public void OverlapSphereFindsTouchingColliders()
     {
         using var host = new HeadlessHost();
