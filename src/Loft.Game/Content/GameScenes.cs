@@ -7,6 +7,7 @@ public static class GameScenes
 {
     static readonly (string Name, Action<Scene> Build)[] Scenes =
     [
+        ("Arena", Arena.ArenaScene.Build),
         ("Sandbox", Sandbox.SandboxScene.Build),
     ];
 

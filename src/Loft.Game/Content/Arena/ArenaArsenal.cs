@@ -1,0 +1,192 @@
+using System.Numerics;
+using Loft.Engine.Audio;
+using Loft.Engine.Core;
+using Loft.Engine.Math;
+using Loft.Engine.Particles;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Engine.Resources;
+using Loft.Game.Arena;
+
+namespace Loft.Game.Content.Arena;
+
+/// <summary>The arena's guns, their projectiles and the effect templates they spawn.</summary>
+public static class ArenaArsenal
+{
+    /// <summary>Layer of projectiles: the aiming ray and projectiles ignore it, so bullets in flight never block an aim.</summary>
+    public const int ProjectileLayer = 8;
+    public const string ProjectileLayerName = "Projectile";
+
+    /// <summary>How one gun looks and feels.</summary>
+    public sealed record GunSpec(
+        GunType Type,
+        string Label,
+        string Sound,
+        int CountShots,
+        float SpreadX,
+        float SpreadY,
+        float BurstRate,
+        Color Colour,
+        Vector3 BarrelSize,
+        int Barrels = 1);
+
+    public static readonly GunSpec[] Guns =
+    [
+        new(GunType.pistol, "Pistol", "shot_pistol", 1, 0.6f, 0.6f, 0.05f, new Color(0.25f, 0.25f, 0.28f), new Vector3(0.06f, 0.08f, 0.32f)),
+        new(GunType.automate, "Automatic rifle", "shot_automate", 8, 1.6f, 1.6f, 0.07f, new Color(0.3f, 0.33f, 0.25f), new Vector3(0.06f, 0.07f, 0.7f)),
+        new(GunType.heavy, "Heavy gun", "shot_heavy", 20, 2.5f, 2.0f, 0.05f, new Color(0.2f, 0.2f, 0.22f), new Vector3(0.12f, 0.12f, 0.85f), Barrels: 3),
+        new(GunType.shootgun, "Shotgun", "shot_shotgun", 6, 5f, 4f, 0.05f, new Color(0.35f, 0.22f, 0.12f), new Vector3(0.07f, 0.07f, 0.75f), Barrels: 2),
+        new(GunType.grenade, "Grenade launcher", "shot_grenade", 10, 7f, 5f, 0.9f, new Color(0.25f, 0.35f, 0.2f), new Vector3(0.16f, 0.16f, 0.4f)),
+        new(GunType.launcher1, "Rocket launcher", "shot_launcher1", 14, 6f, 5f, 1.2f, new Color(0.35f, 0.4f, 0.3f), new Vector3(0.16f, 0.16f, 0.95f)),
+        new(GunType.launcher2, "Missile pod", "shot_launcher2", 24, 9f, 7f, 1.8f, new Color(0.45f, 0.15f, 0.12f), new Vector3(0.13f, 0.13f, 0.7f), Barrels: 2),
+        new(GunType.hand, "Hand", "", 1, 0, 0, 0.05f, new Color(0.85f, 0.65f, 0.5f), new Vector3(0.12f, 0.1f, 0.16f)),
+    ];
+
+    /// <summary>The effects and projectile templates shared by all guns.</summary>
+    public sealed class Templates
+    {
+        public required SceneObject Bullet, Pellet, Rock, Grenade, Rocket, Missile;
+        public required SceneObject Impact, MuzzleFlash, Explosion;
+    }
+
+    public static Templates BuildTemplates()
+    {
+        var deform = Assets.Load<AudioClip>("Sounds/deform");
+        var nuke = Assets.Load<AudioClip>("Sounds/explosion");
+        return new Templates
+        {
+            Bullet = Projectile("Bullet", "Bullet", 0.07f, new Color(1f, 0.85f, 0.3f), 0.05f, 300, false, deform, nuke),
+            Pellet = Projectile("Pellet", "Bullet", 0.05f, new Color(1f, 0.7f, 0.3f), 0.03f, 150, false, deform, nuke),
+            Rock = Projectile("Rock", "Bullet", 0.22f, new Color(0.45f, 0.42f, 0.38f), 0.5f, 500, true, deform, nuke),
+            Grenade = Projectile("Grenade", "Grenade", 0.16f, new Color(0.2f, 0.35f, 0.15f), 0.3f, 400, true, deform, nuke),
+            Rocket = Projectile("Rocket", "Rocket", 0.14f, new Color(0.9f, 0.4f, 0.1f), 0.5f, 1000, false, deform, nuke, stretch: 3.5f),
+            Missile = Projectile("Missile", "Rocket", 0.18f, new Color(0.85f, 0.15f, 0.1f), 0.6f, 1100, false, deform, nuke, stretch: 4f),
+            Impact = ImpactTemplate(),
+            MuzzleFlash = Effect("WFXMR_MF FPS Flash", ParticlePresets.MuzzleFlash, 0f),
+            Explosion = ExplosionTemplate(),
+        };
+    }
+
+    static SceneObject Projectile(string name, string tag, float size, Color colour, float mass, int speed,
+        bool gravity, AudioClip? deform, AudioClip? nuke, float stretch = 1f)
+    {
+        var p = SceneObject.CreateTemplate(name);
+        p.Tag = tag;
+        p.Layer = ProjectileLayer;
+        p.Transform.LocalScale = new Vector3(size, size, size * stretch);
+        p.AddComponent<MeshFilter>(f => f.SharedMesh = Primitives.GetSharedMesh(PrimitiveType.Sphere));
+        p.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(name, colour) { Emission = colour * 0.6f });
+        p.AddComponent<SphereCollider>();
+        p.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = mass;
+            r.UseGravity = gravity;
+            // Every projectile is fast enough to cross a car body in one step; the sweep catches them all.
+            r.ContinuousSweep = true;
+        });
+        p.AddComponent<Bullet>(b =>
+        {
+            b.speed = speed;
+            b.deformSound = deform;
+            b.nukeSound = nuke;
+        });
+        return p;
+    }
+
+    static SceneObject Effect(string name, Func<SceneObject, ParticleSystem> preset, float height)
+    {
+        var e = SceneObject.CreateTemplate(name);
+        e.Transform.Position = new Vector3(0, height, 0);
+        preset(e);
+        e.AddComponent<ParticleNoTimeScale>();
+        return e;
+    }
+
+    static SceneObject ImpactTemplate()
+    {
+        // A small dark dent mark with a burst of sparks; the name marks it as a hole decal.
+        var e = SceneObject.CreateTemplate("Bullet Hole");
+        e.Transform.Position = new Vector3(0, 0.01f, 0);
+        var mark = e.CreateChild("Mark");
+        mark.Transform.LocalScale = new Vector3(0.09f, 0.09f, 0.09f);
+        mark.AddComponent<MeshFilter>(f => f.SharedMesh = Primitives.GetSharedMesh(PrimitiveType.Sphere));
+        mark.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Hole", new Color(0.05f, 0.04f, 0.03f)) { Lit = false });
+        var sparks = e.CreateChild("Sparks");
+        ParticlePresets.Sparks(sparks);
+        sparks.AddComponent<ParticleNoTimeScale>();
+        return e;
+    }
+
+    static SceneObject ExplosionTemplate()
+    {
+        var e = SceneObject.CreateTemplate("WFXMR_MF_Nuke_Blast");
+        var ps = ParticlePresets.Explosion(e);
+        // Looping with a long cycle: one blast, then the gun's auto-stop and auto-destruct clean it up.
+        ps.Main.Duration = 3f;
+        ps.Main.Loop = true;
+        e.AddComponent<ParticleNoTimeScale>();
+        var smoke = e.CreateChild("Smoke");
+        ParticlePresets.Smoke(smoke);
+        return e;
+    }
+
+    /// <summary>Builds gun <paramref name="index"/> under the camera: a model, a muzzle point and its firing fields.</summary>
+    public static Weapon BuildGun(int index, Transform parent, Templates t, SceneObject bulletHoles)
+    {
+        var spec = Guns[index];
+        var gun = new SceneObject(spec.Label);
+        gun.Transform.SetParent(parent, false);
+        gun.Transform.LocalPosition = new Vector3(0.34f, -0.27f, 0.7f);
+        gun.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        gun.SetActive(false);
+        var material = new Material(spec.Label, spec.Colour);
+        var grip = gun.CreateChild("Grip");
+        grip.Transform.LocalPosition = new Vector3(0, -0.1f, -0.05f);
+        grip.Transform.LocalScale = new Vector3(0.07f, 0.18f, 0.1f);
+        AddMesh(grip, PrimitiveType.Cube, material);
+        var length = spec.BarrelSize.Z;
+        for (var b = 0; b < spec.Barrels; b++)
+        {
+            var barrel = gun.CreateChild("Barrel " + b);
+            var offset = spec.Barrels == 1 ? 0 : (b - (spec.Barrels - 1) / 2f) * spec.BarrelSize.X * 1.1f;
+            barrel.Transform.LocalPosition = new Vector3(offset, 0, length / 2);
+            barrel.Transform.LocalScale = spec.BarrelSize;
+            AddMesh(barrel, spec.Type == GunType.hand ? PrimitiveType.Sphere : PrimitiveType.Cube, material);
+        }
+        var shotPoint = gun.CreateChild("Shot Point");
+        shotPoint.Transform.LocalPosition = new Vector3(0, 0, length + 0.05f);
+
+        var clip = spec.Sound.Length > 0 ? Assets.Load<AudioClip>("Sounds/" + spec.Sound) : null;
+        return gun.AddComponent<Weapon>(w =>
+        {
+            w.gunType = spec.Type;
+            w.shotSound = clip;
+            w.bullet = spec.Type switch
+            {
+                GunType.shootgun => t.Pellet,
+                GunType.hand => t.Rock,
+                _ => t.Bullet,
+            };
+            w.rocket = spec.Type switch
+            {
+                GunType.grenade => t.Grenade,
+                GunType.launcher2 => t.Missile,
+                _ => t.Rocket,
+            };
+            w.shotPoint = shotPoint;
+            w.randomSpreadX = spec.SpreadX;
+            w.randomSpreadY = spec.SpreadY;
+            w.burstRate = spec.BurstRate;
+            w.countShots = spec.CountShots;
+            w.bulletholes = bulletHoles;
+            w.AdditionalEffects = [t.Impact, t.MuzzleFlash, t.Explosion];
+            w.layerMaskForRaycast = ~(1 << ProjectileLayer) & ~(1 << LayerMask.NameToLayer("Ignore Raycast"));
+        });
+    }
+
+    static void AddMesh(SceneObject so, PrimitiveType type, Material material)
+    {
+        so.AddComponent<MeshFilter>(f => f.SharedMesh = Primitives.GetSharedMesh(type));
+        so.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Math;
+using Loft.Engine.Physics;
+using Loft.Engine.Platform;
+using Loft.Engine.Rendering;
+
+namespace Loft.Game.Content.Arena;
+
+/// <summary>The arena's cars: a deformable body, a cabin, wheels and lights, built from boxes.</summary>
+public static class CarModels
+{
+    /// <summary>What makes one car look like itself.</summary>
+    public sealed record CarSpec(
+        string Name,
+        Color Paint,
+        Vector3 Body,
+        Vector3 Cabin,
+        float CabinOffset,
+        float WheelRadius,
+        float Taper,
+        float Nose,
+        bool Bed = false);
+
+    public static readonly CarSpec[] Cars =
+    [
+        new("Sedan", new Color(0.78f, 0.12f, 0.12f), new Vector3(1.8f, 0.62f, 4.3f), new Vector3(1.55f, 0.55f, 2.1f), -0.15f, 0.34f, 0.25f, 0.8f),
+        new("Hatchback", new Color(0.95f, 0.78f, 0.12f), new Vector3(1.7f, 0.66f, 3.5f), new Vector3(1.5f, 0.62f, 2.0f), -0.55f, 0.32f, 0.3f, 0.7f),
+        new("Pickup", new Color(0.15f, 0.35f, 0.8f), new Vector3(1.95f, 0.75f, 5.0f), new Vector3(1.75f, 0.7f, 1.6f), 0.9f, 0.42f, 0.1f, 0.4f, Bed: true),
+        new("Van", new Color(0.92f, 0.92f, 0.9f), new Vector3(2.0f, 1.5f, 4.8f), new Vector3(1.85f, 0.2f, 0.9f), 1.6f, 0.38f, 0.08f, 0.5f),
+        new("Roadster", new Color(1f, 0.45f, 0.05f), new Vector3(2.0f, 0.5f, 4.4f), new Vector3(1.3f, 0.4f, 1.2f), -0.45f, 0.33f, 0.35f, 1f),
+        new("Jeep", new Color(0.25f, 0.5f, 0.22f), new Vector3(1.9f, 0.95f, 3.9f), new Vector3(1.8f, 0.7f, 1.8f), -0.3f, 0.5f, 0.05f, 0.2f),
+        new("Limousine", new Color(0.1f, 0.1f, 0.12f), new Vector3(1.9f, 0.6f, 6.2f), new Vector3(1.65f, 0.55f, 3.6f), -0.1f, 0.35f, 0.22f, 0.8f),
+    ];
+
+    static readonly Material Glass = new("Glass", new Color(0.15f, 0.2f, 0.28f));
+    static readonly Material Tyre = new("Tyre", new Color(0.08f, 0.08f, 0.08f));
+    static readonly Material Rim = new("Rim", new Color(0.7f, 0.72f, 0.75f));
+    static readonly Material HeadLight = new("Head Light", new Color(1f, 0.95f, 0.7f)) { Emission = new Color(0.8f, 0.75f, 0.5f) };
+    static readonly Material TailLight = new("Tail Light", new Color(0.9f, 0.1f, 0.05f)) { Emission = new Color(0.6f, 0.05f, 0.02f) };
+
+    /// <summary>
+    /// Builds car <paramref name="spec"/> standing on the ground at the origin. With
+    /// <paramref name="physical"/> it carries the collider tagged "Target", a kinematic body, the
+    /// damage component and the "EffectPoint" anchor; without, it is a display model.
+    /// </summary>
+    public static SceneObject Build(CarSpec spec, bool physical, string objectName)
+    {
+        var root = new SceneObject(objectName);
+        var groundToCentre = spec.WheelRadius * 0.9f + spec.Body.Y / 2;
+
+        var body = root.CreateChild("Body");
+        body.Transform.LocalPosition = new Vector3(0, groundToCentre, 0);
+        body.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(spec.Body, spec.Taper, spec.Nose, 0.18f, spec.Name + " Body"));
+        var paint = new Material(spec.Name + " Paint", spec.Paint);
+        body.AddComponent<MeshRenderer>(r => r.SharedMaterial = paint);
+
+        var cabinY = groundToCentre + spec.Body.Y / 2 + spec.Cabin.Y / 2 - 0.02f;
+        var cabin = root.CreateChild("Cabin");
+        cabin.Transform.LocalPosition = new Vector3(0, cabinY, spec.CabinOffset);
+        cabin.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(spec.Cabin, 0.45f, 0.2f, 0.18f, spec.Name + " Cabin"));
+        cabin.AddComponent<MeshRenderer>(r => r.SharedMaterial = Glass);
+        if (spec.Bed)
+        {
+            var bed = root.CreateChild("Bed");
+            bed.Transform.LocalPosition = new Vector3(0, groundToCentre + spec.Body.Y / 2 + 0.12f, -spec.Body.Z * 0.27f);
+            bed.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(new Vector3(spec.Body.X * 0.9f, 0.24f, spec.Body.Z * 0.4f), 0, 0, 0.25f, "Bed"));
+            bed.AddComponent<MeshRenderer>(r => r.SharedMaterial = Tyre);
+        }
+
+        var wheelMesh = Primitives.Cylinder(spec.WheelRadius, 0.3f, 14);
+        var hubMesh = Primitives.Cylinder(spec.WheelRadius * 0.55f, 0.32f, 10);
+        for (var i = 0; i < 4; i++)
+        {
+            var side = i % 2 == 0 ? -1 : 1;
+            var end = i < 2 ? 1 : -1;
+            var wheel = root.CreateChild($"Wheel {i}");
+            wheel.Transform.LocalPosition = new Vector3(side * (spec.Body.X / 2 - 0.12f), spec.WheelRadius, end * spec.Body.Z * 0.32f);
+            wheel.Transform.LocalRotation = MathEx.Euler(0, 0, 90);
+            wheel.AddComponent<MeshFilter>(f => f.SharedMesh = wheelMesh);
+            wheel.AddComponent<MeshRenderer>(r => r.SharedMaterial = Tyre);
+            var hub = wheel.CreateChild("Hub");
+            hub.AddComponent<MeshFilter>(f => f.SharedMesh = hubMesh);
+            hub.AddComponent<MeshRenderer>(r => r.SharedMaterial = Rim);
+        }
+
+        var lightMesh = Primitives.Cube(1f);
+        for (var i = 0; i < 4; i++)
+        {
+            var side = i % 2 == 0 ? -1 : 1;
+            var front = i < 2;
+            var lamp = root.CreateChild(front ? "Head Light" : "Tail Light");
+            lamp.Transform.LocalPosition = new Vector3(side * spec.Body.X * 0.32f, groundToCentre + spec.Body.Y * 0.15f, (front ? 1 : -1) * (spec.Body.Z / 2 - 0.02f));
+            lamp.Transform.LocalScale = new Vector3(0.32f, 0.12f, 0.06f);
+            lamp.AddComponent<MeshFilter>(f => f.SharedMesh = lightMesh);
+            lamp.AddComponent<MeshRenderer>(r => r.SharedMaterial = front ? HeadLight : TailLight);
+        }
+
+        if (physical)
+        {
+            root.Tag = "Target";
+            var height = groundToCentre + spec.Body.Y / 2 + spec.Cabin.Y;
+            root.AddComponent<BoxCollider>(c =>
+            {
+                c.Center = new Vector3(0, height / 2 + 0.05f, 0);
+                c.Size = new Vector3(spec.Body.X, height - 0.1f, spec.Body.Z);
+            });
+            root.AddComponent<Rigidbody>(r =>
+            {
+                r.IsKinematic = true;
+                r.Mass = 1200;
+            });
+            root.AddComponent<VehicleDamage>(d => d.meshFilters = [body.GetComponent<MeshFilter>()!, cabin.GetComponent<MeshFilter>()!]);
+            var anchor = root.CreateChild("EffectPoint");
+            anchor.Transform.LocalPosition = new Vector3(0, groundToCentre + spec.Body.Y / 2, spec.Body.Z * 0.33f);
+        }
+        return root;
+    }
+}
