@@ -1,0 +1,8 @@
+namespace Loft.Engine.Platform.Ads;
+
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+}

@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Numerics;
+using Loft.Engine.Audio;
+using Loft.Engine.Core;
+using Loft.Engine.Math;
+using Loft.Engine.Platform.Ads;
+using Loft.Engine.Resources;
+using Loft.Engine.Storage;
+using Loft.Engine.UI;
+using Loft.Game.Ads;
+using Loft.Game.Rewards;
+
+namespace Loft.Game.Content.Ads;
+
+/// <summary>
+/// Scene content of the monetisation: the ad objects, the rewarded-video controller with its
+/// dialogs, lock overlays on locked cars, the time-based reward widget and the "remove ads" button.
+/// Call these while a scene is built (or at run time, on the main thread).
+/// </summary>
+public static class MonetisationContent
+{
+    public const string AdsObjectName = "Ads";
+    public const string ControllerObjectName = "RewardedVideoController";
+    public const string LockOverlayName = "Lock Overlay";
+
+    /// <summary>Canvas order of the lock and reward dialogs: over the game's UI, under the ads.</summary>
+    public const int DialogSortingOrder = 100;
+
+    /// <summary>Canvas order of the lock overlays on cars.</summary>
+    public const int LockOverlaySortingOrder = 40;
+
+    /// <summary>The stored advertising-off flag (its presence switches banner and interstitials off).</summary>
+    public const string NoAdsKey = "ApplovinNoAds";
+
+    const string SuccessSoundPath = "Sounds/reward";
+    const string DenySoundPath = "Sounds/ui_close";
+
+    /// <summary>True when advertising has been switched off (banner and interstitials; rewarded videos stay).</summary>
+    public static bool AdvertisingOff => Prefs.HasKey(NoAdsKey);
+
+    /// <summary>
+    /// The ad objects (once per run: they survive scene loads) and this scene's rewarded-video
+    /// controller. <paramref name="config"/> null reads the deployment's assets/ads.json.
+    /// </summary>
+    public static Monetisation Build(AdsConfig? config = null, bool useLogging = false)
+    {
+        var ads = BuildAds(config, useLogging);
+        var controller = BuildRewardedVideo();
+        return new Monetisation(ads, ads.GetComponent<AppLovinMediationManager>(), ads.GetComponent<AdMediationSdk>(), controller);
+    }
+
+    /// <summary>
+    /// The object "Ads" with the facade, the backend and the ad network, kept across scene loads.
+    /// When a kept facade already exists it is returned and nothing is made.
+    /// </summary>
+    public static AdsManager BuildAds(AdsConfig? config = null, bool useLogging = false)
+    {
+        if (AdsManager.Instance is { IsDestroyed: false, dntDestroyOnLoad: true } kept)
+            return kept;
+        config ??= AdsConfigReader.ReadDeployment() ?? new AdsConfig();
+        var so = new SceneObject(AdsObjectName);
+        var facade = so.AddComponent<AdsManager>(a =>
+        {
+            a.useLogging = useLogging;
+            a.dntDestroyOnLoad = true;
+            a.useNormalBanner = true;
+            a.useInterstitialBanner = true;
+            a.useRewardBasedVideo = true;
+            a.timeBetweenIntBanner = config.InterstitialIntervalSeconds;
+            a.SetKeys(config.BannerAdUnitId, config.InterstitialAdUnitId, config.RewardedAdUnitId, config.SdkKey);
+        });
+        var network = so.AddComponent<AdMediationSdk>(s => s.Network = config.Network);
+        so.AddComponent<AppLovinMediationManager>(b =>
+        {
+            b.MaxSdkKey = config.SdkKey;
+            b.BannerAdUnitId = config.BannerAdUnitId;
+            b.InterstitialAdUnitId = config.InterstitialAdUnitId;
+            b.RewardedAdUnitId = config.RewardedAdUnitId;
+            b.sdk = network;
+        });
+        return facade;
+    }
+
+    /// <summary>
+    /// The scene's rewarded-video controller with its canvas: the lock dialog ("Watch video" →
+    /// <see cref="RewardedVideoController.LockDialogYes"/>, "Not now" → CloseLockDialog), the reward
+    /// dialog ("Watch video" → RewardDialogYes, "Close" → CloseRewardDialog, the "+amount" label) and
+    /// the global lock overlay ("Unlock" → ShowLockDialog). Sounds: "reward" and "ui_close".
+    /// </summary>
+    public static RewardedVideoController BuildRewardedVideo(int videoRewardAmount = 300)
+    {
+        var root = new SceneObject(ControllerObjectName);
+        var canvas = root.CreateChild("Rewarded Video UI");
+        AdsUi.Canvas(canvas, DialogSortingOrder);
+
+        var globalLock = AdsUi.Panel(canvas, "Global Lock", Anchor.Center, new Vector2(0, 140), new Vector2(440, 130), AdsUi.DialogColor).SceneObject;
+        AdsUi.Label(globalLock, "Text", "Locked", Anchor.Top, new Vector2(0, 10), new Vector2(400, 44), 30);
+        globalLock.SetActive(false);
+
+        var (lockDialog, lockBox) = AdsUi.Dialog(canvas, "Lock Dialog", "Locked car", new Vector2(560, 280));
+        AdsUi.Label(lockBox, "Body", "Watch a short video to unlock this car for good.", Anchor.Center, new Vector2(0, -20), new Vector2(500, 70), 22);
+
+        var (rewardDialog, rewardBox) = AdsUi.Dialog(canvas, "Reward Dialog", "Free reward", new Vector2(560, 300));
+        var amount = AdsUi.Label(rewardBox, "Amount", "", Anchor.Center, new Vector2(0, -40), new Vector2(300, 60), 44);
+        amount.Color = AdsUi.GoldColor;
+        AdsUi.Label(rewardBox, "Body", "Watch a short video to claim it.", Anchor.Center, new Vector2(0, 20), new Vector2(500, 40), 22);
+
+        var controller = root.AddComponent<RewardedVideoController>(c =>
+        {
+            c.videoRewardAmount = videoRewardAmount;
+            c.lockUI = globalLock;
+            c.lockDialogUI = lockDialog;
+            c.rewardDialogUI = rewardDialog;
+            c.rewardAmountLabel = amount;
+            c.successSound = Assets.Load<AudioClip>(SuccessSoundPath);
+            c.denySound = Assets.Load<AudioClip>(DenySoundPath);
+        });
+
+        AdsUi.Button(globalLock, "Unlock", "Unlock", Anchor.Bottom, new Vector2(0, -14), new Vector2(240, 50), controller.ShowLockDialog);
+        AdsUi.Button(lockBox, "Watch", "Watch video", Anchor.Bottom, new Vector2(-130, -24), new Vector2(220, 56), controller.LockDialogYes).Color = AdsUi.AccentColor;
+        AdsUi.Button(lockBox, "Cancel", "Not now", Anchor.Bottom, new Vector2(130, -24), new Vector2(220, 56), controller.CloseLockDialog);
+        AdsUi.Button(rewardBox, "Watch", "Watch video", Anchor.Bottom, new Vector2(-130, -24), new Vector2(220, 56), controller.RewardDialogYes).Color = AdsUi.AccentColor;
+        AdsUi.Button(rewardBox, "Cancel", "Close", Anchor.Bottom, new Vector2(130, -24), new Vector2(220, 56), controller.CloseRewardDialog);
+        return controller;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="car"/> (a car display object of the carousel) a lockable item with its
+    /// own overlay: a child "Lock Overlay" canvas with a "Locked" panel whose button opens the lock
+    /// dialog. The overlay shows and hides with the car's activation and with its lock state. The
+    /// carousel should refuse to load a car while its <see cref="LockItem.available"/> is false.
+    /// </summary>
+    public static LockItem AddLockItem(SceneObject car, int itemIndex, bool lockOnStart = true)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        var overlay = car.CreateChild(LockOverlayName);
+        AdsUi.Canvas(overlay, LockOverlaySortingOrder);
+        var panel = AdsUi.Panel(overlay, "Panel", Anchor.Center, new Vector2(0, 150), new Vector2(460, 150), new Color(0.05f, 0.05f, 0.08f, 0.85f));
+        panel.BorderColor = AdsUi.GoldColor;
+        AdsUi.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(420, 44), 32).Color = AdsUi.GoldColor;
+        // Hidden until the item has read its state: an unlocked car must never show it.
+        overlay.SetActive(false);
+        var item = car.AddComponent<LockItem>(i =>
+        {
+            i.lockOnStart = lockOnStart;
+            i.useGlobalLock = false;
+            i.itemIndex = itemIndex;
+            i.lockUI = overlay;
+        });
+        AdsUi.Button(panel.SceneObject, "Unlock", "Watch a video to unlock", Anchor.Bottom, new Vector2(0, -16), new Vector2(340, 56), item.ShowLockDialog).Color = AdsUi.AccentColor;
+        return item;
+    }
+
+    /// <summary>
+    /// A time-based reward widget under <paramref name="parent"/> (an object on a canvas, e.g. the
+    /// selection panel): a button ("Free reward") that opens the reward dialog when the reward is
+    /// available and gives the deny sound while waiting, a filling indicator, a countdown label and
+    /// an availability highlight.
+    /// </summary>
+    public static TimeBasedItem AddTimeBasedItem(SceneObject parent, int itemIndex, Vector2 position, Anchor anchor = Anchor.TopRight,
+        float timeBetweenOperations = 3600, int videoRewardAmount = 300)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = parent.CreateChild("Time-based Reward " + itemIndex.ToString(CultureInfo.InvariantCulture));
+        var button = root.AddComponent<UiButton>(b =>
+        {
+            b.Anchor = anchor;
+            b.Position = position;
+            b.Size = new Vector2(240, 100);
+        });
+        AdsUi.Label(root, "Title", "Free reward", Anchor.Top, new Vector2(0, 8), new Vector2(220, 30), 22);
+        AdsUi.Panel(root, "Indicator Back", Anchor.Bottom, new Vector2(0, -12), new Vector2(210, 14), new Color(0.2f, 0.22f, 0.26f, 1f)).BlocksPointer = false;
+        var indicator = root.CreateChild("Indicator").AddComponent<UiImage>(i =>
+        {
+            i.Anchor = Anchor.Bottom;
+            i.Position = new Vector2(0, -12);
+            i.Size = new Vector2(210, 14);
+            i.Color = AdsUi.AccentColor;
+            i.FillAmount = 0;
+        });
+        var timer = AdsUi.Label(root, "Timer", "", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24);
+        var effect = AdsUi.Panel(root, "Available", Anchor.Stretch, Vector2.Zero, new Vector2(6, 6), new Color(1f, 0.83f, 0.25f, 0.12f));
+        effect.BlocksPointer = false;
+        effect.BorderColor = AdsUi.GoldColor;
+        AdsUi.Label(effect.SceneObject, "Text", "Claim +" + videoRewardAmount.ToString(CultureInfo.InvariantCulture) + "!", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24)
+            .Color = AdsUi.GoldColor;
+        effect.SceneObject.SetActive(false);
+        var item = root.AddComponent<TimeBasedItem>(t =>
+        {
+            t.itemIndex = itemIndex;
+            t.timeBetweenOperations = timeBetweenOperations;
+            t.timeIndicator = indicator;
+            t.timerLabel = timer;
+            t.availableEffect = effect.SceneObject;
+        });
+        button.OnClick.AddListener(item.ShowUserDialog);
+        return item;
+    }
+
+    /// <summary>
+    /// A "Remove ads" button under <paramref name="parent"/> that switches advertising off for good
+    /// (<see cref="AdsManager.DisableAds"/>) and then hides itself; hidden from the start when it is already off.
+    /// </summary>
+    public static UiButton AddRemoveAdsButton(SceneObject parent, Vector2 position, Anchor anchor = Anchor.TopLeft)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        UiButton button = null!;
+        button = AdsUi.Button(parent, "Remove Ads", "Remove ads", anchor, position, new Vector2(200, 50), () =>
+        {
+            AdsManager.DisableAds();
+            button.SceneObject.SetActive(false);
+        });
+        if (AdvertisingOff)
+            button.SceneObject.SetActive(false);
+        return button;
+    }
+}

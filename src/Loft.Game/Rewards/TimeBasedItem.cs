@@ -1,0 +1,161 @@
+using System.Globalization;
+using Loft.Engine.Core;
+using Loft.Engine.Storage;
+using Loft.Engine.UI;
+using Loft.Game.Ads;
+
+namespace Loft.Game.Rewards;
+
+/// <summary>
+/// A reward claimable once per <see cref="timeBetweenOperations"/> seconds of wall-clock time by
+/// watching a rewarded video through the controller's reward dialog. The time of the last claim
+/// is stored under "timebaseditem_" + <see cref="itemIndex"/> (see <see cref="LocalTimeCode"/>),
+/// so the wait goes on while the program is closed. While waiting, <see cref="timeIndicator"/>
+/// fills and <see cref="timerLabel"/> counts down; once available, <see cref="availableEffect"/>
+/// shows. Main thread only.
+/// </summary>
+public class TimeBasedItem : Behaviour
+{
+    public const string KeyPrefix = "timebaseditem_";
+
+    public int itemIndex;
+    public float timeBetweenOperations = 3600;
+    public bool available;
+    public UiImage? timeIndicator;
+    public SceneObject? availableEffect;
+    public UiLabel? timerLabel;
+
+    DateTime currentDate;
+    DateTime oldDate;
+    TimeSpan difference;
+    [NonSerialized] RewardedVideoController? vc;
+
+    /// <summary>The wall clock and its time zone.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    public string StoredKey => KeyPrefix + itemIndex.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The time of the last claim as read at start or stored by a claim (local wall-clock time).</summary>
+    public DateTime LastClaim => oldDate;
+
+    protected override void Start()
+    {
+        vc = RewardedVideoController.Instance;
+        if (!vc.IsAlive())
+        {
+            vc = null;
+            Log.Error("RewardedVideoController not found!");
+        }
+        if (timeIndicator is null)
+            Log.Error($"TimeBasedItem '{Name}': timeIndicator is not set.");
+        if (availableEffect is null)
+            Log.Error($"TimeBasedItem '{Name}': availableEffect is not set.");
+        if (timerLabel is null)
+            Log.Error($"TimeBasedItem '{Name}': timerLabel is not set.");
+        CheckLastTimeOnStart();
+    }
+
+    protected override void Update() => UpdateIndicator();
+
+    RewardedVideoController? Controller =>
+        vc.IsAlive() ? vc : RewardedVideoController.Instance.IsAlive() ? RewardedVideoController.Instance : null;
+
+    DateTime Now() => Clock.GetLocalNow().DateTime;
+
+    string Encode(DateTime local) => LocalTimeCode.Encode(local, Clock.LocalTimeZone).ToString(CultureInfo.InvariantCulture);
+
+    internal void CheckLastTimeOnStart()
+    {
+        currentDate = Now();
+        var text = Prefs.GetString(StoredKey, Encode(currentDate));
+        if (!long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code)
+            || !LocalTimeCode.TryDecode(code, Clock.LocalTimeZone, out oldDate))
+        {
+            Log.Warning($"TimeBasedItem {itemIndex.ToString(CultureInfo.InvariantCulture)}: the stored claim time under {StoredKey} is not a valid time; it counts as no claim.");
+            oldDate = currentDate;
+        }
+        if (oldDate != currentDate)
+        {
+            difference = currentDate - oldDate;
+            available = difference.TotalSeconds >= timeBetweenOperations;
+            SetFill(available ? 1 : 0);
+        }
+        UpdateEffect();
+    }
+
+    internal void UpdateIndicator()
+    {
+        currentDate = Now();
+        if (!available)
+        {
+            difference = currentDate - oldDate;
+            var fill = timeBetweenOperations > 0 ? (float)difference.TotalSeconds / timeBetweenOperations : 1f;
+            SetFill(fill);
+            // The sprite clamps the fill, so "full" is tested on the value it holds.
+            var held = timeIndicator is not null ? timeIndicator.FillAmount : System.Math.Clamp(fill, 0f, 1f);
+            if (held >= 1)
+            {
+                available = true;
+                UpdateEffect();
+            }
+        }
+        UpdateTimer();
+    }
+
+    internal void UpdateTimer()
+    {
+        if (timerLabel is not null && !available)
+            timerLabel.Text = Helper.SecondsToTime(timeBetweenOperations - (float)difference.TotalSeconds);
+    }
+
+    internal void UpdateEffect()
+    {
+        if (availableEffect.IsAlive())
+            availableEffect!.SetActive(available);
+        if (timerLabel.IsAlive())
+            timerLabel!.SceneObject.SetActive(!available);
+    }
+
+    /// <summary>Opens the reward dialog while available, else plays the deny sound (a button target).</summary>
+    public void ShowUserDialog()
+    {
+        if (Controller is not { } controller)
+        {
+            Log.Warning("RewardedVideoController not found!");
+            return;
+        }
+        if (available)
+        {
+            controller.ShowRewardDialog();
+            controller.SetTimeBasedItem(this);
+        }
+        else
+        {
+            controller.PlaySound(controller.denySound);
+        }
+    }
+
+    /// <summary>The reward handler: the claim succeeded; stores its time and starts the wait again.</summary>
+    public void OnVideoShown()
+    {
+        var controller = Controller;
+        controller?.VideoReward();
+        UpdateLastTime();
+        available = false;
+        UpdateEffect();
+        AdsManager.OnRewardedVideoShown -= OnVideoShown;
+        controller?.PlaySound(controller.successSound);
+    }
+
+    internal void UpdateLastTime()
+    {
+        Prefs.SetString(StoredKey, Encode(currentDate));
+        oldDate = currentDate;
+    }
+
+    void SetFill(float fill)
+    {
+        if (timeIndicator is not null)
+            timeIndicator.FillAmount = fill;
+    }
+}

@@ -1,0 +1,126 @@
+using Loft.Engine.Core;
+using Loft.Game.Content.Ads;
+using Loft.Game.Rewards;
+using Loft.Game.Tests.Ads;
+
+namespace Loft.Game.Tests.Rewards;
+
+[Collection(GameCollection.Name)]
+public sealed class LockItemTests : IDisposable
+{
+    readonly AdsRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Theory]
+    [InlineData(false, null, true, 1, false)]
+    [InlineData(false, 0, true, 1, false)]
+    [InlineData(true, null, false, 0, true)]
+    [InlineData(true, 2, false, 0, true)]
+    // Lockable and stored as unlocked: the overlay keeps the state the scene gave it.
+    [InlineData(true, 1, true, 1, true)]
+    public void TheStoredStateDecidesAtEveryStart(bool lockOnStart, int? stored, bool available, int storedAfter, bool overlayShown)
+    {
+        if (stored is { } value)
+            rig.Host.Settings.SetInt("lockitem_4", value);
+        LockItem item = null!;
+        SceneObject overlay = null!;
+        rig.Host.Load(_ =>
+        {
+            MonetisationContent.BuildRewardedVideo();
+            var car = new SceneObject("Car");
+            overlay = car.CreateChild("Overlay");
+            item = car.AddComponent<LockItem>(i =>
+            {
+                i.lockOnStart = lockOnStart;
+                i.useGlobalLock = false;
+                i.itemIndex = 4;
+                i.lockUI = overlay;
+            });
+        });
+        Assert.Equal(available, item.available);
+        Assert.Equal(storedAfter, rig.Host.Settings.GetInt("lockitem_4", -1));
+        Assert.Equal(overlayShown, overlay.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnUnlockByVideoSurvivesARestart()
+    {
+        var folder = Directory.CreateTempSubdirectory("loft-ads").FullName;
+        try
+        {
+            using (var first = new AdsRig(folder))
+            {
+                SceneObject car = null!;
+                LockItem item = null!;
+                first.Build(more: _ =>
+                {
+                    car = new SceneObject("Car");
+                    item = MonetisationContent.AddLockItem(car, 3);
+                }).Start();
+                var overlay = car.Transform.Find(MonetisationContent.LockOverlayName)!.SceneObject;
+                Assert.True(overlay.ActiveSelf);
+
+                first.Click(AdsRig.ButtonIn(car, "Lock Overlay/Panel/Unlock"));
+                Assert.True(first.Controller.lockDialogUI!.ActiveSelf);
+                first.Click(AdsRig.ButtonIn(first.Controller.lockDialogUI, "Box/Watch"));
+                Assert.True(first.Until(() => item.available));
+                Assert.False(overlay.ActiveSelf);
+            }
+
+            using var second = new AdsRig(folder);
+            LockItem again = null!;
+            second.Build(more: _ => again = MonetisationContent.AddLockItem(new SceneObject("Car"), 3));
+            Assert.True(again.available);
+            Assert.False(again.lockUI!.ActiveSelf);
+            Assert.Equal(1, second.Host.Settings.GetInt("lockitem_3"));
+        }
+        finally
+        {
+            AdsRig.DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
+    public void AnItemEnabledBeforeTheControllerWaitsForItsStart()
+    {
+        LockItem item = null!;
+        rig.Host.Load(_ => item = MonetisationContent.AddLockItem(new SceneObject("Car"), 5));
+        Assert.Equal(1, rig.Count(LogLevel.Warning, "RewardedVideoController not found!"));
+        Assert.False(rig.Host.Settings.HasKey("lockitem_5"));
+        Assert.False(item.lockUI!.ActiveSelf);
+
+        MonetisationContent.BuildRewardedVideo();
+        rig.Host.Step();
+        Assert.True(item.lockUI.ActiveSelf);
+        Assert.Equal(0, rig.Host.Settings.GetInt("lockitem_5", -1));
+    }
+
+    [Fact]
+    public void DisablingAnyItemHidesTheGlobalOverlayAndAMissingOwnOverlayIsReported()
+    {
+        RewardedVideoController controller = null!;
+        LockItem local = null!;
+        rig.Host.Load(_ =>
+        {
+            controller = MonetisationContent.BuildRewardedVideo();
+            new SceneObject("Global").AddComponent<LockItem>(i =>
+            {
+                i.lockOnStart = true;
+                i.itemIndex = 6;
+            });
+            local = new SceneObject("Local").AddComponent<LockItem>(i =>
+            {
+                i.lockOnStart = true;
+                i.useGlobalLock = false;
+                i.itemIndex = 7;
+            });
+        });
+        Assert.True(controller.lockUI!.ActiveSelf);
+        Assert.Equal(1, rig.Count(LogLevel.Warning, "Item's local LockUI not found!"));
+        Assert.Equal(0, rig.Host.Settings.GetInt("lockitem_7", -1));
+
+        local.Enabled = false;
+        Assert.False(controller.lockUI.ActiveSelf);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Game.Ads;
+using Loft.Game.Content.Ads;
+using Loft.Game.Rewards;
+using Loft.Game.Tests.Ads;
+
+namespace Loft.Game.Tests.Rewards;
+
+[Collection(GameCollection.Name)]
+public sealed class RewardedVideoControllerTests : IDisposable
+{
+    readonly AdsRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void WithoutRewardedVideosTheControllerSwitchesItselfOffAndStillAnswers()
+    {
+        var loads = 0;
+        RewardedVideoController.OnRewardedVideoControllerLoad += () => loads++;
+        rig.Build(facade: a => a.useRewardBasedVideo = false);
+        rig.Frames(3);
+        Assert.False(rig.Controller.SceneObject.ActiveSelf);
+        Assert.Same(rig.Controller, RewardedVideoController.Instance);
+        Assert.Equal(0, loads);
+        Assert.Equal("+300", rig.Controller.rewardAmountLabel!.Text);
+
+        // With them on, the same scene raises it before the controller's first frame.
+        using var on = new AdsRig();
+        RewardedVideoController.OnRewardedVideoControllerLoad += () => loads++;
+        on.Build();
+        on.Frames(1);
+        Assert.Equal(1, loads);
+        Assert.True(on.Controller.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ConfirmingTheLockDialogPlaysTheSuccessSoundEvenWithoutAVideo()
+    {
+        RewardedVideoController controller = null!;
+        rig.Host.Load(_ => controller = MonetisationContent.BuildRewardedVideo());
+        rig.Host.Step();
+        controller.ShowLockDialog();
+        Assert.True(controller.lockDialogUI!.ActiveSelf);
+        var start = rig.Host.Audio.FrameCount;
+        controller.LockDialogYes();
+        rig.Host.Step();
+        Assert.False(controller.lockDialogUI.ActiveSelf);
+        Assert.Equal(1, rig.Count(LogLevel.Info, "Video Show"));
+        Assert.True(rig.Host.Audio.Peak(start, rig.Host.Audio.FrameCount) > 0.05f);
+    }
+
+    [Fact]
+    public void OneVideoFromTheLockDialogUnlocksEveryWaitingLockItemAndNotThePendingReward()
+    {
+        LockItem first = null!, second = null!;
+        TimeBasedItem reward = null!;
+        rig.Build(more: _ =>
+        {
+            first = MonetisationContent.AddLockItem(new SceneObject("Car 1"), 1);
+            second = MonetisationContent.AddLockItem(new SceneObject("Car 2"), 2);
+            var canvas = new SceneObject("Panel");
+            canvas.AddComponent<Loft.Engine.UI.Canvas>();
+            reward = MonetisationContent.AddTimeBasedItem(canvas, 0, Vector2.Zero);
+            reward.available = true;
+        }).Start();
+
+        // A reward dialog closed without a video leaves its item waiting among the subscribers.
+        reward.ShowUserDialog();
+        rig.Controller.CloseRewardDialog();
+        Assert.Contains<Delegate>(new Action(reward.OnVideoShown), AdsManager.OnRewardedVideoShown!.GetInvocationList());
+
+        first.ShowLockDialog();
+        second.ShowLockDialog();
+        rig.Controller.LockDialogYes();
+        Assert.Null(rig.Controller.currentTimeBasedItem);
+        Assert.True(rig.Until(() => first.available && second.available));
+        rig.Frames(2);
+        Assert.Null(AdsManager.OnRewardedVideoShown);
+        Assert.True(reward.available);
+        Assert.Equal(0, rig.Count(LogLevel.Error, "Uncomments strings under this Log!"));
+        Assert.Equal((1, 1), (rig.Host.Settings.GetInt("lockitem_1"), rig.Host.Settings.GetInt("lockitem_2")));
+    }
+
+    [Fact]
+    public void AnItemThatAsksTwiceIsPaidOnce()
+    {
+        TimeBasedItem reward = null!;
+        rig.Build(more: _ =>
+        {
+            var canvas = new SceneObject("Panel");
+            canvas.AddComponent<Loft.Engine.UI.Canvas>();
+            reward = MonetisationContent.AddTimeBasedItem(canvas, 0, Vector2.Zero);
+            reward.available = true;
+        }).Start();
+
+        reward.ShowUserDialog();
+        rig.Controller.CloseRewardDialog();
+        reward.ShowUserDialog();
+        Assert.Single(AdsManager.OnRewardedVideoShown!.GetInvocationList());
+        rig.Controller.RewardDialogYes();
+        Assert.True(rig.Until(() => !reward.available));
+        rig.Frames(3);
+        Assert.Equal(1, rig.Count(LogLevel.Error, "Uncomments strings under this Log!"));
+        Assert.Null(AdsManager.OnRewardedVideoShown);
+    }
+}
