@@ -135,7 +135,7 @@ public static class MonetisationContent
         ArgumentNullException.ThrowIfNull(car);
         var overlay = car.CreateChild(LockOverlayName);
         AdsUi.Canvas(overlay, LockOverlaySortingOrder);
-        var panel = AdsUi.Panel(overlay, "Panel", Anchor.Center, new Vector2(0, 150), new Vector2(460, 150), new Color(0.05f, 0.05f, 0.08f, 0.85f));
+        var panel = AdsUi.Panel(overlay, "Panel", Anchor.Center, new Vector2(0, -185), new Vector2(460, 150), new Color(0.05f, 0.05f, 0.08f, 0.85f));
         panel.BorderColor = AdsUi.GoldColor;
         AdsUi.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(420, 44), 32).Color = AdsUi.GoldColor;
         // Hidden until the item has read its state: an unlocked car must never show it.

@@ -9,6 +9,8 @@ using Loft.Engine.Resources;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Audio;
+using Loft.Game.Content.Ads;
+using Loft.Game.Rewards;
 
 namespace Loft.Game.Content.Arena;
 
@@ -21,8 +23,12 @@ public static class ArenaScene
     public const float YardSize = 40f;
     static readonly Vector3 CarSpot = Vector3.Zero;
 
+    /// <summary>Carousel entries that start locked until a rewarded video is watched.</summary>
+    public static readonly int[] LockedCars = [4, 5, 6];
+
     public static void Build(Scene scene)
     {
+        MonetisationContent.Build();
         LayerMask.SetLayerName(ArenaArsenal.ProjectileLayer, ArenaArsenal.ProjectileLayerName);
         Physics.IgnoreLayerCollision(ArenaArsenal.ProjectileLayer, ArenaArsenal.ProjectileLayer);
 
@@ -106,6 +112,9 @@ public static class ArenaScene
             items[i].AddComponent<Turntable>();
             items[i].SetActive(false);
         }
+        var locks = LockedCars.Where(i => i < items.Length).ToDictionary(i => i, i => MonetisationContent.AddLockItem(items[i], itemIndex: i));
+        MonetisationContent.AddTimeBasedItem(select, itemIndex: 0, new Vector2(-24, 90), Anchor.TopRight);
+        MonetisationContent.AddRemoveAdsButton(select, new Vector2(24, 90));
         var carousel = new SceneObject("Carousel").AddComponent<LoftSelect>(s =>
         {
             s.items = items;
@@ -113,7 +122,7 @@ public static class ArenaScene
             s.gameContainer = game;
         });
 
-        Wire(ui, carousel, controller, audio);
+        Wire(ui, carousel, controller, audio, locks);
         ui.Hud.carNames = CarModels.Cars.Select(c => c.Name).ToArray();
         ui.Hud.gunNames = ArenaArsenal.Guns.Select(g => g.Label).ToArray();
     }
@@ -251,19 +260,19 @@ public static class ArenaScene
         select = canvas.CreateChild("Select Panel");
         var showroom = select.CreateChild("Showroom");
         Label(select, "Title", Anchor.Top, new Vector2(0, 24), new Vector2(700, 44), 36, "Pick a car to wreck");
-        var carName = Label(select, "Car Name", Anchor.Bottom, new Vector2(0, -110), new Vector2(600, 34), 28, "");
+        var carName = Label(select, "Car Name", Anchor.Bottom, new Vector2(0, -170), new Vector2(600, 34), 28, "");
         var left = Button(select, "Left", Anchor.Left, new Vector2(40, 0), new Vector2(90, 90), "<", 48);
         var right = Button(select, "Right", Anchor.Right, new Vector2(-40, 0), new Vector2(90, 90), ">", 48);
-        var load = Button(select, "Load", Anchor.Bottom, new Vector2(0, -36), new Vector2(260, 64), "Load", 30);
+        var load = Button(select, "Load", Anchor.Bottom, new Vector2(0, -96), new Vector2(260, 64), "Load", 30);
         load.Color = new Color(0.2f, 0.55f, 0.25f, 0.95f);
 
         game = canvas.CreateChild("Game Panel");
         var controls = game.CreateChild("Controls");
-        var shoot = Button(controls, "Shoot", Anchor.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), "Shoot", 28);
+        var shoot = Button(controls, "Shoot", Anchor.BottomRight, new Vector2(-30, -90), new Vector2(180, 64), "Shoot", 28);
         shoot.Color = new Color(0.65f, 0.18f, 0.15f, 0.95f);
-        var view = Button(controls, "View", Anchor.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), "Look around", 24);
-        var nextGun = Button(controls, "Next Gun", Anchor.BottomRight, new Vector2(-30, -110), new Vector2(180, 56), "Next gun", 24);
-        var repair = Button(controls, "Repair", Anchor.BottomLeft, new Vector2(30, -30), new Vector2(160, 56), "Repair", 24);
+        var view = Button(controls, "View", Anchor.BottomRight, new Vector2(-30, -90), new Vector2(180, 64), "Look around", 24);
+        var nextGun = Button(controls, "Next Gun", Anchor.BottomRight, new Vector2(-30, -170), new Vector2(180, 56), "Next gun", 24);
+        var repair = Button(controls, "Repair", Anchor.BottomLeft, new Vector2(30, -90), new Vector2(160, 56), "Repair", 24);
         var back = Button(controls, "Back", Anchor.TopRight, new Vector2(-24, 24), new Vector2(150, 44), "Other car", 20);
         var restore = Button(game, "Restore", Anchor.Center, new Vector2(0, 120), new Vector2(300, 80), "Restore the car", 30);
         restore.Color = new Color(0.2f, 0.5f, 0.7f, 0.95f);
@@ -286,7 +295,7 @@ public static class ArenaScene
         var health = Label(game, "Health", Anchor.TopLeft, new Vector2(24, 18), new Vector2(400, 34), 28, "");
         health.Alignment = Engine.Rendering.TextAnchor.MiddleLeft;
         var gunName = Label(game, "Gun", Anchor.Top, new Vector2(0, 18), new Vector2(500, 34), 26, "");
-        var hint = Label(game, "Hint", Anchor.Bottom, new Vector2(0, -104), new Vector2(600, 28), 20, "");
+        var hint = Label(game, "Hint", Anchor.Bottom, new Vector2(0, -164), new Vector2(600, 28), 20, "");
 
         var hud = canvas.AddComponent<ArenaHud>(h =>
         {
@@ -317,7 +326,7 @@ public static class ArenaScene
         };
     }
 
-    static void Wire(Interface ui, LoftSelect carousel, LoftGame controller, LoftAudioPlayer audio)
+    static void Wire(Interface ui, LoftSelect carousel, LoftGame controller, LoftAudioPlayer audio, Dictionary<int, LockItem> locks)
     {
         var click = Assets.Load<AudioClip>("Sounds/ui_click");
         void On(UiButton b, Action a) => b.OnClick.AddListener(() =>
@@ -327,7 +336,14 @@ public static class ArenaScene
         });
         On(ui.Left, carousel.SwitchLeft);
         On(ui.Right, carousel.SwitchRight);
-        On(ui.Load, carousel.Load);
+        // A locked car opens its lock dialog instead of the arena.
+        On(ui.Load, () =>
+        {
+            if (locks.TryGetValue(carousel.levelIndex, out var item) && !item.available)
+                item.ShowLockDialog();
+            else
+                carousel.Load();
+        });
         On(ui.ShootButton, controller.ShootingOrView);
         On(ui.ViewButton, controller.ShootingOrView);
         On(ui.NextGunButton, controller.SwitchGun);
