@@ -12,9 +12,37 @@ public sealed class HeadlessHost : GameHost
 {
     readonly FedInput feed;
 
+    readonly string? scratchSettings;
+
+    /// <summary>
+    /// A headless host. Without options it is seeded with 1 and keeps its stored settings in a
+    /// scratch file of its own (deleted on dispose), so tests never touch the user's settings.
+    /// </summary>
     public HeadlessHost(HostOptions? options = null)
-        : this(options ?? new HostOptions { Headless = true, Seed = 1 }, new FedInput())
+        : this(options ?? new HostOptions { Headless = true, Seed = 1, SettingsPath = ScratchSettingsPath() }, new FedInput())
     {
+        if (options is null)
+            scratchSettings = Options.SettingsPath;
+    }
+
+    static string ScratchSettingsPath() => Path.Combine(Path.GetTempPath(), $"loft-headless-{Guid.NewGuid():N}.db");
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (scratchSettings is null)
+            return;
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            try
+            {
+                File.Delete(scratchSettings + suffix);
+            }
+            catch (IOException)
+            {
+                // A file still held open elsewhere is left for the temp folder's own clean-up.
+            }
+        }
     }
 
     HeadlessHost(HostOptions options, FedInput feed)
