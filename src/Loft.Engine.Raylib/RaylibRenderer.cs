@@ -40,6 +40,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     readonly List<(BillboardBatch Batch, int Index)> billboardOrder = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     Matrix4x4 savedProjection, savedModelView;
+    Frustum frustum;
 
     public RaylibRenderer()
     {
@@ -57,6 +58,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
+
+    /// <summary>Sends groups of draws sharing a mesh and material as one instanced draw (on by default).</summary>
+    public bool Instancing { get; set; } = true;
 
     /// <summary>Meshes currently held on the GPU.</summary>
     public int CachedMeshCount => meshes.Count;
@@ -102,6 +106,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         foreach (var s in (ReadOnlySpan<SurfaceShader?>)[surface, instancedSurface])
             s?.SetFrame(frame.LightDirection, frame.LightColor, frame.Ambient, v.Position);
         var frustum = new Frustum(v.View * v.Projection);
+        this.frustum = frustum;
         DrawOpaque(pass.Queue, frustum);
         DrawTransparent(pass.Queue, frustum, v.Position);
         DrawBillboards(pass.Queue, v);
@@ -176,9 +181,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         Rlgl.SetMatrixModelView(savedModelView);
     }
 
-    static bool Visible(in Frustum frustum, Mesh mesh, in Matrix4x4 model)
+    static bool Visible(in Frustum frustum, Mesh mesh, in Matrix4x4 model) => Visible(frustum, mesh.Bounds, model);
+
+    static bool Visible(in Frustum frustum, in Math.Bounds b, in Matrix4x4 model)
     {
-        var b = mesh.Bounds;
         var center = Vector3.Transform(b.Center, model);
         var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
             MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
@@ -204,7 +210,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             var gpu = meshes.Get(mesh, frameIndex);
             if (gpu is not null)
             {
-                if (models.Count >= InstancingThreshold && instancedSurface is not null)
+                if (Instancing && models.Count >= InstancingThreshold && instancedSurface is not null)
                     DrawInstanced(gpu, mat, models);
                 else
                     foreach (var m in models)
@@ -269,8 +275,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     {
         var mat = Prepare(m, surface);
         var transform = RaylibConvert.ToRaylib(model);
-        foreach (var part in gpu.Parts)
-            RL.DrawMesh(part, mat, transform);
+        var parts = gpu.Parts;
+        var chunks = gpu.Geometry!.Chunks;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            // Big meshes come in blocks: the ones out of view are skipped.
+            if (parts.Length > 1 && !Visible(frustum, chunks[i].Bounds, model))
+                continue;
+            RL.DrawMesh(parts[i], mat, transform);
+        }
     }
 
     void DrawInstanced(GpuMesh gpu, Material m, List<Matrix4x4> models)

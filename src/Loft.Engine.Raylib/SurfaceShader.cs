@@ -10,6 +10,8 @@ namespace Loft.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SurfaceShader : IDisposable
 {
+    // Lighting is worked out per vertex: with one directional light and no highlights it is exact
+    // on flat faces, and it keeps the rasteriser's per-pixel work small (software GL in CI).
     const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -21,10 +23,14 @@ internal sealed unsafe class SurfaceShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform int lit;
+        uniform int doubleSided;
+        uniform vec3 viewPos;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
         void main()
         {
         #ifdef INSTANCED
@@ -36,42 +42,32 @@ internal sealed unsafe class SurfaceShader : IDisposable
             mat3 normalMatrix = mat3(matNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
             // Mesh UVs have v up; textures are uploaded top row first.
             fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-            fragColor = vertexColor;
-            fragNormal = normalMatrix * vertexNormal;
+            vec3 light = vec3(1.0);
+            if (lit == 1)
+            {
+                vec3 n = normalize(normalMatrix * vertexNormal);
+                if (doubleSided == 1 && dot(n, viewPos - vec3(model * vec4(vertexPosition, 1.0))) < 0.0)
+                    n = -n;
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                light = vec3(ambient) + (1.0 - ambient) * diffuse * lightColor;
+            }
+            fragColor = vertexColor * vec4(light, 1.0);
         }
         """;
 
     const string FragmentBody = """
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform float ambient;
         uniform vec3 emission;
-        uniform int lit;
-        uniform int doubleSided;
-        uniform vec3 viewPos;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 rgb = base.rgb;
-            if (lit == 1)
-            {
-                vec3 n = normalize(fragNormal);
-                if (doubleSided == 1 && dot(n, viewPos - fragPosition) < 0.0)
-                    n = -n;
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                rgb = base.rgb * (vec3(ambient) + (1.0 - ambient) * diffuse * lightColor);
-            }
-            finalColor = vec4(rgb + emission, base.a);
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb + emission, c.a);
         }
         """;
 

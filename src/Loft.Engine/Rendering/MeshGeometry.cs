@@ -5,13 +5,18 @@ namespace Loft.Engine.Rendering;
 
 /// <summary>
 /// A mesh checked and laid out for a GPU with 16-bit indices: flat float arrays per channel
-/// (missing normals computed, missing colours white, missing UVs zero), split into chunks of at
-/// most <see cref="MaxChunkVertices"/> vertices. Built by the renderer when a mesh changes; a mesh
-/// whose data is bad yields null and one log line.
+/// (missing normals computed, missing colours white, missing UVs zero). A mesh of more than
+/// <see cref="ChunkVertices"/> vertices (a terrain) is split into spatially compact chunks of about
+/// that many, each with its own bounds, so the renderer can skip the chunks out of view. Built by
+/// the renderer when a mesh changes; a mesh whose data is bad yields null and one log line.
 /// </summary>
 internal sealed class MeshGeometry
 {
+    /// <summary>What 16-bit indices can address.</summary>
     internal const int MaxChunkVertices = 65535;
+
+    /// <summary>Meshes above this many vertices are split; chunks hold at most this many (below <see cref="MaxChunkVertices"/>).</summary>
+    internal const int ChunkVertices = 16384;
 
     /// <summary>One drawable piece: its own vertices and 16-bit triangle indices.</summary>
     internal sealed class Chunk
@@ -24,6 +29,9 @@ internal sealed class MeshGeometry
         public float[] UV = [];
         public byte[] Colors = [];
         public ushort[] Indices = [];
+
+        /// <summary>Box around the chunk's vertices, in mesh space.</summary>
+        public Math.Bounds Bounds;
     }
 
     public readonly List<Chunk> Chunks = new();
@@ -31,6 +39,7 @@ internal sealed class MeshGeometry
     /// <summary>The triangles this layout was built from, to tell a vertex-only edit from a new topology.</summary>
     int[] triangles = [];
     int vertexCount;
+    Vector3[] vertices = [];
 
     MeshGeometry()
     {
@@ -51,8 +60,10 @@ internal sealed class MeshGeometry
         {
             triangles = (int[])mesh.Triangles.Clone(),
             vertexCount = mesh.VertexCount,
+            vertices = mesh.Vertices,
         };
         g.Split();
+        g.vertices = [];
         g.Fill(mesh);
         return g;
     }
@@ -97,7 +108,7 @@ internal sealed class MeshGeometry
 
     void Split()
     {
-        if (vertexCount <= MaxChunkVertices)
+        if (vertexCount <= ChunkVertices)
         {
             var whole = new Chunk { VertexCount = vertexCount, Indices = new ushort[triangles.Length] };
             for (var i = 0; i < triangles.Length; i++)
@@ -105,44 +116,100 @@ internal sealed class MeshGeometry
             Chunks.Add(whole);
             return;
         }
-        // Greedy: take triangles in order until the next one would need more vertices than fit.
-        var local = new int[vertexCount];
-        var sources = new List<int>();
-        var indices = new List<ushort>();
-        var stamp = new int[vertexCount];
-        var chunkId = 1;
-        for (var t = 0; t < triangles.Length; t += 3)
+        // Halve the triangles at the median of their longest side until each part fits: compact blocks.
+        var order = new int[triangles.Length / 3];
+        var centers = new Vector3[order.Length];
+        for (var i = 0; i < order.Length; i++)
         {
-            var needed = 0;
+            order[i] = i * 3;
+            centers[i] = (vertices[triangles[i * 3]] + vertices[triangles[i * 3 + 1]] + vertices[triangles[i * 3 + 2]]) / 3;
+        }
+        SplitRange(order, centers, 0, order.Length, new int[vertexCount], new int[vertexCount]);
+    }
+
+    int stampId;
+
+    /// <summary>Counts the distinct vertices of triangles order[lo..hi), stamping them with a fresh id.</summary>
+    int Distinct(int[] order, int lo, int hi, int[] stamp)
+    {
+        stampId++;
+        var unique = 0;
+        for (var i = lo; i < hi; i++)
+        {
             for (var k = 0; k < 3; k++)
-                if (stamp[triangles[t + k]] != chunkId)
-                    needed++;
-            if (sources.Count + needed > MaxChunkVertices)
             {
-                Emit(sources, indices);
-                chunkId++;
-            }
-            for (var k = 0; k < 3; k++)
-            {
-                var vi = triangles[t + k];
-                if (stamp[vi] != chunkId)
+                var vi = triangles[order[i] + k];
+                if (stamp[vi] != stampId)
                 {
-                    stamp[vi] = chunkId;
+                    stamp[vi] = stampId;
+                    unique++;
+                }
+            }
+        }
+        return unique;
+    }
+
+    void SplitRange(int[] order, Vector3[] centers, int lo, int hi, int[] stamp, int[] local)
+    {
+        if (hi - lo < 2 || Distinct(order, lo, hi, stamp) <= ChunkVertices)
+        {
+            EmitRange(order, lo, hi, stamp, local);
+            return;
+        }
+        var min = centers[lo];
+        var max = centers[lo];
+        for (var i = lo; i < hi; i++)
+        {
+            min = Vector3.Min(min, centers[i]);
+            max = Vector3.Max(max, centers[i]);
+        }
+        var e = max - min;
+        var axis = e.X >= e.Y && e.X >= e.Z ? 0 : e.Y >= e.Z ? 1 : 2;
+        var keys = new float[hi - lo];
+        var perm = new int[hi - lo];
+        for (var i = lo; i < hi; i++)
+        {
+            keys[i - lo] = axis == 0 ? centers[i].X : axis == 1 ? centers[i].Y : centers[i].Z;
+            perm[i - lo] = i;
+        }
+        Array.Sort(keys, perm);
+        var sortedCenters = new Vector3[perm.Length];
+        var sortedOrder = new int[perm.Length];
+        for (var i = 0; i < perm.Length; i++)
+        {
+            sortedCenters[i] = centers[perm[i]];
+            sortedOrder[i] = order[perm[i]];
+        }
+        sortedCenters.CopyTo(centers, lo);
+        sortedOrder.CopyTo(order, lo);
+        var mid = (lo + hi) / 2;
+        SplitRange(order, centers, lo, mid, stamp, local);
+        SplitRange(order, centers, mid, hi, stamp, local);
+    }
+
+    void EmitRange(int[] order, int lo, int hi, int[] stamp, int[] local)
+    {
+        // The mesh's own triangle order within a chunk: neighbours stay together, so vertices are reused.
+        Array.Sort(order, lo, hi - lo);
+        stampId++;
+        var sources = new List<int>();
+        var indices = new ushort[(hi - lo) * 3];
+        var n = 0;
+        for (var i = lo; i < hi; i++)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var vi = triangles[order[i] + k];
+                if (stamp[vi] != stampId)
+                {
+                    stamp[vi] = stampId;
                     local[vi] = sources.Count;
                     sources.Add(vi);
                 }
-                indices.Add((ushort)local[vi]);
+                indices[n++] = (ushort)local[vi];
             }
         }
-        if (indices.Count > 0)
-            Emit(sources, indices);
-    }
-
-    void Emit(List<int> sources, List<ushort> indices)
-    {
-        Chunks.Add(new Chunk { SourceVertex = sources.ToArray(), VertexCount = sources.Count, Indices = indices.ToArray() });
-        sources.Clear();
-        indices.Clear();
+        Chunks.Add(new Chunk { SourceVertex = sources.ToArray(), VertexCount = sources.Count, Indices = indices });
     }
 
     void Fill(Mesh mesh)
@@ -183,7 +250,23 @@ internal sealed class MeshGeometry
                 chunk.Colors[i * 4 + 2] = b;
                 chunk.Colors[i * 4 + 3] = a;
             }
+            chunk.Bounds = BoundsOf(chunk.Positions);
         }
+    }
+
+    static Math.Bounds BoundsOf(float[] xyz)
+    {
+        if (xyz.Length < 3)
+            return default;
+        var min = new Vector3(xyz[0], xyz[1], xyz[2]);
+        var max = min;
+        for (var i = 3; i + 2 < xyz.Length; i += 3)
+        {
+            var p = new Vector3(xyz[i], xyz[i + 1], xyz[i + 2]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return Math.Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Area-weighted face normals summed at each vertex (for meshes that bring none).</summary>

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Loft.Engine.Hosting;
+using Loft.Engine.Rendering;
+
+namespace Loft.Engine.Tests.Rendering;
+
+public class PrimitivesTests
+{
+    public static TheoryData<PrimitiveType> Types => new(Enum.GetValues<PrimitiveType>());
+
+    [Theory]
+    [MemberData(nameof(Types))]
+    public void Normals_point_outward_and_clockwise_triangles_face_the_same_way(PrimitiveType type)
+    {
+        var mesh = Primitives.CreateMesh(type);
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var t = mesh.Triangles;
+        Assert.Equal(v.Length, n.Length);
+        Assert.Equal(v.Length, mesh.UV.Length);
+        Vector3? flat = type switch
+        {
+            PrimitiveType.Plane => Vector3.UnitY,
+            PrimitiveType.Quad => -Vector3.UnitZ,
+            _ => null,
+        };
+
+        for (var i = 0; i < v.Length; i++)
+        {
+            if (flat is { } expected)
+                Assert.Equal(expected, n[i]);
+            else
+                Assert.True(Vector3.Dot(n[i], v[i]) > 0, $"{type} normal {n[i]} at {v[i]} points inward");
+        }
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            // Clockwise from the front in a left-handed frame: (b - a) × (c - a) points out of the front.
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(face.Length() > 1e-6f, $"{type} triangle {i / 3} is degenerate");
+            for (var k = 0; k < 3; k++)
+                Assert.True(Vector3.Dot(face, n[t[i + k]]) > 0, $"{type} triangle {i / 3} winds against its normals");
+        }
+    }
+
+    [Fact]
+    public void The_sphere_is_low_poly()
+    {
+        Assert.InRange(Primitives.Sphere().TriangleCount, 80, 160);
+    }
+
+    [Fact]
+    public void Created_primitives_of_one_shape_share_the_host_mesh()
+    {
+        using var host = new HeadlessHost();
+
+        var a = Primitives.Create(PrimitiveType.Sphere);
+        var b = Primitives.Create(PrimitiveType.Sphere, "Ball");
+
+        Assert.Equal("Sphere", a.Name);
+        Assert.Same(a.GetComponent<MeshFilter>()!.SharedMesh, b.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.NotNull(b.GetComponent<MeshRenderer>()!.SharedMaterial);
+        using var other = new HeadlessHost();
+        Assert.NotSame(a.GetComponent<MeshFilter>()!.SharedMesh, Primitives.GetSharedMesh(PrimitiveType.Sphere));
+    }
+}
