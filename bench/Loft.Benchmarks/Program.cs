@@ -8,6 +8,12 @@ public static class Program
     {
         if (args.Contains("--arena-bout"))
             return Arena.ArenaBout.Run(args);
+        if (args.Contains("--fps"))
+        {
+            var fps = Rendering.WindowFpsBenchmark.Run(600, instancing: !args.Contains("--no-instancing"));
+            Console.WriteLine($"Window benchmark scene: median {fps:0.0} fps");
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

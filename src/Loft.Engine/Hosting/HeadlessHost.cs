@@ -49,6 +49,8 @@ public sealed class HeadlessHost : GameHost
         : base(options with { Headless = true }, feed)
     {
         this.feed = feed;
+        feed.Next.ScreenWidth = Options.Width;
+        feed.Next.ScreenHeight = Options.Height;
         AudioOutput = new Audio.BufferAudioOutput();
     }
 

@@ -26,14 +26,29 @@ public sealed class RenderQueue
 {
     public readonly List<MeshDraw> Meshes = new();
     public readonly List<BillboardBatch> Billboards = new();
+    readonly List<BillboardBatch> batchPool = new();
     public readonly List<LineSegment> Lines = new();
 
     public void AddMesh(Mesh mesh, Material material, in Matrix4x4 model, int sortingOrder = 0) =>
         Meshes.Add(new MeshDraw(mesh, material, model, sortingOrder));
 
+    /// <summary>A batch to fill this frame; batches are reused across frames, so per-frame drawing allocates nothing.</summary>
     public BillboardBatch AddBillboards(Texture? texture, BlendMode blend, int sortingOrder)
     {
-        var b = new BillboardBatch { Texture = texture, Blend = blend, SortingOrder = sortingOrder };
+        BillboardBatch b;
+        if (Billboards.Count < batchPool.Count)
+        {
+            b = batchPool[Billboards.Count];
+            b.Items.Clear();
+        }
+        else
+        {
+            b = new BillboardBatch();
+            batchPool.Add(b);
+        }
+        b.Texture = texture;
+        b.Blend = blend;
+        b.SortingOrder = sortingOrder;
         Billboards.Add(b);
         return b;
     }

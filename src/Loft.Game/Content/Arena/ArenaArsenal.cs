@@ -74,7 +74,7 @@ public static class ArenaArsenal
         p.Tag = tag;
         p.Layer = ProjectileLayer;
         p.Transform.LocalScale = new Vector3(size, size, size * stretch);
-        p.AddComponent<MeshFilter>(f => f.SharedMesh = Primitives.GetSharedMesh(PrimitiveType.Sphere));
+        p.AddComponent<MeshFilter>(f => f.SharedMesh = ProjectileMesh);
         p.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(name, colour) { Emission = colour * 0.6f });
         p.AddComponent<SphereCollider>();
         p.AddComponent<Rigidbody>(r =>
@@ -102,6 +102,9 @@ public static class ArenaArsenal
         return e;
     }
 
+    static readonly Mesh HoleMesh = Primitives.Sphere(0.5f, 6, 3);
+    static readonly Mesh ProjectileMesh = Primitives.Sphere(0.5f, 8, 5);
+
     static SceneObject ImpactTemplate()
     {
         // A small dark dent mark with a burst of sparks; the name marks it as a hole decal.
@@ -109,7 +112,8 @@ public static class ArenaArsenal
         e.Transform.Position = new Vector3(0, 0.01f, 0);
         var mark = e.CreateChild("Mark");
         mark.Transform.LocalScale = new Vector3(0.09f, 0.09f, 0.09f);
-        mark.AddComponent<MeshFilter>(f => f.SharedMesh = Primitives.GetSharedMesh(PrimitiveType.Sphere));
+        // Marks pile up by the hundred: a low-poly blob keeps them cheap to draw.
+        mark.AddComponent<MeshFilter>(f => f.SharedMesh = HoleMesh);
         mark.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Hole", new Color(0.05f, 0.04f, 0.03f)) { Lit = false });
         var sparks = e.CreateChild("Sparks");
         ParticlePresets.Sparks(sparks);
