@@ -155,6 +155,8 @@ public class Weapon : Behaviour
         if (template is null || shotPoint is null)
             return null;
         var copy = Instantiate(template, shotPoint.Transform.Position, Quaternion.Identity);
+        // A template kept inactive still has to fly.
+        copy.SetActive(true);
         var projectile = copy.GetComponent<Bullet>();
         if (projectile is not null)
         {

@@ -205,5 +205,31 @@ public sealed class LoftGameTests
         Assert.False(rig.Car.ActiveSelf);
         Assert.True(rig.Game.guns[0].ActiveSelf);
         Assert.True(rig.Shooting.SceneObject.ActiveSelf);
+
+        // Whatever lowers the health, the stages still run without a car (and log nothing).
+        rig.Game.healthPoint = 0;
+        rig.Step(3);
+        Assert.True(rig.Game.isDead);
+        Assert.Single(rig.Roots("Car Explosion"));
+        Assert.Equal(1, rig.Sounds.Count("nuke"));
+    }
+
+    [Fact]
+    public void ARepairStopsTheLoopingOfEveryPartOfTheSmokeAndFire()
+    {
+        using var rig = new ArenaRig();
+        rig.Host.MakeCurrent();
+        var smoke = rig.Game.AdditionalEffects[0];
+        ParticlePresets.Fire(smoke.CreateChild("Embers"));
+        rig.Open();
+        rig.Game.healthPoint = 10;
+        rig.Step();
+        var parts = rig.Game.effectsOnScreen[0].GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(2, parts.Length);
+
+        rig.Game.RepairCar();
+        Assert.All(parts, p => Assert.False(p.Main.Loop));
+        rig.Step(150);
+        Assert.All(parts, p => Assert.False(p.IsEmitting));
     }
 }

@@ -66,6 +66,21 @@ public sealed class ProjectileTests
     }
 
     [Fact]
+    public void ATemplateKeptInactiveStillLaunchesLiveProjectiles()
+    {
+        using var rig = new ArenaRig(null, GunType.grenade);
+        rig.BulletTemplate.SetActive(false);
+        rig.RocketTemplate.SetActive(false);
+        rig.OpenShooting();
+        rig.PointAt(ArenaRig.CarCentre);
+        rig.Press();
+        var rocket = Assert.Single(rig.Projectiles);
+        Assert.True(rocket.SceneObject.ActiveInHierarchy);
+        rig.Step(60);
+        Assert.Equal(30 - rig.Gun.countShots, rig.Game.healthPoint);
+    }
+
+    [Fact]
     public void HoleDecalsGoUnderTheHolesContainerWhereTheyLanded()
     {
         using var rig = new ArenaRig();
