@@ -165,10 +165,11 @@ public sealed class ProjectileTests
         rig.Open();
         var gun = rig.Gun;
         var shotPoint = gun.shotPoint!.Transform;
+        gun.Transform.LookAt(ArenaRig.CarCentre + new Vector3(1, 0, 0));
         var first = gun.spawnParticle(1);
         Assert.Same(shotPoint, first.Transform.Parent);
-        Assert.Equal(shotPoint.LocalPosition, first.Transform.LocalPosition);
-        Assert.Equal(shotPoint.LocalRotation, first.Transform.LocalRotation);
+        Near(shotPoint.Position, first.Transform.Position, 1e-4f);
+        Assert.True(Vector3.Dot(shotPoint.Forward, first.Transform.Forward) > 0.9999f);
         rig.Step(3);
 
         var second = gun.spawnParticle(1);
