@@ -115,6 +115,13 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>One-shots started on this source so far (a running count; the newest are last in <see cref="OneShotClips"/>).</summary>
+    [field: NonSerialized]
+    public long OneShotsStarted { get; private set; }
+
+    /// <summary>The clips of the one-shots still playing, oldest first.</summary>
+    public IEnumerable<AudioClip> OneShotClips => oneShots is null ? [] : oneShots.Select(o => o.Clip);
+
     internal int VoiceCount => (playing && !paused ? 1 : 0) + (paused ? 0 : oneShots?.Count ?? 0);
 
     /// <summary>Starts the main clip from the beginning (again, if it was playing or paused).</summary>
@@ -173,6 +180,7 @@ public sealed class AudioSource : Component
         if (oneShots.Count >= MaxOneShotVoices)
             oneShots.RemoveAt(0);
         oneShots.Add(new OneShot(oneShotClip, 0, volumeScale));
+        OneShotsStarted++;
         paused = false;
     }
 

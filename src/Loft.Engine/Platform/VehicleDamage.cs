@@ -25,11 +25,20 @@ public sealed class VehicleDamage : Behaviour
     /// <summary>Impulses below this leave no dent (resting contacts, scrapes).</summary>
     public float minImpulse = 0.05f;
 
-    /// <summary>Largest distance any vertex may move from its rest position.</summary>
+    /// <summary>
+    /// Contacts that close slower than this, in metres per second along the contact normal, leave
+    /// no dent: a heavy car settling on the floor receives a large impulse but is no impact.
+    /// </summary>
+    public float minImpactSpeed = 2f;
+
+    /// <summary>Largest distance, in metres, any vertex may move from its rest position.</summary>
     public float maxDeformation = 0.3f;
 
     /// <summary>Seconds a repair takes.</summary>
     public float repairTime = 1f;
+
+    // Float frame times sum a hair short of the repair time: what is left below this counts as done.
+    const float RepairDoneBelow = 1e-4f;
 
     [NonSerialized] Body[] bodies = [];
     [NonSerialized] float repairLeft;
@@ -40,7 +49,6 @@ public sealed class VehicleDamage : Behaviour
         public required Mesh Mesh;
         public required Vector3[] Rest;
         public required Vector3[] Offsets;
-        public Vector3[] RepairFrom = [];
     }
 
     /// <summary>True while a repair is moving the body back.</summary>
@@ -74,49 +82,53 @@ public sealed class VehicleDamage : Behaviour
 
     protected internal override void OnCollisionEnter(Collision collision)
     {
-        var impulse = collision.Impulse;
-        var strength = impulse.Length();
-        if (strength < minImpulse || collision.ContactCount == 0)
+        if (collision.ContactCount == 0)
             return;
         var contact = collision.GetContact(0);
-        // The body is pushed along the impulse it received; fall back to the contact normal.
+        // The normal points from the other collider into this body.
+        if (Vector3.Dot(collision.RelativeVelocity, contact.Normal) < minImpactSpeed)
+            return;
+        var impulse = collision.Impulse;
+        var strength = impulse.Length();
+        if (strength < minImpulse)
+            return;
+        // The body gives way along the impulse it received; one that points out of it falls back to the normal.
         var push = impulse / strength;
-        if (Vector3.Dot(push, contact.Normal) > 0)
-            push = -contact.Normal;
+        if (Vector3.Dot(push, contact.Normal) <= 0)
+            push = contact.Normal;
         Dent(contact.Point, push, strength * dentPerImpulse);
     }
 
-    /// <summary>Dents the body at a world point, pushing vertices along a world direction by up to <paramref name="depth"/> metres.</summary>
+    /// <summary>
+    /// Dents the body at a world point: vertices whose rest position lies within
+    /// <see cref="dentRadius"/> of it move along a world direction by up to <paramref name="depth"/>
+    /// metres (less further out), and no vertex ends up more than <see cref="maxDeformation"/> from rest.
+    /// </summary>
     public void Dent(Vector3 worldPoint, Vector3 worldDirection, float depth)
     {
-        if (!float.IsFinite(depth) || depth <= 0 || worldDirection.LengthSquared() < 1e-12f)
+        if (!float.IsFinite(depth) || depth <= 0 || !float.IsFinite(worldDirection.LengthSquared()) || worldDirection.LengthSquared() < 1e-12f)
             return;
         worldDirection = Vector3.Normalize(worldDirection);
         depth = MathF.Min(depth, maxDeformation);
         foreach (var b in bodies)
         {
-            var t = b.Filter.Transform;
-            var local = t.InverseTransformPoint(worldPoint);
-            var dir = t.InverseTransformVector(worldDirection);
-            var scale = dir.Length();
-            if (scale < 1e-9f)
+            var toWorld = b.Filter.Transform.LocalToWorldMatrix;
+            if (!Matrix4x4.Invert(toWorld, out var toLocal))
                 continue;
-            dir /= scale;
-            var radius = dentRadius * scale;
             var moved = false;
             var verts = b.Mesh.Vertices;
             for (var i = 0; i < verts.Length; i++)
             {
-                var d = Vector3.Distance(verts[i], local);
-                if (d >= radius)
+                var d = Vector3.Distance(Vector3.Transform(b.Rest[i], toWorld), worldPoint);
+                if (d >= dentRadius)
                     continue;
-                var falloff = 1 - d / radius;
-                var offset = b.Offsets[i] + dir * (depth * scale * falloff * falloff);
-                var limit = maxDeformation * scale;
-                if (offset.Length() > limit)
-                    offset = Vector3.Normalize(offset) * limit;
-                b.Offsets[i] = offset;
-                verts[i] = b.Rest[i] + offset;
+                var falloff = 1 - d / dentRadius;
+                // Add and bound in world units, so a scaled body mesh keeps the limit in metres.
+                var offset = Vector3.TransformNormal(b.Offsets[i], toWorld) + worldDirection * (depth * falloff * falloff);
+                if (offset.Length() > maxDeformation)
+                    offset = Vector3.Normalize(offset) * maxDeformation;
+                b.Offsets[i] = Vector3.TransformNormal(offset, toLocal);
+                verts[i] = b.Rest[i] + b.Offsets[i];
                 moved = true;
             }
             if (moved)
@@ -125,32 +137,30 @@ public sealed class VehicleDamage : Behaviour
                 b.Mesh.RecalculateNormals();
             }
         }
-        // A fresh dent during a repair is repaired with the rest.
-        if (IsRepairing)
-            foreach (var b in bodies)
-                b.RepairFrom = (Vector3[])b.Offsets.Clone();
     }
 
-    /// <summary>Starts moving every vertex back to its rest position over <see cref="repairTime"/> seconds.</summary>
-    public void Repair()
-    {
-        foreach (var b in bodies)
-            b.RepairFrom = (Vector3[])b.Offsets.Clone();
-        repairLeft = MathF.Max(repairTime, 1e-3f);
-    }
+    /// <summary>
+    /// Starts moving every vertex back to its rest position over <see cref="repairTime"/> seconds of
+    /// scaled time; dents made while it runs are straightened out by the same repair.
+    /// </summary>
+    public void Repair() => repairLeft = MathF.Max(repairTime, 1e-3f);
 
     protected internal override void Update()
     {
         if (repairLeft <= 0)
             return;
-        repairLeft = MathF.Max(0, repairLeft - Time.DeltaTime);
-        var k = repairLeft / MathF.Max(repairTime, 1e-3f);
+        var left = repairLeft - Time.DeltaTime;
+        if (left < RepairDoneBelow)
+            left = 0;
+        // Every offset shrinks in proportion to the time left, so the body moves back evenly to the end.
+        var k = left / repairLeft;
+        repairLeft = left;
         foreach (var b in bodies)
         {
             var verts = b.Mesh.Vertices;
             for (var i = 0; i < verts.Length; i++)
             {
-                b.Offsets[i] = b.RepairFrom[i] * k;
+                b.Offsets[i] *= k;
                 verts[i] = b.Rest[i] + b.Offsets[i];
             }
             b.Mesh.MarkChanged();

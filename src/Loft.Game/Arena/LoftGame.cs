@@ -86,7 +86,9 @@ public class LoftGame : Behaviour
             {
                 var explosion = Instantiate(AdditionalEffects[2]);
                 explosion.SetActive(true);
-                explosion.Transform.Position = activeCar!.Transform.Position + new Vector3(0, -1, 0);
+                // Without an opened car the blast keeps its template's place rather than failing every frame.
+                if (activeCar is not null)
+                    explosion.Transform.Position = activeCar.Transform.Position + new Vector3(0, -1, 0);
                 isDead = true;
                 timeToDie = 1;
                 LoftAudioPlayer.Instance?.PlaySound(nukeSound);
@@ -160,12 +162,11 @@ public class LoftGame : Behaviour
     public void RepairCar()
     {
         activeCar?.GetComponentInChildren<VehicleDamage>()?.Repair();
+        // Every part of a smoke or fire effect stops looping, or a child system would burn on forever.
         foreach (var effect in effectsOnScreen)
-        {
-            var ps = effect.IsAlive() ? effect.GetComponent<ParticleSystem>() : null;
-            if (ps is not null)
-                ps.Main.Loop = false;
-        }
+            if (effect.IsAlive())
+                foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+                    ps.Main.Loop = false;
         effectsOnScreen.Clear();
         isSmoke = false;
         isFire = false;

@@ -155,6 +155,8 @@ public class Weapon : Behaviour
         if (template is null || shotPoint is null)
             return null;
         var copy = Instantiate(template, shotPoint.Transform.Position, Quaternion.Identity);
+        // A template kept inactive still has to fly.
+        copy.SetActive(true);
         var projectile = copy.GetComponent<Bullet>();
         if (projectile is not null)
         {
@@ -204,9 +206,11 @@ public class Weapon : Behaviour
         if (name.StartsWith(MuzzleFlashPrefix, StringComparison.Ordinal) && shotPoint is not null)
         {
             MuzzleCleanup();
-            effect.Transform.SetParent(shotPoint.Transform, true);
-            effect.Transform.LocalPosition = shotPoint.Transform.LocalPosition;
-            effect.Transform.LocalRotation = shotPoint.Transform.LocalRotation;
+            // On the muzzle itself, facing the way the shots go: the shot point's own offset
+            // within the gun must not be applied a second time.
+            effect.Transform.SetParent(shotPoint.Transform, false);
+            effect.Transform.LocalPosition = Vector3.Zero;
+            effect.Transform.LocalRotation = Quaternion.Identity;
         }
         if (name.StartsWith(ExplosionPrefix, StringComparison.Ordinal) && shotPoint is not null)
         {

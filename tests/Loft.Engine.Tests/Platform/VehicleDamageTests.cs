@@ -1,0 +1,173 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Hosting;
+using Loft.Engine.Physics;
+using Loft.Engine.Platform;
+using Loft.Engine.Rendering;
+
+namespace Loft.Engine.Tests.Platform;
+
+public sealed class VehicleDamageTests : IDisposable
+{
+    const float Dt = 0.02f;
+    static readonly Vector3 Size = new(2f, 1.5f, 4f);
+    static readonly Vector3 Centre = new(0f, 0.75f, 0f);
+
+    /// <summary>The face the bullets strike: the car's back, at z = −2.</summary>
+    static readonly Vector3 BackCentre = new(0f, 0.75f, -2f);
+
+    readonly HeadlessHost host = new();
+    readonly VehicleDamage damage;
+    readonly MeshFilter body;
+    readonly Mesh template = Box(10);
+    readonly Vector3[] rest = Box(10).Vertices;
+
+    public VehicleDamageTests()
+    {
+        VehicleDamage d = null!;
+        MeshFilter f = null!;
+        host.Load(_ =>
+        {
+            var floor = new SceneObject("Floor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>(b => b.Size = new Vector3(40, 1, 40));
+            var car = new SceneObject("Car") { Tag = "Target" };
+            car.Transform.Position = Centre;
+            car.AddComponent<BoxCollider>(b => b.Size = Size);
+            car.AddComponent<Rigidbody>(r => r.Mass = 1200f);
+            var mesh = car.CreateChild("Body");
+            mesh.Transform.LocalScale = Size;
+            f = mesh.AddComponent<MeshFilter>(m => m.SharedMesh = template);
+            d = car.AddComponent<VehicleDamage>();
+        });
+        (damage, body) = (d, f);
+        host.Step(10, Dt);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>A unit cube whose faces are cut into cells × cells squares.</summary>
+    static Mesh Box(int cells)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(u, n);
+            var start = vertices.Count;
+            for (var j = 0; j <= cells; j++)
+                for (var i = 0; i <= cells; i++)
+                    vertices.Add(n * 0.5f + u * (i / (float)cells - 0.5f) + v * (j / (float)cells - 0.5f));
+            for (var j = 0; j < cells; j++)
+                for (var i = 0; i < cells; i++)
+                {
+                    var a = start + j * (cells + 1) + i;
+                    triangles.AddRange([a, a + 1, a + cells + 1, a + 1, a + cells + 2, a + cells + 1]);
+                }
+        }
+        return new Mesh("Body") { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+    }
+
+    /// <summary>Where the body's vertices are at rest, in the world, as the car stands now.</summary>
+    Vector3[] RestInWorld() => rest.Select(body.Transform.TransformPoint).ToArray();
+
+    /// <summary>How each vertex moved from its rest position, in metres in world axes.</summary>
+    Vector3[] Offsets() => body.Mesh!.Vertices.Zip(rest, (v, r) => body.Transform.TransformVector(v - r)).ToArray();
+
+    float[] Moved() => Offsets().Select(o => o.Length()).ToArray();
+
+    void Shoot(Vector3 at, float speed = 300f)
+    {
+        host.MakeCurrent();
+        var bullet = new SceneObject("Bullet");
+        bullet.Transform.Position = at - new Vector3(0, 0, 6);
+        bullet.AddComponent<SphereCollider>(s => s.Radius = 0.05f);
+        bullet.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = 0.05f;
+            r.ContinuousSweep = true;
+            r.UseGravity = false;
+        }).Velocity = new Vector3(0, 0, speed);
+        host.Step(3, Dt);
+        EngineObject.Destroy(bullet);
+        host.Step(1, Dt);
+    }
+
+    [Fact]
+    public void StandingOnTheFloorLeavesTheBodyWhole()
+    {
+        host.Step(100, Dt);
+        Assert.Equal(0f, damage.MaxDent);
+        Assert.All(Moved(), d => Assert.Equal(0f, d));
+    }
+
+    [Fact]
+    public void ABulletDentsTheBodyInwardsAroundTheHitAndNowhereElse()
+    {
+        Shoot(BackCentre);
+        var offsets = Offsets();
+        var restInWorld = RestInWorld();
+        var dented = 0;
+        for (var i = 0; i < rest.Length; i++)
+        {
+            var moved = offsets[i];
+            if (Vector3.Distance(restInWorld[i], BackCentre) >= damage.dentRadius + 0.01f)
+            {
+                Assert.Equal(Vector3.Zero, moved);
+                continue;
+            }
+            if (moved.Length() < 1e-4f)
+                continue;
+            dented++;
+            // Inwards: towards the inside of the car, along the bullet's flight.
+            Assert.True(moved.Z > 0.9f * moved.Length(), $"vertex {restInWorld[i]} moved by {moved}");
+        }
+        Assert.True(dented >= 4, $"{dented} vertices dented");
+        Assert.InRange(damage.MaxDent, 0.05f, damage.maxDeformation + 1e-4f);
+        Assert.Equal(Box(10).Vertices, template.Vertices);
+    }
+
+    [Fact]
+    public void DentsStopAtTheLargestDeformationPerVertex()
+    {
+        for (var i = 0; i < 12; i++)
+            damage.Dent(BackCentre + new Vector3(0.05f * (i % 3), 0, 0), Vector3.UnitZ, 0.2f);
+        damage.Dent(BackCentre, new Vector3(0, 0.3f, 1f), 50f);
+        var moved = Moved();
+        Assert.All(moved, d => Assert.True(d <= damage.maxDeformation + 1e-4f, $"moved {d}"));
+        Assert.Equal(damage.maxDeformation, moved.Max(), 3);
+    }
+
+    [Fact]
+    public void ARepairMovesTheBodyBackToItsRestShapeOverASecond()
+    {
+        Shoot(BackCentre);
+        var before = damage.MaxDent;
+        damage.Repair();
+        host.Step(25, Dt);
+        Assert.True(damage.IsRepairing);
+        Assert.Equal(before / 2, damage.MaxDent, 2);
+        host.Step(25, Dt);
+        Assert.False(damage.IsRepairing);
+        Assert.Equal(rest, body.Mesh!.Vertices);
+    }
+
+    [Fact]
+    public void ADentDuringARepairIsRepairedWithTheRestWithoutAJump()
+    {
+        damage.Dent(BackCentre, Vector3.UnitZ, 0.2f);
+        damage.Repair();
+        host.Step(25, Dt);
+        var nearFirst = Array.FindIndex(RestInWorld(), p => Vector3.Distance(p, BackCentre) < 0.05f);
+        var halfway = Moved()[nearFirst];
+        Assert.Equal(0.1f, halfway, 2);
+
+        damage.Dent(BackCentre + new Vector3(0.8f, 0, 0), Vector3.UnitZ, 0.2f);
+        host.Step(1, Dt);
+        Assert.Equal(halfway * 24 / 25, Moved()[nearFirst], 3);
+        host.Step(24, Dt);
+        Assert.False(damage.IsRepairing);
+        Assert.Equal(0f, damage.MaxDent);
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Particles;
+using Loft.Game.Arena;
+
+namespace Loft.Game.Tests.Arena;
+
+[Collection(GameCollection.Name)]
+public sealed class LoftGameTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    /// <summary>Frames from now until the restore button shows (at most 5 s).</summary>
+    static int FramesUntilReply(ArenaRig rig)
+    {
+        var frames = 0;
+        while (!rig.Reply.SceneObject.ActiveSelf && frames < 250)
+        {
+            rig.Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void HealthFallingFromSixteenToZeroSmokesThenBurnsThenExplodesOneStagePerFrame()
+    {
+        using var rig = new ArenaRig();
+        rig.Open();
+        var game = rig.Game;
+        game.healthPoint = 16;
+        rig.Step();
+        Assert.False(game.isSmoke);
+
+        game.healthPoint = 0;
+        rig.Step();
+        Assert.Equal((true, false, false), (game.isSmoke, game.isFire, game.isDead));
+        var smoke = Assert.Single(rig.Roots("Car Smoke"));
+        Near(rig.Anchor.Transform.Position, smoke.Transform.Position);
+        Assert.True(smoke.ActiveInHierarchy);
+
+        rig.Step();
+        Assert.Equal((true, true, false), (game.isSmoke, game.isFire, game.isDead));
+        var fire = Assert.Single(rig.Roots("Car Fire"));
+        Near(rig.Anchor.Transform.Position, fire.Transform.Position);
+        Assert.Empty(rig.Roots("Car Explosion"));
+        Assert.Equal(0, rig.Sounds.Count("nuke"));
+
+        rig.Step();
+        Assert.True(game.isDead);
+        var explosion = Assert.Single(rig.Roots("Car Explosion"));
+        Near(rig.Car.Transform.Position + new Vector3(0, -1, 0), explosion.Transform.Position);
+        Assert.Equal([smoke, fire], game.effectsOnScreen);
+        Assert.Equal(1, rig.Sounds.Count("nuke"));
+
+        // Health going on falling changes nothing until a repair.
+        game.healthPoint = -7;
+        rig.Step(10);
+        Assert.Single(rig.Roots("Car Smoke"));
+        Assert.Single(rig.Roots("Car Fire"));
+        Assert.Single(rig.Roots("Car Explosion"));
+        Assert.Equal(1, rig.Sounds.Count("nuke"));
+    }
+
+    [Theory]
+    [InlineData(1f, 50)]
+    [InlineData(0.5f, 100)]
+    public void TheDeathTimerSwapsTheControlsForTheRestoreButtonOnceAfterOneSecondOfScaledTime(float timeScale, int frames)
+    {
+        using var rig = new ArenaRig();
+        rig.OpenShooting();
+        Time.TimeScale = timeScale;
+        rig.Game.healthPoint = 0;
+        rig.Step(2);
+        Assert.False(rig.Game.isDead);
+        rig.Step();
+        Assert.True(rig.Game.isDead);
+        Assert.True(rig.OtherButtons.ActiveSelf);
+
+        // The explosion frame already counted one frame of the timer.
+        var waited = 1 + FramesUntilReply(rig);
+        Assert.InRange(waited, frames, frames + 1);
+        Assert.False(rig.OtherButtons.ActiveSelf);
+        Assert.False(rig.Game.isShooting);
+        Assert.True(rig.Orbit.Enabled);
+
+        rig.Step(120);
+        Assert.False(rig.Game.isShooting);
+        Assert.True(rig.Reply.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARepairDuringTheDeathTimerStopsItAndLeavesTheModeAndControlsAlone()
+    {
+        using var rig = new ArenaRig();
+        rig.OpenShooting();
+        var game = rig.Game;
+        game.healthPoint = 0;
+        rig.Step(3 + 20);
+        Assert.True(game.isDead);
+        var left = game.timeToDie;
+        Assert.InRange(left, 0.1f, 0.9f);
+
+        game.RepairCar();
+        rig.Step(150);
+        Assert.Equal(30, game.healthPoint);
+        Assert.Equal((false, false, false), (game.isSmoke, game.isFire, game.isDead));
+        Assert.Equal(left, game.timeToDie);
+        Assert.False(rig.Reply.SceneObject.ActiveSelf);
+        Assert.True(rig.OtherButtons.ActiveSelf);
+        Assert.True(game.isShooting);
+        Assert.False(rig.Orbit.Enabled);
+        Assert.Empty(game.effectsOnScreen);
+    }
+
+    [Fact]
+    public void ARepairAfterTheRestoreButtonBringsBackTheControlsAndTheNextExplosionStartsAFreshTimer()
+    {
+        using var rig = new ArenaRig();
+        rig.OpenShooting();
+        var game = rig.Game;
+        game.healthPoint = 0;
+        rig.Step(3);
+        FramesUntilReply(rig);
+        Assert.True(rig.Reply.SceneObject.ActiveSelf);
+        var smoke = game.effectsOnScreen[0].GetComponent<ParticleSystem>()!;
+        var fire = game.effectsOnScreen[1].GetComponent<ParticleSystem>()!;
+        var explosion = Assert.Single(rig.Roots("Car Explosion")).GetComponent<ParticleSystem>()!;
+
+        rig.Click(rig.Reply);
+        Assert.Equal(30, game.healthPoint);
+        Assert.Equal((false, false, false), (game.isSmoke, game.isFire, game.isDead));
+        Assert.False(rig.Reply.SceneObject.ActiveSelf);
+        Assert.True(rig.OtherButtons.ActiveSelf);
+        Assert.Empty(game.effectsOnScreen);
+        Assert.True(rig.Damage.IsRepairing);
+        Assert.False(smoke.Main.Loop);
+        Assert.False(fire.Main.Loop);
+        Assert.True(explosion.Main.Loop);
+
+        // Smoke and fire finish their cycle and stop emitting; the instances stay.
+        rig.Step(110);
+        Assert.False(smoke.IsEmitting);
+        Assert.False(fire.IsEmitting);
+        Assert.True(smoke.SceneObject.IsAlive() && fire.SceneObject.IsAlive());
+        Assert.True(explosion.IsEmitting);
+
+        rig.Click(rig.Shooting);
+        Assert.True(game.isShooting);
+        game.healthPoint = -3;
+        rig.Step(3);
+        Assert.True(game.isDead);
+        Assert.Equal(2, rig.Sounds.Count("nuke"));
+        Assert.Equal(2, rig.Roots("Car Smoke").Length);
+        var waited = 1 + FramesUntilReply(rig);
+        Assert.InRange(waited, 50, 51);
+        Assert.False(game.isShooting);
+    }
+
+    [Fact]
+    public void OpenBringsOutTheCarAndTheFirstGunInViewingModeAtFullSpeed()
+    {
+        using var rig = new ArenaRig(null, GunType.pistol, GunType.automate, GunType.launcher1);
+        var game = rig.Game;
+        Assert.Equal(2, game.maxIndex);
+        Time.TimeScale = 0;
+        rig.Open();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Same(rig.Car, game.activeCar);
+        Assert.True(rig.Car.ActiveSelf);
+        Assert.Equal([true, false, false], game.guns.Select(g => g.ActiveSelf));
+        Assert.Same(game.guns[0], game.activeGun);
+        Assert.Equal((true, false, false), (rig.Shooting.SceneObject.ActiveSelf, rig.Moving.SceneObject.ActiveSelf, rig.Switch.SceneObject.ActiveSelf));
+        Assert.False(game.isShooting);
+
+        rig.Click(rig.Shooting);
+        Assert.True(game.isShooting);
+        Assert.False(rig.Orbit.Enabled);
+        Assert.Equal((false, true, true), (rig.Shooting.SceneObject.ActiveSelf, rig.Moving.SceneObject.ActiveSelf, rig.Switch.SceneObject.ActiveSelf));
+
+        foreach (var expected in new[] { 1, 2, 0, 1 })
+        {
+            rig.Click(rig.Switch);
+            Assert.Equal(expected, game.gunIndex);
+            Assert.Same(game.guns[expected], game.activeGun);
+            Assert.Single(game.guns, g => g.ActiveSelf);
+            Assert.True(game.guns[expected].ActiveSelf);
+        }
+        Assert.Equal(0, game.prevIndex);
+
+        rig.Click(rig.Moving);
+        Assert.False(game.isShooting);
+        Assert.True(rig.Orbit.Enabled);
+        Assert.Equal((true, false, false), (rig.Shooting.SceneObject.ActiveSelf, rig.Moving.SceneObject.ActiveSelf, rig.Switch.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void OpenWithoutCarsStillBringsOutTheFirstGunAndTheButtons()
+    {
+        using var rig = new ArenaRig();
+        rig.Game.cars = [];
+        rig.Game.Open(0);
+        Assert.Null(rig.Game.activeCar);
+        Assert.False(rig.Car.ActiveSelf);
+        Assert.True(rig.Game.guns[0].ActiveSelf);
+        Assert.True(rig.Shooting.SceneObject.ActiveSelf);
+
+        // Whatever lowers the health, the stages still run without a car (and log nothing).
+        rig.Game.healthPoint = 0;
+        rig.Step(3);
+        Assert.True(rig.Game.isDead);
+        Assert.Single(rig.Roots("Car Explosion"));
+        Assert.Equal(1, rig.Sounds.Count("nuke"));
+    }
+
+    [Fact]
+    public void ARepairStopsTheLoopingOfEveryPartOfTheSmokeAndFire()
+    {
+        using var rig = new ArenaRig();
+        rig.Host.MakeCurrent();
+        var smoke = rig.Game.AdditionalEffects[0];
+        ParticlePresets.Fire(smoke.CreateChild("Embers"));
+        rig.Open();
+        rig.Game.healthPoint = 10;
+        rig.Step();
+        var parts = rig.Game.effectsOnScreen[0].GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(2, parts.Length);
+
+        rig.Game.RepairCar();
+        Assert.All(parts, p => Assert.False(p.Main.Loop));
+        rig.Step(150);
+        Assert.All(parts, p => Assert.False(p.IsEmitting));
+    }
+}
