@@ -140,8 +140,8 @@ public static class ArenaArsenal
         var spec = Guns[index];
         var gun = new SceneObject(spec.Label);
         gun.Transform.SetParent(parent, false);
-        gun.Transform.LocalPosition = new Vector3(0.34f, -0.27f, 0.7f);
-        gun.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        gun.Transform.LocalPosition = new Vector3(0.3f, -0.24f, 0.65f);
+        gun.Transform.LocalScale = new Vector3(0.45f, 0.45f, 0.45f);
         gun.SetActive(false);
         var material = new Material(spec.Label, spec.Colour);
         var grip = gun.CreateChild("Grip");
