@@ -118,6 +118,8 @@ public static class ArenaArsenal
         var sparks = e.CreateChild("Sparks");
         ParticlePresets.Sparks(sparks);
         sparks.AddComponent<ParticleNoTimeScale>();
+        // The mark stays; its sparks remove themselves once they die out.
+        sparks.AddComponent<ParticleAutoDestroy>();
         return e;
     }
 
