@@ -164,6 +164,15 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.True(SceneObject.Find("Coming Soon")!.ActiveInHierarchy);
         Assert.True(EngineObject.FindObjectsOfType<LoadLevelOnClickAsync>().Single(l => l.levelName == "Arena").GetComponent<UiButton>()!.Interactable);
         Assert.NotEmpty(EngineObject.FindObjectOfType<Loft.Game.Traffic.WaypointRoute>()!.itemList);
+
+        // The arena button hands over behind the same overlay.
+        var arena = EngineObject.FindObjectsOfType<LoadLevelOnClickAsync>().Single(l => l.levelName == "Arena").GetComponent<UiButton>()!;
+        var r = arena.ScreenRect;
+        host.Click(r.Center.X, host.ScreenHeight - r.Center.Y);
+        Assert.True(LoadingScreen.Instance.isShown);
+        Assert.True(host.StepUntil(() => host.Scenes.ActiveScene.Name == "Arena", 240));
+        host.Step(2);
+        Assert.False(LoadingScreen.Instance.isShown);
         Assert.DoesNotContain(host.Logger.Lines, l => l.Level == LogLevel.Error);
     }
 }
