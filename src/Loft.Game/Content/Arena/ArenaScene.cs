@@ -11,6 +11,7 @@ using Loft.Game.Arena;
 using Loft.Game.Audio;
 using Loft.Game.Content.Ads;
 using Loft.Game.Rewards;
+using Loft.Game.SceneFlow;
 
 namespace Loft.Game.Content.Arena;
 
@@ -265,6 +266,9 @@ public static class ArenaScene
         var right = Button(select, "Right", Anchor.Right, new Vector2(-40, 0), new Vector2(90, 90), ">", 48);
         var load = Button(select, "Load", Anchor.Bottom, new Vector2(0, -96), new Vector2(260, 64), "Load", 30);
         load.Color = new Color(0.2f, 0.55f, 0.25f, 0.95f);
+        var menu = Button(select, "Menu", Anchor.TopLeft, new Vector2(24, 24), new Vector2(150, 50), "Menu", 22);
+        var toMenu = menu.SceneObject.AddComponent<LoadLevelOnClickAsync>(l => l.levelName = "Menu");
+        menu.OnClick.AddListener(toMenu.OnClick);
 
         game = canvas.CreateChild("Game Panel");
         var controls = game.CreateChild("Controls");
