@@ -101,8 +101,19 @@ public sealed class KeloGraph : Component
     /// <summary>The road surface material, shared by roads and intersections.</summary>
     public Material? RoadMaterial => roadMaterial ??= Assets.Load<Material>(KeloRoad.RoadMaterialPath);
 
-    protected override void Awake()
+    [NonSerialized] bool initialised;
+
+    protected override void Awake() => EnsureInitialised();
+
+    /// <summary>
+    /// The creation work (instance, masks, holders, templates, terrain). Awake runs it; the
+    /// operations run it too, so a graph used by scene-building code before its Awake works.
+    /// </summary>
+    void EnsureInitialised()
     {
+        if (initialised)
+            return;
+        initialised = true;
         Instance = this;
         masterGraph = new List<KeloNode>();
         roadMask = LayerMask.GetMask(terrainTag);
@@ -160,6 +171,7 @@ public sealed class KeloGraph : Component
     /// <summary>Places a node (never refused; nodes may sit anywhere, also on one another).</summary>
     public KeloNode NewMasterNode(Vector3 position, float scale)
     {
+        EnsureInitialised();
         var name = "V" + nodeCount.ToString(CultureInfo.InvariantCulture);
         SceneObject obj;
         if (nodePrefab is not null)
@@ -194,6 +206,7 @@ public sealed class KeloGraph : Component
     /// </summary>
     public bool ConnectNodes(KeloNode nodeA, KeloNode nodeB, float roadWidth, int roadSegmentLength, int flattenAmount)
     {
+        EnsureInitialised();
         ArgumentNullException.ThrowIfNull(nodeA);
         ArgumentNullException.ThrowIfNull(nodeB);
         var edge = new KeloEdge(nodeA, nodeB);
@@ -459,6 +472,7 @@ public sealed class KeloGraph : Component
     /// <summary>Keeps the cells whose cycle is still listed (same nodes, same direction), drops the others and makes cells for new cycles.</summary>
     public void UpdateCells(List<List<KeloNode>> cycleList)
     {
+        EnsureInitialised();
         ArgumentNullException.ThrowIfNull(cycleList);
         runtimeCycles = cycleList.Select(c => new List<KeloNode>(c)).ToList();
         var remaining = new List<List<KeloNode>>(cycleList);
