@@ -14,6 +14,7 @@ public static class GameScenes
         ("Menu", Menu.MenuScene.Build),
         ("Arena", Arena.ArenaScene.Build),
         ("Sandbox", Sandbox.SandboxScene.Build),
+        ("RoadDemo", Designer.RoadDemoScene.Build),
     ];
 
     public static IReadOnlyList<string> Names { get; } = Scenes.Select(s => s.Name).ToArray();

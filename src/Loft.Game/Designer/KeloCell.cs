@@ -1,0 +1,380 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Math;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Engine.Resources;
+
+namespace Loft.Game.Designer;
+
+/// <summary>
+/// A city block inside one closed loop of roads. Given its cycle it names its object after the
+/// boundary nodes, covers the loop with a surface (its renderer and collider, on the cell
+/// layer), runs a side walk inside the roads, cuts the rest into lots and puts a building from
+/// the templates of its <see cref="buildingType"/> on each lot (or extrudes the lot outline when
+/// there are none), with path lights and clutter along the side walk.
+/// </summary>
+public sealed class KeloCell : Component
+{
+    public enum BuildingType
+    {
+        Downtown = 0,
+        Industrial = 1,
+        Residential = 2,
+    }
+
+    public const string DowntownFolder = "KeloResources/DownTownPrefabs";
+    public const string IndustrialFolder = "KeloResources/IndustrialPrefabs";
+    public const string ResidentialFolder = "KeloResources/ResidentialPrefabs";
+    public const string ClutterFolder = "KeloResources/ClutterPrefabs";
+    public const string PathLightPath = "KeloResources/PathLight";
+    public const string CellTransparencyPath = "KeloResources/CellTransparency";
+    public const string SideWalkName = "SideWalk";
+    public const string BuildingsName = "Buildings";
+    public const string StreetFurnitureName = "SideWalkObjects";
+    public const float SideWalkWidth = 3f;
+    public const float SideWalkHeight = 0.18f;
+    const float FurnitureSpacing = 16f;
+
+    public float growthRate = 0.5f;
+    public float roadWidth = 6f;
+    public int minDegree = 2;
+    public int maxDegree = 4;
+    public float minSegmentSize = 20f;
+    public float maxSegmentSize = 60f;
+    public float snapSize = 5f;
+    public float connectivity = 0.5f;
+    public int seedValue = 1;
+    public BuildingType buildingType = BuildingType.Downtown;
+    public bool lotsUseRoadHeight;
+
+    public int cellInt = -1;
+    public List<KeloNode> cycleNodes = new();
+    public SceneObject? holder;
+    public List<KeloLot> keloLots = new();
+    public KeloGraph? graph;
+
+    /// <summary>The inner edge of the side walk, where the lots begin (empty when the cell is too thin).</summary>
+    public List<Vector3> lotArea = new();
+
+    [NonSerialized] MeshRenderer? surfaceRenderer;
+    [NonSerialized] MeshFilter? surfaceFilter;
+    [NonSerialized] MeshCollider? surfaceCollider;
+    [NonSerialized] SceneObject[] templates = [];
+    [NonSerialized] BuildingType? loadedType;
+
+    public MeshRenderer? Renderer => surfaceRenderer;
+    public MeshCollider? Collider => surfaceCollider;
+
+    static readonly Color[] Palette =
+    [
+        new(0f, 0f, 0f, 1f), new(1f, 0.92156863f, 0.015686275f, 1f), new(0f, 1f, 1f, 1f), new(0.5f, 0.5f, 0.5f, 1f),
+        new(0f, 1f, 0f, 1f), new(1f, 0f, 1f, 1f), new(1f, 0f, 0f, 1f), new(1f, 1f, 1f, 1f),
+    ];
+
+    /// <summary>The eight colours <see cref="RandomColor"/> draws from.</summary>
+    public static IReadOnlyList<Color> Colors => Palette;
+
+    public Color RandomColor() => Palette[(Host?.Random ?? Random.Shared).Next(0, 8)];
+
+    /// <summary>Takes the cell's cycle (its index in the graph's runtime cycles) and generates the cell.</summary>
+    public void SetCycle(KeloGraph owner, int cycleNumber)
+    {
+        graph = owner;
+        cellInt = cycleNumber;
+        cycleNodes = (uint)cycleNumber < (uint)owner.runtimeCycles.Count ? new List<KeloNode>(owner.runtimeCycles[cycleNumber]) : new List<KeloNode>();
+        UpdateCell();
+    }
+
+    /// <summary>Regenerates everything from the current boundary and parameters.</summary>
+    public void UpdateCell()
+    {
+        holder ??= SceneObject;
+        foreach (var n in cycleNodes)
+            n.cell ??= this;
+        holder.Name = string.Concat(cycleNodes.Select(n => n.name));
+        for (var i = holder.Transform.ChildCount - 1; i >= 0; i--)
+            EngineObject.DestroyImmediate(holder.Transform.GetChild(i).SceneObject);
+        keloLots.Clear();
+        lotArea.Clear();
+        if (cycleNodes.Count < 3)
+            return;
+
+        var boundary = cycleNodes.Select(n => n.position).ToList();
+        var centre = PolygonOps.Centroid(boundary);
+        holder.Transform.Position = centre;
+        var rng = new Random(HashCode.Combine(seedValue, holder.Name.GetHashCode(StringComparison.Ordinal)));
+
+        BuildSurface(boundary, centre);
+        var roadHalf = BoundaryRoadHalfWidth();
+        var outer = PolygonOps.Inset(boundary, roadHalf);
+        var inner = outer is null ? null : PolygonOps.Inset(outer, SideWalkWidth);
+        if (outer is null || inner is null)
+            return;
+        BuildSideWalk(outer, inner, centre);
+        lotArea.AddRange(inner);
+        SubdivideLots(inner, rng);
+        PlaceBuildings(rng, boundary);
+        PlaceStreetFurniture(outer, inner, rng);
+    }
+
+    float BoundaryRoadHalfWidth()
+    {
+        var half = 0f;
+        if (graph is not null)
+        {
+            for (var i = 0; i < cycleNodes.Count; i++)
+            {
+                var name = KeloEdge.NameOf(cycleNodes[i], cycleNodes[(i + 1) % cycleNodes.Count]);
+                var road = graph.FindRoad(name)?.GetComponent<KeloRoad>();
+                if (road is not null)
+                    half = MathF.Max(half, road.width * 0.5f);
+            }
+        }
+        return half > 0f ? half : roadWidth * 0.5f;
+    }
+
+    void BuildSurface(List<Vector3> boundary, Vector3 centre)
+    {
+        surfaceFilter ??= SceneObject.GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        surfaceRenderer ??= SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        if (surfaceRenderer.SharedMaterial is null)
+        {
+            var baseMaterial = Assets.Load<Material>(CellTransparencyPath);
+            var m = baseMaterial?.Copy() ?? new Material("CellTransparency") { Blend = BlendMode.Transparent };
+            m.Name = holder!.Name;
+            surfaceRenderer.SharedMaterial = m;
+        }
+        var verts = boundary.Select(p => p - centre + new Vector3(0f, 0.02f, 0f)).ToArray();
+        var mesh = surfaceFilter.SharedMesh ?? new Mesh(holder!.Name);
+        mesh.Clear();
+        mesh.Vertices = verts;
+        mesh.UV = verts.Select(v => new Vector2(v.X, v.Z) * 0.05f).ToArray();
+        mesh.Triangles = EarClipper.Triangulate(PolygonOps.ToPlan(boundary));
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        surfaceFilter.SharedMesh = mesh;
+        surfaceCollider ??= SceneObject.GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+        surfaceCollider.SharedMesh = mesh;
+    }
+
+    void BuildSideWalk(List<Vector3> outer, List<Vector3> inner, Vector3 centre)
+    {
+        var walk = holder!.CreateChild(SideWalkName);
+        walk.Layer = holder.Layer;
+        var n = outer.Count;
+        var lift = new Vector3(0f, SideWalkHeight, 0f);
+        var verts = new List<Vector3>(n * 2);
+        for (var i = 0; i < n; i++)
+        {
+            verts.Add(outer[i] + lift - centre);
+            verts.Add(inner[i] + lift - centre);
+        }
+        // Quads around the ring, clockwise from above whichever way the boundary runs.
+        var ccw = PolygonOps.SignedArea(outer) > 0f;
+        var tris = new List<int>(n * 6);
+        for (var i = 0; i < n; i++)
+        {
+            int o0 = 2 * i, i0 = o0 + 1, o1 = 2 * ((i + 1) % n), i1 = o1 + 1;
+            if (ccw)
+                tris.AddRange([o0, i0, o1, o1, i0, i1]);
+            else
+                tris.AddRange([o0, o1, i0, i0, o1, i1]);
+        }
+        var mesh = new Mesh(SideWalkName)
+        {
+            Vertices = verts.ToArray(),
+            UV = verts.Select(v => new Vector2(v.X, v.Z) * 0.25f).ToArray(),
+            Triangles = tris.ToArray(),
+        };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        walk.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
+        walk.AddComponent<MeshRenderer>(r => r.SharedMaterial = Assets.Load<Material>(KeloGraph.SideWalkMaterialPath) ?? new Material("SideWalk", new Color(0.72f, 0.71f, 0.68f)));
+    }
+
+    float TargetLotArea => buildingType switch
+    {
+        BuildingType.Industrial => 1600f,
+        BuildingType.Residential => 320f,
+        _ => 650f,
+    };
+
+    void SubdivideLots(List<Vector3> area, Random rng)
+    {
+        var deviance = graph?.lotDeviance ?? 0.5f;
+        var pending = new Stack<(List<Vector3> Poly, int Depth)>();
+        pending.Push((area, 0));
+        while (pending.Count > 0)
+        {
+            var (poly, depth) = pending.Pop();
+            var a = MathF.Abs(PolygonOps.SignedArea(poly));
+            if (poly.Count < 3 || a < 1f)
+                continue;
+            if (a <= TargetLotArea * 1.5f || depth >= 10)
+            {
+                if (a >= TargetLotArea * 0.25f)
+                    keloLots.Add(new KeloLot { lotPrint = poly });
+                continue;
+            }
+            var u = PolygonOps.LongestEdgeDirection(poly);
+            var v = new Vector3(-u.Z, 0f, u.X);
+            var (uMin, uMax) = PolygonOps.Extent(poly, u);
+            var (vMin, vMax) = PolygonOps.Extent(poly, v);
+            // Cut across the longer side, near the middle; lotDeviance moves the cut.
+            var axis = uMax - uMin >= vMax - vMin ? u : v;
+            var (lo, hi) = axis == u ? (uMin, uMax) : (vMin, vMax);
+            var t = 0.5f + ((float)rng.NextDouble() - 0.5f) * deviance * 0.5f;
+            var cut = lo + (hi - lo) * t;
+            var point = axis * cut;
+            var left = PolygonOps.ClipHalfPlane(poly, point, -axis);
+            var right = PolygonOps.ClipHalfPlane(poly, point, axis);
+            if (left.Count < 3 || right.Count < 3)
+            {
+                keloLots.Add(new KeloLot { lotPrint = poly });
+                continue;
+            }
+            pending.Push((left, depth + 1));
+            pending.Push((right, depth + 1));
+        }
+    }
+
+    SceneObject[] Templates()
+    {
+        if (loadedType == buildingType && templates.Length > 0)
+            return templates;
+        loadedType = buildingType;
+        var folder = buildingType switch
+        {
+            BuildingType.Industrial => IndustrialFolder,
+            BuildingType.Residential => ResidentialFolder,
+            _ => DowntownFolder,
+        };
+        templates = Assets.LoadAll<SceneObject>(folder);
+        return templates;
+    }
+
+    (float MaxFootprint, float Height) Extrusion => buildingType switch
+    {
+        BuildingType.Industrial => (45f, 7f),
+        BuildingType.Residential => (12f, 5f),
+        _ => (26f, 30f),
+    };
+
+    void PlaceBuildings(Random rng, List<Vector3> boundary)
+    {
+        var buildings = holder!.CreateChild(BuildingsName);
+        var roadHeight = boundary.Average(p => p.Y);
+        var choices = Templates();
+        var terrain = graph?.terrain;
+        var index = 0;
+        foreach (var lot in keloLots)
+        {
+            var c = lot.Centre;
+            var ground = lotsUseRoadHeight || terrain is null ? roadHeight : terrain.SampleHeight(c);
+            var u = PolygonOps.LongestEdgeDirection(lot.lotPrint);
+            var v = new Vector3(-u.Z, 0f, u.X);
+            var (uMin, uMax) = PolygonOps.Extent(lot.lotPrint, u);
+            var (vMin, vMax) = PolygonOps.Extent(lot.lotPrint, v);
+            var cu = (uMin + uMax) * 0.5f;
+            var cv = (vMin + vMax) * 0.5f;
+            var mid = u * cu + v * cv;
+            var max = Extrusion.MaxFootprint;
+            var sizeU = MathF.Min((uMax - uMin) * 0.72f, max);
+            var sizeV = MathF.Min((vMax - vMin) * 0.72f, max);
+            var at = new Vector3(mid.X, ground, mid.Z);
+            SceneObject building;
+            if (choices.Length > 0)
+            {
+                var template = choices[rng.Next(choices.Length)];
+                // Template footprints are 1 × 1 with x across and z along their front.
+                var forward = new Vector3(-u.Z, 0f, u.X);
+                building = EngineObject.Instantiate(template, at, MathEx.LookRotation(forward, Vector3.UnitY), buildings.Transform);
+                var heightScale = 0.8f + 0.4f * (float)rng.NextDouble();
+                building.Transform.LocalScale = new Vector3(sizeU, heightScale, sizeV);
+            }
+            else
+            {
+                building = Extrude(lot, ground, buildings);
+            }
+            building.Name = $"Lot{index++} {building.Name}";
+            lot.building = building;
+        }
+    }
+
+    SceneObject Extrude(KeloLot lot, float ground, SceneObject parent)
+    {
+        var footprint = PolygonOps.Inset(lot.lotPrint, 1.5f) ?? lot.lotPrint;
+        var obj = parent.CreateChild("Extruded");
+        obj.Transform.Position = new Vector3(lot.Centre.X, ground, lot.Centre.Z);
+        var origin = obj.Transform.Position;
+        var height = Extrusion.Height;
+        var local = footprint.Select(p => new Vector3(p.X - origin.X, 0f, p.Z - origin.Z)).ToList();
+        obj.AddComponent<MeshFilter>(f => f.SharedMesh = ExtrudeMesh(local, height));
+        obj.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Extruded", new Color(0.78f, 0.76f, 0.72f)));
+        return obj;
+    }
+
+    /// <summary>A prism over a plan-view outline: its roof (ear clipped) and one quad per side, all facing outwards.</summary>
+    public static Mesh ExtrudeMesh(IReadOnlyList<Vector3> outline, float height)
+    {
+        var n = outline.Count;
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        foreach (var p in outline)
+            verts.Add(p with { Y = height });
+        tris.AddRange(EarClipper.Triangulate(PolygonOps.ToPlan(outline)));
+        var ccw = PolygonOps.SignedArea(outline) > 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % n];
+            var s = verts.Count;
+            verts.Add(a with { Y = 0f });
+            verts.Add(b with { Y = 0f });
+            verts.Add(a with { Y = height });
+            verts.Add(b with { Y = height });
+            if (ccw)
+                tris.AddRange([s, s + 2, s + 1, s + 1, s + 2, s + 3]);
+            else
+                tris.AddRange([s, s + 1, s + 2, s + 2, s + 1, s + 3]);
+        }
+        var mesh = new Mesh("Extruded lot") { Vertices = verts.ToArray(), Triangles = tris.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    void PlaceStreetFurniture(List<Vector3> outer, List<Vector3> inner, Random rng)
+    {
+        var parent = holder!.CreateChild(StreetFurnitureName);
+        var light = Assets.Load<SceneObject>(PathLightPath);
+        var clutter = Assets.LoadAll<SceneObject>(ClutterFolder);
+        var n = outer.Count;
+        var placed = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var a = (outer[i] + inner[i]) * 0.5f;
+            var b = (outer[(i + 1) % n] + inner[(i + 1) % n]) * 0.5f;
+            var len = Vector3.Distance(a, b);
+            var d = b - a;
+            d.Y = 0f;
+            if (len < FurnitureSpacing || d.LengthSquared() < 1e-6f)
+                continue;
+            d = Vector3.Normalize(d);
+            // Keep clear of the corners, where the side walk turns.
+            var count = (int)((len - FurnitureSpacing) / FurnitureSpacing) + 1;
+            for (var k = 0; k < count; k++)
+            {
+                var t = (FurnitureSpacing * 0.5f + k * FurnitureSpacing + (len - count * FurnitureSpacing) * 0.5f) / len;
+                var p = Vector3.Lerp(a, b, System.Math.Clamp(t, 0f, 1f)) + new Vector3(0f, SideWalkHeight, 0f);
+                var template = (placed % 2 == 0 || clutter.Length == 0) ? light : clutter[rng.Next(clutter.Length)];
+                placed++;
+                if (template is null)
+                    continue;
+                var obj = EngineObject.Instantiate(template, p, MathEx.LookRotation(d, Vector3.UnitY), parent.Transform);
+                obj.Name = template.Name;
+            }
+        }
+    }
+}

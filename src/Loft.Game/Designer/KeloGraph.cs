@@ -1,0 +1,581 @@
+using System.Globalization;
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Engine.Resources;
+using Loft.Engine.Terrain;
+
+namespace Loft.Game.Designer;
+
+/// <summary>
+/// The road graph of a designer scene: nodes joined by roads, and the cells made from its
+/// closed loops. Every operation runs on the main thread and has created or destroyed its scene
+/// objects when it returns. A refused request logs why and changes nothing.
+/// </summary>
+public sealed class KeloGraph : Component
+{
+    public enum BuildingType
+    {
+        Downtown = 0,
+        Industrial = 1,
+        Residential = 2,
+    }
+
+    public enum HeightSample
+    {
+        EvenElevation = 0,
+        MinElevationDiff = 1,
+        MinElevation = 2,
+    }
+
+    public const string NodePrefabPath = "KeloResources/NodePrefab";
+    public const string SideWalkMaterialPath = "KeloResources/SideWalk";
+    public const string DowntownFolder = "Prefabs";
+    public const string IndustrialFolder = "KeloResources/IndustrialPrefabs";
+    public const string ResidentialFolder = "KeloResources/ResidentialPrefabs";
+    public const string CellsHolderName = "CellsHolder";
+    public const string RoadHolderName = "RoadHolder";
+    public const string SecondaryRoadsName = "SecondaryRoads";
+    public const string NodeHolderName = "NodeHolder";
+
+    public const string DuplicateEdge = "Duplicate Edge!";
+    public const string TooClose = "Nodes are closer than roadWidth will Allow.";
+    public const string AngleTestFailed = "Angle Test Failed";
+    public const string MoveAngle = "Cannot Move Node as this exceeds Angle Limits";
+    public const string MoveTooCloseTo = "Node Is too Close to ";
+    public const string MoveTooClose = "Cannot Move Node New Position Too Close with other Graph Nodes";
+    public const string MoveCrossing = "Cannot Move Node to new position as this will cause road intersections";
+    public const string MoveCrossing2 = "Cannot Move Node to new position as this will cause road intersections 2 =";
+    public const string MoveNewRoadsCross = "Cannot Move Node New Roads Will Cause Intersection";
+    public const string RoadWouldCross = "Road would cross ";
+
+    /// <summary>The graph of the running designer scene.</summary>
+    public static KeloGraph? Instance;
+
+    public string terrainTag = "Terrain";
+    public string cellTag = "Cell";
+    public string roadTag = "Road";
+    public string nodeTag = "Node";
+    public LayerMask roadMask;
+    public LayerMask roadMask2;
+    public LayerMask cellMask;
+    public SceneObject? nodePrefab;
+    public Component? designer;
+    public List<KeloNode> masterGraph = new();
+    public List<KeloEdge> graphEdges = new();
+    public List<SceneObject> roads = new();
+    public List<List<KeloNode>> cycles = new();
+    public List<List<KeloNode>> filaments = new();
+    public List<List<KeloNode>> runtimeCycles = new();
+    public List<KeloCell> cells = new();
+    public int nodeCount;
+    public int nodeCount2;
+    public float nodeSpacing = 50f;
+    public float intersectionAngleLimit = 20f;
+    public SceneObject? cellsHolder;
+    public SceneObject? boundaryHolder;
+    public SceneObject? secondaryRdHolder;
+    public SceneObject? nodeHolder;
+    public SceneObject[] downtownPrefabs = [];
+    public SceneObject[] industrialPrefabs = [];
+    public SceneObject[] residentialPrefabs = [];
+    public BuildingType buildingType = BuildingType.Downtown;
+    public Terrain? terrain;
+
+    public float radius = 11f;
+    public float zBuffer = 0.08f;
+    public float edgeOffset = 4f;
+    public float smoothBorder = 6f;
+    public HeightSample sampleType = HeightSample.EvenElevation;
+    public float dSample = 20f;
+    public float fovRange = 2.5f;
+    public int nSample = 20;
+    public float devAngle = 45f;
+    public float dSnap = 5f;
+    public float slopeHeight = 1000f;
+    public float lotDeviance = 0.5f;
+
+    [NonSerialized] Material? roadMaterial;
+
+    /// <summary>The road surface material, shared by roads and intersections.</summary>
+    public Material? RoadMaterial => roadMaterial ??= Assets.Load<Material>(KeloRoad.RoadMaterialPath);
+
+    [NonSerialized] bool initialised;
+
+    protected override void Awake() => EnsureInitialised();
+
+    /// <summary>
+    /// The creation work (instance, masks, holders, templates, terrain). Awake runs it; the
+    /// operations run it too, so a graph used by scene-building code before its Awake works.
+    /// </summary>
+    void EnsureInitialised()
+    {
+        if (initialised)
+            return;
+        initialised = true;
+        Instance = this;
+        masterGraph = new List<KeloNode>();
+        roadMask = LayerMask.GetMask(terrainTag);
+        roadMask2 = LayerMask.GetMask(roadTag);
+        cellMask = LayerMask.GetMask(cellTag);
+        if (SceneObject.Find(RoadHolderName) is null)
+        {
+            cellsHolder = Holder(CellsHolderName);
+            boundaryHolder = Holder(RoadHolderName);
+            secondaryRdHolder = Holder(SecondaryRoadsName);
+            nodeHolder = Holder(NodeHolderName);
+            nodePrefab = Assets.Load<SceneObject>(NodePrefabPath);
+        }
+        else
+        {
+            cellsHolder = SceneObject.Find(CellsHolderName);
+            boundaryHolder = SceneObject.Find(RoadHolderName);
+            secondaryRdHolder = SceneObject.Find(SecondaryRoadsName);
+            nodeHolder = SceneObject.Find(NodeHolderName);
+            nodePrefab ??= Assets.Load<SceneObject>(NodePrefabPath);
+        }
+        if (downtownPrefabs.Length == 0)
+        {
+            downtownPrefabs = Assets.LoadAll<SceneObject>(DowntownFolder);
+            // The cells take their downtown buildings from their own folder; use it when the general one is empty.
+            if (downtownPrefabs.Length == 0)
+                downtownPrefabs = Assets.LoadAll<SceneObject>(KeloCell.DowntownFolder);
+        }
+        if (industrialPrefabs.Length == 0)
+            industrialPrefabs = Assets.LoadAll<SceneObject>(IndustrialFolder);
+        if (residentialPrefabs.Length == 0)
+            residentialPrefabs = Assets.LoadAll<SceneObject>(ResidentialFolder);
+        terrain = Terrain.Active;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    SceneObject Holder(string name)
+    {
+        var h = SceneObject.CreateChild(name);
+        h.Transform.Position = Transform.Position;
+        return h;
+    }
+
+    int LayerOf(string name)
+    {
+        var layer = LayerMask.NameToLayer(name);
+        return layer >= 0 ? layer : 0;
+    }
+
+    /// <summary>Places a node (never refused; nodes may sit anywhere, also on one another).</summary>
+    public KeloNode NewMasterNode(Vector3 position, float scale)
+    {
+        EnsureInitialised();
+        var name = "V" + nodeCount.ToString(CultureInfo.InvariantCulture);
+        SceneObject obj;
+        if (nodePrefab is not null)
+        {
+            obj = EngineObject.Instantiate(nodePrefab, position, Quaternion.Identity);
+        }
+        else
+        {
+            obj = new SceneObject(name);
+            obj.Transform.Position = position;
+        }
+        obj.Name = name;
+        var node = new KeloNode(name, nodeCount, position, this) { nodeObject = obj };
+        node.RebuildIntersection();
+        masterGraph.Add(node);
+        if (nodeHolder.IsAlive())
+            obj.Transform.SetParent(nodeHolder!.Transform, true);
+        if (node.Graphic is { } g)
+        {
+            g.LocalScale = new Vector3(scale);
+            g.SceneObject.Tag = nodeTag;
+            g.SceneObject.Layer = LayerOf(nodeTag);
+        }
+        nodeCount++;
+        return node;
+    }
+
+    /// <summary>
+    /// Makes a road between two nodes. Refused (false, nothing changed) for an existing edge,
+    /// nodes closer than twice the width, a road meeting another at a node at less than
+    /// <see cref="intersectionAngleLimit"/>, or one crossing another road in plan view.
+    /// </summary>
+    public bool ConnectNodes(KeloNode nodeA, KeloNode nodeB, float roadWidth, int roadSegmentLength, int flattenAmount)
+    {
+        EnsureInitialised();
+        ArgumentNullException.ThrowIfNull(nodeA);
+        ArgumentNullException.ThrowIfNull(nodeB);
+        var edge = new KeloEdge(nodeA, nodeB);
+        if (FindEdge(edge.name) is not null)
+        {
+            Log.Info(DuplicateEdge);
+            return false;
+        }
+        if (Vector3.Distance(nodeA.position, nodeB.position) <= 2f * roadWidth)
+        {
+            Log.Info(TooClose);
+            return false;
+        }
+        if (!AnglesAllow(nodeA, nodeB) || !AnglesAllow(nodeB, nodeA))
+        {
+            Log.Info(AngleTestFailed);
+            return false;
+        }
+        if (KeloGeometry.CrossesAny(nodeA.position, nodeB.position, graphEdges, out var crossed))
+        {
+            Log.Info(RoadWouldCross + crossed!.name);
+            return false;
+        }
+
+        RegisterEdge(edge);
+        var path = Path(nodeA.position, nodeB.position);
+        var obj = new SceneObject(edge.name) { Tag = roadTag, Layer = LayerOf(roadTag) };
+        if (boundaryHolder.IsAlive())
+            obj.Transform.SetParent(boundaryHolder!.Transform, false);
+        var road = obj.AddComponent<KeloRoad>();
+        road.Initialise(path, roadWidth, roadSegmentLength, flattenAmount, nodeA, nodeB, boundaryHolder ?? obj, this);
+        AddRoad(obj);
+        return true;
+    }
+
+    /// <summary>Whether a new road from <paramref name="at"/> to <paramref name="to"/> keeps the angle limit against the roads already at <paramref name="at"/>.</summary>
+    bool AnglesAllow(KeloNode at, KeloNode to)
+    {
+        foreach (var n in at.adjacentNodes)
+            if (KeloGeometry.AngleAt(at.position, n.position, to.position) < intersectionAngleLimit)
+                return false;
+        return true;
+    }
+
+    void RegisterEdge(KeloEdge edge)
+    {
+        if (FindEdge(edge.name) is not null)
+            return;
+        edge.v1.AddNeighbour(edge.v2);
+        edge.v2.AddNeighbour(edge.v1);
+        graphEdges.Add(edge);
+    }
+
+    /// <summary>The four-point control path a, (3a + b)/4, (a + 3b)/4, b.</summary>
+    public static List<Vector3> Path(Vector3 a, Vector3 b)
+    {
+        var m = (a + b) / 2f;
+        return [a, (a + m) / 2f, (m + b) / 2f, b];
+    }
+
+    public KeloEdge? FindEdge(string name) => graphEdges.Find(e => e.name == name);
+
+    public SceneObject? FindRoad(string name) => roads.Find(r => r.IsAlive() && r.Name == name);
+
+    /// <summary>
+    /// Moves a node with roads, refused when a road at the new place would meet another at too
+    /// sharp an angle, the place is within <see cref="nodeSpacing"/> of another node, or the
+    /// move or the moved roads would cross another road. A node without roads always moves.
+    /// Its roads are replotted and the cells holding it regenerated.
+    /// </summary>
+    public bool MovedNode(KeloNode node, Vector3 newPos)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.adjacentNodes.Count > 0 && !MoveAllowed(node, newPos))
+            return false;
+
+        node.position = newPos;
+        if (node.nodeObject.IsAlive())
+            node.nodeObject!.Transform.Position = newPos;
+        node.SortClockwise();
+        foreach (var n in node.adjacentNodes)
+            n.SortClockwise();
+        foreach (var e in graphEdges)
+            if (e.v1 == node || e.v2 == node)
+                e.Refresh();
+        var replotted = new List<KeloRoad>();
+        foreach (var n in node.adjacentNodes)
+        {
+            var road = FindRoad(KeloEdge.NameOf(node, n))?.GetComponent<KeloRoad>();
+            if (road is null)
+                continue;
+            // The road keeps its own direction; its path runs from its nodeA.
+            var path = road.nodeA == node ? Path(newPos, n.position) : Path(n.position, newPos);
+            road.ReplotRoad(path);
+            replotted.Add(road);
+        }
+        foreach (var road in replotted)
+            road.UpdateRoadNodes();
+        if (node.adjacentNodes.Count == 0)
+            node.RebuildIntersection();
+        foreach (var cell in cells.ToArray())
+            if (cell.cycleNodes.Any(c => c.name == node.name))
+                cell.UpdateCell();
+        return true;
+    }
+
+    bool MoveAllowed(KeloNode node, Vector3 newPos)
+    {
+        var list = node.adjacentNodes;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var n = list[i];
+            if (n.adjacentNodes.Count >= 2)
+            {
+                foreach (var other in n.adjacentNodes)
+                {
+                    if (other.name == node.name)
+                        continue;
+                    if (KeloGeometry.AngleAt(n.position, newPos, other.position) < intersectionAngleLimit)
+                        return RefuseMove(MoveAngle);
+                }
+            }
+            if (list.Count >= 2)
+            {
+                var next = list[(i + 1) % list.Count];
+                if (KeloGeometry.AngleAt(newPos, n.position, next.position) < intersectionAngleLimit)
+                    return RefuseMove(MoveAngle);
+            }
+        }
+
+        foreach (var other in masterGraph)
+        {
+            if (other.name == node.name)
+                continue;
+            var d = Vector3.Distance(other.position, newPos);
+            if (d <= nodeSpacing)
+            {
+                Log.Warning(MoveTooCloseTo + other.name + " Dist: " + d.ToString(CultureInfo.InvariantCulture));
+                return RefuseMove(MoveTooClose);
+            }
+        }
+
+        var temp = new KeloNode("V" + nodeCount2.ToString(CultureInfo.InvariantCulture), nodeCount2, newPos, this);
+        if (KeloGeometry.CrossesAny(node.position, temp.position, graphEdges, out _))
+        {
+            Log.Warning(MoveCrossing);
+            return RefuseMove(MoveNewRoadsCross);
+        }
+        var others = graphEdges.Where(e => e.v1 != node && e.v2 != node).ToList();
+        foreach (var n in list)
+        {
+            if (KeloGeometry.CrossesAny(temp.position, n.position, others, out _))
+            {
+                Log.Warning(MoveCrossing2 + new KeloEdge(temp, n).name);
+                return RefuseMove(MoveNewRoadsCross);
+            }
+        }
+        return true;
+    }
+
+    static bool RefuseMove(string message)
+    {
+        Log.Warning(message);
+        return false;
+    }
+
+    /// <summary>Removes a node with its roads and edges; its neighbours stay (each with one road fewer).</summary>
+    public void DestroyMasterNode(KeloNode node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        foreach (var n in node.adjacentNodes.ToArray())
+        {
+            var name = KeloEdge.NameOf(node, n);
+            var road = roads.Find(r => r.IsAlive() && r.Name == name);
+            KeloRoad? component = null;
+            if (road is not null)
+            {
+                component = road.GetComponent<KeloRoad>();
+                roads.Remove(road);
+                EngineObject.DestroyImmediate(road);
+            }
+            n.RemoveNeighbour(node);
+            if (component is not null)
+                n.connectedRoads.Remove(component);
+            n.RebuildIntersection();
+            var edge = FindEdge(name);
+            if (edge is not null)
+                graphEdges.Remove(edge);
+        }
+        node.adjacentNodes.Clear();
+        node.connectedRoads.Clear();
+        if (node.nodeObject.IsAlive())
+            EngineObject.DestroyImmediate(node.nodeObject);
+        masterGraph.Remove(node);
+    }
+
+    /// <summary>Removes the road of that name and its edge; the two nodes forget each other. An unknown name does nothing.</summary>
+    public void DestroyRoad(string name)
+    {
+        var road = roads.Find(r => r.IsAlive() && r.Name == name);
+        if (road is not null)
+        {
+            roads.Remove(road);
+            EngineObject.DestroyImmediate(road);
+        }
+        var edge = FindEdge(name);
+        if (edge is null)
+            return;
+        edge.v1.RemoveNeighbour(edge.v2);
+        edge.v2.RemoveNeighbour(edge.v1);
+        graphEdges.Remove(edge);
+        edge.v1.RebuildIntersection();
+        edge.v2.RebuildIntersection();
+    }
+
+    public void AddRoad(SceneObject road)
+    {
+        ArgumentNullException.ThrowIfNull(road);
+        roads.Add(road);
+        if (boundaryHolder.IsAlive())
+            road.Transform.SetParent(boundaryHolder!.Transform, true);
+    }
+
+    /// <summary>Removes every node, road, edge and cell; numbering starts again at V0 when there were nodes.</summary>
+    public void ClearGraph()
+    {
+        if (masterGraph.Count > 0)
+        {
+            while (masterGraph.Count > 0)
+                DestroyMasterNode(masterGraph[0]);
+            nodeCount = 0;
+            nodeCount2 = 0;
+        }
+        if (cells.Count > 0)
+            ClearCells();
+        foreach (var r in roads)
+            if (r.IsAlive())
+                EngineObject.DestroyImmediate(r);
+        roads.Clear();
+        graphEdges.Clear();
+    }
+
+    /// <summary>The minimal cycles of the graph in plan view (each the boundary of one face); filaments go to <see cref="filaments"/>.</summary>
+    public List<List<KeloNode>> FindCycles()
+    {
+        filaments = new List<List<KeloNode>>();
+        var index = new Dictionary<KeloNode, int>();
+        var positions = new List<Vector2>(masterGraph.Count);
+        foreach (var n in masterGraph)
+        {
+            index[n] = positions.Count;
+            positions.Add(new Vector2(n.position.X, n.position.Z));
+        }
+        var adjacency = masterGraph
+            .Select(n => (IReadOnlyList<int>)n.adjacentNodes.Where(index.ContainsKey).Select(a => index[a]).ToList())
+            .ToList();
+        var result = PlanarCycles.Find(positions, adjacency);
+        cycles = result.Cycles.Select(c => c.Select(i => masterGraph[i]).ToList()).ToList();
+        filaments = result.Filaments.Select(f => f.Select(i => masterGraph[i]).ToList()).ToList();
+        return cycles;
+    }
+
+    /// <summary>Keeps the cells whose cycle is still listed (same nodes, same direction), drops the others and makes cells for new cycles.</summary>
+    public void UpdateCells(List<List<KeloNode>> cycleList)
+    {
+        EnsureInitialised();
+        ArgumentNullException.ThrowIfNull(cycleList);
+        runtimeCycles = cycleList.Select(c => new List<KeloNode>(c)).ToList();
+        var remaining = new List<List<KeloNode>>(cycleList);
+        foreach (var cell in cells.ToArray())
+        {
+            var match = remaining.FindIndex(c => SameCycle(cell.cycleNodes, c));
+            if (match >= 0)
+            {
+                remaining.RemoveAt(match);
+                continue;
+            }
+            if (cell.holder.IsAlive())
+                EngineObject.DestroyImmediate(cell.holder);
+            foreach (var n in cell.cycleNodes)
+                if (n.cell == cell)
+                    n.cell = null;
+            cells.Remove(cell);
+        }
+        foreach (var cycle in remaining)
+        {
+            var obj = new SceneObject("Tmp") { Tag = cellTag, Layer = LayerOf(cellTag) };
+            if (cellsHolder.IsAlive())
+                obj.Transform.SetParent(cellsHolder!.Transform, false);
+            var cell = obj.AddComponent<KeloCell>(c =>
+            {
+                c.buildingType = (KeloCell.BuildingType)(int)buildingType;
+                c.holder = obj;
+            });
+            cell.SetCycle(this, runtimeCycles.FindIndex(c => c.SequenceEqual(cycle)));
+            cells.Add(cell);
+        }
+    }
+
+    /// <summary>Same length and, from the cycle's node named like the cell's first node, the same names in the same direction.</summary>
+    public static bool SameCycle(List<KeloNode> cell, List<KeloNode> cycle)
+    {
+        if (cell.Count != cycle.Count || cell.Count == 0)
+            return false;
+        var start = cycle.FindIndex(n => n.name == cell[0].name);
+        if (start < 0)
+            return false;
+        for (var i = 0; i < cell.Count; i++)
+            if (cell[i].name != cycle[(start + i) % cycle.Count].name)
+                return false;
+        return true;
+    }
+
+    public void ClearCells()
+    {
+        foreach (var cell in cells)
+        {
+            if (cell.holder.IsAlive())
+                EngineObject.DestroyImmediate(cell.holder);
+            foreach (var n in cell.cycleNodes)
+                if (n.cell == cell)
+                    n.cell = null;
+        }
+        cells.Clear();
+        runtimeCycles.Clear();
+        cycles.Clear();
+    }
+
+    /// <summary>Regenerates, once each, the cells whose boundary holds one of the road's end nodes.</summary>
+    public void UpdateRoadCell(KeloRoad road)
+    {
+        ArgumentNullException.ThrowIfNull(road);
+        foreach (var cell in cells.ToArray())
+            if (cell.cycleNodes.Any(n => n.name == road.nodeA?.name || n.name == road.nodeB?.name))
+                cell.UpdateCell();
+    }
+
+    public void ChangeNodeScale(float scale) =>
+        ForEachGraphic("Update Graphic Scale Did Not Return a Sphere Transform from Node: ", g => g.LocalScale = new Vector3(scale));
+
+    public void EnableNodeGraphics() =>
+        ForEachGraphic("Enable Graphic Did Not Return a Sphere Transform from Node: ", g => g.SceneObject.SetActive(true));
+
+    public void DisableNodeGraphics() =>
+        ForEachGraphic("Disable Graphic Did Not Return a Sphere Transform from Node: ", g => g.SceneObject.SetActive(false));
+
+    void ForEachGraphic(string warning, Action<Transform> action)
+    {
+        foreach (var node in masterGraph)
+        {
+            if (node.Graphic is { } g)
+                action(g);
+            else
+                Log.Warning(warning + node.name);
+        }
+    }
+
+    public void EnableCellGraphics() => SetCellGraphics(true);
+
+    public void DisableCellGraphics() => SetCellGraphics(false);
+
+    void SetCellGraphics(bool on)
+    {
+        foreach (var cell in cells)
+        {
+            if (cell.Renderer is { } r)
+                r.Enabled = on;
+            if (cell.Collider is { } c)
+                c.Enabled = on;
+        }
+    }
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Rendering;
+
+namespace Loft.Game.Designer;
+
+/// <summary>
+/// A vertex of the road graph. Owned by <see cref="KeloGraph"/>; its scene object (a copy of the
+/// node template) carries the clickable "Graphic" sphere and, under "Intersection", the surface
+/// where its roads meet.
+/// </summary>
+public sealed class KeloNode
+{
+    public enum IntersectionType
+    {
+        blank = 0,
+        culDeSac = 1,
+        turn = 2,
+        tConnect = 3,
+    }
+
+    public const string GraphicName = "Graphic";
+    public const string IntersectionName = "Intersection";
+    const int CulDeSacSegments = 20;
+
+    public int nodeNumber;
+    public string name;
+    public Vector3 position;
+    public readonly List<KeloNode> adjacentNodes = new();
+    public readonly List<KeloRoad> connectedRoads = new();
+    public SceneObject? nodeObject;
+    public Transform? graphicTransform;
+    public KeloGraph? graph;
+    public KeloCell? cell;
+    public bool processing;
+    public IntersectionType type;
+
+    /// <summary>The outline of the intersection surface in clockwise order (empty without roads).</summary>
+    public readonly List<Vector3> intersectionOutline = new();
+
+    public KeloNode(string name, int nodeNumber, Vector3 position, KeloGraph? graph)
+    {
+        this.name = name;
+        this.nodeNumber = nodeNumber;
+        this.position = position;
+        this.graph = graph;
+    }
+
+    /// <summary>The cached "Graphic" child of the scene object, or null (temporary nodes, broken templates).</summary>
+    public Transform? Graphic
+    {
+        get
+        {
+            if (graphicTransform.IsAlive())
+                return graphicTransform;
+            graphicTransform = nodeObject.IsAlive() ? nodeObject!.Transform.Find(GraphicName) : null;
+            return graphicTransform;
+        }
+    }
+
+    /// <summary>Adds a neighbour (refused when one of that name is present) and keeps the list clockwise.</summary>
+    public bool AddNeighbour(KeloNode other)
+    {
+        foreach (var n in adjacentNodes)
+            if (n.name == other.name)
+                return false;
+        adjacentNodes.Add(other);
+        SortClockwise();
+        return true;
+    }
+
+    public bool RemoveNeighbour(KeloNode other)
+    {
+        var i = adjacentNodes.FindIndex(n => n.name == other.name);
+        if (i < 0)
+            return false;
+        adjacentNodes.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>Clockwise seen from above: starting at +z and turning towards +x.</summary>
+    public void SortClockwise()
+    {
+        if (adjacentNodes.Count >= 2)
+            adjacentNodes.Sort((a, b) => BearingTo(a.position).CompareTo(BearingTo(b.position)));
+    }
+
+    float BearingTo(Vector3 p) => Bearing(p - position);
+
+    static float Bearing(Vector3 d)
+    {
+        var a = MathF.Atan2(d.X, d.Z);
+        return a < 0f ? a + 2f * MathF.PI : a;
+    }
+
+    /// <summary>The renderer of "Graphic" gets its own copy of <paramref name="material"/>.</summary>
+    public void ChangeMaterial(Material material)
+    {
+        if (Graphic?.SceneObject.GetComponent<MeshRenderer>() is { } r)
+            r.Material = material.Copy();
+    }
+
+    /// <summary>Appends a road ending here and rebuilds the intersection.</summary>
+    public void AddRoad(KeloRoad road)
+    {
+        if (!connectedRoads.Contains(road))
+            connectedRoads.Add(road);
+        RebuildIntersection();
+    }
+
+    /// <summary>
+    /// Rebuilds the surface where the roads meet and tells each road how far it reaches in:
+    /// corner points where the edges of neighbouring roads meet, triangulated for two or more
+    /// roads; a round end for a single road; nothing without roads. Each road then rebuilds its
+    /// own mesh.
+    /// </summary>
+    public void RebuildIntersection()
+    {
+        if (processing)
+            return;
+        processing = true;
+        try
+        {
+            connectedRoads.RemoveAll(r => !r.IsAlive() || !r.SceneObject.IsAlive());
+            type = (IntersectionType)System.Math.Min(adjacentNodes.Count, 3);
+            connectedRoads.Sort((a, b) => Bearing(RoadDirection(a)).CompareTo(Bearing(RoadDirection(b))));
+            intersectionOutline.Clear();
+            var reach = ComputeOutline();
+            BuildIntersectionMesh();
+            for (var i = 0; i < connectedRoads.Count; i++)
+                connectedRoads[i].SetNodeRadius(this, reach[i]);
+            foreach (var road in connectedRoads.ToArray())
+                road.BuildMesh();
+        }
+        finally
+        {
+            processing = false;
+        }
+    }
+
+    /// <summary>The plan-view direction in which <paramref name="road"/> leaves this node (along its centre line).</summary>
+    Vector3 RoadDirection(KeloRoad road)
+    {
+        var pts = road.origPoints;
+        var other = road.nodeA == this ? road.nodeB : road.nodeA;
+        Vector3 target = other?.position ?? position;
+        if (pts.Count >= 2)
+        {
+            var atStart = road.nodeA == this;
+            // A point a little way along the curve gives the direction the road really leaves in.
+            var idx = System.Math.Min(pts.Count - 1, System.Math.Max(1, pts.Count / 8));
+            target = atStart ? pts[idx] : pts[pts.Count - 1 - idx];
+        }
+        var d = target - position;
+        d.Y = 0f;
+        var len = d.Length();
+        return len > 1e-5f ? d / len : Vector3.UnitZ;
+    }
+
+    static Vector3 Cw(Vector3 d) => new(d.Z, 0f, -d.X);
+
+    float[] ComputeOutline()
+    {
+        var n = connectedRoads.Count;
+        var reach = new float[n];
+        if (n == 0)
+            return reach;
+        var lift = new Vector3(0f, graph?.zBuffer ?? 0.08f, 0f);
+        if (n == 1)
+        {
+            var h = connectedRoads[0].width * 0.5f;
+            var r = MathF.Max(graph?.radius ?? 11f, h * 1.6f);
+            foreach (var p in KeloUtils.PlotCircle(position, r, CulDeSacSegments))
+                intersectionOutline.Add(p + lift);
+            reach[0] = r * 0.5f;
+            return reach;
+        }
+
+        var dirs = new Vector3[n];
+        var half = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            dirs[i] = RoadDirection(connectedRoads[i]);
+            half[i] = connectedRoads[i].width * 0.5f;
+            reach[i] = half[i];
+        }
+        var corners = new Vector3?[n];
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            // Road i's clockwise edge meets road j's counter-clockwise edge.
+            var pi = Cw(dirs[i]) * half[i];
+            var pj = -Cw(dirs[j]) * half[j];
+            if (!Intersect(pi, dirs[i], pj, dirs[j], out var ti, out var tj) || ti < 0f || tj < 0f)
+                continue;
+            corners[i] = position + pi + dirs[i] * ti;
+            reach[i] = MathF.Max(reach[i], ti);
+            reach[j] = MathF.Max(reach[j], tj);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            // Never more than 40 % of the road, so a short road keeps a stretch of its own.
+            var limit = connectedRoads[i].totalLength * 0.4f;
+            reach[i] = MathF.Min(reach[i] + 1f, MathF.Max(limit, half[i]));
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var d = dirs[i];
+            intersectionOutline.Add(position + d * reach[i] - Cw(d) * half[i] + lift);
+            intersectionOutline.Add(position + d * reach[i] + Cw(d) * half[i] + lift);
+            if (corners[i] is { } c)
+                intersectionOutline.Add(c + lift);
+        }
+        return reach;
+    }
+
+    /// <summary>Lines o1 + d1·t and o2 + d2·s in plan view; false when (nearly) parallel.</summary>
+    static bool Intersect(Vector3 o1, Vector3 d1, Vector3 o2, Vector3 d2, out float t, out float s)
+    {
+        var den = d1.X * d2.Z - d1.Z * d2.X;
+        t = s = 0f;
+        if (MathF.Abs(den) < 1e-4f)
+            return false;
+        var wx = o2.X - o1.X;
+        var wz = o2.Z - o1.Z;
+        t = (wx * d2.Z - wz * d2.X) / den;
+        s = (wx * d1.Z - wz * d1.X) / den;
+        return true;
+    }
+
+    void BuildIntersectionMesh()
+    {
+        if (!nodeObject.IsAlive())
+            return;
+        var child = nodeObject!.Transform.Find(IntersectionName)?.SceneObject;
+        if (intersectionOutline.Count < 3)
+        {
+            if (child is not null)
+                EngineObject.DestroyImmediate(child);
+            return;
+        }
+        if (child is null)
+        {
+            child = nodeObject.CreateChild(IntersectionName);
+            child.Layer = nodeObject.Layer;
+            child.AddComponent<MeshFilter>();
+            child.AddComponent<MeshRenderer>(r => r.SharedMaterial = graph?.RoadMaterial);
+        }
+        var origin = nodeObject.Transform.Position;
+        var verts = new Vector3[intersectionOutline.Count];
+        var plan = new Vector2[verts.Length];
+        var uv = new Vector2[verts.Length];
+        for (var i = 0; i < verts.Length; i++)
+        {
+            verts[i] = intersectionOutline[i] - origin;
+            plan[i] = new Vector2(intersectionOutline[i].X, intersectionOutline[i].Z);
+            uv[i] = plan[i] * 0.1f;
+        }
+        var mesh = child.GetComponent<MeshFilter>()!.SharedMesh ?? new Mesh(name + " intersection");
+        mesh.Clear();
+        mesh.Vertices = verts;
+        mesh.UV = uv;
+        mesh.Triangles = new Triangulator(plan).Triangulate();
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        child.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+    }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,316 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Engine.Resources;
+
+namespace Loft.Game.Designer;
+
+/// <summary>
+/// One road between two nodes: its control points, the sampled centre line that follows the
+/// terrain, and a strip mesh of its width along that line (trimmed where the intersections
+/// begin), which is also its collider. Stop signs stand at ends that meet three or more roads.
+/// </summary>
+public sealed class KeloRoad : Component
+{
+    public enum LaneType
+    {
+        OneLane = 0,
+        TwoLane = 1,
+        FourLane = 2,
+        SixLane = 3,
+    }
+
+    public const string RoadMaterialPath = "KeloResources/Road";
+    public const string ActiveRoadMaterialPath = "KeloResources/ActiveRoadMaterial";
+    public const string StopSignPath = "KeloResources/StopSign";
+    public const string StopSignName = "StopSign";
+
+    public KeloNode? nodeA;
+    public KeloNode? nodeB;
+    public float width;
+    public int segmentLength;
+    public int flattenAmount;
+    public List<Vector3> cpPoints = new();
+    public List<Vector3> origPoints = new();
+    public KeloGraph? graph;
+    public SceneObject? parent;
+    public bool selected;
+    public Material? lastMaterial;
+    public Material? selectedMaterial;
+    public bool oneWay;
+    public LaneType laneType = LaneType.TwoLane;
+    public float nodeARadius;
+    public float nodeBRadius;
+    public float totalLength;
+    public SceneObject? stopSign;
+
+    [NonSerialized] MeshRenderer? meshRenderer;
+    [NonSerialized] MeshFilter? meshFilter;
+    [NonSerialized] MeshCollider? meshCollider;
+
+    public MeshRenderer? Renderer => meshRenderer;
+    public MeshFilter? Filter => meshFilter;
+    public MeshCollider? Collider => meshCollider;
+
+    /// <summary>
+    /// Sets the road up on its object: renderer, mesh and collider, the centre line from
+    /// <paramref name="path"/> dropped onto the terrain and flattened near the ends; then both end
+    /// nodes take the road, which builds the intersections and the road mesh.
+    /// </summary>
+    public void Initialise(List<Vector3> path, float roadWidth, int roadSegmentLength, int flatten, KeloNode a, KeloNode b, SceneObject holder, KeloGraph owner)
+    {
+        if (meshRenderer is null)
+        {
+            meshRenderer = SceneObject.AddComponent<MeshRenderer>();
+            meshFilter = SceneObject.AddComponent<MeshFilter>();
+            meshRenderer.SharedMaterial = Assets.Load<Material>(RoadMaterialPath);
+            meshFilter.SharedMesh = new Mesh(SceneObject.Name);
+            stopSign ??= Assets.Load<SceneObject>(StopSignPath);
+        }
+        width = roadWidth;
+        nodeA = a;
+        nodeB = b;
+        parent = holder;
+        graph = owner;
+        segmentLength = roadSegmentLength;
+        flattenAmount = flatten;
+        cpPoints = path;
+        origPoints = KeloUtils.CreateBezier(path, segmentLength);
+        DropOntoTerrain();
+        Flatten(origPoints, flattenAmount);
+        origPoints = KeloUtils.CreateBezier(origPoints, segmentLength);
+        totalLength = Length(origPoints);
+        a.AddRoad(this);
+        b.AddRoad(this);
+    }
+
+    /// <summary>New control points: the centre line is sampled, dropped and flattened again; the mesh waits for <see cref="UpdateRoadNodes"/>.</summary>
+    public void ReplotRoad(List<Vector3> path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        cpPoints = path;
+        origPoints = KeloUtils.CreateBezier(path, segmentLength);
+        DropOntoTerrain();
+        Flatten(origPoints, flattenAmount);
+        origPoints = KeloUtils.CreateBezier(origPoints, segmentLength);
+        totalLength = Length(origPoints);
+    }
+
+    /// <summary>Rebuilds the intersections of both ends (skipping one that is rebuilding), and with them this road's mesh.</summary>
+    public void UpdateRoadNodes()
+    {
+        if (nodeA is { processing: false })
+            nodeA.RebuildIntersection();
+        if (nodeB is { processing: false })
+            nodeB.RebuildIntersection();
+    }
+
+    public void SelectRoad()
+    {
+        selectedMaterial ??= Assets.Load<Material>(ActiveRoadMaterialPath);
+        if (meshRenderer is null)
+            return;
+        // Selecting twice must not remember the highlight as the road's own material.
+        if (!selected)
+            lastMaterial = meshRenderer.SharedMaterial;
+        meshRenderer.SharedMaterial = selectedMaterial;
+        selected = true;
+    }
+
+    public void DeselectRoad()
+    {
+        if (meshRenderer is not null && selected)
+            meshRenderer.SharedMaterial = lastMaterial;
+        selected = false;
+    }
+
+    void DropOntoTerrain()
+    {
+        var mask = graph?.roadMask ?? 0;
+        for (var i = 0; i < origPoints.Count; i++)
+        {
+            var p = origPoints[i];
+            if (Physics.Raycast(p + new Vector3(0, 1000, 0), -Vector3.UnitY, out var hit, float.PositiveInfinity, mask))
+                origPoints[i] = new Vector3(p.X, hit.Point.Y, p.Z);
+        }
+    }
+
+    /// <summary>
+    /// Gives the first <c>k</c> points the start height and the last <c>k</c> the end height
+    /// (k = flattenAmount, or half the points on a short road), so roads meet their nodes level.
+    /// </summary>
+    public static void Flatten(List<Vector3> points, int flattenAmount)
+    {
+        var n = points.Count;
+        if (n < 3)
+            return;
+        var k = n > flattenAmount ? flattenAmount : n / 2;
+        var first = points[0].Y;
+        var last = points[n - 1].Y;
+        for (var i = 1; i <= n - 2; i++)
+        {
+            var p = points[i];
+            if (i < k)
+                points[i] = p with { Y = first };
+            else if (i > n - 1 - k)
+                points[i] = p with { Y = last };
+        }
+    }
+
+    static float Length(List<Vector3> pts)
+    {
+        var len = 0f;
+        for (var i = 1; i < pts.Count; i++)
+            len += Vector3.Distance(pts[i - 1], pts[i]);
+        return len;
+    }
+
+    internal void SetNodeRadius(KeloNode node, float r)
+    {
+        if (node == nodeA)
+            nodeARadius = r;
+        if (node == nodeB)
+            nodeBRadius = r;
+    }
+
+    /// <summary>The centre line with <see cref="nodeARadius"/> cut from its start and <see cref="nodeBRadius"/> from its end.</summary>
+    public List<Vector3> TrimmedCentreLine()
+    {
+        var pts = origPoints;
+        var result = new List<Vector3>();
+        if (pts.Count < 2)
+            return result;
+        var total = Length(pts);
+        var from = nodeARadius;
+        var to = total - nodeBRadius;
+        if (to - from < 0.01f)
+            return result;
+        result.Add(PointAt(pts, from));
+        var run = 0f;
+        for (var i = 1; i < pts.Count; i++)
+        {
+            run += Vector3.Distance(pts[i - 1], pts[i]);
+            if (run > from + 0.01f && run < to - 0.01f)
+                result.Add(pts[i]);
+        }
+        result.Add(PointAt(pts, to));
+        return result;
+    }
+
+    static Vector3 PointAt(List<Vector3> pts, float distance)
+    {
+        var run = 0f;
+        for (var i = 1; i < pts.Count; i++)
+        {
+            var seg = Vector3.Distance(pts[i - 1], pts[i]);
+            if (run + seg >= distance && seg > 0f)
+                return Vector3.Lerp(pts[i - 1], pts[i], (distance - run) / seg);
+            run += seg;
+        }
+        return pts[^1];
+    }
+
+    /// <summary>Builds the strip mesh (and collider) along the trimmed centre line, and the stop signs.</summary>
+    public void BuildMesh()
+    {
+        if (meshFilter is null || !SceneObject.IsAlive())
+            return;
+        var line = TrimmedCentreLine();
+        var mesh = meshFilter.SharedMesh ?? new Mesh(SceneObject.Name);
+        mesh.Clear();
+        // The collider is added with its first triangles: a mesh collider that was first built
+        // empty is not picked up again by the physics world when its mesh fills in.
+        var collider = meshCollider?.SharedMesh ?? new Mesh(SceneObject.Name + " collider");
+        if (line.Count >= 2)
+        {
+            var origin = SceneObject.Transform.Position;
+            var lift = graph?.zBuffer ?? 0.08f;
+            var half = width * 0.5f;
+            var verts = new Vector3[line.Count * 2];
+            var uv = new Vector2[verts.Length];
+            var tris = new int[(line.Count - 1) * 6];
+            var v = 0f;
+            for (var i = 0; i < line.Count; i++)
+            {
+                var ahead = line[System.Math.Min(i + 1, line.Count - 1)];
+                var behind = line[System.Math.Max(i - 1, 0)];
+                var d = ahead - behind;
+                d.Y = 0f;
+                d = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.UnitZ;
+                var side = new Vector3(d.Z, 0f, -d.X) * half;
+                var p = line[i] + new Vector3(0f, lift, 0f) - origin;
+                if (i > 0)
+                    v += Vector3.Distance(line[i - 1], line[i]) / MathF.Max(width, 0.01f);
+                verts[2 * i] = p - side;
+                verts[2 * i + 1] = p + side;
+                uv[2 * i] = new Vector2(0f, v);
+                uv[2 * i + 1] = new Vector2(1f, v);
+            }
+            for (var i = 0; i < line.Count - 1; i++)
+            {
+                int l0 = 2 * i, r0 = l0 + 1, l1 = l0 + 2, r1 = l0 + 3;
+                tris[6 * i] = l0;
+                tris[6 * i + 1] = l1;
+                tris[6 * i + 2] = r0;
+                tris[6 * i + 3] = r0;
+                tris[6 * i + 4] = l1;
+                tris[6 * i + 5] = r1;
+            }
+            mesh.Vertices = verts;
+            mesh.UV = uv;
+            mesh.Triangles = tris;
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+            collider.Clear();
+            collider.Vertices = verts;
+            collider.Triangles = tris;
+            collider.RecalculateBounds();
+            if (meshCollider is null)
+            {
+                meshCollider = SceneObject.AddComponent<MeshCollider>(c => c.SharedMesh = collider);
+            }
+            else
+            {
+                meshCollider.SharedMesh = collider;
+                meshCollider.Enabled = true;
+            }
+        }
+        else if (meshCollider is not null)
+        {
+            meshCollider.Enabled = false;
+        }
+        meshFilter.SharedMesh = mesh;
+        PlaceStopSigns(line);
+    }
+
+    void PlaceStopSigns(List<Vector3> line)
+    {
+        for (var i = SceneObject.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = SceneObject.Transform.GetChild(i).SceneObject;
+            if (child.Name.StartsWith(StopSignName, StringComparison.Ordinal))
+                EngineObject.DestroyImmediate(child);
+        }
+        if (stopSign is null || line.Count < 2)
+            return;
+        if (nodeA is { type: KeloNode.IntersectionType.tConnect })
+            PlaceStopSign("A", line[0], line[1]);
+        if (nodeB is { type: KeloNode.IntersectionType.tConnect })
+            PlaceStopSign("B", line[^1], line[^2]);
+    }
+
+    void PlaceStopSign(string end, Vector3 at, Vector3 inward)
+    {
+        var d = inward - at;
+        d.Y = 0f;
+        if (d.LengthSquared() < 1e-8f)
+            return;
+        d = Vector3.Normalize(d);
+        // Facing the traffic that drives towards the node on the right-hand side.
+        var right = new Vector3(-d.Z, 0f, d.X);
+        var pos = at + right * (width * 0.5f + 0.8f);
+        var sign = EngineObject.Instantiate(stopSign!, pos, Loft.Engine.Math.MathEx.LookRotation(d, Vector3.UnitY), SceneObject.Transform);
+        sign.Name = StopSignName + " " + end;
+    }
+}

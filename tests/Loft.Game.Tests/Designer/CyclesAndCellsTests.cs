@@ -1,0 +1,216 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Game.Designer;
+
+namespace Loft.Game.Tests.Designer;
+
+public sealed class PlanarCyclesTests
+{
+    static PlanarCycles.Result Find(Vector2[] pts, (int, int)[] edges)
+    {
+        var adj = pts.Select(_ => new List<int>()).ToArray();
+        foreach (var (a, b) in edges)
+        {
+            adj[a].Add(b);
+            adj[b].Add(a);
+        }
+        return PlanarCycles.Find(pts, adj);
+    }
+
+    public static TheoryData<string, Vector2[], (int, int)[], string[], int> Graphs => new()
+    {
+        // Two squares sharing the edge 1-4.
+        { "two adjacent loops", [new(0, 0), new(1, 0), new(2, 0), new(0, 1), new(1, 1), new(2, 1)],
+            [(0, 1), (1, 2), (0, 3), (1, 4), (2, 5), (3, 4), (4, 5)], ["0,1,4,3", "1,2,5,4"], 0 },
+        // A square with a road hanging inside and one outside.
+        { "loop with dangling roads", [new(0, 0), new(4, 0), new(4, 4), new(0, 4), new(2, 2), new(6, 0)],
+            [(0, 1), (1, 2), (2, 3), (3, 0), (0, 4), (1, 5)], ["0,1,2,3"], 2 },
+        // A square inside a square, not connected, and one joined to the other by a bridge.
+        { "nested shapes", [new(0, 0), new(10, 0), new(10, 10), new(0, 10), new(4, 4), new(6, 4), new(6, 6), new(4, 6)],
+            [(0, 1), (1, 2), (2, 3), (3, 0), (4, 5), (5, 6), (6, 7), (7, 4), (0, 4)], ["0,1,2,3", "4,5,6,7"], 1 },
+        { "tree", [new(0, 0), new(1, 0), new(2, 1)], [(0, 1), (1, 2)], [], 2 },
+        { "figure eight", [new(0, 0), new(1, -1), new(1, 1), new(2, 0), new(3, -1), new(3, 1)],
+            [(0, 1), (1, 3), (3, 2), (2, 0), (3, 4), (4, 5), (5, 3)], ["0,1,3,2", "3,4,5"], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Graphs))]
+    public void FindsEveryBoundedFaceOnceCounterClockwiseFromItsLowestNode(string name, Vector2[] pts, (int, int)[] edges, string[] cycles, int filaments)
+    {
+        _ = name;
+        var r = Find(pts, edges);
+        Assert.Equal(cycles, r.Cycles.Select(c => string.Join(",", c)));
+        Assert.Equal(filaments, r.Filaments.Count);
+    }
+
+    [Fact]
+    public void RandomGridsWithMissingEdgesGiveFacesThatTileTheArea()
+    {
+        var rng = new Random(7);
+        for (var run = 0; run < 60; run++)
+        {
+            int cols = rng.Next(2, 7), rows = rng.Next(2, 7);
+            var pts = new List<Vector2>();
+            for (var r = 0; r < rows; r++)
+                for (var c = 0; c < cols; c++)
+                    pts.Add(new Vector2(c * 10 + (float)rng.NextDouble() * 3, r * 10 + (float)rng.NextDouble() * 3));
+            var edges = new List<(int, int)>();
+            for (var r = 0; r < rows; r++)
+                for (var c = 0; c < cols; c++)
+                {
+                    var i = r * cols + c;
+                    if (c + 1 < cols && rng.NextDouble() < 0.8)
+                        edges.Add((i, i + 1));
+                    if (r + 1 < rows && rng.NextDouble() < 0.8)
+                        edges.Add((i, i + cols));
+                }
+            var result = Find(pts.ToArray(), edges.ToArray());
+            var edgeSet = edges.Concat(edges.Select(e => (e.Item2, e.Item1))).ToHashSet();
+            var walked = new HashSet<(int, int)>();
+            var faceArea = 0f;
+            foreach (var cycle in result.Cycles)
+            {
+                var poly = cycle.Select(i => new Vector3(pts[i].X, 0, pts[i].Y)).ToList();
+                Assert.True(PolygonOps.SignedArea(poly) > 0f);
+                Assert.Equal(cycle.Count, cycle.Distinct().Count());
+                for (var k = 0; k < cycle.Count; k++)
+                {
+                    var step = (cycle[k], cycle[(k + 1) % cycle.Count]);
+                    Assert.Contains(step, edgeSet);
+                    // Each side of an edge bounds one face only.
+                    Assert.True(walked.Add(step), $"run {run}: edge {step} walked twice the same way");
+                }
+                // A face holds no cycle node strictly inside it (grids here have no nested loops of their own).
+                foreach (var k in result.Cycles.SelectMany(c => c).Distinct())
+                    if (!cycle.Contains(k))
+                        Assert.False(Inside(poly, pts[k]), $"run {run}: node {k} inside a cycle");
+                faceArea += PolygonOps.SignedArea(poly);
+            }
+            Assert.True(faceArea <= (cols - 1) * (rows - 1) * 13f * 13f);
+        }
+    }
+
+    static bool Inside(List<Vector3> poly, Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
+        {
+            var a = poly[i];
+            var b = poly[j];
+            if ((a.Z > p.Y) != (b.Z > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Z) / (b.Z - a.Z) + a.X)
+                inside = !inside;
+        }
+        return inside;
+    }
+}
+
+[Collection(GameCollection.Name)]
+public sealed class KeloCellTests
+{
+    [Fact]
+    public void CellsAreMadeNamedAndFilledFromTheLoopsOfTheGraph()
+    {
+        using var rig = new GraphRig();
+        rig.Graph.buildingType = KeloGraph.BuildingType.Residential;
+        rig.Grid(3, 2, 100);
+        var cycles = rig.Graph.FindCycles();
+        Assert.Equal(["V0V1V4V3", "V1V2V5V4"], cycles.Select(c => string.Concat(c.Select(n => n.name))));
+        rig.Graph.UpdateCells(cycles);
+
+        Assert.Equal(2, rig.Graph.cells.Count);
+        var cell = rig.Graph.cells[0];
+        Assert.Equal("V0V1V4V3", cell.SceneObject.Name);
+        Assert.Equal(("Cell", 0), (cell.SceneObject.Tag, cell.cellInt));
+        Assert.Same(rig.Graph.cellsHolder!.Transform, cell.SceneObject.Transform.Parent);
+        Assert.Equal(KeloCell.BuildingType.Residential, cell.buildingType);
+        Assert.True(cell.Renderer is not null && cell.Collider is not null);
+        Assert.NotEmpty(cell.keloLots);
+        Assert.All(cell.keloLots, l => Assert.NotNull(l.building));
+        Assert.Contains(cell.keloLots, l => l.building!.Name.Contains("House", StringComparison.Ordinal));
+        // Lots fill the area inside the side walk without overlapping.
+        var inner = MathF.Abs(PolygonOps.SignedArea(cell.lotArea));
+        Assert.InRange(cell.keloLots.Sum(l => l.Area), inner * 0.9f, inner * 1.001f);
+        Assert.NotNull(cell.SceneObject.Transform.Find(KeloCell.SideWalkName));
+        var furniture = cell.SceneObject.Transform.Find(KeloCell.StreetFurnitureName)!;
+        Assert.Contains(Enumerable.Range(0, furniture.ChildCount), i => furniture.GetChild(i).SceneObject.Name == "PathLight");
+    }
+
+    [Fact]
+    public void MatchingKeepsTheSameCycleAndReplacesAReversedOne()
+    {
+        using var rig = new GraphRig();
+        rig.Grid(2, 2, 100);
+        var cycles = rig.Graph.FindCycles();
+        rig.Graph.UpdateCells(cycles);
+        var first = rig.Graph.cells[0];
+        rig.Graph.UpdateCells(rig.Graph.FindCycles());
+        Assert.Same(first, Assert.Single(rig.Graph.cells));
+
+        var reversed = cycles.Select(c => Enumerable.Reverse(c).ToList()).ToList();
+        rig.Graph.UpdateCells(reversed);
+        var replaced = Assert.Single(rig.Graph.cells);
+        Assert.NotSame(first, replaced);
+        Assert.False(first.SceneObject.IsAlive());
+        Assert.Equal("V2V3V1V0", replaced.SceneObject.Name);
+    }
+
+    [Fact]
+    public void DestroyingARoadLeavesCellsUntilTheCallerRefreshes()
+    {
+        using var rig = new GraphRig();
+        rig.Grid(2, 2, 100);
+        rig.Graph.UpdateCells(rig.Graph.FindCycles());
+        rig.Graph.DestroyRoad("V0V1");
+        Assert.Single(rig.Graph.cells);
+        Assert.Empty(rig.Graph.FindCycles());
+        rig.Graph.ClearCells();
+        Assert.Empty(rig.Graph.cells);
+        Assert.Empty(rig.Graph.runtimeCycles);
+    }
+
+    [Fact]
+    public void MovingANodeRegeneratesItsCellsAndClearGraphRemovesThem()
+    {
+        using var rig = new GraphRig();
+        var nodes = rig.Grid(2, 2, 100);
+        rig.Graph.UpdateCells(rig.Graph.FindCycles());
+        var cell = rig.Graph.cells[0];
+        var before = cell.SceneObject.Transform.Position;
+        Assert.True(rig.Graph.MovedNode(nodes[1, 1], new Vector3(120, 0, 130)));
+        Assert.NotEqual(before, cell.SceneObject.Transform.Position);
+        var obj = cell.SceneObject;
+        rig.Graph.ClearGraph();
+        Assert.False(obj.IsAlive());
+        Assert.Empty(rig.Graph.cells);
+    }
+
+    [Theory]
+    [InlineData(KeloCell.BuildingType.Downtown, "Tower")]
+    [InlineData(KeloCell.BuildingType.Industrial, "Shed")]
+    [InlineData(KeloCell.BuildingType.Residential, "House")]
+    public void BuildingsComeFromTheFolderOfTheCellsType(KeloCell.BuildingType type, string kind)
+    {
+        using var rig = new GraphRig();
+        rig.Grid(2, 2, 160);
+        rig.Graph.UpdateCells(rig.Graph.FindCycles());
+        var cell = rig.Graph.cells[0];
+        cell.buildingType = type;
+        cell.UpdateCell();
+        Assert.NotEmpty(cell.keloLots);
+        var names = cell.keloLots.Select(l => l.building!.Name).ToList();
+        Assert.All(names, n => Assert.Contains(type == KeloCell.BuildingType.Industrial ? "" : kind, n, StringComparison.Ordinal));
+        Assert.Contains(names, n => n.Contains(kind, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RandomColorStaysInTheTable()
+    {
+        using var rig = new GraphRig();
+        rig.Grid(2, 2, 100);
+        rig.Graph.UpdateCells(rig.Graph.FindCycles());
+        var seen = new HashSet<Loft.Engine.Math.Color>();
+        for (var i = 0; i < 400; i++)
+            seen.Add(rig.Graph.cells[0].RandomColor());
+        Assert.Equal(KeloCell.Colors.ToHashSet(), seen);
+    }
+}
