@@ -56,9 +56,9 @@ public sealed class SettingsPanel : Behaviour
             return;
         var canvas = SceneObject.CreateChild("Settings Canvas");
         AdsUi.Canvas(canvas, SortingOrder);
-        var size = new Vector2(640, 640);
+        var size = new Vector2(640, 600);
         (backdrop, var box) = AdsUi.Dialog(canvas, "Settings", "Settings", size);
-        var y = 74f;
+        var y = 70f;
         Row(box, "Master volume", s => $"{s.MasterVolume} %", (s, d) => s.MasterVolume += 10 * d, ref y);
         Row(box, "Effects volume", s => $"{s.EffectsVolume} %", (s, d) => s.EffectsVolume += 10 * d, ref y);
         Row(box, "Mute", s => OnOff(s.Mute), (s, _) => s.Mute = !s.Mute, ref y);
@@ -77,7 +77,7 @@ public sealed class SettingsPanel : Behaviour
             s.DecalLimit = DecalLimits[Step(Array.IndexOf(DecalLimits, s.DecalLimit), DecalLimits.Length, d)], ref y);
         Row(box, "Frame-time readout", s => OnOff(s.FrameTimeReadout), (s, _) => s.FrameTimeReadout = !s.FrameTimeReadout, ref y);
         Row(box, "Invert orbit drag", s => OnOff(s.InvertOrbit), (s, _) => s.InvertOrbit = !s.InvertOrbit, ref y);
-        var close = AdsUi.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(0, -22), new Vector2(200, 50), Close);
+        var close = AdsUi.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 48), Close);
         close.Color = AdsUi.AccentColor;
     }
 
@@ -96,7 +96,7 @@ public sealed class SettingsPanel : Behaviour
         AdsUi.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 34), () => Edit(s => step(s, -1)));
         AdsUi.Button(row, "More", ">", Anchor.TopLeft, new Vector2(556, y + 2), new Vector2(54, 34), () => Edit(s => step(s, 1)));
         rows.Add((value, show));
-        y += 41;
+        y += 38;
     }
 
     void Edit(Action<GameSettings> edit)
