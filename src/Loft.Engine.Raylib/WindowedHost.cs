@@ -8,7 +8,7 @@ namespace Loft.Engine.Raylib;
 
 /// <summary>
 /// The engine in a Raylib window of <see cref="HostOptions.Width"/> × <see cref="HostOptions.Height"/>
-/// titled "Loft". <see cref="Run"/> opens the window, runs frames with the real frame time until the
+/// titled "Loft" and the version. <see cref="Run"/> opens the window, runs frames with the real frame time until the
 /// window is closed, the game quits or <see cref="HostOptions.Frames"/> frames ran, writes
 /// <see cref="HostOptions.ScreenshotPath"/> from the last frame, and closes the window. Scenes can be
 /// registered and a first load requested before <see cref="Run"/>; the load happens in the first frame.
@@ -18,7 +18,10 @@ public class WindowedHost : GameHost
     /// <summary>Exit code of <see cref="Run"/> when no window could be opened.</summary>
     public const int NoDisplayExitCode = 2;
 
-    public const string WindowTitle = "Loft";
+    /// <summary>The window's title: the game's name and version ("Loft 0.1.0").</summary>
+    public static string WindowTitle => $"Loft {CommandLine.VersionText}";
+
+    (int Width, int Height, bool FullScreen, bool Vsync, int FrameRateCap)? pendingDisplay;
 
     public WindowedHost(HostOptions options)
         : base(options with { Headless = false }, new RaylibInput())
@@ -27,6 +30,35 @@ public class WindowedHost : GameHost
 
     /// <summary>Frames per second the loop is held to; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
+
+    /// <summary>
+    /// Asks for a window size, full screen, vsync and a frame-rate cap (0: none). Applied before
+    /// the next frame (or as soon as the window opens), so game code may call it at any time.
+    /// </summary>
+    public void ApplyDisplay(int width, int height, bool fullScreen, bool vsync, int frameRateCap) =>
+        pendingDisplay = (width, height, fullScreen, vsync, frameRateCap);
+
+    void ApplyPendingDisplay()
+    {
+        if (pendingDisplay is not { } d)
+            return;
+        pendingDisplay = null;
+        TargetFps = System.Math.Max(0, d.FrameRateCap);
+        RL.SetTargetFPS(TargetFps);
+        if (d.Vsync)
+            RL.SetWindowState(Rl.ConfigFlags.VSyncHint);
+        else
+            RL.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+        if (RL.IsWindowFullscreen() != d.FullScreen)
+        {
+            // Full screen takes the monitor's size; windowed goes back to the chosen size.
+            if (d.FullScreen)
+                RL.SetWindowSize(RL.GetMonitorWidth(RL.GetCurrentMonitor()), RL.GetMonitorHeight(RL.GetCurrentMonitor()));
+            RL.ToggleFullscreen();
+        }
+        if (!d.FullScreen && (RL.GetScreenWidth() != d.Width || RL.GetScreenHeight() != d.Height))
+            RL.SetWindowSize(d.Width, d.Height);
+    }
 
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
@@ -114,6 +146,7 @@ public class WindowedHost : GameHost
             RL.SetTargetFPS(System.Math.Max(0, TargetFps));
             RenderDevice = new RaylibRenderer();
             AudioOutput = CreateAudioOutput();
+            ApplyPendingDisplay();
             Loop();
         }
         finally
@@ -143,6 +176,7 @@ public class WindowedHost : GameHost
                 PendingScreenshot = shot;
                 shotTaken = true;
             }
+            ApplyPendingDisplay();
             RunFrame(delta);
             FramesRun++;
             var now = clock.Elapsed.TotalSeconds;

@@ -53,6 +53,7 @@ public static class GameRunner
         GameScenes.Register(host.Scenes);
         var def = options.Scene is null ? host.Scenes.BuildList[0] : host.Scenes.GetDefinition(options.Scene)!;
         host.Scenes.LoadNow(def);
+        Shell.GameShell.Install(host);
         return def.Name;
     }
 }

@@ -12,6 +12,7 @@ using Loft.Game.Audio;
 using Loft.Game.Content.Ads;
 using Loft.Game.Rewards;
 using Loft.Game.SceneFlow;
+using Loft.Game.Shell;
 
 namespace Loft.Game.Content.Arena;
 
@@ -124,6 +125,7 @@ public static class ArenaScene
         });
 
         Wire(ui, carousel, controller, audio, locks);
+        PausePanel.Build(ui.Canvas, ui.Game, cameraObject.GetComponent<OrbitCamera>());
         ui.Hud.carNames = CarModels.Cars.Select(c => c.Name).ToArray();
         ui.Hud.gunNames = ArenaArsenal.Guns.Select(g => g.Label).ToArray();
     }
@@ -248,7 +250,7 @@ public static class ArenaScene
     /// <summary>The retained-UI objects the arena wires together.</summary>
     sealed class Interface
     {
-        public required SceneObject Showroom, Controls, Restore, NextGun, Shoot, View;
+        public required SceneObject Canvas, Game, Showroom, Controls, Restore, NextGun, Shoot, View;
         public required UiButton Left, Right, Load, RestoreButton, NextGunButton, ShootButton, ViewButton, RepairButton, BackButton;
         public required ArenaHud Hud;
     }
@@ -311,6 +313,8 @@ public static class ArenaScene
         });
         return new Interface
         {
+            Canvas = canvas,
+            Game = game,
             Showroom = showroom,
             Controls = controls,
             Restore = restore.SceneObject,

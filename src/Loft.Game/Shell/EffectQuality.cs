@@ -1,0 +1,88 @@
+using Loft.Engine.Core;
+using Loft.Engine.Particles;
+using Loft.Engine.Rendering;
+using Loft.Game.Arena;
+
+namespace Loft.Game.Shell;
+
+/// <summary>
+/// The shell's settings applied inside one scene, from outside the scene's components: the
+/// particle amount scales the emission (rate and burst counts) of each particle system once when
+/// it first appears; the decal limit keeps at most that many children under the "Bullet Holes"
+/// container, destroying the oldest first; invert orbit drag negates the orbit cameras' speeds.
+/// The shell adds one to every scene after its content, so its update runs after the content's
+/// and an effect spawned there is scaled before its first simulation.
+/// </summary>
+public sealed class EffectQuality : Behaviour
+{
+    public const string DecalContainerName = "Bullet Holes";
+
+    public float particleAmount = 1f;
+    public int decalLimit = 300;
+    public bool invertOrbit;
+
+    [NonSerialized] readonly HashSet<ParticleSystem> scaled = new();
+    [NonSerialized] Transform? decals;
+    [NonSerialized] bool decalsSearched;
+
+    /// <summary>Takes new settings; the orbit speeds change at once, the particle amount for effects that appear from now on.</summary>
+    public void Configure(GameSettings settings)
+    {
+        particleAmount = settings.ParticleAmount / 100f;
+        decalLimit = settings.DecalLimit;
+        invertOrbit = settings.InvertOrbit;
+        ApplyOrbit();
+    }
+
+    protected override void Start() => ApplyOrbit();
+
+    protected override void Update()
+    {
+        ScaleNewParticles();
+        LimitDecals();
+    }
+
+    void ApplyOrbit()
+    {
+        if (Host is null)
+            return;
+        var sign = invertOrbit ? -1f : 1f;
+        foreach (var orbit in (SceneObject.Scene?.RootObjects ?? []).AsEnumerable().SelectMany(r => r.GetComponentsInChildren<OrbitCamera>(includeInactive: true)))
+        {
+            orbit.xSpeed = sign * MathF.Abs(orbit.xSpeed);
+            orbit.ySpeed = sign * MathF.Abs(orbit.ySpeed);
+        }
+    }
+
+    void ScaleNewParticles()
+    {
+        foreach (var renderable in Host!.Registry<IRenderable>())
+        {
+            if (renderable is not ParticleSystem ps || !scaled.Add(ps))
+                continue;
+            if (MathF.Abs(particleAmount - 1f) < 1e-3f)
+                continue;
+            ps.Emission.RateOverTime *= particleAmount;
+            var bursts = ps.Emission.Bursts;
+            for (var i = 0; i < bursts.Count; i++)
+                bursts[i] = bursts[i] with { Count = System.Math.Max(1, (int)MathF.Round(bursts[i].Count * particleAmount)) };
+        }
+        if (scaled.Count > 512)
+            scaled.RemoveWhere(ps => !ps.IsAlive());
+    }
+
+    void LimitDecals()
+    {
+        if (!decalsSearched)
+        {
+            decalsSearched = true;
+            decals = SceneObject.Scene?.RootObjects.FirstOrDefault(o => o.Name == DecalContainerName)?.Transform;
+        }
+        if (decals is null || !decals.SceneObject.IsAlive())
+            return;
+        // Children are kept in the order they were added: the first are the oldest.
+        var live = decals.Children.Where(c => !c.SceneObject.IsDestroyed).ToList();
+        for (var i = 0; i < live.Count - decalLimit; i++)
+            Destroy(live[i].SceneObject);
+    }
+}

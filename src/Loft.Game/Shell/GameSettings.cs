@@ -1,0 +1,61 @@
+namespace Loft.Game.Shell;
+
+/// <summary>
+/// The player's settings, as whole numbers the way they are stored. Volumes and the particle
+/// amount are percentages; 0 for the frame-rate cap means no cap. The defaults fit a first
+/// start: full sound, the command line's window, 60 frames per second with vsync, full effects.
+/// </summary>
+public sealed class GameSettings
+{
+    public static readonly SettingKey MasterVolumeKey = new("shell.masterVolume", 0, 100, 80);
+    public static readonly SettingKey EffectsVolumeKey = new("shell.effectsVolume", 0, 100, 100);
+    public static readonly SettingKey MuteKey = new("shell.mute", 0, 1, 0);
+    public static readonly SettingKey WindowWidthKey = new("shell.windowWidth", 640, 7680, 1280);
+    public static readonly SettingKey WindowHeightKey = new("shell.windowHeight", 360, 4320, 720);
+    public static readonly SettingKey FullScreenKey = new("shell.fullScreen", 0, 1, 0);
+    public static readonly SettingKey FrameRateCapKey = new("shell.frameRateCap", 0, 360, 60);
+    public static readonly SettingKey VsyncKey = new("shell.vsync", 0, 1, 1);
+    public static readonly SettingKey ParticleAmountKey = new("shell.particleAmount", 10, 200, 100);
+    public static readonly SettingKey DecalLimitKey = new("shell.decalLimit", 0, 2000, 300);
+    public static readonly SettingKey FrameTimeReadoutKey = new("shell.frameTimeReadout", 0, 1, 0);
+    public static readonly SettingKey InvertOrbitKey = new("shell.invertOrbit", 0, 1, 0);
+
+    public static readonly SettingKey[] Keys =
+    [
+        MasterVolumeKey, EffectsVolumeKey, MuteKey, WindowWidthKey, WindowHeightKey, FullScreenKey,
+        FrameRateCapKey, VsyncKey, ParticleAmountKey, DecalLimitKey, FrameTimeReadoutKey, InvertOrbitKey,
+    ];
+
+    readonly Dictionary<string, int> values = Keys.ToDictionary(k => k.Key, k => k.Default);
+
+    /// <summary>The value of <paramref name="key"/>, clamped into its range when set.</summary>
+    public int this[SettingKey key]
+    {
+        get => values[key.Key];
+        set => values[key.Key] = System.Math.Clamp(value, key.Min, key.Max);
+    }
+
+    public int MasterVolume { get => this[MasterVolumeKey]; set => this[MasterVolumeKey] = value; }
+    public int EffectsVolume { get => this[EffectsVolumeKey]; set => this[EffectsVolumeKey] = value; }
+    public bool Mute { get => this[MuteKey] != 0; set => this[MuteKey] = value ? 1 : 0; }
+    public int WindowWidth { get => this[WindowWidthKey]; set => this[WindowWidthKey] = value; }
+    public int WindowHeight { get => this[WindowHeightKey]; set => this[WindowHeightKey] = value; }
+    public bool FullScreen { get => this[FullScreenKey] != 0; set => this[FullScreenKey] = value ? 1 : 0; }
+    public int FrameRateCap { get => this[FrameRateCapKey]; set => this[FrameRateCapKey] = value; }
+    public bool Vsync { get => this[VsyncKey] != 0; set => this[VsyncKey] = value ? 1 : 0; }
+    public int ParticleAmount { get => this[ParticleAmountKey]; set => this[ParticleAmountKey] = value; }
+    public int DecalLimit { get => this[DecalLimitKey]; set => this[DecalLimitKey] = value; }
+    public bool FrameTimeReadout { get => this[FrameTimeReadoutKey] != 0; set => this[FrameTimeReadoutKey] = value ? 1 : 0; }
+    public bool InvertOrbit { get => this[InvertOrbitKey] != 0; set => this[InvertOrbitKey] = value ? 1 : 0; }
+
+    /// <summary>The mixer's master volume: 0 when muted.</summary>
+    public float MixerVolume => Mute ? 0f : MasterVolume / 100f;
+
+    public GameSettings Clone()
+    {
+        var copy = new GameSettings();
+        foreach (var k in Keys)
+            copy[k] = this[k];
+        return copy;
+    }
+}

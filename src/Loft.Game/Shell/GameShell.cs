@@ -1,0 +1,183 @@
+using Loft.Engine.Core;
+using Loft.Engine.Gui;
+using Loft.Engine.Hosting;
+using Loft.Engine.Input;
+using Loft.Engine.Math;
+using Loft.Engine.Raylib;
+using Loft.Game.Audio;
+
+namespace Loft.Game.Shell;
+
+/// <summary>
+/// What the game has around its scenes, on one object that survives scene loads: the player's
+/// settings (loaded at start, applied at once and saved on every change), the settings panel,
+/// the screenshot key (F12), a short on-screen message, the frame-time readout, and Escape for
+/// the settings panel and for a scene's <see cref="PauseController"/> when the scene has one.
+/// Scenes without a pause controller (the designer) keep Escape for themselves.
+/// </summary>
+public sealed class GameShell : Behaviour
+{
+    public const string ObjectName = "Game Shell";
+    public const float MessageSeconds = 3f;
+
+    [NonSerialized] GameSettings settings = new();
+    [NonSerialized] string? message;
+    [NonSerialized] string? nextMessage;
+    [NonSerialized] double messageUntil;
+    [NonSerialized] float frameMs = 1000f / 60f;
+
+    public GameSettings Settings => settings.Clone();
+
+    public SettingsPanel Panel { get; private set; } = null!;
+
+    /// <summary>The text on screen now, or null.</summary>
+    public string? Message => message;
+
+    /// <summary>The shell of <paramref name="host"/>, or null before <see cref="Install"/>.</summary>
+    public static GameShell? Of(GameHost host)
+    {
+        var list = host.Registry<GameShell>();
+        return list.Count > 0 ? list[^1] : null;
+    }
+
+    /// <summary>Makes the shell in <paramref name="host"/>'s kept scene, loads the settings and applies them.</summary>
+    public static GameShell Install(GameHost host)
+    {
+        host.MakeCurrent();
+        var so = new SceneObject(ObjectName);
+        DontDestroyOnLoad(so);
+        var shell = so.AddComponent<GameShell>();
+        shell.Panel = so.AddComponent<SettingsPanel>(p => p.shell = shell);
+        shell.settings = SettingsStore.Load(host.Settings);
+        host.Scenes.SceneLoaded += shell.OnSceneLoaded;
+        shell.OnSceneLoaded(host.Scenes.ActiveScene);
+        shell.Apply();
+        return shell;
+    }
+
+    /// <summary>Changes the settings, applies them at once and stores them.</summary>
+    public void Change(Action<GameSettings> edit)
+    {
+        var next = settings.Clone();
+        edit(next);
+        settings = next;
+        SettingsStore.Save(Host!.Settings, settings);
+        Apply();
+    }
+
+    /// <summary>Shows <paramref name="text"/> for <see cref="MessageSeconds"/> from the next frame on.</summary>
+    public void ShowMessage(string text) => nextMessage = text;
+
+    /// <summary>Requests a screenshot of the next drawn frame in the pictures folder; returns its path.</summary>
+    public string TakeScreenshot()
+    {
+        var path = ScreenshotFolder.NewPath(ScreenshotFolder.Resolve(), DateTime.Now);
+        Host!.PendingScreenshot = path;
+        Log.Info($"Screenshot requested: {path}");
+        // Shown from the next frame, so the message is not in the picture.
+        ShowMessage($"Screenshot saved to {path}");
+        return path;
+    }
+
+    void Apply()
+    {
+        var host = Host!;
+        host.Mixer.MasterVolume = settings.MixerVolume;
+        ApplyEffectsVolume();
+        foreach (var quality in EffectQualities())
+            quality.Configure(settings);
+        if (host is WindowedHost windowed)
+        {
+            // The command line's size holds until the player picks one in the settings.
+            var chosen = host.Settings.HasKey(GameSettings.WindowWidthKey.Key);
+            windowed.ApplyDisplay(chosen ? settings.WindowWidth : host.Options.Width, chosen ? settings.WindowHeight : host.Options.Height,
+                settings.FullScreen, settings.Vsync, settings.FrameRateCap);
+        }
+    }
+
+    // The effects volume is the volume of the audio player's one-shot source, which plays every
+    // shot, impact, explosion and click; loops keep the volume the game gives them.
+    void ApplyEffectsVolume()
+    {
+        if (LoftAudioPlayer.Instance is { oneShotSoundsSource: { } source })
+            source.Volume = settings.EffectsVolume / 100f;
+    }
+
+    IEnumerable<EffectQuality> EffectQualities() =>
+        Host!.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<EffectQuality>(includeInactive: true));
+
+    void OnSceneLoaded(Scene scene)
+    {
+        if (this.IsAlive() && scene != Host!.Scenes.KeptScene)
+        {
+            var quality = new SceneObject("Shell Effects").AddComponent<EffectQuality>();
+            quality.Configure(settings);
+            ApplyEffectsVolume();
+        }
+    }
+
+    protected override void OnEnable() => Host?.Registry<GameShell>().Add(this);
+
+    protected override void OnDisable() => Host?.Registry<GameShell>().Remove(this);
+
+    protected override void OnDestroy()
+    {
+        if (Host is not null)
+            Host.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.UnscaledDeltaTime;
+        if (dt > 0)
+            frameMs += (dt * 1000f - frameMs) * 0.1f;
+        if (nextMessage is not null)
+        {
+            message = nextMessage;
+            nextMessage = null;
+            messageUntil = Time.UnscaledTime + MessageSeconds;
+        }
+        else if (message is not null && Time.UnscaledTime >= messageUntil)
+            message = null;
+
+        if (Input.GetKeyDown(KeyCode.F12))
+            TakeScreenshot();
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (Panel.IsOpen)
+                Panel.Close();
+            else if (PauseController.Of(Host!) is { } pause)
+                pause.Toggle();
+        }
+    }
+
+    protected override void OnGUI()
+    {
+        if (settings.FrameTimeReadout)
+        {
+            var text = $"{frameMs:0.0} ms  {1000f / System.Math.Max(frameMs, 0.01f):0} fps";
+            Gui.Box(new Rect(8, Host!.ScreenHeight - 34, 170, 26), text, ReadoutStyle);
+        }
+        if (message is not null)
+        {
+            var w = System.Math.Min(Host!.ScreenWidth - 40, 900);
+            Gui.Box(new Rect((Host.ScreenWidth - w) / 2f, Host.ScreenHeight - 90, w, 36), message, MessageStyle);
+        }
+    }
+
+    static readonly GuiStyle ReadoutStyle = new()
+    {
+        FontSize = 16,
+        Alignment = Engine.Rendering.TextAnchor.MiddleCenter,
+        Background = new Color(0, 0, 0, 0.55f),
+        TextColor = new Color(0.7f, 1f, 0.7f),
+    };
+
+    static readonly GuiStyle MessageStyle = new()
+    {
+        FontSize = 18,
+        Alignment = Engine.Rendering.TextAnchor.MiddleCenter,
+        Background = new Color(0.05f, 0.06f, 0.08f, 0.85f),
+        TextColor = Color.White,
+    };
+}

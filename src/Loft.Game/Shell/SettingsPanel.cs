@@ -1,0 +1,114 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Math;
+using Loft.Engine.UI;
+using Loft.Game.Content.Ads;
+
+namespace Loft.Game.Shell;
+
+/// <summary>
+/// The settings dialog on the shell's own canvas, above every scene's: one row per setting with
+/// its value and &lt; &gt; buttons that step it (on/off settings flip), applied and stored at
+/// once, and a Close button (Escape closes it too). Its backdrop takes every click, so nothing
+/// under it reacts while it is open.
+/// </summary>
+public sealed class SettingsPanel : Behaviour
+{
+    public const int SortingOrder = 60;
+
+    public GameShell? shell;
+
+    static readonly (int W, int H)[] WindowSizes = [(1024, 576), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+    static readonly int[] FrameRateCaps = [30, 60, 120, 144, 240, 0];
+    static readonly int[] ParticleAmounts = [25, 50, 75, 100, 150, 200];
+    static readonly int[] DecalLimits = [0, 50, 150, 300, 600, 1000, 2000];
+
+    [NonSerialized] SceneObject? backdrop;
+    [NonSerialized] readonly List<(UiLabel Value, Func<GameSettings, string> Show)> rows = new();
+    [NonSerialized] Action? onClose;
+
+    public bool IsOpen => backdrop is not null && backdrop.ActiveSelf;
+
+    /// <summary>The rows' titles and the values they show, in order (what a player reads).</summary>
+    public IEnumerable<string> RowTexts => rows.Select(r => r.Value.Text);
+
+    public void Open(Action? closed = null)
+    {
+        Build();
+        onClose = closed;
+        Refresh();
+        backdrop!.SetActive(true);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen)
+            return;
+        backdrop!.SetActive(false);
+        var then = onClose;
+        onClose = null;
+        then?.Invoke();
+    }
+
+    void Build()
+    {
+        if (backdrop is not null)
+            return;
+        var canvas = SceneObject.CreateChild("Settings Canvas");
+        AdsUi.Canvas(canvas, SortingOrder);
+        var size = new Vector2(640, 600);
+        (backdrop, var box) = AdsUi.Dialog(canvas, "Settings", "Settings", size);
+        var y = 70f;
+        Row(box, "Master volume", s => $"{s.MasterVolume} %", (s, d) => s.MasterVolume += 10 * d, ref y);
+        Row(box, "Effects volume", s => $"{s.EffectsVolume} %", (s, d) => s.EffectsVolume += 10 * d, ref y);
+        Row(box, "Mute", s => OnOff(s.Mute), (s, _) => s.Mute = !s.Mute, ref y);
+        Row(box, "Window size", s => $"{s.WindowWidth} × {s.WindowHeight}", (s, d) =>
+        {
+            var i = Step(Array.FindIndex(WindowSizes, w => w.W == s.WindowWidth && w.H == s.WindowHeight), WindowSizes.Length, d);
+            (s.WindowWidth, s.WindowHeight) = WindowSizes[i];
+        }, ref y);
+        Row(box, "Full screen", s => OnOff(s.FullScreen), (s, _) => s.FullScreen = !s.FullScreen, ref y);
+        Row(box, "Frame-rate cap", s => s.FrameRateCap == 0 ? "none" : $"{s.FrameRateCap} fps", (s, d) =>
+            s.FrameRateCap = FrameRateCaps[Step(Array.IndexOf(FrameRateCaps, s.FrameRateCap), FrameRateCaps.Length, d)], ref y);
+        Row(box, "Vsync", s => OnOff(s.Vsync), (s, _) => s.Vsync = !s.Vsync, ref y);
+        Row(box, "Particle amount", s => $"{s.ParticleAmount} %", (s, d) =>
+            s.ParticleAmount = ParticleAmounts[Step(Array.IndexOf(ParticleAmounts, s.ParticleAmount), ParticleAmounts.Length, d)], ref y);
+        Row(box, "Bullet holes kept", s => $"{s.DecalLimit}", (s, d) =>
+            s.DecalLimit = DecalLimits[Step(Array.IndexOf(DecalLimits, s.DecalLimit), DecalLimits.Length, d)], ref y);
+        Row(box, "Frame-time readout", s => OnOff(s.FrameTimeReadout), (s, _) => s.FrameTimeReadout = !s.FrameTimeReadout, ref y);
+        Row(box, "Invert orbit drag", s => OnOff(s.InvertOrbit), (s, _) => s.InvertOrbit = !s.InvertOrbit, ref y);
+        var close = AdsUi.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 48), Close);
+        close.Color = AdsUi.AccentColor;
+    }
+
+    static string OnOff(bool on) => on ? "on" : "off";
+
+    /// <summary>The next index in a list of choices; a value not in the list starts from the first.</summary>
+    static int Step(int index, int count, int direction) =>
+        index < 0 ? 0 : System.Math.Clamp(index + direction, 0, count - 1);
+
+    void Row(SceneObject box, string title, Func<GameSettings, string> show, Action<GameSettings, int> step, ref float y)
+    {
+        var row = box.CreateChild(title);
+        AdsUi.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 38), 22, Engine.Rendering.TextAnchor.MiddleLeft);
+        var value = AdsUi.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(170, 38), 22);
+        value.Color = AdsUi.GoldColor;
+        AdsUi.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 34), () => Edit(s => step(s, -1)));
+        AdsUi.Button(row, "More", ">", Anchor.TopLeft, new Vector2(556, y + 2), new Vector2(54, 34), () => Edit(s => step(s, 1)));
+        rows.Add((value, show));
+        y += 38;
+    }
+
+    void Edit(Action<GameSettings> edit)
+    {
+        shell?.Change(edit);
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        var s = shell?.Settings ?? new GameSettings();
+        foreach (var (value, show) in rows)
+            value.Text = show(s);
+    }
+}
