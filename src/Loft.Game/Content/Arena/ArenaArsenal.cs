@@ -139,51 +139,51 @@ public static class ArenaArsenal
     /// <summary>Builds gun <paramref name="index"/> under the camera: a model, a muzzle point and its firing fields.</summary>
     public static Weapon BuildGun(int index, Transform parent, Templates t, SceneObject bulletHoles)
     {
-        var spec = Guns[index];
-        var gun = new SceneObject(spec.Label);
+        var gunLook = Guns[index];
+        var gun = new SceneObject(gunLook.Label);
         gun.Transform.SetParent(parent, false);
         gun.Transform.LocalPosition = new Vector3(0.3f, -0.24f, 0.65f);
         gun.Transform.LocalScale = new Vector3(0.45f, 0.45f, 0.45f);
         gun.SetActive(false);
-        var material = new Material(spec.Label, spec.Colour);
+        var material = new Material(gunLook.Label, gunLook.Colour);
         var grip = gun.CreateChild("Grip");
         grip.Transform.LocalPosition = new Vector3(0, -0.1f, -0.05f);
         grip.Transform.LocalScale = new Vector3(0.07f, 0.18f, 0.1f);
         AddMesh(grip, PrimitiveType.Cube, material);
-        var length = spec.BarrelSize.Z;
-        for (var b = 0; b < spec.Barrels; b++)
+        var length = gunLook.BarrelSize.Z;
+        for (var b = 0; b < gunLook.Barrels; b++)
         {
             var barrel = gun.CreateChild("Barrel " + b);
-            var offset = spec.Barrels == 1 ? 0 : (b - (spec.Barrels - 1) / 2f) * spec.BarrelSize.X * 1.1f;
+            var offset = gunLook.Barrels == 1 ? 0 : (b - (gunLook.Barrels - 1) / 2f) * gunLook.BarrelSize.X * 1.1f;
             barrel.Transform.LocalPosition = new Vector3(offset, 0, length / 2);
-            barrel.Transform.LocalScale = spec.BarrelSize;
-            AddMesh(barrel, spec.Type == GunType.hand ? PrimitiveType.Sphere : PrimitiveType.Cube, material);
+            barrel.Transform.LocalScale = gunLook.BarrelSize;
+            AddMesh(barrel, gunLook.Type == GunType.hand ? PrimitiveType.Sphere : PrimitiveType.Cube, material);
         }
         var shotPoint = gun.CreateChild("Shot Point");
         shotPoint.Transform.LocalPosition = new Vector3(0, 0, length + 0.05f);
 
-        var clip = spec.Sound.Length > 0 ? Assets.Load<AudioClip>("Sounds/" + spec.Sound) : null;
+        var clip = gunLook.Sound.Length > 0 ? Assets.Load<AudioClip>("Sounds/" + gunLook.Sound) : null;
         return gun.AddComponent<Weapon>(w =>
         {
-            w.gunType = spec.Type;
+            w.gunType = gunLook.Type;
             w.shotSound = clip;
-            w.bullet = spec.Type switch
+            w.bullet = gunLook.Type switch
             {
                 GunType.shootgun => t.Pellet,
                 GunType.hand => t.Rock,
                 _ => t.Bullet,
             };
-            w.rocket = spec.Type switch
+            w.rocket = gunLook.Type switch
             {
                 GunType.grenade => t.Grenade,
                 GunType.launcher2 => t.Missile,
                 _ => t.Rocket,
             };
             w.shotPoint = shotPoint;
-            w.randomSpreadX = spec.SpreadX;
-            w.randomSpreadY = spec.SpreadY;
-            w.burstRate = spec.BurstRate;
-            w.countShots = spec.CountShots;
+            w.randomSpreadX = gunLook.SpreadX;
+            w.randomSpreadY = gunLook.SpreadY;
+            w.burstRate = gunLook.BurstRate;
+            w.countShots = gunLook.CountShots;
             w.bulletholes = bulletHoles;
             w.AdditionalEffects = [t.Impact, t.MuzzleFlash, t.Explosion];
             w.layerMaskForRaycast = ~(1 << ProjectileLayer) & ~(1 << LayerMask.NameToLayer("Ignore Raycast"));

@@ -40,42 +40,42 @@ public static class CarModels
     static readonly Material TailLight = new("Tail Light", new Color(0.9f, 0.1f, 0.05f)) { Emission = new Color(0.6f, 0.05f, 0.02f) };
 
     /// <summary>
-    /// Builds car <paramref name="spec"/> standing on the ground at the origin. With
+    /// Builds car <paramref name="look"/> standing on the ground at the origin. With
     /// <paramref name="physical"/> it carries the collider tagged "Target", a kinematic body, the
     /// damage component and the "EffectPoint" anchor; without, it is a display model.
     /// </summary>
-    public static SceneObject Build(CarSpec spec, bool physical, string objectName)
+    public static SceneObject Build(CarSpec look, bool physical, string objectName)
     {
         var root = new SceneObject(objectName);
-        var groundToCentre = spec.WheelRadius * 0.9f + spec.Body.Y / 2;
+        var groundToCentre = look.WheelRadius * 0.9f + look.Body.Y / 2;
 
         var body = root.CreateChild("Body");
         body.Transform.LocalPosition = new Vector3(0, groundToCentre, 0);
-        body.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(spec.Body, spec.Taper, spec.Nose, 0.18f, spec.Name + " Body"));
-        var paint = new Material(spec.Name + " Paint", spec.Paint);
+        body.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Body, look.Taper, look.Nose, 0.18f, look.Name + " Body"));
+        var paint = new Material(look.Name + " Paint", look.Paint);
         body.AddComponent<MeshRenderer>(r => r.SharedMaterial = paint);
 
-        var cabinY = groundToCentre + spec.Body.Y / 2 + spec.Cabin.Y / 2 - 0.02f;
+        var cabinY = groundToCentre + look.Body.Y / 2 + look.Cabin.Y / 2 - 0.02f;
         var cabin = root.CreateChild("Cabin");
-        cabin.Transform.LocalPosition = new Vector3(0, cabinY, spec.CabinOffset);
-        cabin.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(spec.Cabin, 0.45f, 0.2f, 0.18f, spec.Name + " Cabin"));
+        cabin.Transform.LocalPosition = new Vector3(0, cabinY, look.CabinOffset);
+        cabin.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Cabin, 0.45f, 0.2f, 0.18f, look.Name + " Cabin"));
         cabin.AddComponent<MeshRenderer>(r => r.SharedMaterial = Glass);
-        if (spec.Bed)
+        if (look.Bed)
         {
             var bed = root.CreateChild("Bed");
-            bed.Transform.LocalPosition = new Vector3(0, groundToCentre + spec.Body.Y / 2 + 0.12f, -spec.Body.Z * 0.27f);
-            bed.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(new Vector3(spec.Body.X * 0.9f, 0.24f, spec.Body.Z * 0.4f), 0, 0, 0.25f, "Bed"));
+            bed.Transform.LocalPosition = new Vector3(0, groundToCentre + look.Body.Y / 2 + 0.12f, -look.Body.Z * 0.27f);
+            bed.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(new Vector3(look.Body.X * 0.9f, 0.24f, look.Body.Z * 0.4f), 0, 0, 0.25f, "Bed"));
             bed.AddComponent<MeshRenderer>(r => r.SharedMaterial = Tyre);
         }
 
-        var wheelMesh = Primitives.Cylinder(spec.WheelRadius, 0.3f, 14);
-        var hubMesh = Primitives.Cylinder(spec.WheelRadius * 0.55f, 0.32f, 10);
+        var wheelMesh = Primitives.Cylinder(look.WheelRadius, 0.3f, 14);
+        var hubMesh = Primitives.Cylinder(look.WheelRadius * 0.55f, 0.32f, 10);
         for (var i = 0; i < 4; i++)
         {
             var side = i % 2 == 0 ? -1 : 1;
             var end = i < 2 ? 1 : -1;
             var wheel = root.CreateChild($"Wheel {i}");
-            wheel.Transform.LocalPosition = new Vector3(side * (spec.Body.X / 2 - 0.12f), spec.WheelRadius, end * spec.Body.Z * 0.32f);
+            wheel.Transform.LocalPosition = new Vector3(side * (look.Body.X / 2 - 0.12f), look.WheelRadius, end * look.Body.Z * 0.32f);
             wheel.Transform.LocalRotation = MathEx.Euler(0, 0, 90);
             wheel.AddComponent<MeshFilter>(f => f.SharedMesh = wheelMesh);
             wheel.AddComponent<MeshRenderer>(r => r.SharedMaterial = Tyre);
@@ -90,7 +90,7 @@ public static class CarModels
             var side = i % 2 == 0 ? -1 : 1;
             var front = i < 2;
             var lamp = root.CreateChild(front ? "Head Light" : "Tail Light");
-            lamp.Transform.LocalPosition = new Vector3(side * spec.Body.X * 0.32f, groundToCentre + spec.Body.Y * 0.15f, (front ? 1 : -1) * (spec.Body.Z / 2 - 0.02f));
+            lamp.Transform.LocalPosition = new Vector3(side * look.Body.X * 0.32f, groundToCentre + look.Body.Y * 0.15f, (front ? 1 : -1) * (look.Body.Z / 2 - 0.02f));
             lamp.Transform.LocalScale = new Vector3(0.32f, 0.12f, 0.06f);
             lamp.AddComponent<MeshFilter>(f => f.SharedMesh = lightMesh);
             lamp.AddComponent<MeshRenderer>(r => r.SharedMaterial = front ? HeadLight : TailLight);
@@ -99,11 +99,11 @@ public static class CarModels
         if (physical)
         {
             root.Tag = "Target";
-            var height = groundToCentre + spec.Body.Y / 2 + spec.Cabin.Y;
+            var height = groundToCentre + look.Body.Y / 2 + look.Cabin.Y;
             root.AddComponent<BoxCollider>(c =>
             {
                 c.Center = new Vector3(0, height / 2 + 0.05f, 0);
-                c.Size = new Vector3(spec.Body.X, height - 0.1f, spec.Body.Z);
+                c.Size = new Vector3(look.Body.X, height - 0.1f, look.Body.Z);
             });
             root.AddComponent<Rigidbody>(r =>
             {
@@ -112,7 +112,7 @@ public static class CarModels
             });
             root.AddComponent<VehicleDamage>(d => d.meshFilters = [body.GetComponent<MeshFilter>()!, cabin.GetComponent<MeshFilter>()!]);
             var anchor = root.CreateChild("EffectPoint");
-            anchor.Transform.LocalPosition = new Vector3(0, groundToCentre + spec.Body.Y / 2, spec.Body.Z * 0.33f);
+            anchor.Transform.LocalPosition = new Vector3(0, groundToCentre + look.Body.Y / 2, look.Body.Z * 0.33f);
         }
         return root;
     }

@@ -145,10 +145,10 @@ public static class MenuScene
         lines.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Paint", new Color(0.95f, 0.92f, 0.8f)) { DoubleSided = true });
     }
 
-    static SceneObject VehicleTemplate(CarModels.CarSpec spec)
+    static SceneObject VehicleTemplate(CarModels.CarSpec look)
     {
-        var template = SceneObject.CreateTemplate("Traffic " + spec.Name);
-        var car = CarModels.Build(spec, physical: false, spec.Name);
+        var template = SceneObject.CreateTemplate("Traffic " + look.Name);
+        var car = CarModels.Build(look, physical: false, look.Name);
         car.Transform.SetParent(template.Transform, false);
         template.AddComponent<WaypointProgressTracker>(t => t.lookAheadForTarget = 5f);
         template.AddComponent<WaypointDriver>(d =>
