@@ -96,6 +96,17 @@ public sealed class HeadlessHost : GameHost
         Step();
     }
 
+    /// <summary>Clicks the centre of a retained-UI element (its rectangle is top-left based; the pointer is bottom-left).</summary>
+    public void Click(UI.UiElement element)
+    {
+        var r = element.ScreenRect;
+        Click(r.Center.X, ScreenHeight - r.Center.Y);
+    }
+
+    /// <summary>Clicks the active retained-UI button of that name.</summary>
+    public void ClickButton(string name) =>
+        Click(Registry<UI.UiElement>().OfType<UI.UiButton>().Single(b => b.Name == name && b.SceneObject.ActiveInHierarchy));
+
     public void PressKey(KeyCode key)
     {
         feed.Next.KeysHeld.Add(key);

@@ -27,12 +27,7 @@ public sealed class PauseTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    void Press(string buttonName)
-    {
-        var button = host.Registry<UiElement>().OfType<UiButton>().Single(b => b.Name == buttonName && b.SceneObject.ActiveInHierarchy);
-        var r = button.ScreenRect;
-        host.Click(r.Center.X, host.ScreenHeight - r.Center.Y);
-    }
+    void Press(string buttonName) => host.ClickButton(buttonName);
 
     void Escape()
     {
