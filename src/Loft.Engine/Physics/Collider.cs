@@ -81,6 +81,12 @@ public abstract class Collider : Component
     /// <summary>Colliders that keep their own Jitter bodies and answer raycasts themselves (terrain).</summary>
     internal virtual bool IsCustom => false;
 
+    /// <summary>
+    /// Colliders whose rays <see cref="RaycastCustom"/> answers exactly; their Jitter shapes, if
+    /// any, serve contacts only (terrain, triangle meshes).
+    /// </summary>
+    internal virtual bool RaysCustom => IsCustom;
+
     /// <summary>Radius for the swept test of a fast body whose only part this is (0: a ray).</summary>
     internal virtual float SweepRadius(Vector3 scale) => 0f;
 
@@ -94,7 +100,7 @@ public abstract class Collider : Component
     {
     }
 
-    /// <summary>Custom colliders: an exact ray query. <paramref name="direction"/> is unit length.</summary>
+    /// <summary>Colliders with <see cref="RaysCustom"/>: an exact ray query in world space. <paramref name="direction"/> is unit length.</summary>
     internal virtual bool RaycastCustom(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;

@@ -12,12 +12,19 @@ namespace Loft.Engine.Physics;
 /// <see cref="Rigidbody"/> it follows the object's transform after each step without being part
 /// of the body. The shapes are rebuilt when <see cref="SharedMesh"/> is assigned or the mesh's
 /// <see cref="Mesh.Version"/> changes. A mesh without triangles is logged and collides with nothing.
+/// Raycasts do not use the Jitter shapes (their rays slip through shared edges and hit one face
+/// only): they go to an exact query over a bounding-volume hierarchy of the mesh's triangles,
+/// rebuilt on the first ray after the mesh changes, that hits both faces and counts rays on edges
+/// and vertices as hits.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     Mesh? sharedMesh;
     [NonSerialized] int builtVersion = -1;
     [NonSerialized] Mesh? builtMesh;
+    [NonSerialized] TriangleBvh? bvh;
+    [NonSerialized] Mesh? bvhMesh;
+    [NonSerialized] int bvhVersion = -1;
 
     public Mesh? SharedMesh
     {
@@ -30,6 +37,8 @@ public sealed class MeshCollider : Collider
     }
 
     internal override bool StaticOnly => true;
+
+    internal override bool RaysCustom => true;
 
     /// <summary>True when the mesh changed since the shapes were built.</summary>
     internal bool MeshChanged => sharedMesh != builtMesh || (sharedMesh is not null && sharedMesh.Version != builtVersion);
@@ -73,5 +82,39 @@ public sealed class MeshCollider : Collider
         for (var i = 0; i < mesh.Indices.Length; i++)
             into.Add(new TriangleShape(mesh, i));
         return true;
+    }
+
+    internal override bool RaycastCustom(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (CurrentBvh() is not { } tree)
+            return false;
+        var toWorld = Transform.LocalToWorldMatrix;
+        if (!Matrix4x4.Invert(toWorld, out var toLocal))
+            return false;
+        // The local direction keeps the world length per unit of t, so t is the world distance.
+        var localOrigin = Vector3.Transform(origin, toLocal);
+        var localDirection = Vector3.TransformNormal(direction, toLocal);
+        if (!tree.Raycast(localOrigin, localDirection, maxDistance, out var t, out var a, out var b, out var c))
+            return false;
+        var wa = Vector3.Transform(a, toWorld);
+        var n = Vector3.Cross(Vector3.Transform(b, toWorld) - wa, Vector3.Transform(c, toWorld) - wa);
+        n = n.LengthSquared() > 0f ? Vector3.Normalize(n) : -direction;
+        if (Vector3.Dot(n, direction) > 0f)
+            n = -n;
+        hit = new RaycastHit { Point = origin + direction * t, Normal = n, Distance = t, Collider = this };
+        return true;
+    }
+
+    TriangleBvh? CurrentBvh()
+    {
+        var mesh = sharedMesh;
+        if (mesh != bvhMesh || (mesh is not null && mesh.Version != bvhVersion))
+        {
+            bvhMesh = mesh;
+            bvhVersion = mesh?.Version ?? -1;
+            bvh = mesh is null || mesh.TriangleCount == 0 ? null : TriangleBvh.Build(mesh.Vertices, mesh.Triangles);
+        }
+        return bvh;
     }
 }

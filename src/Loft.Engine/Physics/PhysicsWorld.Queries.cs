@@ -20,7 +20,12 @@ public sealed partial class PhysicsWorld
         return (queryMask & (1 << c.SceneObject.Layer)) != 0;
     }
 
-    bool RayPre(IDynamicTreeProxy proxy)
+    bool RayPre(IDynamicTreeProxy proxy) => ShapeFilter(proxy, ray: true);
+
+    // Sphere sweeps keep meshes' Jitter shapes: a sphere has width, the edge gaps of Jitter's rays do not matter there.
+    bool SweepPre(IDynamicTreeProxy proxy) => ShapeFilter(proxy, ray: false);
+
+    bool ShapeFilter(IDynamicTreeProxy proxy, bool ray)
     {
         if (proxy is not RigidBodyShape shape)
             return false;
@@ -30,15 +35,13 @@ public sealed partial class PhysicsWorld
         if (queryIgnoreBody is not null && body.Tag is Rigidbody { ContinuousSweep: true })
             return false;
         var c = ColliderOf(shape);
-        if (!Accepts(c))
+        if (!Accepts(c) || (ray && c!.RaysCustom))
             return false;
         return queryIgnoreBody is null || settings.LayersCollide(querySelfLayer, c!.SceneObject.Layer);
     }
 
     // A ray that starts inside a shape reports it at distance 0: such shapes are not hit.
     static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
-
-    bool SweepPre(IDynamicTreeProxy proxy) => RayPre(proxy);
 
     void BeginQuery(int mask, bool? triggers)
     {
@@ -58,15 +61,9 @@ public sealed partial class PhysicsWorld
         BeginQuery(mask, triggers);
         var found = false;
         var best = maxDistance;
-        if (world.DynamicTree.RayCast(JitterMath.ToJitter(origin), JitterMath.ToJitter(direction), best, rayPre, rayPost,
-                out var proxy, out var normal, out var lambda) && proxy is RigidBodyShape shape && ColliderOf(shape) is { } c)
-        {
-            var n = FaceRay(JitterMath.ToNumerics(normal), direction);
-            hit = new RaycastHit { Point = origin + direction * lambda, Normal = n, Distance = lambda, Collider = c };
-            best = lambda;
-            found = true;
-        }
-        foreach (var custom in customColliders)
+        // The exact queries go first: their nearest hit shortens the Jitter ray, which then skips
+        // the parts of the tree beyond it (a mesh's triangles would otherwise be walked to the end).
+        foreach (var custom in rayColliders)
         {
             if (!AcceptsCustom(custom))
                 continue;
@@ -76,6 +73,15 @@ public sealed partial class PhysicsWorld
                 best = h.Distance;
                 found = true;
             }
+        }
+        if ((mask & shapeRayLayers) != 0
+            && world.DynamicTree.RayCast(JitterMath.ToJitter(origin), JitterMath.ToJitter(direction), best, rayPre, rayPost,
+                out var proxy, out var normal, out var lambda) && proxy is RigidBodyShape shape && ColliderOf(shape) is { } c
+            && (!found || lambda < best))
+        {
+            var n = FaceRay(JitterMath.ToNumerics(normal), direction);
+            hit = new RaycastHit { Point = origin + direction * lambda, Normal = n, Distance = lambda, Collider = c };
+            found = true;
         }
         return found;
     }
@@ -117,7 +123,7 @@ public sealed partial class PhysicsWorld
                 hits[index] = h;
         }
         candidates.Clear();
-        foreach (var custom in customColliders)
+        foreach (var custom in rayColliders)
             if (AcceptsCustom(custom) && custom.RaycastCustom(origin, direction, maxDistance, out var h))
                 hits.Add(h);
     }
@@ -214,7 +220,7 @@ public sealed partial class PhysicsWorld
             surfaceNormal = FaceRay(JitterMath.ToNumerics(n), dir);
             found = true;
         }
-        foreach (var custom in customColliders)
+        foreach (var custom in rayColliders)
         {
             if (custom.IsTrigger || !settings.LayersCollide(querySelfLayer, custom.SceneObject.Layer))
                 continue;

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<Collider> colliders = new();
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> customColliders = new();
+    readonly List<Collider> rayColliders = new();
     readonly List<Rigidbody> sweepers = new();
     readonly PhysicsSettings settings;
     readonly DynamicTree.RayCastFilterPre rayPre;
@@ -31,6 +32,8 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly List<RigidBodyShape> shapeBuffer = new();
     int structure;
+    // Layers of the colliders whose rays Jitter answers: a query outside them skips Jitter's tree.
+    int shapeRayLayers;
     int nextId = 1;
     bool dirty = true;
     int syncedFrame = -1;
@@ -105,6 +108,8 @@ public sealed partial class PhysicsWorld : IDisposable
         colliders.Add(c);
         if (c.IsCustom)
             customColliders.Add(c);
+        if (c.RaysCustom)
+            rayColliders.Add(c);
         dirty = true;
     }
 
@@ -118,6 +123,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.ReleaseCustom(this);
             customColliders.Remove(c);
         }
+        rayColliders.Remove(c);
         colliders.Remove(c);
         c.World = null;
         c.Owner = null;
@@ -221,8 +227,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
         MigrateStrays();
 
+        shapeRayLayers = 0;
         for (var i = 0; i < colliders.Count; i++)
+        {
             SyncCollider(colliders[i]);
+            if (!colliders[i].RaysCustom)
+                shapeRayLayers |= 1 << colliders[i].SceneObject.Layer;
+        }
         for (var i = 0; i < bodies.Count; i++)
             SyncBody(bodies[i]);
         for (var i = 0; i < customColliders.Count; i++)
@@ -628,6 +639,7 @@ public sealed partial class PhysicsWorld : IDisposable
         colliders.Clear();
         bodies.Clear();
         customColliders.Clear();
+        rayColliders.Clear();
         world.Dispose();
     }
 
