@@ -113,37 +113,8 @@ sealed class ArenaRig : IDisposable
             c.ClearFlags = CameraClearFlags.Depth;
         });
 
-        BulletTemplate = SceneObject.CreateTemplate("Bullet");
-        BulletTemplate.Tag = "Bullet";
-        BulletTemplate.Layer = BulletLayer;
-        BulletTemplate.AddComponent<SphereCollider>(s => s.Radius = 0.05f);
-        BulletTemplate.AddComponent<Rigidbody>(r =>
-        {
-            r.Mass = 0.05f;
-            r.ContinuousSweep = true;
-        });
-        BulletTemplate.AddComponent<Bullet>(b =>
-        {
-            b.speed = 1000;
-            b.deformSound = Clip("deform");
-            b.nukeSound = Clip("nuke");
-        });
-
-        RocketTemplate = SceneObject.CreateTemplate("Rocket");
-        RocketTemplate.Tag = "Rocket";
-        RocketTemplate.Layer = BulletLayer;
-        RocketTemplate.AddComponent<SphereCollider>(s => s.Radius = 0.1f);
-        RocketTemplate.AddComponent<Rigidbody>(r =>
-        {
-            r.Mass = 1f;
-            r.ContinuousSweep = true;
-        });
-        RocketTemplate.AddComponent<Bullet>(b =>
-        {
-            b.speed = 1500;
-            b.deformSound = Clip("deform");
-            b.nukeSound = Clip("explosion");
-        });
+        BulletTemplate = Projectile("Bullet", radius: 0.05f, mass: 0.05f, speed: 1000, nuke: "nuke");
+        RocketTemplate = Projectile("Rocket", radius: 0.1f, mass: 1f, speed: 1500, nuke: "explosion");
 
         var impact = SceneObject.CreateTemplate("Impact");
         impact.Transform.Position = new Vector3(0, ImpactHeight, 0);
@@ -238,6 +209,27 @@ sealed class ArenaRig : IDisposable
         Shooting.OnClick.AddListener(Game.ShootingOrView);
         Moving.OnClick.AddListener(Game.ShootingOrView);
         Switch.OnClick.AddListener(Game.SwitchGun);
+    }
+
+    /// <summary>A swept projectile template tagged with its own name, on the bullet layer.</summary>
+    SceneObject Projectile(string name, float radius, float mass, int speed, string nuke)
+    {
+        var t = SceneObject.CreateTemplate(name);
+        t.Tag = name;
+        t.Layer = BulletLayer;
+        t.AddComponent<SphereCollider>(s => s.Radius = radius);
+        t.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = mass;
+            r.ContinuousSweep = true;
+        });
+        t.AddComponent<Bullet>(b =>
+        {
+            b.speed = speed;
+            b.deformSound = Clip("deform");
+            b.nukeSound = Clip(nuke);
+        });
+        return t;
     }
 
     static string ShotSoundOf(GunType type) => type switch
