@@ -1,0 +1,122 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Hosting;
+using Loft.Engine.Input;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Engine.Terrain;
+using Loft.Game.Content.Designer;
+using Loft.Game.Designer;
+using Loft.Game.Designer.Demo;
+
+namespace Loft.Game.Tests.Designer;
+
+/// <summary>
+/// A headless designer: the designer's assets, a terrain (flat at height 0 unless a height
+/// function is given) on the terrain layer, a design camera rig 300 units up looking straight
+/// down, a stand-in car with a spawn point, a graph and a <see cref="KeloDesigner"/>. The
+/// designer's Start has run when the constructor returns.
+/// </summary>
+public sealed class DesignerRig : IDisposable
+{
+    public const float Width = 8f;
+    public const float Height = 300f;
+
+    public readonly HeadlessHost Host = new();
+    public KeloGraph Graph = null!;
+    public KeloDesigner Designer = null!;
+    public Terrain? Terrain;
+    public RTSCamera CameraRig = null!;
+    public Camera Camera = null!;
+    public SceneObject Car = null!;
+
+    /// <param name="size">Terrain size along x and z, centred on the origin.</param>
+    /// <param name="heights">Normalised height (0 … 1 of <paramref name="heightRange"/>) by (u, v) in 0 … 1; flat 0 when null.</param>
+    /// <param name="configure">Changes the designer's configuration before its Start.</param>
+    public DesignerRig(float size = 1000f, Func<float, float, float>? heights = null, float heightRange = 20f,
+        int resolution = 65, bool terrain = true, Action<KeloDesigner>? configure = null)
+    {
+        Host.Load(_ =>
+        {
+            DesignerContent.Register();
+            if (terrain)
+                Terrain = MakeTerrain(size, heights, heightRange, resolution);
+
+            var rig = new SceneObject("Design Camera");
+            rig.Transform.Position = new Vector3(0, Height, 0);
+            CameraRig = rig.AddComponent<RTSCamera>(c => c.cameraDistance = Height);
+            var cam = rig.CreateChild("Main Camera");
+            cam.Tag = Tags.MainCamera;
+            cam.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+            Camera = cam.AddComponent<Camera>(c => c.FarClipPlane = 5000);
+            cam.AddComponent<Loft.Engine.Audio.AudioListener>();
+
+            var spawn = new SceneObject("Spawn");
+            spawn.Transform.Position = new Vector3(5, 2, 5);
+            Car = new SceneObject("Car");
+            Car.SetActive(false);
+
+            Graph = new SceneObject("Graph").AddComponent<KeloGraph>();
+            Designer = new SceneObject("Designer").AddComponent<KeloDesigner>(d =>
+            {
+                d.roadWidth = Width;
+                d.nodeScale = 3f;
+                d.roadSegmentLength = 5;
+                d.flattenAmount = 2;
+                d.fpsCam = Car;
+                d.spawnPoint = spawn.Transform;
+                configure?.Invoke(d);
+            });
+        });
+        Host.Step();
+    }
+
+    public static Terrain MakeTerrain(float size, Func<float, float, float>? heights, float heightRange, int resolution)
+    {
+        var data = new TerrainData(resolution, new Vector3(size, heightRange, size));
+        if (heights is not null)
+        {
+            var h = new float[resolution, resolution];
+            for (var yi = 0; yi < resolution; yi++)
+                for (var xi = 0; xi < resolution; xi++)
+                    h[yi, xi] = heights(xi / (float)(resolution - 1), yi / (float)(resolution - 1));
+            data.SetHeights(0, 0, h);
+        }
+        var t = new SceneObject("Terrain") { Tag = "Terrain", Layer = LayerMask.NameToLayer("Terrain") };
+        t.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
+        var terrain = t.AddComponent<Terrain>(c => c.TerrainData = data);
+        t.AddComponent<TerrainCollider>();
+        return terrain;
+    }
+
+    /// <summary>Where a world point shows on the screen (pixels, origin bottom-left).</summary>
+    public Vector2 Screen(Vector3 world)
+    {
+        var p = Camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Presses a mouse button over a world point for one frame and releases it the next, with keys held.</summary>
+    public void ClickAt(Vector3 world, int button = 0, params KeyCode[] held)
+    {
+        foreach (var k in held)
+            Host.Feed.KeysHeld.Add(k);
+        var s = Screen(world);
+        Host.Click(s.X, s.Y, button);
+        foreach (var k in held)
+            Host.ReleaseKey(k);
+    }
+
+    public void RightClickAt(float x, float z) => ClickAt(Ground(x, z), 1);
+
+    public void LeftClickAt(float x, float z, bool control = false) =>
+        ClickAt(Ground(x, z), 0, control ? [KeyCode.LeftControl] : []);
+
+    public Vector3 Ground(float x, float z) => new(x, Terrain?.SampleHeight(new Vector3(x, 0, z)) ?? 0, z);
+
+    public KeloNode? NodeNamed(string name) => Graph.masterGraph.Find(n => n.name == name);
+
+    public bool Logged(LogLevel level, string text) => Host.Logger.Contains(level, text);
+
+    public void Dispose() => Host.Dispose();
+}
