@@ -167,4 +167,196 @@ public sealed partial class KeloDesigner : Behaviour
     public Material? GlineMat;
     public float minCameraDist = 30f;
     public float maxCameraDist = 200f;
+
+    // ---- Selections and graph refreshes -------------------------------------------------
+
+    /// <summary>Switches the user state; every selection (node, road with its markers, cell) is dropped.</summary>
+    public void ChangeState(UserState newState)
+    {
+        state = newState;
+        curState = newState switch
+        {
+            UserState.Node => "Node",
+            UserState.Road => "Road",
+            UserState.Cell => "Cell",
+            _ => curState,
+        };
+        DropSelections();
+    }
+
+    /// <summary>Clears the node, road and cell selections.</summary>
+    public void DropSelections()
+    {
+        if (curData is not null)
+        {
+            Paint(curData, nodeMaterial);
+            curData = null;
+        }
+        if (curRoad is not null)
+            DeselectRoad();
+        if (curCell is not null)
+            ReleaseCurCell();
+    }
+
+    /// <summary>Selects this very node.</summary>
+    public void NewCurNode(KeloNode node)
+    {
+        if (curData is not null)
+            Paint(curData, nodeMaterial);
+        curData = node;
+        Paint(node, activeMaterial);
+    }
+
+    /// <summary>Selects the master-list node that bears <paramref name="node"/>'s name.</summary>
+    public void UpdateCurNode(KeloNode node)
+    {
+        if (curData is not null)
+            Paint(curData, nodeMaterial);
+        curData = graph?.masterGraph.Find(n => n.name == node.name);
+        if (curData is not null)
+            Paint(curData, activeMaterial);
+    }
+
+    static void Paint(KeloNode node, Material? material)
+    {
+        if (material is not null)
+            node.ChangeMaterial(material);
+    }
+
+    /// <summary>Selects a road and makes one marker per control point; the end markers lie on the nodes and stay inactive.</summary>
+    public void SelectRoad(KeloRoad road)
+    {
+        curRoad = road;
+        road.SelectRoad();
+        cPoints = new List<Vector3>(road.cpPoints);
+        foreach (var p in road.cpPoints)
+            CreatePoint(p);
+        if (roadPoints.Count > 0)
+        {
+            roadPoints[0].SetActive(false);
+            roadPoints[^1].SetActive(false);
+        }
+    }
+
+    public void DeselectRoad()
+    {
+        if (curRoad.IsAlive())
+            curRoad!.DeselectRoad();
+        curRoad = null;
+        foreach (var marker in roadPoints)
+            DestroyImmediate(marker);
+        count = 0;
+        roadPoints.Clear();
+        roadLines.Clear();
+        selectedPoint = null;
+    }
+
+    /// <summary>A marker: an invisible cube named "P" + <see cref="count"/> on the layer that rays ignore.</summary>
+    public void CreatePoint(Vector3 point)
+    {
+        var marker = Primitives.Create(PrimitiveType.Cube, "P" + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        marker.Transform.Position = point;
+        var ignore = LayerMask.NameToLayer(IgnoreRaycastLayer);
+        if (ignore >= 0)
+            marker.Layer = ignore;
+        marker.GetComponent<MeshRenderer>()!.Enabled = false;
+        roadPoints.Add(marker);
+        count++;
+    }
+
+    /// <summary>The editable markers whose screen position lies in <see cref="userRect"/> (top-down coordinates).</summary>
+    public void FindSelectedObjects()
+    {
+        selectedObjects.Clear();
+        var cam = Camera.Main;
+        if (cam is null)
+            return;
+        var height = Host!.ScreenHeight;
+        for (var i = 1; i < roadPoints.Count - 1; i++)
+        {
+            var s = cam.WorldToScreenPoint(roadPoints[i].Transform.Position);
+            if (userRect.Contains(new Vector2(s.X, height - s.Y)))
+                selectedObjects.Add(roadPoints[i]);
+        }
+        if (selectedObjects.Count > 0)
+        {
+            selectedPoint = selectedObjects[0];
+            pointInt = roadPoints.IndexOf(selectedPoint);
+        }
+    }
+
+    public void SetCurCell(KeloCell cell)
+    {
+        if (curCell is not null)
+            ReleaseCurCell();
+        if (cellCanvas is not null)
+            cellCanvas.Enabled = true;
+        curCell = cell;
+        cell.Renderer?.Material?.SetColor(Material.ColorProperty, selectionColor);
+        growthRate = cell.growthRate;
+        cellRoadWidth = cell.roadWidth;
+        seedValue = cell.seedValue;
+        minDegree = cell.minDegree;
+        maxDegree = cell.maxDegree;
+        minSegmentSize = cell.minSegmentSize;
+        maxSegmentSize = cell.maxSegmentSize;
+        snapSize = cell.snapSize;
+        connectivity = cell.connectivity;
+        buildType = BuildTypeText(cell.buildingType) ?? buildType;
+    }
+
+    public void ReleaseCurCell()
+    {
+        if (curCell.IsAlive())
+            curCell!.Renderer?.Material?.SetColor(Material.ColorProperty, curCell.RandomColor());
+        curCell = null;
+        if (cellCanvas is not null)
+            cellCanvas.Enabled = false;
+    }
+
+    static string? BuildTypeText(KeloCell.BuildingType type) => type switch
+    {
+        KeloCell.BuildingType.Downtown => "BuildingType: Downtown",
+        KeloCell.BuildingType.Industrial => "BuildingType: Industrial",
+        KeloCell.BuildingType.Residential => "BuildingType: Residential",
+        _ => null,
+    };
+
+    public void UpdateNodeScales()
+    {
+        curNodeScale = nodeScale;
+        graph?.ChangeNodeScale(nodeScale);
+    }
+
+    /// <summary>Turns the graph's closed loops into cells (or drops every cell when none is left).</summary>
+    public void UpdateSideWalk()
+    {
+        if (graph is null)
+            return;
+        var found = graph.FindCycles();
+        if (found.Count > 0)
+            graph.UpdateCells(found);
+        else if (graph.cells.Count > 0)
+            graph.ClearCells();
+    }
+
+    /// <summary>Rebuilds every cell with its lots at road height.</summary>
+    public void UpdateCellHeights()
+    {
+        if (graph is null)
+            return;
+        foreach (var cell in graph.cells.ToArray())
+        {
+            cell.lotsUseRoadHeight = true;
+            cell.UpdateCell();
+        }
+    }
+
+    public void ResetCar()
+    {
+        if (fpsCam is null || spawnPoint is null)
+            return;
+        fpsCam.Transform.Position = spawnPoint.Position;
+        fpsCam.Transform.Rotation = Quaternion.Identity;
+    }
 }
