@@ -1,9 +1,11 @@
 using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
+using Loft.Engine.Input;
 using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
+using Loft.Engine.Resources;
 using Loft.Engine.Terrain;
 using Loft.Engine.UI;
 using Loft.Game.Designer.Demo;
@@ -167,6 +169,378 @@ public sealed partial class KeloDesigner : Behaviour
     public Material? GlineMat;
     public float minCameraDist = 30f;
     public float maxCameraDist = 200f;
+
+    // ---- Frame hooks ----------------------------------------------------------------------
+
+    protected override void Start()
+    {
+        ResetCar();
+        designCam = Camera.Main;
+        designList = designCam?.GetComponent<AudioListener>();
+
+        graph = FindObjectOfType<KeloGraph>();
+        if (graph is null)
+        {
+            var holder = new SceneObject("Graph");
+            holder.Transform.Position = Vector3.Zero;
+            graph = holder.AddComponent<KeloGraph>();
+        }
+        graph.designer = this;
+        terrainTag = graph.terrainTag;
+        cellTag = graph.cellTag;
+        roadTag = graph.roadTag;
+        nodeTag = graph.nodeTag;
+
+        guiSpace = new Rect(0, 0, 142, Host!.ScreenHeight);
+        curRoadWidth = roadWidth;
+        curNodeScale = nodeScale;
+
+        roadMask = LayerBit(terrainTag);
+        roadMask2 = LayerBit(roadTag);
+        cellMask = LayerBit(cellTag);
+        nodeMask = LayerBit(nodeTag) | LayerBit(terrainTag);
+
+        nodeMaterial = Assets.Load(NodeMaterialPath) as Material;
+        activeMaterial = Assets.Load(ActiveMaterialPath) as Material;
+
+        terr ??= Terrain.Active;
+        if (terr?.TerrainData is { } data)
+        {
+            xResolution = zResolution = data.HeightmapResolution;
+            originalHeights = data.GetHeights(0, 0, xResolution, zResolution);
+            terr.SceneObject.Tag = terrainTag;
+        }
+
+        UpdateNodeScales();
+        if (cellCanvas is not null)
+            cellCanvas.Enabled = false;
+        ChangeState(UserState.Node);
+        camControls = FindObjectOfType<RTSCamera>();
+    }
+
+    /// <summary>One bit per named layer; a name with no layer gives −1, which shifts to bit 31.</summary>
+    static int LayerBit(string name) => 1 << LayerMask.NameToLayer(name);
+
+    protected override void Update()
+    {
+        if (hideNodes != curHideNodes)
+        {
+            curHideNodes = hideNodes;
+            if (hideNodes)
+                graph?.DisableNodeGraphics();
+            else
+                graph?.EnableNodeGraphics();
+        }
+        if (hideCells != curHideCells)
+        {
+            curHideCells = hideCells;
+            if (hideCells)
+                graph?.DisableCellGraphics();
+            else
+                graph?.EnableCellGraphics();
+        }
+
+        if (downtownToggle)
+        {
+            downtownToggle = false;
+            ApplyBuildingType(KeloCell.BuildingType.Downtown);
+        }
+        if (industrialToggle)
+        {
+            industrialToggle = false;
+            ApplyBuildingType(KeloCell.BuildingType.Industrial);
+        }
+        if (residentialToggle)
+        {
+            residentialToggle = false;
+            ApplyBuildingType(KeloCell.BuildingType.Residential);
+        }
+
+        if (Input.GetKeyDown(KeyCode.Escape))
+            quitMenu = true;
+
+        if (curRoad is not null)
+            EditControlPoints();
+
+        if (nodeScale != curNodeScale)
+            UpdateNodeScales();
+
+        if (counting)
+        {
+            if (curTime >= displayTime)
+                counting = false;
+            else
+                curTime += Time.DeltaTime;
+        }
+
+        if (Input.GetKeyDown(KeyCode.F))
+            SwitchCamera();
+        if (Input.GetKeyDown(KeyCode.R))
+            ResetCar();
+
+        if (updateTerrain)
+        {
+            UpdateTerrainToAllPaths();
+            updateTerrain = false;
+        }
+
+        if (activeGUI)
+            return;
+
+        switch (state)
+        {
+            case UserState.Node:
+                NodeClicks();
+                break;
+            case UserState.Road:
+                RoadClicks();
+                break;
+            case UserState.Cell:
+                CellClicks();
+                break;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (state == UserState.Cell && curCell is not null)
+        {
+            growthRate = MathF.Max(growthRate, 0f);
+            minDegree = (int)MathF.Max(minDegree, 1f);
+            maxDegree = System.Math.Max(maxDegree, minDegree);
+            snapSize = System.Math.Clamp(snapSize, 0f, MathF.Max(minSegmentSize, 0f));
+            minSegmentSize = MathF.Max(minSegmentSize, roadWidth);
+            maxSegmentSize = MathF.Max(maxSegmentSize, minSegmentSize);
+            curCell.growthRate = growthRate;
+            curCell.roadWidth = roadWidth;
+            curCell.minDegree = minDegree;
+            curCell.maxDegree = maxDegree;
+            curCell.minSegmentSize = minSegmentSize;
+            curCell.maxSegmentSize = maxSegmentSize;
+            curCell.snapSize = snapSize;
+            curCell.seedValue = seedValue;
+            curCell.connectivity = connectivity;
+        }
+        if (state == UserState.Node)
+            curRoadWidth = roadWidth;
+        if (roadPoints.Count >= 2)
+            roadLines = KeloUtils.CreateBezier(roadPoints.Select(m => m.Transform.Position).ToList(), segmentLength);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (terr?.TerrainData is { } data && originalHeights is not null)
+            data.SetHeights(0, 0, originalHeights);
+    }
+
+    void ApplyBuildingType(KeloCell.BuildingType type)
+    {
+        buildType = BuildTypeText(type)!;
+        if (curCell is null)
+            return;
+        curCell.buildingType = type;
+        curCell.UpdateCell();
+    }
+
+    void EditControlPoints()
+    {
+        if (Input.GetMouseButtonDown(1))
+        {
+            FindSelectedObjects();
+        }
+        else if (Input.GetMouseButton(1) && selectedPoint is not null)
+        {
+            if (PointerRay(roadMask))
+                selectedPoint.Transform.Position = hit.Point;
+        }
+        else if (Input.GetMouseButtonUp(1) && selectedPoint is not null)
+        {
+            var road = curRoad!;
+            if (pointInt >= 0 && pointInt < road.cpPoints.Count)
+                road.cpPoints[pointInt] = selectedPoint.Transform.Position;
+            road.ReplotRoad(road.cpPoints);
+            road.UpdateRoadNodes();
+            selectedPoint = null;
+            if (graph is not null && graph.cells.Count > 0)
+                graph.UpdateRoadCell(road);
+        }
+    }
+
+    void SwitchCamera()
+    {
+        if (fpsCam is null)
+            return;
+        var toDesign = fpsCam.ActiveSelf;
+        if (designCam is not null)
+            designCam.Enabled = toDesign;
+        if (designList is not null)
+            designList.Enabled = toDesign;
+        fpsCam.SetActive(!toDesign);
+        if (toDesign)
+        {
+            graph?.EnableNodeGraphics();
+            graph?.EnableCellGraphics();
+        }
+        else
+        {
+            graph?.DisableNodeGraphics();
+            graph?.DisableCellGraphics();
+        }
+        if (camControls is not null)
+            camControls.Enabled = toDesign;
+    }
+
+    /// <summary>Casts the main camera's ray through the pointer against a mask into <see cref="hit"/>.</summary>
+    bool PointerRay(int mask)
+    {
+        var cam = Camera.Main ?? designCam;
+        if (cam is null)
+            return false;
+        return Physics.Raycast(cam.ScreenPointToRay(Input.MousePosition), out hit, float.PositiveInfinity, mask);
+    }
+
+    bool HitTag(string tag) => hit.Collider is not null && hit.Collider.SceneObject.CompareTag(tag);
+
+    static bool ControlHeld => Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+
+    /// <summary>The master-list node behind the hit graphic: the first whose name is the graphic's parent's name.</summary>
+    KeloNode? HitNode()
+    {
+        var name = HitNodeObjectName();
+        return name is null ? null : graph?.masterGraph.Find(n => n.name == name);
+    }
+
+    string? HitNodeObjectName() => hit.Collider?.Transform.Parent?.SceneObject.Name;
+
+    void NodeClicks()
+    {
+        if (graph is null)
+            return;
+        if (Input.GetMouseButtonDown(1) && PointerRay(nodeMask))
+        {
+            if (HitTag(terrainTag) || HitTag(cellTag))
+                PlaceNode(hit.Point);
+            else if (HitTag(nodeTag))
+                ConnectToClickedNode();
+        }
+        else if (Input.GetMouseButtonDown(0) && PointerRay(nodeMask))
+        {
+            if (HitTag(nodeTag))
+            {
+                var clicked = HitNode();
+                if (ControlHeld)
+                {
+                    if (clicked is null)
+                        return;
+                    NewCurNode(clicked);
+                    graph.DestroyMasterNode(curData!);
+                    curData = null;
+                    UpdateSideWalk();
+                }
+                else if (curData is not null && HitNodeObjectName() == curData.name)
+                {
+                    Paint(curData, nodeMaterial);
+                    curData = null;
+                }
+                else if (clicked is not null)
+                {
+                    UpdateCurNode(clicked);
+                }
+            }
+            else if (curData is not null && !ControlHeld)
+            {
+                if (!graph.MovedNode(curData, hit.Point))
+                    Log.Info(CouldNotMove);
+            }
+        }
+    }
+
+    void PlaceNode(Vector3 point)
+    {
+        var n = graph!.NewMasterNode(point, nodeScale);
+        if (n is null)
+        {
+            Log.Info(CannotPlaceNode);
+            return;
+        }
+        if (curData is null)
+        {
+            NewCurNode(n);
+            return;
+        }
+        if (!graph.ConnectNodes(curData, n, roadWidth, roadSegmentLength, flattenAmount))
+        {
+            Log.Info(FailedGraphTest);
+            graph.DestroyMasterNode(n);
+            graph.nodeCount--;
+            return;
+        }
+        UpdateCurNode(n);
+        if (graph.masterGraph.Count >= 3)
+            UpdateSideWalk();
+    }
+
+    void ConnectToClickedNode()
+    {
+        var m = HitNode();
+        if (curData is null)
+        {
+            if (m is not null)
+                UpdateCurNode(m);
+            return;
+        }
+        if (HitNodeObjectName() == curData.name || m is null)
+            return;
+        if (!graph!.ConnectNodes(curData, m, roadWidth, roadSegmentLength, flattenAmount))
+        {
+            Log.Info(CouldNotConnect);
+            return;
+        }
+        if (graph.masterGraph.Count >= 3)
+            UpdateSideWalk();
+    }
+
+    void RoadClicks()
+    {
+        if (graph is null || !Input.GetMouseButtonDown(0))
+            return;
+        if (ControlHeld && PointerRay(roadMask2) && HitTag(roadTag))
+        {
+            if (curRoad is not null)
+                DeselectRoad();
+            graph.DestroyRoad(hit.Collider.SceneObject.Name);
+            UpdateSideWalk();
+        }
+        if (!PointerRay(roadMask2) || !HitTag(roadTag))
+            return;
+        var clicked = hit.Collider.SceneObject.GetComponent<KeloRoad>() ?? hit.Collider.SceneObject.GetComponentInParent<KeloRoad>();
+        if (clicked is null)
+            return;
+        if (curRoad is not null)
+        {
+            var same = curRoad.IsAlive() && curRoad.SceneObject.Name == clicked.SceneObject.Name;
+            DeselectRoad();
+            if (same)
+                return;
+        }
+        SelectRoad(clicked);
+    }
+
+    void CellClicks()
+    {
+        if (!Input.GetMouseButtonDown(0) || !PointerRay(cellMask) || !HitTag(cellTag))
+            return;
+        var clicked = hit.Collider.SceneObject.GetComponent<KeloCell>() ?? hit.Collider.SceneObject.GetComponentInParent<KeloCell>();
+        if (curCell is not null)
+        {
+            var same = curCell.IsAlive() && hit.Collider.Name == curCell.Name;
+            ReleaseCurCell();
+            if (same)
+                return;
+        }
+        if (clicked is not null)
+            SetCurCell(clicked);
+    }
 
     // ---- Selections and graph refreshes -------------------------------------------------
 
