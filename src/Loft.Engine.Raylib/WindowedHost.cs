@@ -183,6 +183,9 @@ public class WindowedHost : GameHost
             delta = (float)(now - last);
             last = now;
         }
+        // Closing the window is quitting: the quit hooks run as they do for a quit request.
+        if (RL.WindowShouldClose())
+            EndSession();
         // Closed or quit before the frame count: the last frame's picture is drawn once more for the screenshot.
         if (shot is not null && !shotTaken && RenderDevice is not null)
         {

@@ -173,11 +173,17 @@ public abstract class GameHost : IDisposable
         AudioOutput?.Pump(Mixer, Clock.UnscaledDeltaTime);
         Clock.EndFrame();
         if (quitRequested)
-        {
-            foreach (var scene in Scenes.LoadedScenes)
-                scene.Dispatch(Scene.Hooks.OnApplicationQuit);
-            HasQuit = true;
-        }
+            EndSession();
+    }
+
+    /// <summary>Runs the quit hooks once and marks the host as quit (a quit request, or the window closing).</summary>
+    protected void EndSession()
+    {
+        if (HasQuit)
+            return;
+        foreach (var scene in Scenes.LoadedScenes)
+            scene.Dispatch(Scene.Hooks.OnApplicationQuit);
+        HasQuit = true;
     }
 
     /// <summary>A path the next rendered frame is written to (windowed host only).</summary>

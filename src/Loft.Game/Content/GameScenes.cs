@@ -13,6 +13,7 @@ public static class GameScenes
         ("Boot", Boot.BootScene.Build),
         ("Menu", Menu.MenuScene.Build),
         ("Arena", Arena.ArenaScene.Build),
+        ("Designer", Designer.DesignerScene.Build),
         ("Sandbox", Sandbox.SandboxScene.Build),
         ("RoadDemo", Designer.RoadDemoScene.Build),
     ];

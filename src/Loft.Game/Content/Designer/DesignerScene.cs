@@ -1,0 +1,159 @@
+using System.Numerics;
+using Loft.Engine.Audio;
+using Loft.Engine.Core;
+using Loft.Engine.Math;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Engine.Resources;
+using Loft.Engine.Terrain;
+using Loft.Game.Designer;
+using Loft.Game.Designer.Demo;
+
+namespace Loft.Game.Content.Designer;
+
+/// <summary>
+/// The road designer: a 600 × 600 hilly terrain under the top-down design camera, an empty
+/// graph, the designer with its overlay, a drivable car (F) with its own camera, physics props
+/// by the spawn point, the frame-time readout and the closing slides (inactive until shown).
+/// </summary>
+public static class DesignerScene
+{
+    public const float TerrainSize = 600f;
+    public const float TerrainHeight = 110f;
+    public const int TerrainResolution = 257;
+    public const float Spacing = 60f;
+    public const float RoadWidth = 12f;
+
+    public static void Build(Scene scene)
+    {
+        DesignerContent.Register();
+        Assets.Register(KeloDesigner.NodeMaterialPath, new Material("NodeMaterial", new Color(1f, 0.55f, 0.1f)) { Emission = new Color(0.25f, 0.12f, 0f) });
+        Assets.Register(KeloDesigner.ActiveMaterialPath, new Material("ActiveMaterial", new Color(0.2f, 0.85f, 1f)) { Emission = new Color(0.05f, 0.3f, 0.4f) });
+
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<Light>(l => l.Ambient = 0.45f);
+        sun.Transform.EulerAngles = new Vector3(55, 35, 0);
+
+        var terrain = BuildTerrain();
+
+        var rig = new SceneObject("Design Camera");
+        rig.Transform.Position = new Vector3(0, 180, -120);
+        rig.AddComponent<RTSCamera>(c =>
+        {
+            c.cameraDistance = 160f;
+            c.horizontalSpeed = 90f;
+            c.verticalSpeed = 90f;
+        });
+        var cam = rig.CreateChild("Main Camera");
+        cam.Tag = Tags.MainCamera;
+        cam.Transform.LocalEulerAngles = new Vector3(62, 0, 0);
+        cam.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 55;
+            c.FarClipPlane = 2000;
+            c.BackgroundColor = new Color(0.58f, 0.72f, 0.88f);
+            c.ClearFlags = CameraClearFlags.SolidColor;
+        });
+        cam.AddComponent<AudioListener>();
+
+        var spawn = new SceneObject("Spawn Point");
+        spawn.Transform.Position = Ground(terrain, new Vector3(-40, 0, -240)) + new Vector3(0, 1.5f, 0);
+        var car = BuildCar();
+
+
+        new SceneObject("KeloGraph").AddComponent<KeloGraph>();
+        new SceneObject("Designer").AddComponent<KeloDesigner>(d =>
+        {
+            d.terr = terrain;
+            d.fpsCam = car;
+            d.spawnPoint = spawn.Transform;
+            d.nodeScale = 6f;
+            d.roadWidth = RoadWidth;
+            d.roadSegmentLength = 6;
+            d.flattenAmount = 4;
+            d.spacing = Spacing;
+            d.maxCameraDist = 400f;
+            d.roadEditRadius = 6f;
+            d.GlineMat = new Material("Guide Lines", new Color(1f, 0.9f, 0.2f)) { Lit = false };
+        });
+    }
+
+    static Vector3 Ground(Terrain terrain, Vector3 p) => p with { Y = terrain.SampleHeight(p) };
+
+    static Terrain BuildTerrain()
+    {
+        const int n = TerrainResolution;
+        var data = new TerrainData(n, new Vector3(TerrainSize, TerrainHeight, TerrainSize));
+        var heights = new float[n, n];
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                float u = x / (float)(n - 1), v = y / (float)(n - 1);
+                heights[y, x] = 0.32f
+                    + 0.14f * MathF.Sin(u * 5.1f + 0.4f) * MathF.Cos(v * 3.7f)
+                    + 0.06f * MathF.Sin((u + 0.6f * v) * 13f)
+                    + 0.025f * MathF.Cos((u - v) * 29f);
+            }
+        data.SetHeights(0, 0, heights);
+        var obj = new SceneObject("Terrain") { Tag = "Terrain", Layer = LayerMask.NameToLayer("Terrain") };
+        obj.Transform.Position = new Vector3(-TerrainSize / 2, -20, -TerrainSize / 2);
+        var terrain = obj.AddComponent<Terrain>(t =>
+        {
+            t.TerrainData = data;
+            t.Material = new Material("Grass", new Color(0.42f, 0.58f, 0.3f));
+        });
+        obj.AddComponent<TerrainCollider>();
+        return terrain;
+    }
+
+    /// <summary>A small hatchback with a chase camera; inactive until the designer switches to it.</summary>
+    static SceneObject BuildCar()
+    {
+        var car = new SceneObject("Car") { Tag = "Player" };
+        var paint = new Material("Car Paint", new Color(0.85f, 0.15f, 0.12f));
+        var glass = new Material("Car Glass", new Color(0.2f, 0.28f, 0.35f));
+        var tyre = new Material("Tyre", new Color(0.08f, 0.08f, 0.08f));
+        Box(car, "Body", paint, new Vector3(0, 0.15f, 0), new Vector3(2f, 0.8f, 4.2f));
+        Box(car, "Cabin", glass, new Vector3(0, 0.85f, -0.3f), new Vector3(1.7f, 0.65f, 2.2f));
+        foreach (var (x, z) in new[] { (-1f, 1.4f), (1f, 1.4f), (-1f, -1.4f), (1f, -1.4f) })
+        {
+            var wheel = Box(car, "Wheel", tyre, new Vector3(x, -0.3f, z), new Vector3(0.35f, 0.7f, 0.7f));
+            wheel.Transform.LocalEulerAngles = new Vector3(0, 0, 0);
+        }
+        car.AddComponent<BoxCollider>(b =>
+        {
+            b.Size = new Vector3(2f, 1.4f, 4.2f);
+            b.Center = new Vector3(0, 0.1f, 0);
+        });
+        car.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = 1200f;
+            r.FreezeRotation = true;
+        });
+        car.AddComponent<DemoCar>();
+
+        var chase = car.CreateChild("Car Camera");
+        chase.Transform.LocalPosition = new Vector3(0, 4.5f, -10f);
+        chase.Transform.LocalEulerAngles = new Vector3(15, 0, 0);
+        chase.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60;
+            c.FarClipPlane = 1500;
+            c.BackgroundColor = new Color(0.58f, 0.72f, 0.88f);
+            c.ClearFlags = CameraClearFlags.SolidColor;
+        });
+        chase.AddComponent<AudioListener>();
+        car.SetActive(false);
+        return car;
+    }
+
+    static SceneObject Box(SceneObject parent, string name, Material material, Vector3 position, Vector3 scale)
+    {
+        var part = parent.CreateChild(name);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalScale = scale;
+        part.AddComponent<MeshFilter>(f => f.SharedMesh = Primitives.GetSharedMesh(PrimitiveType.Cube));
+        part.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        return part;
+    }
+}
