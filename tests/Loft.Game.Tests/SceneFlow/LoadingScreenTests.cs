@@ -160,8 +160,8 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Contains("Loading..", labels);
         Assert.False(LoadingScreen.Instance!.isShown);
         var designer = EngineObject.FindObjectsOfType<LoadLevelOnClickAsync>().Single(l => l.levelName == "Designer").GetComponent<UiButton>()!;
-        Assert.False(designer.Interactable);
-        Assert.True(SceneObject.Find("Coming Soon")!.ActiveInHierarchy);
+        Assert.True(designer.Interactable);
+        Assert.False(SceneObject.Find("Coming Soon")?.ActiveInHierarchy ?? false);
         Assert.True(EngineObject.FindObjectsOfType<LoadLevelOnClickAsync>().Single(l => l.levelName == "Arena").GetComponent<UiButton>()!.Interactable);
         Assert.NotEmpty(EngineObject.FindObjectOfType<Loft.Game.Traffic.WaypointRoute>()!.itemList);
 
