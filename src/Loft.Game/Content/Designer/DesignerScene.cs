@@ -61,6 +61,21 @@ public static class DesignerScene
         var car = BuildCar();
 
 
+        DemoExtrasContent.Props(spawn.Transform.Position + new Vector3(14, 0, 18), 8, (x, z) => terrain.SampleHeight(new Vector3(x, 0, z)));
+        DemoExtrasContent.FpsReadout();
+        var slides = new SceneObject("Closing Slides");
+        var textures = DemoExtrasContent.SlideTextures();
+        slides.AddComponent<DisplayImages>(d =>
+        {
+            d.textureA = textures[0];
+            d.textureB = textures[1];
+            d.textureC = textures[2];
+            d.textureD = textures[3];
+            d.textureE = textures[4];
+            d.textureF = textures[5];
+            d.textureG = textures[6];
+        });
+        slides.SetActive(false);
         new SceneObject("KeloGraph").AddComponent<KeloGraph>();
         new SceneObject("Designer").AddComponent<KeloDesigner>(d =>
         {
