@@ -4,7 +4,6 @@ using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Terrain;
-using Loft.Game.Designer;
 
 namespace Loft.Game.Content.Designer;
 
@@ -16,9 +15,6 @@ public static class RoadDemoScene
 {
     public const int TerrainResolution = 129;
     public const float TerrainSize = 640f;
-    const float Width = 9f;
-    const int Segment = 6;
-    const int Flatten = 2;
 
     public static void Build(Scene scene)
     {
@@ -41,40 +37,9 @@ public static class RoadDemoScene
 
         BuildTerrain();
 
-        var graph = new SceneObject("KeloGraph").AddComponent<KeloGraph>();
-        // Four columns and two rows of crossings, a little uneven so the blocks are not all squares.
-        float[] xs = [-240, -80, 80, 240];
-        float[] zs = [-90, 90];
-        var grid = new KeloNode[4, 2];
-        for (var r = 0; r < 2; r++)
-            for (var c = 0; c < 4; c++)
-                grid[c, r] = graph.NewMasterNode(Ground(new Vector3(xs[c] + (r == 1 ? 10 * c : 0), 0, zs[r] + (c % 2 == 0 ? 0 : 12))), 4f);
-        for (var r = 0; r < 2; r++)
-            for (var c = 0; c < 4; c++)
-            {
-                if (c + 1 < 4)
-                    graph.ConnectNodes(grid[c, r], grid[c + 1, r], Width, Segment, Flatten);
-                if (r + 1 < 2)
-                    graph.ConnectNodes(grid[c, r], grid[c, r + 1], Width, Segment, Flatten);
-            }
-        var deadEnd = graph.NewMasterNode(Ground(new Vector3(120, 0, 220)), 4f);
-        graph.ConnectNodes(grid[2, 1], deadEnd, Width, Segment, Flatten);
-
-        graph.UpdateCells(graph.FindCycles());
-        KeloCell.BuildingType[] types = [KeloCell.BuildingType.Downtown, KeloCell.BuildingType.Industrial, KeloCell.BuildingType.Residential];
-        for (var i = 0; i < graph.cells.Count; i++)
-        {
-            graph.cells[i].buildingType = types[i % types.Length];
-            graph.cells[i].UpdateCell();
-        }
-        graph.DisableNodeGraphics();
-        Log.Info($"RoadDemo: {graph.masterGraph.Count} nodes, {graph.roads.Count} roads, {graph.cells.Count} cells, {graph.cells.Sum(c => c.keloLots.Count)} lots.");
-    }
-
-    static Vector3 Ground(Vector3 p)
-    {
-        var terrain = Terrain.Active;
-        return terrain is null ? p : p with { Y = terrain.SampleHeight(p) };
+        // The network is laid once the terrain is live (its collider answers the roads' drop onto
+        // the ground); during the build the scene holds every creation hook back.
+        new SceneObject("RoadDemo").AddComponent<RoadDemoNetwork>();
     }
 
     static void BuildTerrain()
