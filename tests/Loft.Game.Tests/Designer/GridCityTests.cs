@@ -203,6 +203,23 @@ public sealed class GridCityTests : IDisposable
     }
 
     [Fact]
+    public void ASecondStartReplacesARunThatIsStillGoing()
+    {
+        // With every ray missing the graph stays empty, so the button is offered during the run.
+        Build(100, 100, spacing: 10);
+        D.roadMask = LayerMask.GetMask("Default");
+        D.StartRoutine(nameof(KeloDesigner.CreateGridCity));
+        rig.Host.Step(40);
+
+        var seen = Run();
+
+        // Only the second run's 79 further connection frames and its finish: the first one never finishes it early.
+        Assert.Equal(1 + 79 + 1, seen.Count);
+        Assert.Equal(seen.Select(s => s.Progress).Order(), seen.Select(s => s.Progress));
+        Assert.Equal(0, rig.Host.Scheduler.RunningRoutines);
+    }
+
+    [Fact]
     public void WithoutATerrainNothingIsMadeAndTheUserIsTold()
     {
         rig = new DesignerRig(terrain: false);
