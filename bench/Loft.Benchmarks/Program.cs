@@ -8,6 +8,8 @@ public static class Program
     {
         if (args.Contains("--arena-bout"))
             return Arena.ArenaBout.Run(args);
+        if (args.Contains("--grid-city"))
+            return Designer.GridCityBenchmarks.Run(args);
         if (args.Contains("--fps"))
         {
             var fps = Rendering.WindowFpsBenchmark.Run(600, instancing: !args.Contains("--no-instancing"));

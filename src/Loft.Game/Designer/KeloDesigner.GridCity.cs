@@ -1,9 +1,137 @@
 using System.Collections;
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Physics;
 
 namespace Loft.Game.Designer;
 
 public sealed partial class KeloDesigner
 {
-    /// <summary>The grid city routine, started by name.</summary>
-    public IEnumerator CreateGridCity() => throw new NotImplementedException();
+    public const string GridCityNeedsTerrain = "Grid City needs a terrain: the designer has none, so no grid was made.";
+    public const string GridCityNeedsGraph = "Grid City needs a road graph: the designer has none, so no grid was made.";
+    public const string GridCityStopped = "Grid City stopped: the graph was cleared while the grid was being built.";
+    public const string GridCityNoTerrainMessage = "Grid City needs a terrain.";
+
+    // Every start takes a new number; an older run that sees a newer number stops.
+    int gridRun;
+
+    /// <summary>
+    /// Covers the terrain with a square grid of nodes <see cref="spacing"/> apart (one spacing in
+    /// from its corner), connects each node to its right-hand and its next-row neighbour, then
+    /// turns the enclosed squares into cells. One node or one grid index per frame, the cell pass
+    /// in the last frame; <see cref="gridProgress"/> and <see cref="showGridProgress"/> report it.
+    /// Start it once with <c>StartRoutine(nameof(CreateGridCity))</c>. A run whose graph is
+    /// cleared (or that a newer run replaces) stops at its next step.
+    /// </summary>
+    public IEnumerator CreateGridCity()
+    {
+        var data = terr.IsAlive() ? terr!.TerrainData : null;
+        if (data is null)
+        {
+            Log.Warning(GridCityNeedsTerrain);
+            ShowLogs(GridCityNoTerrainMessage);
+            yield break;
+        }
+        if (!graph.IsAlive())
+        {
+            Log.Warning(GridCityNeedsGraph);
+            yield break;
+        }
+        var owner = graph!;
+        var run = ++gridRun;
+
+        showGridProgress = true;
+        var size = data.Size;
+        gridX = GridCells(size.X, spacing);
+        gridY = GridCells(size.Z, spacing);
+        var origin = terr!.GetPosition() + new Vector3(spacing, 0, spacing);
+        var grid = KeloUtils.PlotGrid(origin, gridX, gridY, spacing);
+        var n = grid.Count;
+        var slots = new KeloNode?[n];
+        var totalProgress = 3 * n - gridX - gridY + 10;
+        var curProgress = totalProgress;
+        gridProgress = GridPercent(totalProgress, curProgress);
+        // ClearGraph is the only thing that lowers the graph's node counter.
+        var seenCount = owner.nodeCount;
+
+        bool Interrupted()
+        {
+            if (run == gridRun && owner.IsAlive() && owner.nodeCount >= seenCount)
+                return false;
+            if (run == gridRun)
+            {
+                showGridProgress = false;
+                Log.Info(GridCityStopped);
+            }
+            return true;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            if (!Physics.Raycast(grid[i] + new Vector3(0, 1000, 0), -Vector3.UnitY, out hit, float.PositiveInfinity, roadMask))
+                continue;
+            slots[i] = owner.NewMasterNode(hit.Point, nodeScale);
+            seenCount = owner.nodeCount;
+            curProgress -= 1;
+            gridProgress = GridPercent(totalProgress, curProgress);
+            yield return new WaitForSeconds(0);
+            if (Interrupted())
+                yield break;
+        }
+
+        for (var i = 0; i < n - 1; i++)
+        {
+            if ((i + 1) % gridX != 0)
+            {
+                Connect(owner, slots[i], slots[i + 1]);
+                if (i < n - gridX)
+                {
+                    Connect(owner, slots[i], slots[i + gridX]);
+                    curProgress -= 2;
+                }
+                else
+                {
+                    curProgress -= 1;
+                }
+            }
+            else
+            {
+                Connect(owner, slots[i], slots[i + gridX]);
+                curProgress -= 1;
+            }
+            gridProgress = GridPercent(totalProgress, curProgress);
+            yield return new WaitForSeconds(0);
+            if (Interrupted())
+                yield break;
+        }
+
+        UpdateSideWalk();
+        UpdateCellHeights();
+        curProgress -= 10;
+        gridProgress = GridPercent(totalProgress, curProgress);
+        showGridProgress = false;
+    }
+
+    /// <summary>Columns (or rows) of a grid over <paramref name="extent"/>: (extent − spacing) ÷ spacing to the nearest whole number, halves to even, never below 0.</summary>
+    public static int GridCells(float extent, float spacing)
+    {
+        if (!(spacing > 0) || !float.IsFinite(extent))
+            return 0;
+        return System.Math.Max(0, (int)MathF.Round((extent - spacing) / spacing));
+    }
+
+    /// <summary>The finished share of a run as a whole percentage (halves to even); 0 for an empty run.</summary>
+    public static float GridPercent(int totalProgress, int curProgress)
+    {
+        var f = totalProgress == 0 ? 0f : System.Math.Clamp((totalProgress - curProgress) / (float)totalProgress, 0f, 1f);
+        return MathF.Round(100f * f);
+    }
+
+    // A slot left empty by a missed ray, or a node destroyed since, makes no road.
+    void Connect(KeloGraph owner, KeloNode? a, KeloNode? b)
+    {
+        if (a is null || b is null || !a.nodeObject.IsAlive() || !b.nodeObject.IsAlive())
+            return;
+        owner.ConnectNodes(a, b, roadWidth, roadSegmentLength, flattenAmount);
+    }
 }

@@ -1,7 +1,191 @@
+using System.Globalization;
+using Loft.Engine.Core;
+using Loft.Engine.Gui;
+using Loft.Engine.Math;
+using Loft.Engine.Rendering;
+
 namespace Loft.Game.Designer;
 
 public sealed partial class KeloDesigner
 {
-    /// <summary>Starts the message line.</summary>
-    public void ShowLogs(string text) => throw new NotImplementedException();
+    public const int QuitSceneIndex = 1;
+
+    public static readonly IReadOnlyList<string> HelpLines =
+    [
+        "   Use Left Mouse Button for Selection/Deselection/Move Node if Node Selected.",
+        "   Use Right Mouse Button to Create Nodes/Modify Selected Roads.",
+        "   Use Left MouseButton+Left/Right Control to Destroy a Node/Road.",
+        "   Use W,A,S,D to Pan Camera.",
+        "   Use Q,E to Rotate Camera.",
+        "   Use F to Change Camera between Camera/Car.",
+        "   Use R to Reset Car",
+    ];
+
+    public static readonly Color ProgressColor = new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static readonly Color MessageColor = new(1f, 0f, 0f, 1f);
+    public static readonly Color GuiSpaceFill = new(0.8f, 0.8f, 0.95f, 0.25f);
+    public static readonly Color GuiSpaceBorder = new(0.8f, 0.8f, 0.95f, 1f);
+
+    static readonly Rect CameraHeightLabelRect = new(10, 5, 100, 30);
+    static readonly Rect CameraHeightSliderRect = new(25, 25, 100, 30);
+    static readonly Rect HideNodesRect = new(60, 120, 80, 30);
+    static readonly Rect HideCellsRect = new(60, 180, 80, 30);
+    static readonly Rect DowntownRect = new(10, 270, 80, 30);
+    static readonly Rect IndustrialRect = new(10, 300, 80, 30);
+    static readonly Rect ResidentialRect = new(10, 330, 80, 30);
+
+    /// <summary>Shows <paramref name="text"/> on the red message line for <see cref="displayTime"/> seconds.</summary>
+    public void ShowLogs(string text)
+    {
+        logs = text;
+        curTime = 0;
+        counting = true;
+    }
+
+    /// <summary>The panel, the help page, the quit menu, the grid city figure and the message line.</summary>
+    protected override void OnGUI()
+    {
+        var host = Host!;
+        if (quitMenu)
+        {
+            int w = host.ScreenWidth, h = host.ScreenHeight;
+            var quit = Gui.Button(new Rect(w / 2 - 25, h / 2, 50, 50), "Quit?");
+            var play = Gui.Button(new Rect(w / 2 - 25, h / 2 - 50, 50, 50), "Play?");
+            if (quit)
+                host.Scenes.LoadScene(QuitSceneIndex);
+            else if (play)
+                quitMenu = false;
+        }
+
+        if (Gui.Button(helpButtonRect, "Help"))
+            help = !help;
+        if (help)
+        {
+            foreach (var line in HelpLines)
+                GuiLayout.Label(line);
+            return;
+        }
+
+        Gui.Label(CameraHeightLabelRect, "Camera Height");
+        if (camControls.IsAlive())
+        {
+            var shown = System.Math.Clamp(camControls!.cameraDistance, System.Math.Min(minCameraDist, maxCameraDist), System.Math.Max(minCameraDist, maxCameraDist));
+            var value = Gui.HorizontalSlider(CameraHeightSliderRect, camControls.cameraDistance, minCameraDist, maxCameraDist);
+            // Only a moved slider writes: a height set outside the range stays until the user picks one.
+            if (value != shown)
+                camControls.cameraDistance = value;
+        }
+        else
+        {
+            // Without a camera controller the slider is shown dimmed and does nothing.
+            Gui.Enabled = false;
+            Gui.HorizontalSlider(CameraHeightSliderRect, minCameraDist, minCameraDist, maxCameraDist);
+            Gui.Enabled = true;
+        }
+
+        Gui.Label(curStateRect, "Current State: " + curState);
+
+        var pointer = Gui.PointerPosition;
+        if (state == UserState.Road)
+            userRect = new Rect(pointer.X - userRect.Width / 2, pointer.Y - userRect.Height / 2, userRect.Width, userRect.Height);
+
+        if (visualizeGUISpace)
+        {
+            KeloUtils.DrawScreenRect(guiSpace, GuiSpaceFill);
+            KeloUtils.DrawScreenRectBorder(guiSpace, 2, GuiSpaceBorder);
+        }
+
+        activeGUI = guiSpace.Contains(pointer);
+
+        hideNodes = Gui.Toggle(HideNodesRect, hideNodes, "Hide Nodes");
+        hideCells = Gui.Toggle(HideCellsRect, hideCells, "Hide Cells");
+
+        var toNode = Gui.Button(nodeButtonRect, "Node");
+        var toRoad = Gui.Button(roadButtonRect, "Road");
+        var toCell = Gui.Button(cellButtonRect, "Cell");
+        if (toNode)
+            ChangeState(UserState.Node);
+        else if (toRoad)
+            ChangeState(UserState.Road);
+        else if (toCell)
+            ChangeState(UserState.Cell);
+
+        if (showGridProgress)
+        {
+            Gui.Color = ProgressColor;
+            Gui.Label(new Rect(150, 210, x, y), gridProgress.ToString(CultureInfo.InvariantCulture) + "%");
+            Gui.Color = Color.White;
+        }
+
+        if (graph.IsAlive() && graph!.masterGraph.Count == 0 && Gui.Button(gridButton, "Grid City"))
+            StartRoutine(nameof(CreateGridCity));
+
+        if (Gui.Button(clearCellsRect, "Clear Graph"))
+        {
+            DropSelections();
+            if (graph.IsAlive())
+                graph!.ClearGraph();
+        }
+
+        if (counting)
+        {
+            Gui.Color = MessageColor;
+            Gui.Label(new Rect(10, 30, x, y), logs);
+            Gui.Color = Color.White;
+        }
+
+        if (curCell.IsAlive())
+        {
+            if (Gui.Button(regenerateCell, "Regenerate"))
+                curCell!.UpdateCell();
+            Gui.Label(cellBuildType, buildType);
+            downtownToggle = Gui.Toggle(DowntownRect, downtownToggle, "Downtown");
+            industrialToggle = Gui.Toggle(IndustrialRect, industrialToggle, "Industrial");
+            residentialToggle = Gui.Toggle(ResidentialRect, residentialToggle, "Residential");
+        }
+    }
+
+    /// <summary>After the cameras: the selected road's guide lines, then the selected cell's lot outlines.</summary>
+    protected override void OnPostRender()
+    {
+        if (curRoad.IsAlive())
+            DrawRoadLines();
+        if (curCell.IsAlive())
+            DrawCellLots();
+    }
+
+    Color GuideColor => GlineMat?.Color ?? Color.White;
+
+    /// <summary>A pentagon of <see cref="roadEditRadius"/> around every editable marker of the selected road, then its preview curve.</summary>
+    public void DrawRoadLines()
+    {
+        var colour = GuideColor;
+        for (var i = 1; i < roadPoints.Count - 1; i++)
+        {
+            var marker = roadPoints[i];
+            if (!marker.IsAlive())
+                continue;
+            DrawClosed(KeloUtils.PlotCircle(marker.Transform.Position, roadEditRadius, 5), colour);
+        }
+        for (var i = 0; i + 1 < roadLines.Count; i++)
+            Lines.Draw(roadLines[i], roadLines[i + 1], colour);
+    }
+
+    /// <summary>The footprint outline of every lot of the selected cell.</summary>
+    public void DrawCellLots()
+    {
+        if (!curCell.IsAlive())
+            return;
+        var colour = GuideColor;
+        foreach (var lot in curCell!.keloLots)
+            DrawClosed(lot.lotPrint, colour);
+    }
+
+    static void DrawClosed(IReadOnlyList<System.Numerics.Vector3> points, Color colour)
+    {
+        if (points.Count < 2)
+            return;
+        for (var i = 0; i < points.Count; i++)
+            Lines.Draw(points[i], points[(i + 1) % points.Count], colour);
+    }
 }

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Engine.Terrain;
+using Loft.Game.Designer;
+
+namespace Loft.Game.Tests.Designer;
+
+[Collection(GameCollection.Name)]
+public sealed class GridCityTests : IDisposable
+{
+    DesignerRig rig = null!;
+
+    KeloDesigner D => rig.Designer;
+
+    public void Dispose() => rig?.Dispose();
+
+    /// <summary>A designer over a flat terrain of <paramref name="sizeX"/> × <paramref name="sizeZ"/> whose corner is at (-100, 0, -100).</summary>
+    void Build(float sizeX, float sizeZ, float spacing, float roadWidth = DesignerRig.Width)
+    {
+        rig = new DesignerRig(terrain: false, configure: d =>
+        {
+            d.spacing = spacing;
+            d.roadWidth = roadWidth;
+        });
+        var t = new SceneObject("Terrain") { Tag = "Terrain", Layer = LayerMask.NameToLayer("Terrain") };
+        t.Transform.Position = new Vector3(-100, 0, -100);
+        rig.Terrain = t.AddComponent<Terrain>(c => c.TerrainData = new TerrainData(33, new Vector3(sizeX, 20, sizeZ)));
+        t.AddComponent<TerrainCollider>();
+        Wire();
+    }
+
+    void Wire()
+    {
+        D.terr = rig.Terrain;
+        D.graph = rig.Graph;
+        D.roadMask = LayerMask.GetMask("Terrain");
+    }
+
+    /// <summary>Starts a run and steps until it ends; the (progress, shown) pair after the start and after every frame.</summary>
+    List<(float Progress, bool Shown)> Run(int maxFrames = 2000)
+    {
+        Assert.NotNull(D.StartRoutine(nameof(KeloDesigner.CreateGridCity)));
+        var seen = new List<(float, bool)> { (D.gridProgress, D.showGridProgress) };
+        for (var i = 0; i < maxFrames && D.showGridProgress; i++)
+        {
+            rig.Host.Step();
+            seen.Add((D.gridProgress, D.showGridProgress));
+        }
+        Assert.False(D.showGridProgress, "the run did not end");
+        return seen;
+    }
+
+    [Fact]
+    public void AHundredSquareTerrainWithTheConstructedSpacingAndWidthGetsNineByNineNodesAndNoRoads()
+    {
+        Build(100, 100, spacing: 10, roadWidth: 24);
+
+        var seen = Run();
+
+        Assert.Equal((9, 9), (D.gridX, D.gridY));
+        var nodes = rig.Graph.masterGraph;
+        Assert.Equal(81, nodes.Count);
+        Assert.Equal(new Vector3(-90, 0, -90), nodes[0].position);
+        Assert.Equal(new Vector3(-10, 0, -90), nodes[8].position);
+        Assert.Equal(new Vector3(-90, 0, -80), nodes[9].position);
+        Assert.Equal(new Vector3(-10, 0, -10), nodes[80].position);
+        // Every right-hand and next-row connection was tried and refused by the distance rule.
+        Assert.Equal(144, rig.Host.Logger.Count(LogLevel.Info, KeloGraph.TooClose));
+        Assert.Empty(rig.Graph.graphEdges);
+        Assert.Empty(rig.Graph.cells);
+
+        // 81 placement frames, 80 connection frames and the finish, out of 235 units of work.
+        Assert.Equal(1 + 80 + 80 + 1, seen.Count);
+        Assert.Equal(MathF.Round(100f / 235), seen[0].Progress);
+        Assert.Equal(MathF.Round(8100f / 235), seen[80].Progress);
+        Assert.Equal(MathF.Round(22500f / 235), seen[160].Progress);
+        Assert.Equal((100f, false), seen[^1]);
+        Assert.All(seen.Take(seen.Count - 1), s => Assert.True(s.Shown));
+        Assert.Equal(seen.Select(s => s.Progress).Order(), seen.Select(s => s.Progress));
+    }
+
+    [Theory]
+    [InlineData(55f, 65f, 10f, 4, 6)]   // 4.5 and 5.5 go to the even neighbour
+    [InlineData(25f, 35f, 10f, 2, 2)]   // 1.5 and 2.5
+    [InlineData(100f, 14f, 10f, 9, 0)]  // under 1.5 spacings deep: no rows
+    [InlineData(4f, 100f, 10f, 0, 9)]   // under half a spacing wide: none, not a negative count
+    public void GridSizeIsTheTerrainLessOneSpacingInSpacingsRoundedHalfToEven(float sx, float sz, float spacing, int gx, int gy)
+    {
+        Build(sx, sz, spacing);
+        Run();
+        Assert.Equal((gx, gy), (D.gridX, D.gridY));
+        Assert.Equal(gx * gy, rig.Graph.masterGraph.Count);
+    }
+
+    [Fact]
+    public void ATerrainTooSmallForOneRowGoesStraightToTheFinish()
+    {
+        Build(100, 14, spacing: 10);
+        D.StartRoutine(nameof(KeloDesigner.CreateGridCity));
+
+        // Finished inside the start call, before any frame ran.
+        Assert.False(D.showGridProgress);
+        Assert.Equal(100f, D.gridProgress);
+        Assert.Empty(rig.Graph.masterGraph);
+        Assert.False(rig.Logged(LogLevel.Error, ""));
+    }
+
+    [Fact]
+    public void ASingleColumnConnectsEachNodeOnlyToTheOneInTheNextRow()
+    {
+        Build(20, 100, spacing: 10, roadWidth: 4);
+        var seen = Run();
+
+        Assert.Equal((1, 9), (D.gridX, D.gridY));
+        var nodes = rig.Graph.masterGraph;
+        Assert.Equal(
+            Enumerable.Range(0, 8).Select(i => (nodes[i], nodes[i + 1])),
+            rig.Graph.graphEdges.Select(e => (e.v1, e.v2)));
+        Assert.All(rig.Graph.graphEdges, e => Assert.Equal((e.v1.position.X, 10f), (e.v2.position.X, e.v2.position.Z - e.v1.position.Z)));
+        Assert.Equal(100f, seen[^1].Progress);
+    }
+
+    [Fact]
+    public void WithEveryConnectionMadeTheRunReachesExactlyAHundredInTheFinishingFrameAndMakesCells()
+    {
+        Build(300, 300, spacing: 50);
+        var seen = Run();
+
+        Assert.Equal((5, 5), (D.gridX, D.gridY));
+        Assert.Equal(25, rig.Graph.masterGraph.Count);
+        Assert.Equal(40, rig.Graph.graphEdges.Count);
+        Assert.Equal(40, rig.Graph.roads.Count(r => r.IsAlive()));
+        Assert.Equal(16, rig.Graph.cells.Count);
+        Assert.All(rig.Graph.cells, c => Assert.True(c.lotsUseRoadHeight));
+        Assert.All(rig.Graph.cells, c => Assert.NotEmpty(c.keloLots));
+
+        // 75 units: 25 placements, 40 connections, 10 for the cells; only the finish reaches 100.
+        Assert.Equal((100f, false), seen[^1]);
+        Assert.Equal((MathF.Round(6500f / 75), true), seen[^2]);
+        Assert.DoesNotContain(100f, seen.Take(seen.Count - 1).Select(s => s.Progress));
+    }
+
+    [Fact]
+    public void PointsWithoutTerrainUnderThemCostNothingSoTheBarEndsShortOfAHundred()
+    {
+        Build(100, 100, spacing: 10);
+        D.roadMask = LayerMask.GetMask("Default");
+
+        var seen = Run();
+
+        Assert.Empty(rig.Graph.masterGraph);
+        // No placement frames: the first wait is the first connection step.
+        Assert.Equal(1 + 79 + 1, seen.Count);
+        Assert.Equal(MathF.Round(100f * (235 - 81) / 235), seen[^1].Progress);
+        Assert.False(rig.Logged(LogLevel.Error, ""));
+    }
+
+    [Fact]
+    public void ANodeDestroyedDuringTheRunOnlyLosesItsOwnRoads()
+    {
+        Build(300, 300, spacing: 50);
+        D.StartRoutine(nameof(KeloDesigner.CreateGridCity));
+        rig.Host.Step(25);
+        Assert.Equal(25, rig.Graph.masterGraph.Count);
+        rig.Graph.DestroyMasterNode(rig.NodeNamed("V12")!);
+
+        rig.Host.StepUntil(() => !D.showGridProgress);
+
+        Assert.False(rig.Logged(LogLevel.Error, ""));
+        Assert.Equal(36, rig.Graph.graphEdges.Count);
+        Assert.DoesNotContain(rig.Graph.graphEdges, e => e.v1.name == "V12" || e.v2.name == "V12");
+        // The four squares around it become one cell.
+        Assert.Equal(13, rig.Graph.cells.Count);
+    }
+
+    [Theory]
+    [InlineData(10)]  // while placing
+    [InlineData(90)]  // while connecting
+    public void ClearingTheGraphStopsTheRunAndANewRunStartsAfresh(int frames)
+    {
+        Build(100, 100, spacing: 10, roadWidth: 4);
+        D.StartRoutine(nameof(KeloDesigner.CreateGridCity));
+        rig.Host.Step(frames);
+        Assert.True(D.showGridProgress);
+
+        rig.Graph.ClearGraph();
+        rig.Host.Step();
+
+        Assert.False(D.showGridProgress);
+        Assert.True(rig.Logged(LogLevel.Info, KeloDesigner.GridCityStopped));
+        rig.Host.Step(5);
+        Assert.Empty(rig.Graph.masterGraph);
+        Assert.Empty(rig.Graph.graphEdges);
+
+        var seen = Run();
+        Assert.Equal(81, rig.Graph.masterGraph.Count);
+        Assert.Equal(144, rig.Graph.graphEdges.Count);
+        Assert.Equal(64, rig.Graph.cells.Count);
+        Assert.Equal(100f, seen[^1].Progress);
+        Assert.False(rig.Logged(LogLevel.Error, ""));
+    }
+
+    [Fact]
+    public void ASecondStartReplacesARunThatIsStillGoing()
+    {
+        // With every ray missing the graph stays empty, so the button is offered during the run.
+        Build(100, 100, spacing: 10);
+        D.roadMask = LayerMask.GetMask("Default");
+        D.StartRoutine(nameof(KeloDesigner.CreateGridCity));
+        rig.Host.Step(40);
+
+        var seen = Run();
+
+        // Only the second run's 79 further connection frames and its finish: the first one never finishes it early.
+        Assert.Equal(1 + 79 + 1, seen.Count);
+        Assert.Equal(seen.Select(s => s.Progress).Order(), seen.Select(s => s.Progress));
+        Assert.Equal(0, rig.Host.Scheduler.RunningRoutines);
+    }
+
+    [Fact]
+    public void WithoutATerrainNothingIsMadeAndTheUserIsTold()
+    {
+        rig = new DesignerRig(terrain: false);
+        Wire();
+
+        D.StartRoutine(nameof(KeloDesigner.CreateGridCity));
+        rig.Host.Step();
+
+        Assert.Empty(rig.Graph.masterGraph);
+        Assert.False(D.showGridProgress);
+        Assert.Equal(1, rig.Host.Logger.Count(LogLevel.Warning, KeloDesigner.GridCityNeedsTerrain));
+        Assert.True(D.counting);
+        Assert.Equal(KeloDesigner.GridCityNoTerrainMessage, D.logs);
+    }
+}
