@@ -103,7 +103,7 @@ public sealed class KeloCell : Component
         var boundary = cycleNodes.Select(n => n.position).ToList();
         var centre = PolygonOps.Centroid(boundary);
         holder.Transform.Position = centre;
-        var rng = new Random(HashCode.Combine(seedValue, holder.Name.GetHashCode(StringComparison.Ordinal)));
+        var rng = new Random(unchecked(seedValue * 16777619 ^ StableHash(holder.Name)));
 
         BuildSurface(boundary, centre);
         var roadHalf = BoundaryRoadHalfWidth();
@@ -313,6 +313,15 @@ public sealed class KeloCell : Component
         obj.AddComponent<MeshFilter>(f => f.SharedMesh = ExtrudeMesh(local, height));
         obj.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Extruded", new Color(0.78f, 0.76f, 0.72f)));
         return obj;
+    }
+
+    /// <summary>FNV-1a of the name: the same lots in every run (string hashes differ between processes).</summary>
+    static int StableHash(string text)
+    {
+        var h = 2166136261u;
+        foreach (var c in text)
+            h = unchecked((h ^ c) * 16777619u);
+        return unchecked((int)h);
     }
 
     /// <summary>A prism over a plan-view outline: its roof (ear clipped) and one quad per side, all facing outwards.</summary>

@@ -316,3 +316,65 @@ public class KeloDesignerTests
         Assert.Equal("Node", rig.Designer.curState);
     }
 }
+
+/// <summary>The pointer over the left panel and the whole scene as the game builds it.</summary>
+[Collection(GameCollection.Name)]
+public class KeloDesignerPanelTests
+{
+    [Fact]
+    public void ThePanelBlocksSceneClicksButNotControlPointDragging()
+    {
+        using var rig = new DesignerRig();
+        rig.RightClickAt(-100, 0);
+        rig.RightClickAt(100, 0);
+        var world = new Vector3(-170, 0, 20);
+        var s = rig.Screen(world);
+        Assert.True(s.X < 142);
+        rig.Host.Click(s.X, s.Y, 1);
+        Assert.True(rig.Designer.activeGUI);
+        Assert.Equal(2, rig.Graph.masterGraph.Count);
+
+        rig.Designer.ChangeState(KeloDesigner.UserState.Road);
+        rig.ClickAt(new Vector3(0, 0, 0), 0);
+        var road = rig.Designer.curRoad!;
+        Assert.NotNull(road);
+        var marker = rig.Designer.roadPoints[1];
+        var m = rig.Screen(marker.Transform.Position);
+        rig.Host.MoveMouse(m.X, m.Y);
+        rig.Host.Step(2); // the overlay centres the pick rectangle on the pointer
+        rig.Host.Feed.MouseHeld[1] = true;
+        rig.Host.Feed.MousePressed[1] = true;
+        rig.Host.Step();
+        Assert.Same(marker, rig.Designer.selectedPoint);
+        rig.Host.MoveMouse(s.X, s.Y); // drag into the panel
+        rig.Host.Step();
+        rig.Host.Feed.MouseHeld[1] = false;
+        rig.Host.Step();
+        Assert.True(rig.Designer.activeGUI);
+        Assert.Equal(world.X, road.cpPoints[1].X, 1f);
+    }
+
+    [Fact]
+    public void TheDesignerSceneBuildsAGridCityFromItsButton()
+    {
+        using var host = new Loft.Engine.Hosting.HeadlessHost();
+        Loft.Game.Content.GameScenes.Register(host.Scenes);
+        Assert.Equal(3, Loft.Game.Content.GameScenes.Names.ToList().IndexOf("Designer"));
+        host.Scenes.LoadScene("Designer");
+        host.Step(3);
+        var designer = EngineObject.FindObjectOfType<KeloDesigner>()!;
+        Assert.Equal("Node", designer.curState);
+        var r = designer.gridButton;
+        host.Click(r.Center.X, host.ScreenHeight - r.Center.Y);
+        Assert.True(host.StepUntil(() => !designer.showGridProgress && designer.graph!.cells.Count > 0, 2000));
+        Assert.Equal(100, designer.gridProgress);
+        Assert.Equal(81, designer.graph!.masterGraph.Count);
+        Assert.Equal(64, designer.graph.cells.Count);
+        Assert.All(designer.graph.cells, c => Assert.NotEmpty(c.keloLots));
+        Assert.DoesNotContain(host.Logger.Lines, l => l.Level == LogLevel.Error);
+
+        designer.updateTerrain = true;
+        host.Step();
+        Assert.True(host.Logger.Contains(LogLevel.Info, "Upated All Paths: 144"));
+    }
+}
