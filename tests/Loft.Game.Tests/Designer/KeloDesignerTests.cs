@@ -327,7 +327,7 @@ public class KeloDesignerPanelTests
         using var rig = new DesignerRig();
         rig.RightClickAt(-100, 0);
         rig.RightClickAt(100, 0);
-        var world = new Vector3(-170, 0, 20);
+        var world = new Vector3(-260, 0, 20);
         var s = rig.Screen(world);
         Assert.True(s.X < 142);
         rig.Host.Click(s.X, s.Y, 1);
@@ -335,6 +335,10 @@ public class KeloDesignerPanelTests
         Assert.Equal(2, rig.Graph.masterGraph.Count);
 
         rig.Designer.ChangeState(KeloDesigner.UserState.Road);
+        var o = rig.Screen(Vector3.Zero);
+        rig.Host.MoveMouse(o.X, o.Y);
+        rig.Host.Step(); // the panel test of this frame frees the next one's clicks
+        Assert.False(rig.Designer.activeGUI);
         rig.ClickAt(new Vector3(0, 0, 0), 0);
         var road = rig.Designer.curRoad!;
         Assert.NotNull(road);
@@ -366,7 +370,9 @@ public class KeloDesignerPanelTests
         Assert.Equal("Node", designer.curState);
         var r = designer.gridButton;
         host.Click(r.Center.X, host.ScreenHeight - r.Center.Y);
-        Assert.True(host.StepUntil(() => !designer.showGridProgress && designer.graph!.cells.Count > 0, 2000));
+        Assert.True(designer.showGridProgress, string.Join("\n", host.Logger.Lines.Select(l => l.Message)));
+        Assert.True(host.StepUntil(() => !designer.showGridProgress, 2000));
+        Assert.True(designer.graph!.cells.Count > 0, string.Join("\n", host.Logger.Lines.Select(l => l.Message).TakeLast(30)));
         Assert.Equal(100, designer.gridProgress);
         Assert.Equal(81, designer.graph!.masterGraph.Count);
         Assert.Equal(64, designer.graph.cells.Count);

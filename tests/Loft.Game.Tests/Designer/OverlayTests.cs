@@ -269,12 +269,13 @@ public sealed class OverlayTests : IDisposable
     {
         var road = MakeRoad();
         D.SelectRoad(road);
-        var curve = Enumerable.Range(0, 6).Select(i => new Vector3(40 * i, 0, 5)).ToList();
-        D.roadLines = curve;
         Step();
 
+        // The preview curve is the Bezier through the markers, remade after every frame.
+        var curve = D.roadLines;
+        Assert.Equal(KeloUtils.CreateBezier(road.cpPoints, D.segmentLength), curve);
         var lines = rig.Host.Frame.PostRender.Lines;
-        Assert.Equal(2 * 5 + 5, lines.Count);
+        Assert.Equal(2 * 5 + curve.Count - 1, lines.Count);
         Assert.All(lines, l => Assert.Equal(Green, l.Color));
         for (var p = 0; p < 2; p++)
         {
@@ -293,9 +294,9 @@ public sealed class OverlayTests : IDisposable
         var road = MakeRoad();
         road.cpPoints = [road.cpPoints[0], road.cpPoints[^1]];
         D.SelectRoad(road);
-        D.roadLines = [new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(200, 0, 0)];
         Step();
-        Assert.Equal(2, rig.Host.Frame.PostRender.Lines.Count);
+        Assert.True(D.roadLines.Count >= 2);
+        Assert.Equal(D.roadLines.Count - 1, rig.Host.Frame.PostRender.Lines.Count);
     }
 
     [Fact]

@@ -89,6 +89,7 @@ public static class DesignerScene
             d.spacing = Spacing;
             d.maxCameraDist = 400f;
             d.roadEditRadius = 6f;
+            d.heightDamper = 0f; // the refit leaves the ground just under the road surface
             d.GlineMat = new Material("Guide Lines", new Color(1f, 0.9f, 0.2f)) { Lit = false };
         });
     }
