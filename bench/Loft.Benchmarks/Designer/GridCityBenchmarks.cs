@@ -36,12 +36,13 @@ public static class GridCityBenchmarks
     }
 
     public sealed record Result(float Spacing, int Frames, double TotalMs, double MaxPlacementMs, double MaxConnectionMs, double FinishMs,
-        int Nodes, int Roads, int Cycles, int Cells, int Lots, int Buildings)
+        int Nodes, int Roads, int Cycles, int Cells, int Lots, int Buildings, double RefitMs)
     {
         public string Describe() =>
             $"grid city {Size}x{Size}, spacing {Spacing}, road width {RoadWidth}: {Frames} frames in {TotalMs:0.0} ms " +
             $"(dearest placement frame {MaxPlacementMs:0.000} ms, dearest connection frame {MaxConnectionMs:0.000} ms, " +
-            $"finishing frame {FinishMs:0.0} ms); {Nodes} nodes, {Roads} roads, {Cycles} cycles, {Cells} cells, {Lots} lots, {Buildings} buildings.";
+            $"finishing frame {FinishMs:0.0} ms); {Nodes} nodes, {Roads} roads, {Cycles} cycles, {Cells} cells, {Lots} lots, {Buildings} buildings; " +
+            $"UpdateTerrainToAllPaths on it {RefitMs:0.00} ms.";
     }
 
     public static Result Once(float spacing)
@@ -90,10 +91,17 @@ public static class GridCityBenchmarks
         }
         var total = sw.Elapsed.TotalMilliseconds;
 
+        designer.xResolution = designer.zResolution = designer.terr!.TerrainData!.HeightmapResolution;
+        designer.originalHeights ??= designer.terr.TerrainData.GetHeights(0, 0, designer.xResolution, designer.zResolution);
+        designer.UpdateTerrainToAllPaths(); // warm
+        var refit = Stopwatch.StartNew();
+        designer.UpdateTerrainToAllPaths();
+        var refitMs = refit.Elapsed.TotalMilliseconds;
+
         var lots = graph.cells.Sum(c => c.keloLots.Count);
         var buildings = graph.cells.Sum(c => c.holder?.Transform.Find(KeloCell.BuildingsName)?.ChildCount ?? 0);
         return new Result(spacing, frames, total, maxPlacement, maxConnection, finish, graph.masterGraph.Count, graph.graphEdges.Count,
-            graph.cycles.Count, graph.cells.Count, lots, buildings);
+            graph.cycles.Count, graph.cells.Count, lots, buildings, refitMs);
     }
 
     /// <summary>Rolling hills up to 40 units high over 500 × 500, centred on the origin.</summary>

@@ -34,6 +34,11 @@ public sealed partial class KeloDesigner
     static readonly Rect IndustrialRect = new(10, 300, 80, 30);
     static readonly Rect ResidentialRect = new(10, 330, 80, 30);
 
+    [NonSerialized] GuiStyle? panelLabel;
+
+    /// <summary>The panel's labels: one line in a smaller type, so they fit their narrow rectangles.</summary>
+    GuiStyle PanelLabel => panelLabel ??= new GuiStyle(Gui.Skin.Label) { FontSize = 12, WordWrap = false };
+
     /// <summary>Shows <paramref name="text"/> on the red message line for <see cref="displayTime"/> seconds.</summary>
     public void ShowLogs(string text)
     {
@@ -66,7 +71,7 @@ public sealed partial class KeloDesigner
             return;
         }
 
-        Gui.Label(CameraHeightLabelRect, "Camera Height");
+        Gui.Label(CameraHeightLabelRect, "Camera Height", PanelLabel);
         if (camControls.IsAlive())
         {
             var shown = System.Math.Clamp(camControls!.cameraDistance, System.Math.Min(minCameraDist, maxCameraDist), System.Math.Max(minCameraDist, maxCameraDist));
@@ -83,7 +88,7 @@ public sealed partial class KeloDesigner
             Gui.Enabled = true;
         }
 
-        Gui.Label(curStateRect, "Current State: " + curState);
+        Gui.Label(curStateRect, "Current State: " + curState, PanelLabel);
 
         var pointer = Gui.PointerPosition;
         if (state == UserState.Road)
