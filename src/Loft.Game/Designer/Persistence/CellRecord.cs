@@ -4,6 +4,9 @@ namespace Loft.Game.Designer.Persistence;
 public sealed class CellRecord
 {
     public List<string> cycle = new();
+
+    /// <summary>The cell's cycle number (kept as it was, also when the graph's cycle list has changed since).</summary>
+    public int cellInt;
     public float growthRate;
     public float roadWidth;
     public int seedValue;

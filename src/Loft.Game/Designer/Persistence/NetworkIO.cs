@@ -56,6 +56,7 @@ public static class NetworkIO
             doc.cells.Add(new CellRecord
             {
                 cycle = c.cycleNodes.Select(n => n.name).ToList(),
+                cellInt = c.cellInt,
                 growthRate = c.growthRate,
                 roadWidth = c.roadWidth,
                 seedValue = c.seedValue,
@@ -270,7 +271,15 @@ public static class NetworkIO
                 cycles.Add(cycle);
                 records[cycle] = c;
             }
-            graph.UpdateCells(cycles, (cell, cycle) => Apply(records[cycle], cell));
+            var made = new List<(KeloCell Cell, CellRecord Record)>(cycles.Count);
+            graph.UpdateCells(cycles, (cell, cycle) =>
+            {
+                Apply(records[cycle], cell);
+                made.Add((cell, records[cycle]));
+            });
+            // Cells keep their number from when they were made, which the graph's cycle list may since have moved on from.
+            foreach (var (cell, record) in made)
+                cell.cellInt = record.cellInt;
         }
         graph.buildingType = doc.buildingType;
         return null;
