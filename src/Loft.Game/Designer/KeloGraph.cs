@@ -469,8 +469,12 @@ public sealed class KeloGraph : Component
         return cycles;
     }
 
-    /// <summary>Keeps the cells whose cycle is still listed (same nodes, same direction), drops the others and makes cells for new cycles.</summary>
-    public void UpdateCells(List<List<KeloNode>> cycleList)
+    /// <summary>
+    /// Keeps the cells whose cycle is still listed (same nodes, same direction), drops the others and
+    /// makes cells for new cycles. <paramref name="prepare"/>, when given, sees each new cell with its
+    /// cycle (an entry of <paramref name="cycleList"/>) before the cell generates itself.
+    /// </summary>
+    public void UpdateCells(List<List<KeloNode>> cycleList, Action<KeloCell, List<KeloNode>>? prepare = null)
     {
         EnsureInitialised();
         ArgumentNullException.ThrowIfNull(cycleList);
@@ -500,6 +504,7 @@ public sealed class KeloGraph : Component
             {
                 c.buildingType = (KeloCell.BuildingType)(int)buildingType;
                 c.holder = obj;
+                prepare?.Invoke(c, cycle);
             });
             cell.SetCycle(this, runtimeCycles.FindIndex(c => c.SequenceEqual(cycle)));
             cells.Add(cell);

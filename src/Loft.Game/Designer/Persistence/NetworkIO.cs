@@ -1,0 +1,302 @@
+using System.Globalization;
+using System.Numerics;
+using Loft.Engine.Core;
+
+namespace Loft.Game.Designer.Persistence;
+
+/// <summary>
+/// Turns a live <see cref="KeloGraph"/> into a <see cref="NetworkDocument"/> and back. A document is
+/// restored through the graph's own operations (nodes with their stored names and numbers,
+/// connections, replotted control points, cells with their parameters), so every rule of the graph
+/// holds for the result. A document that would break a rule is refused before the graph is touched.
+/// </summary>
+public static class NetworkIO
+{
+    /// <summary>Largest coordinate a saved point may have, in metres.</summary>
+    public const float MaxCoordinate = 1_000_000f;
+
+    const int MaxControlPoints = 1024;
+    const int MaxSamplesPerRoad = 100_000;
+
+    /// <summary>The network of <paramref name="graph"/> as it stands.</summary>
+    public static NetworkDocument Capture(KeloGraph graph)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        var doc = new NetworkDocument
+        {
+            nodeCount = graph.nodeCount,
+            nodeCount2 = graph.nodeCount2,
+            buildingType = graph.buildingType,
+        };
+        foreach (var n in graph.masterGraph)
+        {
+            doc.nodes.Add(new NodeRecord { name = n.name, number = n.nodeNumber, position = n.position });
+            if (doc.nodes.Count == 1 && n.Graphic is { } g)
+                doc.nodeScale = g.LocalScale.X;
+        }
+        foreach (var obj in graph.roads)
+        {
+            if (!obj.IsAlive() || obj.GetComponent<KeloRoad>() is not { nodeA: { } a, nodeB: { } b } road)
+                continue;
+            doc.roads.Add(new RoadRecord
+            {
+                name = obj.Name,
+                a = a.name,
+                b = b.name,
+                cpPoints = new List<Vector3>(road.cpPoints),
+                width = road.width,
+                segmentLength = road.segmentLength,
+                flattenAmount = road.flattenAmount,
+            });
+        }
+        foreach (var c in graph.cells)
+        {
+            if (!c.IsAlive())
+                continue;
+            doc.cells.Add(new CellRecord
+            {
+                cycle = c.cycleNodes.Select(n => n.name).ToList(),
+                cellInt = c.cellInt,
+                growthRate = c.growthRate,
+                roadWidth = c.roadWidth,
+                seedValue = c.seedValue,
+                minDegree = c.minDegree,
+                maxDegree = c.maxDegree,
+                minSegmentSize = c.minSegmentSize,
+                maxSegmentSize = c.maxSegmentSize,
+                snapSize = c.snapSize,
+                connectivity = c.connectivity,
+                buildingType = c.buildingType,
+                lotsUseRoadHeight = c.lotsUseRoadHeight,
+            });
+        }
+        return doc;
+    }
+
+    /// <summary>
+    /// Replaces the network of <paramref name="graph"/> with the one in <paramref name="doc"/>. When
+    /// the document is unreadable or breaks a rule of the graph, nothing changes, false is returned
+    /// and <paramref name="error"/> says why. Node graphics get <paramref name="nodeScale"/>, or the
+    /// document's own scale when none is given.
+    /// </summary>
+    public static bool TryRestore(KeloGraph graph, NetworkDocument doc, out string error, float? nodeScale = null)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        var problem = Validate(doc, graph.intersectionAngleLimit);
+        if (problem is not null)
+        {
+            error = problem;
+            return false;
+        }
+        var scale = nodeScale ?? doc.nodeScale;
+        var previous = Capture(graph);
+        var failure = Build(graph, doc, scale);
+        if (failure is null)
+        {
+            error = "";
+            return true;
+        }
+        // The checks above follow the graph's rules; should the graph still refuse, put back what was there.
+        Log.Warning("Restoring a network failed part way (" + failure + "); the previous network is rebuilt.");
+        Build(graph, previous, scale);
+        error = failure;
+        return false;
+    }
+
+    /// <summary>Why the document cannot be restored, or null when it can: version, names, values and the graph's connection rules.</summary>
+    public static string? Validate(NetworkDocument? doc, float intersectionAngleLimit = 20f)
+    {
+        if (doc is null)
+            return "The file holds no network.";
+        if (doc.version > NetworkDocument.CurrentVersion)
+            return Newer(doc.version);
+        if (doc.version < 1)
+            return "The network has an unknown version " + Text(doc.version) + ".";
+        if (doc.nodes is null || doc.roads is null || doc.cells is null)
+            return "The network is damaged: its node, road or cell list is missing.";
+        if (doc.nodeCount < 0 || doc.nodeCount2 < 0)
+            return "The network is damaged: a node counter is negative.";
+        if (!Enum.IsDefined(doc.buildingType))
+            return "The network is damaged: unknown building type " + Text((int)doc.buildingType) + ".";
+        if (!float.IsFinite(doc.nodeScale) || doc.nodeScale <= 0f)
+            return "The network is damaged: bad node scale.";
+
+        var nodes = new Dictionary<string, KeloNode>(StringComparer.Ordinal);
+        var numbers = new HashSet<int>();
+        foreach (var n in doc.nodes)
+        {
+            if (n is null || n.name is null)
+                return "The network is damaged: a node has no name.";
+            var expected = "V" + Text(n.number);
+            if (n.number < 0 || n.name != expected)
+                return "Node " + n.name + " is not named after its number " + Text(n.number) + ".";
+            if (n.number >= doc.nodeCount)
+                return "Node " + n.name + " has a number the node counter (" + Text(doc.nodeCount) + ") has not reached.";
+            if (!numbers.Add(n.number) || nodes.ContainsKey(n.name))
+                return "Two nodes are named " + n.name + ".";
+            if (!Sane(n.position))
+                return "Node " + n.name + " has a bad position.";
+            nodes.Add(n.name, new KeloNode(n.name, n.number, n.position, null));
+        }
+
+        // The connection rules of KeloGraph.ConnectNodes, run in the rebuild order on plain node records.
+        var edges = new List<KeloEdge>();
+        var edgeNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in doc.roads)
+        {
+            if (r is null)
+                return "The network is damaged: an empty road entry.";
+            if (r.a is null || r.b is null || !nodes.TryGetValue(r.a, out var a) || !nodes.TryGetValue(r.b, out var b))
+                return "Road " + r.name + " ends at an unknown node (" + r.a + ", " + r.b + ").";
+            if (a == b)
+                return "Road " + r.name + " starts and ends at " + r.a + ".";
+            var edge = new KeloEdge(a, b);
+            if (!string.IsNullOrEmpty(r.name) && r.name != edge.name)
+                return "Road " + r.name + " does not join " + r.a + " and " + r.b + ".";
+            if (!float.IsFinite(r.width) || r.width <= 0f || r.width > 1000f)
+                return "Road " + edge.name + " has a bad width.";
+            if (r.segmentLength < 1 || r.segmentLength > 10_000 || r.flattenAmount < 0 || r.flattenAmount > 10_000)
+                return "Road " + edge.name + " has a bad segment length or flatten amount.";
+            if (r.cpPoints is null || r.cpPoints.Count < 2 || r.cpPoints.Count > MaxControlPoints || !r.cpPoints.All(Sane))
+                return "Road " + edge.name + " has bad control points.";
+            var length = 0f;
+            for (var i = 1; i < r.cpPoints.Count; i++)
+                length += Vector3.Distance(r.cpPoints[i - 1], r.cpPoints[i]);
+            if (length / r.segmentLength > MaxSamplesPerRoad)
+                return "Road " + edge.name + " is too long for its segment length.";
+
+            if (!edgeNames.Add(edge.name))
+                return "Road " + edge.name + ": " + KeloGraph.DuplicateEdge;
+            if (Vector3.Distance(a.position, b.position) <= 2f * r.width)
+                return "Road " + edge.name + ": " + KeloGraph.TooClose;
+            if (!AnglesAllow(a, b, intersectionAngleLimit) || !AnglesAllow(b, a, intersectionAngleLimit))
+                return "Road " + edge.name + ": " + KeloGraph.AngleTestFailed;
+            if (KeloGeometry.CrossesAny(a.position, b.position, edges, out var crossed))
+                return "Road " + edge.name + " would cross road " + crossed!.name + ".";
+            a.AddNeighbour(b);
+            b.AddNeighbour(a);
+            edges.Add(edge);
+        }
+
+        var seen = new List<List<KeloNode>>();
+        foreach (var c in doc.cells)
+        {
+            if (c is null || c.cycle is null || c.cycle.Count < 3)
+                return "The network is damaged: a cell has fewer than three nodes.";
+            var cycle = new List<KeloNode>(c.cycle.Count);
+            foreach (var name in c.cycle)
+            {
+                if (name is null || !nodes.TryGetValue(name, out var n))
+                    return "A cell names an unknown node " + name + ".";
+                cycle.Add(n);
+            }
+            var label = string.Concat(c.cycle);
+            if (cycle.Distinct().Count() != cycle.Count)
+                return "Cell " + label + " passes a node twice.";
+            for (var i = 0; i < cycle.Count; i++)
+            {
+                var name = KeloEdge.NameOf(cycle[i], cycle[(i + 1) % cycle.Count]);
+                if (!edgeNames.Contains(name))
+                    return "Cell " + label + " is not closed by roads: there is no road " + name + ".";
+            }
+            if (seen.Any(s => KeloGraph.SameCycle(s, cycle)))
+                return "Two cells have the cycle " + label + ".";
+            seen.Add(cycle);
+            if (!Enum.IsDefined(c.buildingType))
+                return "Cell " + label + " has an unknown building type.";
+            if (!float.IsFinite(c.growthRate) || !float.IsFinite(c.roadWidth) || !float.IsFinite(c.minSegmentSize)
+                || !float.IsFinite(c.maxSegmentSize) || !float.IsFinite(c.snapSize) || !float.IsFinite(c.connectivity))
+                return "Cell " + label + " has a bad parameter.";
+        }
+        return null;
+    }
+
+    /// <summary>The message for a document from a newer game.</summary>
+    public static string Newer(int version) =>
+        "The network was made by a newer version " + Text(version) + " of the game (this one reads version " + Text(NetworkDocument.CurrentVersion) + ").";
+
+    static bool AnglesAllow(KeloNode at, KeloNode to, float limit)
+    {
+        foreach (var n in at.adjacentNodes)
+            if (KeloGeometry.AngleAt(at.position, n.position, to.position) < limit)
+                return false;
+        return true;
+    }
+
+    static bool Sane(Vector3 p) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+        && MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate;
+
+    static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Clears the graph and rebuilds the (checked) document; the refusal of a connection, or null.</summary>
+    static string? Build(KeloGraph graph, NetworkDocument doc, float scale)
+    {
+        graph.ClearGraph();
+        var byName = new Dictionary<string, KeloNode>(doc.nodes.Count, StringComparer.Ordinal);
+        foreach (var n in doc.nodes)
+        {
+            graph.nodeCount = n.number;
+            byName[n.name] = graph.NewMasterNode(n.position, scale);
+        }
+        graph.nodeCount = doc.nodeCount;
+        graph.nodeCount2 = doc.nodeCount2;
+
+        var replotted = new List<KeloRoad>();
+        foreach (var r in doc.roads)
+        {
+            var a = byName[r.a];
+            var b = byName[r.b];
+            if (!graph.ConnectNodes(a, b, r.width, r.segmentLength, r.flattenAmount))
+                return "The graph refused the road " + KeloEdge.NameOf(a, b) + ".";
+            var road = graph.roads[^1].GetComponent<KeloRoad>()!;
+            // A road that keeps the path the connection made needs no second sampling.
+            if (!road.cpPoints.SequenceEqual(r.cpPoints))
+            {
+                road.ReplotRoad(new List<Vector3>(r.cpPoints));
+                replotted.Add(road);
+            }
+        }
+        foreach (var road in replotted)
+            road.UpdateRoadNodes();
+
+        if (doc.cells.Count > 0)
+        {
+            graph.FindCycles();
+            var cycles = new List<List<KeloNode>>(doc.cells.Count);
+            var records = new Dictionary<List<KeloNode>, CellRecord>(ReferenceEqualityComparer.Instance);
+            foreach (var c in doc.cells)
+            {
+                var cycle = c.cycle.Select(name => byName[name]).ToList();
+                cycles.Add(cycle);
+                records[cycle] = c;
+            }
+            var made = new List<(KeloCell Cell, CellRecord Record)>(cycles.Count);
+            graph.UpdateCells(cycles, (cell, cycle) =>
+            {
+                Apply(records[cycle], cell);
+                made.Add((cell, records[cycle]));
+            });
+            // Cells keep their number from when they were made, which the graph's cycle list may since have moved on from.
+            foreach (var (cell, record) in made)
+                cell.cellInt = record.cellInt;
+        }
+        graph.buildingType = doc.buildingType;
+        return null;
+    }
+
+    static void Apply(CellRecord r, KeloCell cell)
+    {
+        cell.growthRate = r.growthRate;
+        cell.roadWidth = r.roadWidth;
+        cell.seedValue = r.seedValue;
+        cell.minDegree = r.minDegree;
+        cell.maxDegree = r.maxDegree;
+        cell.minSegmentSize = r.minSegmentSize;
+        cell.maxSegmentSize = r.maxSegmentSize;
+        cell.snapSize = r.snapSize;
+        cell.connectivity = r.connectivity;
+        cell.buildingType = r.buildingType;
+        cell.lotsUseRoadHeight = r.lotsUseRoadHeight;
+    }
+}

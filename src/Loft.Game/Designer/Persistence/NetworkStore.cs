@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Loft.Engine.Hosting;
+
+namespace Loft.Game.Designer.Persistence;
+
+/// <summary>
+/// Saved road networks, one JSON file each, in a folder of the user's data folder
+/// (<c>$XDG_DATA_HOME/loft/networks</c>, or <c>~/.local/share/loft/networks</c>). A save is written
+/// to a temporary file beside the target and renamed over it, so a crash leaves either the old file
+/// or the new one, never half of one. Names come from the user and are kept to a safe set of
+/// characters, so a name can never reach outside the folder.
+/// </summary>
+public sealed class NetworkStore
+{
+    public const string Extension = ".json";
+    public const int MaxNameLength = 64;
+
+    /// <summary>Files larger than this are not read (no network the designer makes comes near it).</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
+    const string TempExtension = ".tmp";
+
+    /// <param name="folder">The folder to keep the files in; null for <see cref="DefaultFolder"/>.</param>
+    public NetworkStore(string? folder = null) => Folder = folder ?? DefaultFolder;
+
+    public static string DefaultFolder => Path.Combine(HostOptions.DataFolder, "networks");
+
+    public string Folder { get; }
+
+    /// <summary>Null when <paramref name="name"/> can name a file here, otherwise why not.</summary>
+    public static string? CheckName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+            return "Give the network a name.";
+        if (name.Length > MaxNameLength)
+            return "A network name has at most " + MaxNameLength.ToString(CultureInfo.InvariantCulture) + " characters.";
+        if (name.Contains('/') || name.Contains('\\') || name.Contains(".."))
+            return "A network name cannot hold a path (\"/\", \"\\\" or \"..\").";
+        foreach (var ch in name)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is ' ' or '-' or '_'))
+                return "A network name may only use letters, digits, spaces, \"-\" and \"_\".";
+        if (name[0] == ' ' || name[^1] == ' ')
+            return "A network name cannot start or end with a space.";
+        return null;
+    }
+
+    /// <summary>The file a valid name is kept in.</summary>
+    public string PathOf(string name)
+    {
+        if (CheckName(name) is { } problem)
+            throw new ArgumentException(problem, nameof(name));
+        return Path.Combine(Folder, name + Extension);
+    }
+
+    /// <summary>Writes the document under <paramref name="name"/>, replacing a file of that name; false with the reason when it could not.</summary>
+    public bool TrySave(string name, NetworkDocument doc, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(doc);
+        if (CheckName(name) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
+        var target = PathOf(name);
+        var temp = Path.Combine(Folder, "." + name + "." + Guid.NewGuid().ToString("N") + TempExtension);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var bytes = Encoding.UTF8.GetBytes(doc.ToJson());
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(temp);
+            error = "Could not save \"" + name + "\": " + e.Message;
+            return false;
+        }
+        catch (JsonException e)
+        {
+            TryDelete(temp);
+            error = "Could not save \"" + name + "\": " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The saved networks, newest first (an empty list when the folder does not exist yet).</summary>
+    public IReadOnlyList<SavedNetwork> List()
+    {
+        if (!Directory.Exists(Folder))
+            return [];
+        var result = new List<SavedNetwork>();
+        try
+        {
+            foreach (var file in new DirectoryInfo(Folder).EnumerateFiles("*" + Extension))
+            {
+                var name = Path.GetFileNameWithoutExtension(file.Name);
+                if (CheckName(name) is null)
+                    result.Add(new SavedNetwork(name, file.LastWriteTimeUtc, file.Length));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return result;
+        }
+        result.Sort((x, y) => y.SavedUtc != x.SavedUtc ? y.SavedUtc.CompareTo(x.SavedUtc) : string.CompareOrdinal(x.Name, y.Name));
+        return result;
+    }
+
+    /// <summary>
+    /// Reads the network saved under <paramref name="name"/>. False with the reason for a bad name, a
+    /// missing, unreadable or damaged file, and a file made by a newer version of the game. The
+    /// document is only read here; <see cref="NetworkIO.TryRestore"/> checks it against the graph's rules.
+    /// </summary>
+    public bool TryLoad(string name, out NetworkDocument? doc, out string error)
+    {
+        doc = null;
+        if (CheckName(name) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
+        var path = PathOf(name);
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                error = "There is no saved network named \"" + name + "\".";
+                return false;
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                error = "\"" + name + "\" is too large to be a network.";
+                return false;
+            }
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "Could not read \"" + name + "\": " + e.Message;
+            return false;
+        }
+        return TryParse(name, text, out doc, out error);
+    }
+
+    /// <summary>Reads a document from JSON text; <paramref name="name"/> only names it in the messages.</summary>
+    public static bool TryParse(string name, string text, out NetworkDocument? doc, out string error)
+    {
+        doc = null;
+        try
+        {
+            using var json = JsonDocument.Parse(text);
+            var root = json.RootElement;
+            // The version is read on its own first: a newer file may have a shape this game cannot read.
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version))
+            {
+                error = "\"" + name + "\" is damaged: it has no version.";
+                return false;
+            }
+            if (version > NetworkDocument.CurrentVersion)
+            {
+                error = "\"" + name + "\": " + NetworkIO.Newer(version);
+                return false;
+            }
+            doc = NetworkDocument.FromJson(root);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
+        {
+            error = "\"" + name + "\" is damaged: " + e.Message;
+            doc = null;
+            return false;
+        }
+        if (doc.nodes is null || doc.roads is null || doc.cells is null)
+        {
+            error = "\"" + name + "\" is damaged: its node, road or cell list is missing.";
+            doc = null;
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stray temporary file is harmless: List() never shows it.
+        }
+    }
+}
