@@ -41,6 +41,7 @@ public sealed partial class KeloDesigner
         var run = ++gridRun;
 
         showGridProgress = true;
+        GridCityStarts();
         var size = data.Size;
         gridX = GridCells(size.X, spacing);
         gridY = GridCells(size.Z, spacing);
@@ -110,6 +111,7 @@ public sealed partial class KeloDesigner
         curProgress -= 10;
         gridProgress = GridPercent(totalProgress, curProgress);
         showGridProgress = false;
+        GridCityEnds();
     }
 
     /// <summary>Columns (or rows) of a grid over <paramref name="extent"/>: (extent − spacing) ÷ spacing to the nearest whole number, halves to even, never below 0.</summary>

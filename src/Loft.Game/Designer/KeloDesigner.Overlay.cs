@@ -4,6 +4,8 @@ using Loft.Engine.Gui;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 
+using Loft.Game.Designer.Persistence;
+
 namespace Loft.Game.Designer;
 
 public sealed partial class KeloDesigner
@@ -129,8 +131,14 @@ public sealed partial class KeloDesigner
         {
             DropSelections();
             if (graph.IsAlive())
+            {
+                var before = NetworkIO.Capture(graph!);
                 graph!.ClearGraph();
+                RecordEdit("Clear Graph", before);
+            }
         }
+
+        NetworkGui(pointer);
 
         if (counting)
         {

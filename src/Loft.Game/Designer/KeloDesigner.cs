@@ -284,9 +284,12 @@ public sealed partial class KeloDesigner : Behaviour
             updateTerrain = false;
         }
 
+        NetworkKeys();
+
         if (activeGUI)
             return;
 
+        var before = BeforeClick();
         switch (state)
         {
             case UserState.Node:
@@ -299,6 +302,7 @@ public sealed partial class KeloDesigner : Behaviour
                 CellClicks();
                 break;
         }
+        AfterClick(before);
     }
 
     protected override void LateUpdate()
@@ -338,8 +342,11 @@ public sealed partial class KeloDesigner : Behaviour
         buildType = BuildTypeText(type)!;
         if (curCell is null)
             return;
+        var before = Snapshot();
         curCell.buildingType = type;
         curCell.UpdateCell();
+        if (before is not null)
+            RecordEdit("Make " + curCell.Name + " " + type, before);
     }
 
     void EditControlPoints()
@@ -356,6 +363,7 @@ public sealed partial class KeloDesigner : Behaviour
         else if (Input.GetMouseButtonUp(1) && selectedPoint is not null)
         {
             var road = curRoad!;
+            var before = Snapshot();
             if (pointInt >= 0 && pointInt < road.cpPoints.Count)
                 road.cpPoints[pointInt] = selectedPoint.Transform.Position;
             road.ReplotRoad(road.cpPoints);
@@ -363,6 +371,8 @@ public sealed partial class KeloDesigner : Behaviour
             selectedPoint = null;
             if (graph is not null && graph.cells.Count > 0)
                 graph.UpdateRoadCell(road);
+            if (before is not null)
+                RecordEdit("Edit road " + road.SceneObject.Name, before);
         }
     }
 
@@ -436,6 +446,7 @@ public sealed partial class KeloDesigner : Behaviour
                     graph.DestroyMasterNode(curData!);
                     curData = null;
                     UpdateSideWalk();
+                    editLabel = "Destroy node " + clicked.name;
                 }
                 else if (curData is not null && HitNodeObjectName() == curData.name)
                 {
@@ -451,6 +462,8 @@ public sealed partial class KeloDesigner : Behaviour
             {
                 if (!graph.MovedNode(curData, hit.Point))
                     Log.Info(CouldNotMove);
+                else
+                    editLabel = "Move node " + curData.name;
             }
         }
     }
@@ -466,6 +479,7 @@ public sealed partial class KeloDesigner : Behaviour
         if (curData is null)
         {
             NewCurNode(n);
+            editLabel = "Place node " + n.name;
             return;
         }
         if (!graph.ConnectNodes(curData, n, roadWidth, roadSegmentLength, flattenAmount))
@@ -475,6 +489,7 @@ public sealed partial class KeloDesigner : Behaviour
             graph.nodeCount--;
             return;
         }
+        editLabel = "Place node " + n.name + " joined to " + curData.name;
         UpdateCurNode(n);
         if (graph.masterGraph.Count >= 3)
             UpdateSideWalk();
@@ -496,6 +511,7 @@ public sealed partial class KeloDesigner : Behaviour
             Log.Info(CouldNotConnect);
             return;
         }
+        editLabel = "Connect " + curData.name + " to " + m.name;
         if (graph.masterGraph.Count >= 3)
             UpdateSideWalk();
     }
@@ -508,8 +524,10 @@ public sealed partial class KeloDesigner : Behaviour
         {
             if (curRoad is not null)
                 DeselectRoad();
-            graph.DestroyRoad(hit.Collider.SceneObject.Name);
+            var roadName = hit.Collider.SceneObject.Name;
+            graph.DestroyRoad(roadName);
             UpdateSideWalk();
+            editLabel = "Destroy road " + roadName;
         }
         if (!PointerRay(roadMask2) || !HitTag(roadTag))
             return;

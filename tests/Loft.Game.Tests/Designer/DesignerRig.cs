@@ -102,6 +102,10 @@ public sealed class DesignerRig : IDisposable
         foreach (var k in held)
             Host.Feed.KeysHeld.Add(k);
         var s = Screen(world);
+        // The pointer arrives a frame ahead, as a real one does: the panel test of the last GUI pass
+        // (which blocks scene clicks) then sees where the click is.
+        Host.MoveMouse(s.X, s.Y);
+        Host.Step();
         Host.Click(s.X, s.Y, button);
         foreach (var k in held)
             Host.ReleaseKey(k);

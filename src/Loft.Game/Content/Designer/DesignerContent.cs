@@ -29,6 +29,8 @@ public static class DesignerContent
         var graphic = Part(node, "Graphic", PrimitiveType.Sphere, nodeMaterial, Vector3.Zero, Vector3.One);
         graphic.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
         Assets.Register(KeloGraph.NodePrefabPath, node);
+        Assets.Register(KeloDesigner.NodeMaterialPath, nodeMaterial);
+        Assets.Register(KeloDesigner.ActiveMaterialPath, new Material("ActiveMaterial", new Color(0.2f, 0.85f, 1f)) { Emission = new Color(0.05f, 0.3f, 0.4f) });
 
         Assets.Register(KeloRoad.RoadMaterialPath, new Material("Road", new Color(0.22f, 0.22f, 0.24f)));
         Assets.Register(KeloRoad.ActiveRoadMaterialPath, new Material("ActiveRoad", new Color(0.95f, 0.75f, 0.15f)) { Emission = new Color(0.2f, 0.15f, 0f) });

@@ -27,8 +27,6 @@ public static class DesignerScene
     public static void Build(Scene scene)
     {
         DesignerContent.Register();
-        Assets.Register(KeloDesigner.NodeMaterialPath, new Material("NodeMaterial", new Color(1f, 0.55f, 0.1f)) { Emission = new Color(0.25f, 0.12f, 0f) });
-        Assets.Register(KeloDesigner.ActiveMaterialPath, new Material("ActiveMaterial", new Color(0.2f, 0.85f, 1f)) { Emission = new Color(0.05f, 0.3f, 0.4f) });
 
         var sun = new SceneObject("Sun");
         sun.AddComponent<Light>(l => l.Ambient = 0.45f);
@@ -89,6 +87,9 @@ public static class DesignerScene
             d.spacing = Spacing;
             d.maxCameraDist = 400f;
             d.roadEditRadius = 6f;
+            // The message line and the progress figure get room for their text (clear of the Save and Load buttons).
+            d.x = 420f;
+            d.y = 50f;
             d.heightDamper = 0f; // the refit leaves the ground just under the road surface
             d.GlineMat = new Material("Guide Lines", new Color(1f, 0.9f, 0.2f)) { Lit = false };
         });

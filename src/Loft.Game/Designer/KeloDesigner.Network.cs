@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Gui;
+using Loft.Engine.Hosting;
+using Loft.Engine.Input;
+using Loft.Engine.Math;
+using Loft.Game.Designer.Persistence;
+
+namespace Loft.Game.Designer;
+
+/// <summary>
+/// Networks that last: every edit is one undoable step (Ctrl+Z, Ctrl+Y or Ctrl+Shift+Z), the
+/// network saves to and loads from the user's data folder ("Save", "Load", Ctrl+S, Ctrl+O, a file
+/// list to pick from), the city exports to binary glTF, and "Fit Terrain" asks for the refit.
+/// All of it reports in the message line.
+/// </summary>
+public sealed partial class KeloDesigner
+{
+    public const int FileListRows = 12;
+
+    public Rect saveButtonRect = new(10, 85, 60, 30);
+    public Rect loadButtonRect = new(75, 85, 60, 30);
+    public Rect fitTerrainRect = new(10, 395, 125, 30);
+    public Rect exportRect = new(10, 430, 125, 30);
+    public Rect undoRect = new(10, 465, 60, 30);
+    public Rect redoRect = new(75, 465, 60, 30);
+    public Rect fileListRect = new(150, 270, 280, 28);
+
+    /// <summary>Where networks are saved; the user's data folder when unset.</summary>
+    public string? networkFolder;
+
+    /// <summary>Where city exports go; an "exports" folder in the user's data folder when unset.</summary>
+    public string? exportFolder;
+
+    /// <summary>The name of the network last saved or loaded; Save writes to it again.</summary>
+    public string? networkName;
+
+    public bool showFileList;
+
+    [NonSerialized] EditHistory? history;
+    [NonSerialized] NetworkStore? store;
+    [NonSerialized] IReadOnlyList<SavedNetwork> listedFiles = [];
+    [NonSerialized] string? editLabel;
+    [NonSerialized] NetworkDocument? gridCityBefore;
+
+    public EditHistory History => history ??= new EditHistory();
+
+    public NetworkStore Store => store ??= new NetworkStore(networkFolder);
+
+    public IReadOnlyList<SavedNetwork> ListedFiles => listedFiles;
+
+    static bool ShiftHeld => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+
+    /// <summary>A snapshot to record an edit against, when this frame may edit (a click in the scene).</summary>
+    NetworkDocument? BeforeClick()
+    {
+        editLabel = null;
+        if (!graph.IsAlive() || !(Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)))
+            return null;
+        return NetworkIO.Capture(graph!);
+    }
+
+    /// <summary>Records the frame's edit, if a click handler named one.</summary>
+    void AfterClick(NetworkDocument? before)
+    {
+        if (before is not null && editLabel is not null)
+            RecordEdit(editLabel, before);
+        editLabel = null;
+    }
+
+    /// <summary>Records one undoable step from <paramref name="before"/> to the network as it stands.</summary>
+    public void RecordEdit(string label, NetworkDocument before)
+    {
+        if (graph.IsAlive())
+            History.Record(label, before, NetworkIO.Capture(graph!));
+    }
+
+    NetworkDocument? Snapshot() => graph.IsAlive() ? NetworkIO.Capture(graph!) : null;
+
+    void GridCityStarts() => gridCityBefore = Snapshot();
+
+    void GridCityEnds()
+    {
+        if (gridCityBefore is { } before)
+            RecordEdit("Grid City", before);
+        gridCityBefore = null;
+    }
+
+    /// <summary>Ctrl+Z, Ctrl+Y / Ctrl+Shift+Z, Ctrl+S and Ctrl+O.</summary>
+    void NetworkKeys()
+    {
+        if (!ControlHeld)
+            return;
+        if (Input.GetKeyDown(KeyCode.Z))
+        {
+            if (ShiftHeld)
+                Redo();
+            else
+                Undo();
+        }
+        else if (Input.GetKeyDown(KeyCode.Y))
+        {
+            Redo();
+        }
+        else if (Input.GetKeyDown(KeyCode.S))
+        {
+            SaveNetwork();
+        }
+        else if (Input.GetKeyDown(KeyCode.O))
+        {
+            OpenFileList();
+        }
+    }
+
+    public bool Undo()
+    {
+        if (!graph.IsAlive())
+            return false;
+        DropSelections();
+        var label = History.Undo(graph!, out var error, nodeScale);
+        ShowLogs(label is null ? error : "Undone: " + label);
+        return label is not null;
+    }
+
+    public bool Redo()
+    {
+        if (!graph.IsAlive())
+            return false;
+        DropSelections();
+        var label = History.Redo(graph!, out var error, nodeScale);
+        ShowLogs(label is null ? error : "Redone: " + label);
+        return label is not null;
+    }
+
+    /// <summary>Saves the network under <see cref="networkName"/>, or under a new name made from the time.</summary>
+    public bool SaveNetwork()
+    {
+        if (!graph.IsAlive())
+            return false;
+        var name = networkName ?? "network-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        if (!Store.TrySave(name, NetworkIO.Capture(graph!), out var error))
+        {
+            Log.Warning("Saving the network failed: " + error);
+            ShowLogs(error);
+            return false;
+        }
+        networkName = name;
+        Log.Info("Saved the network as " + Store.PathOf(name));
+        ShowLogs("Saved " + name);
+        return true;
+    }
+
+    public void OpenFileList()
+    {
+        listedFiles = Store.List();
+        showFileList = true;
+        if (listedFiles.Count == 0)
+            ShowLogs("No saved networks yet.");
+    }
+
+    /// <summary>Replaces the network with a saved one; a file that cannot be used changes nothing and says why.</summary>
+    public bool LoadNetwork(string name)
+    {
+        showFileList = false;
+        if (!graph.IsAlive())
+            return false;
+        if (!Store.TryLoad(name, out var doc, out var error))
+        {
+            Log.Warning("Loading network '" + name + "' failed: " + error);
+            ShowLogs(error);
+            return false;
+        }
+        DropSelections();
+        var before = NetworkIO.Capture(graph!);
+        if (!NetworkIO.TryRestore(graph!, doc!, out error, nodeScale))
+        {
+            Log.Warning("Loading network '" + name + "' failed: " + error);
+            ShowLogs(error);
+            return false;
+        }
+        RecordEdit("Load " + name, before);
+        networkName = name;
+        ShowLogs("Loaded " + name);
+        return true;
+    }
+
+    /// <summary>Writes the city as binary glTF into the export folder; the path, or null.</summary>
+    public string? ExportCity()
+    {
+        if (!graph.IsAlive())
+            return null;
+        var folder = exportFolder ?? Path.Combine(HostOptions.DataFolder, "exports");
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, (networkName ?? "city") + "-" + stamp + ".glb");
+        if (!CityExporter.TryExport(graph!, path, out var error))
+        {
+            Log.Warning("Exporting the city failed: " + error);
+            ShowLogs(error);
+            return null;
+        }
+        Log.Info("Exported the city to " + path);
+        ShowLogs("Exported " + Path.GetFileName(path));
+        return path;
+    }
+
+    /// <summary>The panel's file buttons and the file list (drawn after the fixed controls).</summary>
+    void NetworkGui(Vector2 pointer)
+    {
+        if (Gui.Button(saveButtonRect, "Save"))
+            SaveNetwork();
+        if (Gui.Button(loadButtonRect, "Load"))
+        {
+            if (showFileList)
+                showFileList = false;
+            else
+                OpenFileList();
+        }
+        if (Gui.Button(fitTerrainRect, "Fit Terrain"))
+            updateTerrain = true;
+        if (Gui.Button(exportRect, "Export glTF"))
+            ExportCity();
+        Gui.Enabled = History.CanUndo;
+        if (Gui.Button(undoRect, "Undo"))
+            Undo();
+        Gui.Enabled = History.CanRedo;
+        if (Gui.Button(redoRect, "Redo"))
+            Redo();
+        Gui.Enabled = true;
+
+        if (!showFileList)
+            return;
+        var rows = System.Math.Min(listedFiles.Count, FileListRows);
+        var area = new Rect(fileListRect.X, fileListRect.Y, fileListRect.Width, (rows + 1) * (fileListRect.Height + 4));
+        if (area.Contains(pointer))
+            activeGUI = true;
+        string? pick = null;
+        for (var i = 0; i < rows; i++)
+        {
+            var file = listedFiles[i];
+            var text = file.Name + "  " + file.SavedUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+            if (Gui.Button(FileRow(i), text))
+                pick = file.Name;
+        }
+        if (Gui.Button(FileRow(rows), "Cancel"))
+            showFileList = false;
+        if (pick is not null)
+            LoadNetwork(pick);
+    }
+
+    public Rect FileRow(int index) =>
+        new(fileListRect.X, fileListRect.Y + index * (fileListRect.Height + 4), fileListRect.Width, fileListRect.Height);
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Input;
+using Loft.Engine.Math;
+using Loft.Game.Designer;
+using Loft.Game.Designer.Persistence;
+
+namespace Loft.Game.Tests.Designer;
+
+/// <summary>Undo, redo, save, load and export as a user reaches them: keys, panel buttons and the file list.</summary>
+[Collection(GameCollection.Name)]
+public sealed class DesignerNetworkTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "loft-designer-" + Guid.NewGuid().ToString("N"));
+    readonly DesignerRig rig;
+
+    public DesignerNetworkTests()
+    {
+        rig = new DesignerRig(size: 400, configure: d =>
+        {
+            d.networkFolder = Path.Combine(folder, "networks");
+            d.exportFolder = Path.Combine(folder, "exports");
+        });
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
+
+    KeloDesigner D => rig.Designer;
+
+    void ClickGui(Rect r) => rig.Host.Click(r.Center.X, 720 - r.Center.Y);
+
+    void Chord(params KeyCode[] keys)
+    {
+        foreach (var k in keys[..^1])
+            rig.Host.Feed.KeysHeld.Add(k);
+        rig.Host.PressKey(keys[^1]);
+        rig.Host.Step();
+        foreach (var k in keys)
+            rig.Host.ReleaseKey(k);
+        rig.Host.Step();
+    }
+
+    NetworkDocument Now => NetworkIO.Capture(rig.Graph);
+
+    void Square()
+    {
+        rig.RightClickAt(0, 0);
+        rig.RightClickAt(60, 0);
+        rig.RightClickAt(60, 60);
+        rig.RightClickAt(0, 60);
+        rig.ClickAt(rig.NodeNamed("V0")!.position, 1);
+    }
+
+    [Fact]
+    public void TheFileButtonsMeetNoneOfThePanelsFixedRectangles()
+    {
+        Rect[] fixedRects =
+        [
+            D.helpButtonRect, D.curStateRect, D.nodeButtonRect, D.roadButtonRect, D.cellButtonRect, D.clearCellsRect,
+            D.gridButton, D.regenerateCell, D.cellBuildType, new(10, 5, 100, 30), new(25, 25, 100, 30),
+            new(60, 120, 80, 30), new(60, 180, 80, 30), new(10, 270, 80, 30), new(10, 300, 80, 30), new(10, 330, 80, 30),
+            new(150, 210, D.x, D.y), new(10, 30, D.x, D.y),
+        ];
+        Rect[] added = [D.saveButtonRect, D.loadButtonRect, D.fitTerrainRect, D.exportRect, D.undoRect, D.redoRect];
+        foreach (var r in added)
+        {
+            Assert.DoesNotContain(fixedRects, f => f.Overlaps(r));
+            Assert.True(r.XMax <= D.guiSpace.XMax && r.YMax <= 720, $"{r} leaves the panel");
+        }
+        for (var i = 0; i <= KeloDesigner.FileListRows; i++)
+            Assert.DoesNotContain(fixedRects, f => f.Overlaps(D.FileRow(i)));
+    }
+
+    [Fact]
+    public void EachEditUndoesAndRedoesAsOneStepWithItsNameInTheMessageLine()
+    {
+        var empty = Now;
+        rig.RightClickAt(0, 0);
+        var one = Now;
+        rig.RightClickAt(60, 0);
+        var two = Now;
+        rig.RightClickAt(60, 60);
+        var three = Now;
+
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Assert.True(Now.SameAs(two));
+        Assert.True(D.counting);
+        Assert.Equal("Undone: Place node V2 joined to V1", D.logs);
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Assert.True(Now.SameAs(empty));
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Assert.Equal("Nothing to undo.", D.logs);
+
+        Chord(KeyCode.LeftControl, KeyCode.Y);
+        Assert.True(Now.SameAs(one));
+        Assert.Equal("Redone: Place node V0", D.logs);
+        Chord(KeyCode.LeftControl, KeyCode.LeftShift, KeyCode.Z);
+        Assert.True(Now.SameAs(two));
+        ClickGui(D.redoRect);
+        Assert.True(Now.SameAs(three));
+        ClickGui(D.undoRect);
+        Assert.True(Now.SameAs(two));
+
+        // A new edit drops what was undone.
+        rig.RightClickAt(-60, 0);
+        Assert.False(D.History.CanRedo);
+    }
+
+    [Fact]
+    public void MovesDestructionsRoadEditsTypesAndClearGraphAreStepsToo()
+    {
+        Square();
+        var square = Now;
+        Assert.Single(rig.Graph.cells);
+
+        rig.LeftClickAt(-10, 70); // V3 is selected: it moves
+        var moved = Now;
+        Assert.False(moved.SameAs(square));
+        D.ChangeState(KeloDesigner.UserState.Cell);
+        rig.LeftClickAt(30, 30);
+        // A selected cell takes the designer's parameters after every frame; that is not an edit of its own.
+        moved = Now;
+        D.industrialToggle = true;
+        rig.Host.Step();
+        var typed = Now;
+        Assert.Equal(KeloCell.BuildingType.Industrial, typed.cells[0].buildingType);
+
+        D.ChangeState(KeloDesigner.UserState.Road);
+        rig.ClickAt(new Vector3(30, 0, 0), 0, KeyCode.LeftControl);
+        var cut = Now;
+        Assert.Equal(3, cut.roads.Count);
+        Assert.Empty(cut.cells);
+        ClickGui(D.clearCellsRect);
+        Assert.Empty(rig.Graph.masterGraph);
+
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Assert.True(Now.SameAs(cut));
+        Assert.Equal("Undone: Clear Graph", D.logs);
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Assert.True(Now.SameAs(typed));
+        Assert.StartsWith("Undone: Destroy road ", D.logs);
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Assert.True(Now.SameAs(moved));
+        Assert.EndsWith(" Industrial", D.logs);
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Assert.True(Now.SameAs(square));
+        Assert.Equal("Undone: Move node V3", D.logs);
+    }
+
+    [Fact]
+    public void AGridCityIsOneStep()
+    {
+        D.spacing = 60;
+        ClickGui(D.gridButton);
+        Assert.True(rig.Host.StepUntil(() => !D.showGridProgress, 2000));
+        var city = Now;
+        Assert.NotEmpty(city.cells);
+        Assert.Equal("Grid City", D.History.UndoLabel);
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Assert.Empty(rig.Graph.masterGraph);
+        Chord(KeyCode.LeftControl, KeyCode.Y);
+        Assert.True(Now.SameAs(city));
+        Assert.Equal(city.cells.Count, rig.Graph.cells.Count);
+    }
+
+    [Fact]
+    public void SaveThenLoadFromTheListGivesTheSameNetworkAndABadFileChangesNothing()
+    {
+        Square();
+        var square = Now;
+        Chord(KeyCode.LeftControl, KeyCode.S);
+        Assert.StartsWith("Saved network-", D.logs);
+        var saved = D.networkName!;
+        Assert.True(File.Exists(D.Store.PathOf(saved)));
+
+        ClickGui(D.clearCellsRect);
+        Assert.Empty(rig.Graph.masterGraph);
+        File.WriteAllText(Path.Combine(D.networkFolder!, "broken.json"), "{ \"version\": 1, \"nodes\": [ { \"name\": ");
+        File.SetLastWriteTimeUtc(Path.Combine(D.networkFolder!, "broken.json"), DateTime.UtcNow.AddMinutes(1));
+
+        Chord(KeyCode.LeftControl, KeyCode.O);
+        Assert.True(D.showFileList);
+        Assert.Equal(["broken", saved], D.ListedFiles.Select(f => f.Name));
+        ClickGui(D.FileRow(0));
+        Assert.False(D.showFileList);
+        Assert.Empty(rig.Graph.masterGraph); // refused: what was there stays
+        Assert.True(D.counting);
+        Assert.NotEqual("", D.logs);
+        Assert.DoesNotContain("Loaded", D.logs);
+
+        ClickGui(D.loadButtonRect);
+        Assert.True(D.showFileList);
+        ClickGui(D.FileRow(1));
+        Assert.Equal("Loaded " + saved, D.logs);
+        Assert.True(Now.SameAs(square));
+        Assert.Equal(["V0", "V1", "V2", "V3"], rig.Graph.masterGraph.Select(n => n.name));
+        Assert.Single(rig.Graph.cells);
+
+        Chord(KeyCode.LeftControl, KeyCode.Z); // loading is a step of its own
+        Assert.Empty(rig.Graph.masterGraph);
+    }
+
+    [Fact]
+    public void TheFileListTakesThePointerAwayFromTheScene()
+    {
+        Chord(KeyCode.LeftControl, KeyCode.O);
+        var row = D.FileRow(0);
+        ClickGui(row); // "Cancel" in an empty list, over the terrain
+        Assert.False(D.showFileList);
+        Assert.Empty(rig.Graph.masterGraph);
+    }
+
+    [Fact]
+    public void ExportWritesABinaryGltfFile()
+    {
+        Square();
+        ClickGui(D.exportRect);
+        var files = Directory.GetFiles(D.exportFolder!, "*.glb");
+        Assert.Single(files);
+        Assert.StartsWith("Exported city-", D.logs);
+        var model = SharpGLTF.Schema2.ModelRoot.Load(files[0]);
+        Assert.Contains(model.LogicalMeshes, m => m.Name == CityExporter.RoadsMesh);
+    }
+
+    [Fact]
+    public void FitTerrainAsksForTheRefit()
+    {
+        Square();
+        ClickGui(D.fitTerrainRect); // the button asks; the next frame's update refits
+        Assert.True(D.updateTerrain);
+        rig.Host.Step();
+        Assert.True(rig.Logged(LogLevel.Info, "Upated All Paths: 4"));
+        Assert.False(D.updateTerrain);
+    }
+}
