@@ -35,10 +35,10 @@ public static class DesignerScene
         var terrain = BuildTerrain();
 
         var rig = new SceneObject("Design Camera");
-        rig.Transform.Position = new Vector3(0, 180, -120);
+        rig.Transform.Position = new Vector3(0, 250, -150);
         rig.AddComponent<RTSCamera>(c =>
         {
-            c.cameraDistance = 160f;
+            c.cameraDistance = 230f;
             c.horizontalSpeed = 90f;
             c.verticalSpeed = 90f;
         });
@@ -55,11 +55,11 @@ public static class DesignerScene
         cam.AddComponent<AudioListener>();
 
         var spawn = new SceneObject("Spawn Point");
-        spawn.Transform.Position = Ground(terrain, new Vector3(-40, 0, -240)) + new Vector3(0, 1.5f, 0);
+        // On the grid city's westernmost road, facing along it.
+        spawn.Transform.Position = Ground(terrain, new Vector3(-240, 0, -200)) + new Vector3(0, 1.5f, 0);
         var car = BuildCar();
 
-
-        DemoExtrasContent.Props(spawn.Transform.Position + new Vector3(14, 0, 18), 8, (x, z) => terrain.SampleHeight(new Vector3(x, 0, z)));
+        DemoExtrasContent.Props(spawn.Transform.Position + new Vector3(-4, 0, 30), 8, (x, z) => Ground(terrain, new Vector3(x, 0, z)).Y);
         DemoExtrasContent.FpsReadout();
         var slides = new SceneObject("Closing Slides");
         var textures = DemoExtrasContent.SlideTextures();
@@ -86,6 +86,7 @@ public static class DesignerScene
             d.flattenAmount = 4;
             d.spacing = Spacing;
             d.maxCameraDist = 400f;
+            d.visualizeGUISpace = true;
             d.roadEditRadius = 6f;
             // The message line and the progress figure get room for their text (clear of the Save and Load buttons).
             d.x = 420f;
@@ -95,7 +96,8 @@ public static class DesignerScene
         });
     }
 
-    static Vector3 Ground(Terrain terrain, Vector3 p) => p with { Y = terrain.SampleHeight(p) };
+    /// <summary>The ground under a point (heights are sampled above the terrain's base).</summary>
+    static Vector3 Ground(Terrain terrain, Vector3 p) => p with { Y = terrain.GetPosition().Y + terrain.SampleHeight(p) };
 
     static Terrain BuildTerrain()
     {
