@@ -45,14 +45,7 @@ public static class DesignerScene
         var cam = rig.CreateChild("Main Camera");
         cam.Tag = Tags.MainCamera;
         cam.Transform.LocalEulerAngles = new Vector3(62, 0, 0);
-        cam.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 55;
-            c.FarClipPlane = 2000;
-            c.BackgroundColor = new Color(0.58f, 0.72f, 0.88f);
-            c.ClearFlags = CameraClearFlags.SolidColor;
-        });
-        cam.AddComponent<AudioListener>();
+        SkyCamera(cam, 55, 2000);
 
         var spawn = new SceneObject("Spawn Point");
         // On the grid city's westernmost road, facing along it.
@@ -154,16 +147,22 @@ public static class DesignerScene
         var chase = car.CreateChild("Car Camera");
         chase.Transform.LocalPosition = new Vector3(0, 4.5f, -10f);
         chase.Transform.LocalEulerAngles = new Vector3(15, 0, 0);
-        chase.AddComponent<Camera>(c =>
+        SkyCamera(chase, 60, 1500);
+        car.SetActive(false);
+        return car;
+    }
+
+    /// <summary>A camera clearing to the sky colour, with the listener that goes with it.</summary>
+    static void SkyCamera(SceneObject obj, float fieldOfView, float far)
+    {
+        obj.AddComponent<Camera>(c =>
         {
-            c.FieldOfView = 60;
-            c.FarClipPlane = 1500;
+            c.FieldOfView = fieldOfView;
+            c.FarClipPlane = far;
             c.BackgroundColor = new Color(0.58f, 0.72f, 0.88f);
             c.ClearFlags = CameraClearFlags.SolidColor;
         });
-        chase.AddComponent<AudioListener>();
-        car.SetActive(false);
-        return car;
+        obj.AddComponent<AudioListener>();
     }
 
     static SceneObject Box(SceneObject parent, string name, Material material, Vector3 position, Vector3 scale)
