@@ -119,6 +119,7 @@ public sealed partial class KeloDesigner
             return false;
         DropSelections();
         var label = History.Undo(graph!, out var error, nodeScale);
+        AfterRestore();
         ShowLogs(label is null ? error : "Undone: " + label);
         return label is not null;
     }
@@ -129,6 +130,7 @@ public sealed partial class KeloDesigner
             return false;
         DropSelections();
         var label = History.Redo(graph!, out var error, nodeScale);
+        AfterRestore();
         ShowLogs(label is null ? error : "Redone: " + label);
         return label is not null;
     }
@@ -179,10 +181,21 @@ public sealed partial class KeloDesigner
             ShowLogs(error);
             return false;
         }
+        AfterRestore();
         RecordEdit("Load " + name, before);
         networkName = name;
         ShowLogs("Loaded " + name);
         return true;
+    }
+
+    /// <summary>A rebuilt network comes with its graphics shown; hide them again where the user (or car mode) hid them.</summary>
+    void AfterRestore()
+    {
+        var driving = fpsCam is not null && fpsCam.ActiveSelf;
+        if (curHideNodes || driving)
+            graph?.DisableNodeGraphics();
+        if (curHideCells || driving)
+            graph?.DisableCellGraphics();
     }
 
     /// <summary>Writes the city as binary glTF into the export folder; the path, or null.</summary>

@@ -154,6 +154,21 @@ public sealed class DesignerNetworkTests : IDisposable
     }
 
     [Fact]
+    public void HiddenNodesAndCellsStayHiddenThroughAnUndo()
+    {
+        Square();
+        D.hideNodes = true;
+        D.hideCells = true;
+        rig.Host.Step();
+        D.ChangeState(KeloDesigner.UserState.Road);
+        rig.ClickAt(new Vector3(30, 0, 0), 0, KeyCode.LeftControl);
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Assert.Single(rig.Graph.cells);
+        Assert.All(rig.Graph.masterGraph, n => Assert.False(n.Graphic!.SceneObject.ActiveSelf));
+        Assert.False(rig.Graph.cells[0].Renderer!.Enabled);
+    }
+
+    [Fact]
     public void AGridCityIsOneStep()
     {
         D.spacing = 60;
