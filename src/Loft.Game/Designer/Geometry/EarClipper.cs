@@ -6,16 +6,15 @@ namespace Loft.Game.Designer;
 /// </summary>
 public static class EarClipper
 {
-    const float RadToDeg = 57.29578f;
-
     /// <summary>
     /// Vertex indices into <paramref name="points"/>, three per triangle, every triangle
     /// clockwise seen from above (facing +y). The outline is clipped counter-clockwise: a
     /// clockwise outline is walked backwards. Ears are searched from the start of the remaining
     /// outline and the first one found is cut; the triangle list is then reversed as a whole,
     /// so the last triangle comes first (a counter-clockwise triangle 0, 1, 2 gives 2, 1, 0).
-    /// Fewer than three points give none. An outline that runs out of ears (self-intersecting)
-    /// ends with the triangle of the first three remaining vertices and leaves the rest open.
+    /// Fewer than three points give none; a point repeated right after itself is passed over.
+    /// An outline that runs out of ears (self-intersecting) ends with the triangle of the first
+    /// three remaining vertices and leaves the rest open.
     /// </summary>
     public static int[] Triangulate(Vector2z[] points)
     {
@@ -31,6 +30,9 @@ public static class EarClipper
         else
             for (var i = 0; i < n; i++)
                 remaining.Add(i);
+        DropRepeatedPoints(points, remaining);
+        if (remaining.Count < 3)
+            return [];
 
         var triangles = new List<int>(3 * (n - 2));
         // A pass that finds no ear changes nothing, so repeating it would find none again.
@@ -40,6 +42,18 @@ public static class EarClipper
         triangles.Add(remaining[2]);
         triangles.Reverse();
         return triangles.ToArray();
+    }
+
+    // A point given twice in a row makes every run of three around it a triangle without area,
+    // which its other copy blocks; with every corner repeated no ear could be cut at all.
+    static void DropRepeatedPoints(Vector2z[] points, List<int> remaining)
+    {
+        for (var i = remaining.Count - 1; i >= 0 && remaining.Count > 1; i--)
+        {
+            var previous = i == 0 ? remaining.Count - 1 : i - 1;
+            if (points[remaining[i]] == points[remaining[previous]])
+                remaining.RemoveAt(i);
+        }
     }
 
     static bool CutFirstEar(Vector2z[] points, List<int> remaining, List<int> triangles)
@@ -53,7 +67,10 @@ public static class EarClipper
             var pa = points[a];
             var pb = points[b];
             var pc = points[c];
-            if (TurnAngle(pa, pb, pc) < 0f)
+            // A clockwise turn makes b reflex. Only the sign of Side is looked at: a turning
+            // angle got from the side lengths by arc cosine rounds to 0 (or NaN) at a nearly
+            // straight corner and lets a slightly reflex one through. Coincident points give 0.
+            if (Side(pa, pb, pc) < 0f)
                 continue;
             var blocked = false;
             for (var k = 0; k < count && !blocked; k++)
@@ -70,26 +87,6 @@ public static class EarClipper
             return true;
         }
         return false;
-    }
-
-    /// <summary>
-    /// The angle in degrees by which the outline turns at b, negative for a clockwise turn.
-    /// Coincident points give NaN, which the caller does not reject.
-    /// </summary>
-    static float TurnAngle(Vector2z a, Vector2z b, Vector2z c)
-    {
-        var ab = Distance(a, b);
-        var bc = Distance(b, c);
-        var ac = Distance(a, c);
-        var theta = MathF.Acos((ac * ac - ab * ab - bc * bc) / (2f * ab * bc)) * RadToDeg;
-        return Side(a, b, c) >= 0f ? theta : -theta;
-    }
-
-    static float Distance(Vector2z p, Vector2z q)
-    {
-        var dx = q.x - p.x;
-        var dz = q.z - p.z;
-        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     static float Side(Vector2z p1, Vector2z p2, Vector2z p3) =>

@@ -58,4 +58,23 @@ public class EarClipperTests
         Vector2[] poly = [new(0, 0), new(2, 0), new(2, 2), new(1.5f, 3), new(1, 1), new(0, 2)];
         Polygons.AssertCovers(poly, Clip(poly));
     }
+
+    [Fact]
+    public void ANearlyStraightReflexCornerIsNotCutAsAnEar()
+    {
+        // Walked counter-clockwise the outline turns right by under a tenth of a degree at
+        // (12.68523, -1.2129704); the arc cosine of that turn rounds to exactly 0.
+        Vector2[] poly = [new(27.960133f, 0.49076128f), new(41.61772f, -4), new(12.68523f, -1.2129704f), new(0, 0)];
+        Polygons.AssertCovers(poly, Clip(poly));
+    }
+
+    [Fact]
+    public void CornersEachGivenTwiceInARowAreFilledAsIfGivenOnce()
+    {
+        // Every run of three points then holds a repeat, and no cut may be made without area.
+        Vector2[] poly = [new(0, 0), new(0, 0), new(2, 0), new(2, 0), new(0, 2), new(0, 2)];
+        var tris = Clip(poly);
+        Polygons.AssertCovers(poly, tris);
+        Assert.Equal(3, tris.Length);
+    }
 }
