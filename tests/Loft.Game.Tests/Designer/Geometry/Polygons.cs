@@ -62,7 +62,7 @@ static class Polygons
 
     /// <summary>
     /// Asserts that the triangles cover the outline exactly: indices in range, every triangle
-    /// clockwise seen from above (facing +y) or without area, each one inside the outline, and
+    /// clockwise seen from above (facing +y) or without area, each one with area inside the outline, and
     /// their areas adding up to the outline's.
     /// </summary>
     public static void AssertCovers(Vector2[] poly, int[] tris)
@@ -70,12 +70,14 @@ static class Polygons
         Assert.Equal(0, tris.Length % 3);
         Assert.All(tris, i => Assert.InRange(i, 0, poly.Length - 1));
         var total = 0f;
+        var slack = 1e-4f * MathF.Max(1f, MathF.Abs(Area(poly)));
         for (var t = 0; t < tris.Length; t += 3)
         {
             var (a, b, c) = (poly[tris[t]], poly[tris[t + 1]], poly[tris[t + 2]]);
             var cross = Cross(a, b, c);
-            Assert.True(cross <= 1e-4f * MathF.Max(1f, MathF.Abs(Area(poly))), $"triangle {t / 3} ({tris[t]}, {tris[t + 1]}, {tris[t + 2]}) faces down");
-            if (cross < 0)
+            Assert.True(cross <= slack, $"triangle {t / 3} ({tris[t]}, {tris[t + 1]}, {tris[t + 2]}) faces down");
+            // A sliver along an edge has its centre on the outline, where the inside test is a coin toss.
+            if (cross < -slack)
                 Assert.True(Contains(poly, (a + b + c) / 3), $"triangle {t / 3} ({tris[t]}, {tris[t + 1]}, {tris[t + 2]}) lies outside the outline");
             total -= cross / 2;
         }
