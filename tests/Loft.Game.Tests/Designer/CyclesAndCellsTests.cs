@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Loft.Engine.Core;
 using Loft.Game.Designer;
 
@@ -44,64 +45,12 @@ public sealed class PlanarCyclesTests
     }
 
     [Fact]
-    public void RandomGridsWithMissingEdgesGiveFacesThatTileTheArea()
-    {
-        var rng = new Random(7);
-        for (var run = 0; run < 60; run++)
-        {
-            int cols = rng.Next(2, 7), rows = rng.Next(2, 7);
-            var pts = new List<Vector2>();
-            for (var r = 0; r < rows; r++)
-                for (var c = 0; c < cols; c++)
-                    pts.Add(new Vector2(c * 10 + (float)rng.NextDouble() * 3, r * 10 + (float)rng.NextDouble() * 3));
-            var edges = new List<(int, int)>();
-            for (var r = 0; r < rows; r++)
-                for (var c = 0; c < cols; c++)
-                {
-                    var i = r * cols + c;
-                    if (c + 1 < cols && rng.NextDouble() < 0.8)
-                        edges.Add((i, i + 1));
-                    if (r + 1 < rows && rng.NextDouble() < 0.8)
-                        edges.Add((i, i + cols));
-                }
-            var result = Find(pts.ToArray(), edges.ToArray());
-            var edgeSet = edges.Concat(edges.Select(e => (e.Item2, e.Item1))).ToHashSet();
-            var walked = new HashSet<(int, int)>();
-            var faceArea = 0f;
-            foreach (var cycle in result.Cycles)
-            {
-                var poly = cycle.Select(i => new Vector3(pts[i].X, 0, pts[i].Y)).ToList();
-                Assert.True(PolygonOps.SignedArea(poly) > 0f);
-                Assert.Equal(cycle.Count, cycle.Distinct().Count());
-                for (var k = 0; k < cycle.Count; k++)
-                {
-                    var step = (cycle[k], cycle[(k + 1) % cycle.Count]);
-                    Assert.Contains(step, edgeSet);
-                    // Each side of an edge bounds one face only.
-                    Assert.True(walked.Add(step), $"run {run}: edge {step} walked twice the same way");
-                }
-                // A face holds no cycle node strictly inside it (grids here have no nested loops of their own).
-                foreach (var k in result.Cycles.SelectMany(c => c).Distinct())
-                    if (!cycle.Contains(k))
-                        Assert.False(Inside(poly, pts[k]), $"run {run}: node {k} inside a cycle");
-                faceArea += PolygonOps.SignedArea(poly);
-            }
-            Assert.True(faceArea <= (cols - 1) * (rows - 1) * 13f * 13f);
-        }
-    }
+    public void RandomPlanarGraphsGiveExactlyTheirBoundedFaces() =>
+        PlanarGraphs.NonCrossing.Sample(g => PlanarGraphs.AssertFaces(g, g.FindCycles()), iter: 2000);
 
-    static bool Inside(List<Vector3> poly, Vector2 p)
-    {
-        var inside = false;
-        for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
-        {
-            var a = poly[i];
-            var b = poly[j];
-            if ((a.Z > p.Y) != (b.Z > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Z) / (b.Z - a.Z) + a.X)
-                inside = !inside;
-        }
-        return inside;
-    }
+    [Fact]
+    public void RandomGridsWithMissingEdgesGiveExactlyTheirBoundedFaces() =>
+        PlanarGraphs.JitteredGrid.Sample(g => PlanarGraphs.AssertFaces(g, g.FindCycles()), iter: 500);
 }
 
 [Collection(GameCollection.Name)]
