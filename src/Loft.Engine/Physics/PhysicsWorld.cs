@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld : IDisposable
     const int MultithreadFrom = 2000;
 
     readonly World world;
-    readonly List<Collider> colliders = new();
+    readonly RegistryList<Collider> colliders = new();
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> customColliders = new();
     readonly RegistryList<Collider> rayColliders = new();
