@@ -1,4 +1,5 @@
 using Loft.Engine.Core;
+using Loft.Engine.Hosting;
 
 namespace Loft.Engine.Audio;
 
@@ -10,7 +11,7 @@ namespace Loft.Engine.Audio;
 public sealed class AudioListener : Component
 {
     [NonSerialized]
-    List<AudioListener>? registry;
+    RegistryList<AudioListener>? registry;
 
     protected internal override void OnEnable()
     {

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Loft.Engine.Core;
+using Loft.Engine.Hosting;
 
 namespace Loft.Engine.Audio;
 
@@ -36,7 +37,7 @@ public sealed class AudioSource : Component
     List<OneShot>? oneShots;
 
     [NonSerialized]
-    List<AudioSource>? registry;
+    RegistryList<AudioSource>? registry;
 
     /// <summary>The main clip. Setting another clip (or null) stops the main clip; one-shots go on.</summary>
     public AudioClip? Clip

@@ -20,8 +20,8 @@ public sealed class Mixer
     public const int SampleRate = 48000;
     public const int Channels = 2;
 
-    List<AudioSource>? sources;
-    List<AudioListener>? listeners;
+    RegistryList<AudioSource>? sources;
+    RegistryList<AudioListener>? listeners;
     Logger? logger;
     float masterVolume = 1f;
     bool warnedNoListener;

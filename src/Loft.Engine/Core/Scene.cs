@@ -26,7 +26,7 @@ public sealed class Scene
 
     static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
 
-    readonly List<SceneObject> roots = new();
+    readonly RegistryList<SceneObject> roots = new();
     readonly HashSet<SceneObject> objects = new();
     readonly List<Behaviour> fixedUpdates = new(), updates = new(), lateUpdates = new(), guis = new(), postRenders = new(), quits = new();
     readonly List<Behaviour> pendingStart = new();

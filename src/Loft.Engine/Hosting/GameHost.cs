@@ -85,11 +85,11 @@ public abstract class GameHost : IDisposable
     public bool HasQuit { get; private set; }
 
     /// <summary>Components of one kind that engine systems track (renderers, cameras, canvases), in registration order.</summary>
-    public List<T> Registry<T>() where T : class
+    public RegistryList<T> Registry<T>() where T : class
     {
         if (!registries.TryGetValue(typeof(T), out var list))
-            registries[typeof(T)] = list = new List<T>();
-        return (List<T>)list;
+            registries[typeof(T)] = list = new RegistryList<T>();
+        return (RegistryList<T>)list;
     }
 
     /// <summary>Asks the host to quit at the end of the frame (after the quit hooks).</summary>

@@ -25,6 +25,7 @@ public abstract class Collider : Component
     [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new();
     [NonSerialized] internal int SeenTransformVersion = -1;
     [NonSerialized] internal int SeenStructure = -1;
+    [NonSerialized] internal int RayLayer;
     [NonSerialized] internal Vector3 BuiltScale;
     [NonSerialized] internal Vector3 FramePosition;
     [NonSerialized] internal Quaternion FrameRotation = Quaternion.Identity;

@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
         var best = maxDistance;
         // The exact queries go first: their nearest hit shortens the Jitter ray, which then skips
         // the parts of the tree beyond it (a mesh's triangles would otherwise be walked to the end).
-        foreach (var custom in rayColliders)
+        foreach (var custom in RayCollidersIn(mask))
         {
             if (!AcceptsCustom(custom))
                 continue;
@@ -123,7 +123,7 @@ public sealed partial class PhysicsWorld
                 hits[index] = h;
         }
         candidates.Clear();
-        foreach (var custom in rayColliders)
+        foreach (var custom in RayCollidersIn(mask))
             if (AcceptsCustom(custom) && custom.RaycastCustom(origin, direction, maxDistance, out var h))
                 hits.Add(h);
     }

@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Loft.Engine.Core;
+using Loft.Engine.Hosting;
 
 namespace Loft.Engine.Physics;
 
@@ -21,10 +22,15 @@ public sealed partial class PhysicsWorld : IDisposable
     const int MultithreadFrom = 2000;
 
     readonly World world;
-    readonly List<Collider> colliders = new();
+    readonly RegistryList<Collider> colliders = new();
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> customColliders = new();
-    readonly List<Collider> rayColliders = new();
+    readonly RegistryList<Collider> rayColliders = new();
+    // The same colliders by layer, each list in the order they were added (ascending Id), so a
+    // ray skips the colliders of the layers it does not test without reading each one's layer.
+    readonly RegistryList<Collider>?[] rayCollidersByLayer = new RegistryList<Collider>?[32];
+    readonly List<Collider> rayCandidates = new();
+    static readonly Comparison<Collider> ById = (a, b) => a.Id.CompareTo(b.Id);
     readonly List<Rigidbody> sweepers = new();
     readonly PhysicsSettings settings;
     readonly DynamicTree.RayCastFilterPre rayPre;
@@ -109,7 +115,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.IsCustom)
             customColliders.Add(c);
         if (c.RaysCustom)
+        {
             rayColliders.Add(c);
+            c.RayLayer = c.SceneObject.Layer;
+            (rayCollidersByLayer[c.RayLayer] ??= new RegistryList<Collider>()).Add(c);
+        }
         dirty = true;
     }
 
@@ -123,7 +133,8 @@ public sealed partial class PhysicsWorld : IDisposable
             c.ReleaseCustom(this);
             customColliders.Remove(c);
         }
-        rayColliders.Remove(c);
+        if (rayColliders.Remove(c))
+            rayCollidersByLayer[c.RayLayer]?.Remove(c);
         colliders.Remove(c);
         c.World = null;
         c.Owner = null;
@@ -268,6 +279,8 @@ public sealed partial class PhysicsWorld : IDisposable
     void SyncCollider(Collider c)
     {
         var t = c.Transform;
+        if (c.RaysCustom && c.RayLayer != c.SceneObject.Layer)
+            MoveRayLayer(c);
         if (c.IsCustom)
             return;
         if (t.Version != c.SeenTransformVersion || c.SeenStructure != structure)
@@ -313,6 +326,36 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         RebuildStatic(c);
+    }
+
+    /// <summary>A ray collider's object changed layer: it moves to that layer's list, at its place by Id.</summary>
+    void MoveRayLayer(Collider c)
+    {
+        rayCollidersByLayer[c.RayLayer]?.Remove(c);
+        c.RayLayer = c.SceneObject.Layer;
+        var list = rayCollidersByLayer[c.RayLayer] ??= new RegistryList<Collider>();
+        list.Clear();
+        foreach (var r in rayColliders)
+            if (r.RayLayer == c.RayLayer)
+                list.Add(r);
+    }
+
+    /// <summary>The ray colliders on the layers of <paramref name="mask"/>, in the order they were added.</summary>
+    List<Collider> RayCollidersIn(int mask)
+    {
+        rayCandidates.Clear();
+        var lists = 0;
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if ((mask & (1 << layer)) == 0 || rayCollidersByLayer[layer] is not { Count: > 0 } list)
+                continue;
+            lists++;
+            foreach (var c in list)
+                rayCandidates.Add(c);
+        }
+        if (lists > 1)
+            rayCandidates.Sort(ById);
+        return rayCandidates;
     }
 
     void RebuildStatic(Collider c)
@@ -640,6 +683,8 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies.Clear();
         customColliders.Clear();
         rayColliders.Clear();
+        foreach (var list in rayCollidersByLayer)
+            list?.Clear();
         world.Dispose();
     }
 

@@ -262,18 +262,25 @@ public sealed class KeloRoad : Component
             mesh.Triangles = tris;
             mesh.RecalculateNormals();
             mesh.RecalculateBounds();
-            collider.Clear();
-            collider.Vertices = verts;
-            collider.Triangles = tris;
-            collider.RecalculateBounds();
-            if (meshCollider is null)
+            // Most rebuilds come from a neighbour's intersection changing and leave the strip as it
+            // was: the collider then keeps its shapes instead of having them built again.
+            var unchanged = meshCollider is { Enabled: true } && meshCollider.SharedMesh == collider
+                && collider.Vertices.AsSpan().SequenceEqual(verts) && collider.Triangles.AsSpan().SequenceEqual(tris);
+            if (!unchanged)
             {
-                meshCollider = SceneObject.AddComponent<MeshCollider>(c => c.SharedMesh = collider);
-            }
-            else
-            {
-                meshCollider.SharedMesh = collider;
-                meshCollider.Enabled = true;
+                collider.Clear();
+                collider.Vertices = verts;
+                collider.Triangles = tris;
+                collider.RecalculateBounds();
+                if (meshCollider is null)
+                {
+                    meshCollider = SceneObject.AddComponent<MeshCollider>(c => c.SharedMesh = collider);
+                }
+                else
+                {
+                    meshCollider.SharedMesh = collider;
+                    meshCollider.Enabled = true;
+                }
             }
         }
         else if (meshCollider is not null)

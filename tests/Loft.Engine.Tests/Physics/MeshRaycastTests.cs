@@ -126,6 +126,32 @@ public class MeshRaycastTests
         Assert.False(Phys.Raycast(origin, -Vector3.UnitY, 100f, LayerMask.Everything));
     }
 
+    [Theory]
+    [InlineData("Default", "Default")]
+    [InlineData("Default", "Water")]
+    [InlineData("Water", "Default")]
+    public void OfCoincidentMeshesTheLastAddedIsHitWhateverTheirLayers(string firstLayer, string secondLayer)
+    {
+        using var host = new HeadlessHost();
+        MeshCollider first = null!, second = null!;
+        host.Load(_ =>
+        {
+            first = AddStrip("First");
+            second = AddStrip("Second");
+            // Meshes on other layers in between, as in a city of roads and cells.
+            for (var i = 0; i < 20; i++)
+                AddStrip("Other" + i).SceneObject.Layer = LayerMask.NameToLayer("UI");
+        });
+        first.SceneObject.Layer = LayerMask.NameToLayer(secondLayer);
+        second.SceneObject.Layer = LayerMask.NameToLayer(firstLayer);
+        first.SceneObject.Layer = LayerMask.NameToLayer(firstLayer);
+        second.SceneObject.Layer = LayerMask.NameToLayer(secondLayer);
+        var mask = LayerMask.GetMask("Default", "Water");
+        Assert.True(Phys.Raycast(new Vector3(1.3f, 10, 1.7f), -Vector3.UnitY, out var hit, 100f, mask));
+        Assert.Same(second, hit.Collider);
+        Assert.Equal(["First", "Second"], Phys.RaycastAll(new Vector3(1.3f, 10, 1.7f), -Vector3.UnitY, 100f, mask).Select(h => h.Collider!.Name));
+    }
+
     [Fact]
     public void NearestOfMeshAndBoxWinsAndRaycastAllReportsBoth()
     {

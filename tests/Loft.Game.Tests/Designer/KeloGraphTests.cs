@@ -208,6 +208,27 @@ public sealed class KeloGraphTests
     }
 
     [Fact]
+    public void RoadColliderFollowsAMoveAndStaysThroughANeighboursConnection()
+    {
+        using var rig = new GraphRig();
+        var v0 = rig.Node(0, 0);
+        var v1 = rig.Node(100, 0);
+        Assert.True(rig.Connect(v0, v1));
+        bool HitsRoad(float x, float z, string name) =>
+            Physics.Raycast(new Vector3(x, 20, z), -Vector3.UnitY, out var hit, 100f, rig.Graph.roadMask2) && hit.SceneObject.Name == name;
+        Assert.True(HitsRoad(52, 1, "V0V1"));
+
+        // A road joining at the far end rebuilds this road's mesh; its strip stays where it was.
+        Assert.True(rig.Connect(v1, rig.Node(100, 100)));
+        Assert.True(HitsRoad(52, 1, "V0V1"));
+        Assert.True(HitsRoad(101, 52, "V1V2"));
+
+        Assert.True(rig.Graph.MovedNode(v1, new Vector3(100, 0, -60)));
+        Assert.False(HitsRoad(52, 1, "V0V1"));
+        Assert.True(HitsRoad(50, -30, "V0V1"));
+    }
+
+    [Fact]
     public void MoveWhoseNewRoadWouldCrossNamesTheEdge()
     {
         using var rig = new GraphRig();

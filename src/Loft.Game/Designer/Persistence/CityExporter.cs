@@ -167,7 +167,7 @@ public static class CityExporter
     {
         readonly Dictionary<MaterialKey, Geometry> byMaterial = new();
 
-        public bool HasTriangles => byMaterial.Values.Any(g => g.Indices.Count > 0);
+        public bool HasTriangles => byMaterial.Values.Any(g => g.IndexCount > 0);
 
         public void Add(EngineMesh mesh, EngineMaterial? material, Matrix4x4 world)
         {
@@ -187,32 +187,29 @@ public static class CityExporter
             var mesh = model.CreateMesh(name);
             foreach (var (key, g) in byMaterial)
             {
-                if (g.Indices.Count == 0)
+                if (g.IndexCount == 0)
                     continue;
                 var prim = mesh.CreatePrimitive();
                 prim.DrawPrimitiveType = SharpGLTF.Schema2.PrimitiveType.TRIANGLES;
                 prim.Material = MaterialFor(model, materials, key, g.MaterialName);
-                prim.SetVertexAccessor("POSITION", Vertices(model, g.Positions));
-                prim.SetVertexAccessor("NORMAL", Vertices(model, g.Normals));
-                if (g.Colours is { } colours)
-                    prim.SetVertexAccessor("COLOR_0", Vertices(model, colours));
-                var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(g.Indices)).ToArray();
-                var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+                var (positions, normals, colours, indexBytes) = g.Buffers();
+                prim.SetVertexAccessor("POSITION", Vertices(model, positions, g.VertexCount, SharpGLTF.Memory.AttributeFormat.Float3));
+                prim.SetVertexAccessor("NORMAL", Vertices(model, normals, g.VertexCount, SharpGLTF.Memory.AttributeFormat.Float3));
+                if (colours is not null)
+                    prim.SetVertexAccessor("COLOR_0", Vertices(model, colours, g.VertexCount, SharpGLTF.Memory.AttributeFormat.Float4));
+                var view = model.UseBufferView(indexBytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
                 var indices = model.CreateAccessor();
-                indices.SetIndexData(view, 0, g.Indices.Count, IndexEncodingType.UNSIGNED_INT);
+                indices.SetIndexData(view, 0, g.IndexCount, IndexEncodingType.UNSIGNED_INT);
                 prim.SetIndexAccessor(indices);
             }
             return mesh;
         }
 
-        static Accessor Vertices<T>(ModelRoot model, List<T> values)
-            where T : unmanaged
+        static Accessor Vertices(ModelRoot model, byte[] bytes, int count, SharpGLTF.Memory.AttributeFormat format)
         {
-            var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(values)).ToArray();
             var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
             var accessor = model.CreateAccessor();
-            var format = typeof(T) == typeof(Vector4) ? SharpGLTF.Memory.AttributeFormat.Float4 : SharpGLTF.Memory.AttributeFormat.Float3;
-            accessor.SetVertexData(view, 0, values.Count, format);
+            accessor.SetVertexData(view, 0, count, format);
             return accessor;
         }
 
@@ -232,49 +229,84 @@ public static class CityExporter
         }
     }
 
+    /// <summary>
+    /// The meshes of one material in one glTF mesh, in the order they were added. The vertices are
+    /// transformed when the buffers are written, straight into arrays of the final size.
+    /// </summary>
     sealed class Geometry(string materialName)
     {
+        readonly record struct Part(Vector3[] Vertices, Vector3[] Normals, Loft.Engine.Math.Color[] Colours, int[] Triangles, Matrix4x4 World, bool Coloured);
+
         public readonly string MaterialName = materialName;
-        public readonly List<Vector3> Positions = new();
-        public readonly List<Vector3> Normals = new();
-        public List<Vector4>? Colours;
-        public readonly List<int> Indices = new();
+        readonly List<Part> parts = new();
+        bool coloured;
+
+        public int VertexCount { get; private set; }
+        public int IndexCount { get; private set; }
+        public bool HasColours => coloured;
 
         public void Append(EngineMesh mesh, Matrix4x4 world)
         {
             var verts = mesh.Vertices;
-            var normals = mesh.Normals;
             var colours = mesh.Colors;
             var tris = mesh.Triangles;
-            var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-            // A mirroring transform turns the faces round once more.
-            var mirrored = world.GetDeterminant() < 0f;
-            var start = Positions.Count;
-            if (colours.Length == verts.Length && Colours is null)
-                Colours = Enumerable.Repeat(Vector4.One, start).ToList();
-            for (var i = 0; i < verts.Length; i++)
+            // From the first mesh with a colour per vertex on, the geometry has colours; the meshes before it are white.
+            if (colours.Length == verts.Length)
+                coloured = true;
+            parts.Add(new Part(verts, mesh.Normals, colours, tris, world, coloured));
+            VertexCount += verts.Length;
+            IndexCount += tris.Length / 3 * 3;
+        }
+
+        /// <summary>Positions, normals, colours (when there are any) and indices, in glTF's frame, as the bytes of the buffers.</summary>
+        public (byte[] Positions, byte[] Normals, byte[]? Colours, byte[] Indices) Buffers()
+        {
+            var positionBytes = new byte[VertexCount * 12];
+            var normalBytes = new byte[VertexCount * 12];
+            var colourBytes = coloured ? new byte[VertexCount * 16] : null;
+            var indexBytes = new byte[IndexCount * 4];
+            var positions = MemoryMarshal.Cast<byte, Vector3>(positionBytes.AsSpan());
+            var normalsOut = MemoryMarshal.Cast<byte, Vector3>(normalBytes.AsSpan());
+            var coloursOut = colourBytes is null ? Span<Vector4>.Empty : MemoryMarshal.Cast<byte, Vector4>(colourBytes.AsSpan());
+            var indices = MemoryMarshal.Cast<byte, int>(indexBytes.AsSpan());
+            var start = 0;
+            var k = 0;
+            foreach (var p in parts)
             {
-                Positions.Add(Mirror(Vector3.Transform(verts[i], world)));
-                var n = i < normals.Length ? Vector3.TransformNormal(normals[i], normalMatrix) : Vector3.UnitY;
-                n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-                Normals.Add(Mirror(n));
-                if (Colours is not null)
-                    Colours.Add(i < colours.Length ? new Vector4(colours[i].R, colours[i].G, colours[i].B, colours[i].A) : Vector4.One);
-            }
-            for (var t = 0; t + 2 < tris.Length; t += 3)
-            {
-                Indices.Add(start + tris[t]);
-                if (mirrored)
+                var world = p.World;
+                var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+                // A mirroring transform turns the faces round once more.
+                var mirrored = world.GetDeterminant() < 0f;
+                var verts = p.Vertices;
+                var normals = p.Normals;
+                var colours = p.Colours;
+                for (var i = 0; i < verts.Length; i++)
                 {
-                    Indices.Add(start + tris[t + 1]);
-                    Indices.Add(start + tris[t + 2]);
+                    positions[start + i] = Mirror(Vector3.Transform(verts[i], world));
+                    var n = i < normals.Length ? Vector3.TransformNormal(normals[i], normalMatrix) : Vector3.UnitY;
+                    n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+                    normalsOut[start + i] = Mirror(n);
+                    if (colourBytes is not null)
+                        coloursOut[start + i] = p.Coloured && i < colours.Length ? new Vector4(colours[i].R, colours[i].G, colours[i].B, colours[i].A) : Vector4.One;
                 }
-                else
+                var tris = p.Triangles;
+                for (var t = 0; t + 2 < tris.Length; t += 3)
                 {
-                    Indices.Add(start + tris[t + 2]);
-                    Indices.Add(start + tris[t + 1]);
+                    indices[k++] = start + tris[t];
+                    if (mirrored)
+                    {
+                        indices[k++] = start + tris[t + 1];
+                        indices[k++] = start + tris[t + 2];
+                    }
+                    else
+                    {
+                        indices[k++] = start + tris[t + 2];
+                        indices[k++] = start + tris[t + 1];
+                    }
                 }
+                start += verts.Length;
             }
+            return (positionBytes, normalBytes, colourBytes, indexBytes);
         }
 
         static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
