@@ -188,9 +188,16 @@ public sealed partial class KeloDesigner
         return true;
     }
 
-    /// <summary>A rebuilt network comes with its graphics shown; hide them again where the user (or car mode) hid them.</summary>
+    /// <summary>After a rebuilt network: a grid city run in progress stops, and graphics hidden by the user (or by car mode) are hidden again.</summary>
     void AfterRestore()
     {
+        // A grid city still being laid would go on into the restored network; it ends here.
+        if (showGridProgress)
+        {
+            StopRoutines(nameof(CreateGridCity));
+            showGridProgress = false;
+            gridCityBefore = null;
+        }
         var driving = fpsCam is not null && fpsCam.ActiveSelf;
         if (curHideNodes || driving)
             graph?.DisableNodeGraphics();

@@ -185,6 +185,25 @@ public sealed class DesignerNetworkTests : IDisposable
     }
 
     [Fact]
+    public void UndoingDuringAGridCityRunStopsTheRun()
+    {
+        // Twenty loose nodes, so the network undone to has a higher node counter than the run has reached.
+        for (var i = 0; i < 20; i++)
+            rig.Graph.NewMasterNode(new Vector3(-190 + 19 * i, 0, 190), 3f);
+        ClickGui(D.clearCellsRect);
+        D.spacing = 60;
+        ClickGui(D.gridButton);
+        rig.Host.Step(10);
+        Assert.True(D.showGridProgress);
+        Chord(KeyCode.LeftControl, KeyCode.Z);
+        Assert.False(D.showGridProgress);
+        var restored = Now;
+        rig.Host.Step(300);
+        Assert.True(Now.SameAs(restored));
+        Assert.Equal(20, rig.Graph.masterGraph.Count);
+    }
+
+    [Fact]
     public void SaveThenLoadFromTheListGivesTheSameNetworkAndABadFileChangesNothing()
     {
         Square();
