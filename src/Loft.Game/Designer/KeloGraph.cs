@@ -433,19 +433,27 @@ public sealed class KeloGraph : Component
     /// <summary>Removes every node, road, edge and cell; numbering starts again at V0 when there were nodes.</summary>
     public void ClearGraph()
     {
+        // Everything goes, so no intersection is rebuilt for the roads that remain a moment longer
+        // (as removing the nodes one by one would).
+        foreach (var r in roads)
+            if (r.IsAlive())
+                EngineObject.DestroyImmediate(r);
+        roads.Clear();
         if (masterGraph.Count > 0)
         {
-            while (masterGraph.Count > 0)
-                DestroyMasterNode(masterGraph[0]);
+            foreach (var node in masterGraph)
+            {
+                node.adjacentNodes.Clear();
+                node.connectedRoads.Clear();
+                if (node.nodeObject.IsAlive())
+                    EngineObject.DestroyImmediate(node.nodeObject);
+            }
+            masterGraph.Clear();
             nodeCount = 0;
             nodeCount2 = 0;
         }
         if (cells.Count > 0)
             ClearCells();
-        foreach (var r in roads)
-            if (r.IsAlive())
-                EngineObject.DestroyImmediate(r);
-        roads.Clear();
         graphEdges.Clear();
     }
 
