@@ -565,6 +565,35 @@ public sealed class KeloGraph : Component
     {
         EnsureInitialised();
         ArgumentNullException.ThrowIfNull(cycleList);
+        var outer = folderBatch is null;
+        folderBatch ??= new Dictionary<string, SceneObject[]>(StringComparer.Ordinal);
+        try
+        {
+            MakeCells(cycleList, prepare);
+        }
+        finally
+        {
+            if (outer)
+                folderBatch = null;
+        }
+    }
+
+    // The template folders read for the cells one UpdateCells makes: each folder is read once for all of them.
+    [NonSerialized] Dictionary<string, SceneObject[]>? folderBatch;
+
+    /// <summary>The templates in <paramref name="folder"/> (<see cref="Assets.LoadAll{T}"/>), read once while cells are being made.</summary>
+    internal SceneObject[] LoadTemplates(string folder)
+    {
+        if (folderBatch is null)
+            return Assets.LoadAll<SceneObject>(folder);
+        if (!folderBatch.TryGetValue(folder, out var found))
+            folderBatch[folder] = found = Assets.LoadAll<SceneObject>(folder);
+        // A copy each time, as from the store: a cell may keep or change its array.
+        return (SceneObject[])found.Clone();
+    }
+
+    void MakeCells(List<List<KeloNode>> cycleList, Action<KeloCell, List<KeloNode>>? prepare)
+    {
         runtimeCycles = cycleList.Select(c => new List<KeloNode>(c)).ToList();
         var remaining = new List<List<KeloNode>>(cycleList);
         foreach (var cell in cells.ToArray())
