@@ -18,10 +18,18 @@ public sealed class Cloner
     public const string CloneSuffix = " (Clone)";
 
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-    readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<EngineObject, EngineObject> map;
 
-    Cloner()
+    // Sized for the whole tree up front: growing the map entry by entry was much of the garbage of copying many templates.
+    Cloner(int capacity) => map = new Dictionary<EngineObject, EngineObject>(capacity, ReferenceEqualityComparer.Instance);
+
+    /// <summary>How many entries the map gets for <paramref name="root"/>'s tree: each object and each of its components.</summary>
+    static int TreeSize(SceneObject root)
     {
+        var n = 1 + root.components.Count;
+        foreach (var child in root.Transform.Children)
+            n += TreeSize(child.SceneObject);
+        return n;
     }
 
     internal static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
@@ -33,7 +41,7 @@ public sealed class Cloner
             Component c => c.SceneObject,
             _ => throw new ArgumentException($"Cannot instantiate {original.GetType().Name}."),
         };
-        var cloner = new Cloner();
+        var cloner = new Cloner(TreeSize(sourceRoot));
         var copyRoot = cloner.CopyTree(sourceRoot, null);
         copyRoot.Name = sourceRoot.Name + CloneSuffix;
         foreach (var (src, dst) in cloner.map.ToArray())

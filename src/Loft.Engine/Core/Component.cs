@@ -82,7 +82,14 @@ public abstract class Component : EngineObject
         if (!Awoken)
         {
             Awoken = true;
-            Guard(Awake, nameof(Awake));
+            try
+            {
+                Awake();
+            }
+            catch (Exception e)
+            {
+                HookFailed(nameof(Awake), e);
+            }
             owner.Scene?.OnComponentAwoken(this);
         }
         if (enabled && !EnableHookActive && owner.ActiveInHierarchy && !IsDestroyed)
@@ -92,7 +99,14 @@ public abstract class Component : EngineObject
     void RunEnable()
     {
         EnableHookActive = true;
-        Guard(OnEnable, nameof(OnEnable));
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            HookFailed(nameof(OnEnable), e);
+        }
     }
 
     void RunDisable()
@@ -100,7 +114,14 @@ public abstract class Component : EngineObject
         if (!EnableHookActive)
             return;
         EnableHookActive = false;
-        Guard(OnDisable, nameof(OnDisable));
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e)
+        {
+            HookFailed(nameof(OnDisable), e);
+        }
         owner?.Scene?.Host.Scheduler.OnComponentDisabled(this);
     }
 
@@ -117,7 +138,16 @@ public abstract class Component : EngineObject
         }
         RunDisable();
         if (Awoken)
-            Guard(OnDestroy, nameof(OnDestroy));
+        {
+            try
+            {
+                OnDestroy();
+            }
+            catch (Exception e)
+            {
+                HookFailed(nameof(OnDestroy), e);
+            }
+        }
         owner?.Scene?.OnComponentRemoved(this);
         IsDestroyed = true;
         if (!fromObject)
@@ -133,9 +163,13 @@ public abstract class Component : EngineObject
         }
         catch (Exception e)
         {
-            Log.Error($"{GetType().Name}.{hookName} on '{Name}' failed: {e}");
+            HookFailed(hookName, e);
         }
     }
+
+    // The lifecycle hooks are called directly rather than through Guard: a delegate made for every
+    // hook call of every component is a lot of garbage when a scene builds or clears many objects.
+    void HookFailed(string hookName, Exception e) => Log.Error($"{GetType().Name}.{hookName} on '{Name}' failed: {e}");
 
     /// <summary>
     /// Copies the fields of <paramref name="source"/> into this fresh instance during Instantiate.

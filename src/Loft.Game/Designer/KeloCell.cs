@@ -250,7 +250,7 @@ public sealed class KeloCell : Component
             BuildingType.Residential => ResidentialFolder,
             _ => DowntownFolder,
         };
-        templates = Assets.LoadAll<SceneObject>(folder);
+        templates = graph?.LoadTemplates(folder) ?? Assets.LoadAll<SceneObject>(folder);
         return templates;
     }
 
@@ -358,7 +358,7 @@ public sealed class KeloCell : Component
     {
         var parent = holder!.CreateChild(StreetFurnitureName);
         var light = Assets.Load<SceneObject>(PathLightPath);
-        var clutter = Assets.LoadAll<SceneObject>(ClutterFolder);
+        var clutter = graph?.LoadTemplates(ClutterFolder) ?? Assets.LoadAll<SceneObject>(ClutterFolder);
         var n = outer.Count;
         var placed = 0;
         for (var i = 0; i < n; i++)

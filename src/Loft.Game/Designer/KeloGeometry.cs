@@ -40,21 +40,54 @@ public static class KeloGeometry
     /// </summary>
     public static bool CrossesAny(Vector3 a, Vector3 b, IEnumerable<KeloEdge> edges, out KeloEdge? crossed)
     {
-        foreach (var e in edges)
+        var low = Vector3.Min(a, b);
+        var high = Vector3.Max(a, b);
+        if (edges is List<KeloEdge> list)
         {
-            var p = e.v1.position;
-            var q = e.v2.position;
-            if (SamePoint(a, p) || SamePoint(a, q) || SamePoint(b, p) || SamePoint(b, q))
-                continue;
-            if (SegmentsCross(Plan(a), Plan(b), Plan(p), Plan(q)))
+            for (var i = 0; i < list.Count; i++)
             {
-                crossed = e;
-                return true;
+                if (Crosses(a, b, low, high, list[i]))
+                {
+                    crossed = list[i];
+                    return true;
+                }
+            }
+        }
+        else
+        {
+            foreach (var e in edges)
+            {
+                if (Crosses(a, b, low, high, e))
+                {
+                    crossed = e;
+                    return true;
+                }
             }
         }
         crossed = null;
         return false;
     }
+
+    static bool Crosses(Vector3 a, Vector3 b, Vector3 low, Vector3 high, KeloEdge e)
+    {
+        var p = e.v1.position;
+        var q = e.v2.position;
+        // Most edges lie well clear of the candidate: their plan boxes stay apart even after the
+        // rounding to hundredths, so the segment test below would say no anyway.
+        if (Clear(MathF.Max(p.X, q.X), low.X) || Clear(high.X, MathF.Min(p.X, q.X))
+            || Clear(MathF.Max(p.Z, q.Z), low.Z) || Clear(high.Z, MathF.Min(p.Z, q.Z)))
+            return false;
+        if (SamePoint(a, p) || SamePoint(a, q) || SamePoint(b, p) || SamePoint(b, q))
+            return false;
+        return SegmentsCross(Plan(a), Plan(b), Plan(p), Plan(q));
+    }
+
+    /// <summary>
+    /// True when <paramref name="below"/> lies under <paramref name="above"/> by more than rounding
+    /// to hundredths (and float precision at that size) can close; false for NaN and infinities.
+    /// </summary>
+    static bool Clear(float below, float above) =>
+        above - below > 0.02f + 1e-6f * (MathF.Abs(below) + MathF.Abs(above));
 
     static Vector2 Plan(Vector3 p) => new(Hundredth(p.X), Hundredth(p.Z));
 

@@ -257,7 +257,7 @@ public sealed class KeloGraph : Component
             return;
         edge.v1.AddNeighbour(edge.v2);
         edge.v2.AddNeighbour(edge.v1);
-        graphEdges.Add(edge);
+        AddEdge(edge);
     }
 
     /// <summary>The four-point control path a, (3a + b)/4, (a + 3b)/4, b.</summary>
@@ -267,9 +267,82 @@ public sealed class KeloGraph : Component
         return [a, (a + m) / 2f, (m + b) / 2f, b];
     }
 
-    public KeloEdge? FindEdge(string name) => graphEdges.Find(e => e.name == name);
+    public KeloEdge? FindEdge(string name)
+    {
+        if (!EdgeIndex().TryGetValue(name, out var edge))
+            return null;
+        return edge.name == name ? edge : graphEdges.Find(e => e.name == name);
+    }
 
-    public SceneObject? FindRoad(string name) => roads.Find(r => r.IsAlive() && r.Name == name);
+    /// <summary>The first living road of that name in <see cref="roads"/>, or null.</summary>
+    public SceneObject? FindRoad(string name)
+    {
+        if (RoadIndex().TryGetValue(name, out var road) && road.IsAlive() && road.Name == name)
+            return road;
+        // A road that died or was renamed since it was indexed: the list is the authority.
+        return roads.Find(r => r.IsAlive() && r.Name == name);
+    }
+
+    // Name lookups over the edge and road lists, kept up by the operations below that change the
+    // lists and made again from the lists when these were changed from outside (their length differs).
+    [NonSerialized] Dictionary<string, KeloEdge>? edgeIndex;
+    [NonSerialized] Dictionary<string, SceneObject>? roadIndex;
+
+    Dictionary<string, KeloEdge> EdgeIndex()
+    {
+        if (edgeIndex is null || edgeIndex.Count != graphEdges.Count)
+        {
+            edgeIndex = new Dictionary<string, KeloEdge>(graphEdges.Count, StringComparer.Ordinal);
+            foreach (var e in graphEdges)
+                edgeIndex.TryAdd(e.name, e);
+        }
+        return edgeIndex;
+    }
+
+    [NonSerialized] int roadIndexCount;
+
+    Dictionary<string, SceneObject> RoadIndex()
+    {
+        if (roadIndex is null || roadIndexCount != roads.Count)
+        {
+            roadIndex = new Dictionary<string, SceneObject>(roads.Count, StringComparer.Ordinal);
+            foreach (var r in roads)
+                if (r.IsAlive())
+                    roadIndex.TryAdd(r.Name, r);
+            roadIndexCount = roads.Count;
+        }
+        return roadIndex;
+    }
+
+    void AddEdge(KeloEdge edge)
+    {
+        var index = EdgeIndex();
+        graphEdges.Add(edge);
+        if (!index.TryAdd(edge.name, edge))
+            edgeIndex = null;
+    }
+
+    void RemoveEdge(KeloEdge edge)
+    {
+        var index = EdgeIndex();
+        if (!graphEdges.Remove(edge))
+            return;
+        if (index.TryGetValue(edge.name, out var e) && e == edge)
+            index.Remove(edge.name);
+        else
+            edgeIndex = null;
+    }
+
+    void RemoveRoadObject(SceneObject road)
+    {
+        var index = RoadIndex();
+        if (!roads.Remove(road))
+            return;
+        roadIndexCount--;
+        // A later road of the same name is found through the list.
+        if (road.IsAlive() && index.TryGetValue(road.Name, out var r) && r == road)
+            index.Remove(road.Name);
+    }
 
     /// <summary>
     /// Moves a node with roads, refused when a road at the new place would meet another at too
@@ -380,12 +453,12 @@ public sealed class KeloGraph : Component
         foreach (var n in node.adjacentNodes.ToArray())
         {
             var name = KeloEdge.NameOf(node, n);
-            var road = roads.Find(r => r.IsAlive() && r.Name == name);
+            var road = FindRoad(name);
             KeloRoad? component = null;
             if (road is not null)
             {
                 component = road.GetComponent<KeloRoad>();
-                roads.Remove(road);
+                RemoveRoadObject(road);
                 EngineObject.DestroyImmediate(road);
             }
             n.RemoveNeighbour(node);
@@ -394,7 +467,7 @@ public sealed class KeloGraph : Component
             n.RebuildIntersection();
             var edge = FindEdge(name);
             if (edge is not null)
-                graphEdges.Remove(edge);
+                RemoveEdge(edge);
         }
         node.adjacentNodes.Clear();
         node.connectedRoads.Clear();
@@ -406,10 +479,10 @@ public sealed class KeloGraph : Component
     /// <summary>Removes the road of that name and its edge; the two nodes forget each other. An unknown name does nothing.</summary>
     public void DestroyRoad(string name)
     {
-        var road = roads.Find(r => r.IsAlive() && r.Name == name);
+        var road = FindRoad(name);
         if (road is not null)
         {
-            roads.Remove(road);
+            RemoveRoadObject(road);
             EngineObject.DestroyImmediate(road);
         }
         var edge = FindEdge(name);
@@ -417,7 +490,7 @@ public sealed class KeloGraph : Component
             return;
         edge.v1.RemoveNeighbour(edge.v2);
         edge.v2.RemoveNeighbour(edge.v1);
-        graphEdges.Remove(edge);
+        RemoveEdge(edge);
         edge.v1.RebuildIntersection();
         edge.v2.RebuildIntersection();
     }
@@ -425,7 +498,11 @@ public sealed class KeloGraph : Component
     public void AddRoad(SceneObject road)
     {
         ArgumentNullException.ThrowIfNull(road);
+        var index = RoadIndex();
         roads.Add(road);
+        roadIndexCount++;
+        if (road.IsAlive())
+            index.TryAdd(road.Name, road);
         if (boundaryHolder.IsAlive())
             road.Transform.SetParent(boundaryHolder!.Transform, true);
     }
@@ -433,20 +510,30 @@ public sealed class KeloGraph : Component
     /// <summary>Removes every node, road, edge and cell; numbering starts again at V0 when there were nodes.</summary>
     public void ClearGraph()
     {
+        // Everything goes, so no intersection is rebuilt for the roads that remain a moment longer
+        // (as removing the nodes one by one would).
+        foreach (var r in roads)
+            if (r.IsAlive())
+                EngineObject.DestroyImmediate(r);
+        roads.Clear();
+        roadIndex = null;
         if (masterGraph.Count > 0)
         {
-            while (masterGraph.Count > 0)
-                DestroyMasterNode(masterGraph[0]);
+            foreach (var node in masterGraph)
+            {
+                node.adjacentNodes.Clear();
+                node.connectedRoads.Clear();
+                if (node.nodeObject.IsAlive())
+                    EngineObject.DestroyImmediate(node.nodeObject);
+            }
+            masterGraph.Clear();
             nodeCount = 0;
             nodeCount2 = 0;
         }
         if (cells.Count > 0)
             ClearCells();
-        foreach (var r in roads)
-            if (r.IsAlive())
-                EngineObject.DestroyImmediate(r);
-        roads.Clear();
         graphEdges.Clear();
+        edgeIndex = null;
     }
 
     /// <summary>The minimal cycles of the graph in plan view (each the boundary of one face); filaments go to <see cref="filaments"/>.</summary>
@@ -478,6 +565,35 @@ public sealed class KeloGraph : Component
     {
         EnsureInitialised();
         ArgumentNullException.ThrowIfNull(cycleList);
+        var outer = folderBatch is null;
+        folderBatch ??= new Dictionary<string, SceneObject[]>(StringComparer.Ordinal);
+        try
+        {
+            MakeCells(cycleList, prepare);
+        }
+        finally
+        {
+            if (outer)
+                folderBatch = null;
+        }
+    }
+
+    // The template folders read for the cells one UpdateCells makes: each folder is read once for all of them.
+    [NonSerialized] Dictionary<string, SceneObject[]>? folderBatch;
+
+    /// <summary>The templates in <paramref name="folder"/> (<see cref="Assets.LoadAll{T}"/>), read once while cells are being made.</summary>
+    internal SceneObject[] LoadTemplates(string folder)
+    {
+        if (folderBatch is null)
+            return Assets.LoadAll<SceneObject>(folder);
+        if (!folderBatch.TryGetValue(folder, out var found))
+            folderBatch[folder] = found = Assets.LoadAll<SceneObject>(folder);
+        // A copy each time, as from the store: a cell may keep or change its array.
+        return (SceneObject[])found.Clone();
+    }
+
+    void MakeCells(List<List<KeloNode>> cycleList, Action<KeloCell, List<KeloNode>>? prepare)
+    {
         runtimeCycles = cycleList.Select(c => new List<KeloNode>(c)).ToList();
         var remaining = new List<List<KeloNode>>(cycleList);
         foreach (var cell in cells.ToArray())

@@ -293,31 +293,69 @@ public sealed class KeloRoad : Component
 
     void PlaceStopSigns(List<Vector3> line)
     {
-        for (var i = SceneObject.Transform.ChildCount - 1; i >= 0; i--)
+        (Vector3 Position, Quaternion Rotation)? atA = null, atB = null;
+        if (stopSign is not null && line.Count >= 2)
         {
-            var child = SceneObject.Transform.GetChild(i).SceneObject;
-            if (child.Name.StartsWith(StopSignName, StringComparison.Ordinal))
+            if (nodeA is { type: KeloNode.IntersectionType.tConnect })
+                atA = StopSignPose(line[0], line[1]);
+            if (nodeB is { type: KeloNode.IntersectionType.tConnect })
+                atB = StopSignPose(line[^1], line[^2]);
+        }
+        // A sign that stays is moved rather than made again (most rebuilds come from a neighbour's
+        // intersection and leave the signs as they were). The children end as when every sign is
+        // made afresh: the road's other children, then the A sign, then the B sign.
+        var t = SceneObject.Transform;
+        var lastOther = -1;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (!t.GetChild(i).SceneObject.Name.StartsWith(StopSignName, StringComparison.Ordinal))
+                lastOther = i;
+        SceneObject? keptA = null, keptB = null;
+        for (var i = lastOther + 1; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (atA is not null && keptA is null && keptB is null && child.Name == StopSignName + " A")
+                keptA = child;
+            else if (atB is not null && keptB is null && child.Name == StopSignName + " B")
+                keptB = child;
+        }
+        if (atA is not null && keptA is null)
+            keptB = null;
+        for (var i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child != keptA && child != keptB && child.Name.StartsWith(StopSignName, StringComparison.Ordinal))
                 EngineObject.DestroyImmediate(child);
         }
-        if (stopSign is null || line.Count < 2)
-            return;
-        if (nodeA is { type: KeloNode.IntersectionType.tConnect })
-            PlaceStopSign("A", line[0], line[1]);
-        if (nodeB is { type: KeloNode.IntersectionType.tConnect })
-            PlaceStopSign("B", line[^1], line[^2]);
+        if (atA is { } a)
+            PlaceStopSign(keptA, "A", a.Position, a.Rotation);
+        if (atB is { } b)
+            PlaceStopSign(keptB, "B", b.Position, b.Rotation);
     }
 
-    void PlaceStopSign(string end, Vector3 at, Vector3 inward)
+    /// <summary>Where the sign at an end stands (null when the road has no direction there).</summary>
+    (Vector3 Position, Quaternion Rotation)? StopSignPose(Vector3 at, Vector3 inward)
     {
         var d = inward - at;
         d.Y = 0f;
         if (d.LengthSquared() < 1e-8f)
-            return;
+            return null;
         d = Vector3.Normalize(d);
         // Facing the traffic that drives towards the node on the right-hand side.
         var right = new Vector3(-d.Z, 0f, d.X);
-        var pos = at + right * (width * 0.5f + 0.8f);
-        var sign = EngineObject.Instantiate(stopSign!, pos, Loft.Engine.Math.MathEx.LookRotation(d, Vector3.UnitY), SceneObject.Transform);
-        sign.Name = StopSignName + " " + end;
+        return (at + right * (width * 0.5f + 0.8f), Loft.Engine.Math.MathEx.LookRotation(d, Vector3.UnitY));
+    }
+
+    void PlaceStopSign(SceneObject? kept, string end, Vector3 position, Quaternion rotation)
+    {
+        if (kept is null)
+        {
+            var sign = EngineObject.Instantiate(stopSign!, position, rotation, SceneObject.Transform);
+            sign.Name = StopSignName + " " + end;
+            return;
+        }
+        if (kept.Transform.Position != position)
+            kept.Transform.Position = position;
+        if (kept.Transform.Rotation != rotation)
+            kept.Transform.Rotation = rotation;
     }
 }

@@ -178,7 +178,7 @@ public static class NetworkIO
             edges.Add(edge);
         }
 
-        var seen = new List<List<KeloNode>>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var c in doc.cells)
         {
             if (c is null || c.cycle is null || c.cycle.Count < 3)
@@ -199,9 +199,10 @@ public static class NetworkIO
                 if (!edgeNames.Contains(name))
                     return "Cell " + label + " is not closed by roads: there is no road " + name + ".";
             }
-            if (seen.Any(s => KeloGraph.SameCycle(s, cycle)))
+            // The nodes of a cycle are distinct here, so two cycles are the same exactly when one is
+            // a rotation of the other: both give the same names read from the smallest one.
+            if (!seen.Add(RotationKey(c.cycle)))
                 return "Two cells have the cycle " + label + ".";
-            seen.Add(cycle);
             if (!Enum.IsDefined(c.buildingType))
                 return "Cell " + label + " has an unknown building type.";
             if (!float.IsFinite(c.growthRate) || !float.IsFinite(c.roadWidth) || !float.IsFinite(c.minSegmentSize)
@@ -209,6 +210,18 @@ public static class NetworkIO
                 return "Cell " + label + " has a bad parameter.";
         }
         return null;
+    }
+
+    static string RotationKey(List<string> names)
+    {
+        var start = 0;
+        for (var i = 1; i < names.Count; i++)
+            if (string.CompareOrdinal(names[i], names[start]) < 0)
+                start = i;
+        var key = new System.Text.StringBuilder();
+        for (var i = 0; i < names.Count; i++)
+            key.Append(names[(start + i) % names.Count]).Append('\n');
+        return key.ToString();
     }
 
     /// <summary>The message for a document from a newer game.</summary>
