@@ -169,6 +169,7 @@ public class WindowedHost : GameHost
         var last = clock.Elapsed.TotalSeconds;
         var delta = 1f / (TargetFps > 0 ? TargetFps : 60);
         FramesRun = 0;
+        var sweeper = new StrayCaptureSweeper(Directory.GetCurrentDirectory());
         while (!HasQuit && !RL.WindowShouldClose() && (frames is not { } max || FramesRun < max))
         {
             if (shot is not null && frames is { } n && FramesRun == n - 1)
@@ -178,6 +179,7 @@ public class WindowedHost : GameHost
             }
             ApplyPendingDisplay();
             RunFrame(delta);
+            sweeper.AfterFrame(RL.IsKeyPressed(Rl.KeyboardKey.F12) || Input.GetKeyDown(Loft.Engine.Input.KeyCode.F12));
             FramesRun++;
             var now = clock.Elapsed.TotalSeconds;
             delta = (float)(now - last);
