@@ -77,6 +77,9 @@ public sealed class Terrain : Component, IRenderable
         return terrainData.GetInterpolatedHeight(local.X / size.X, local.Z / size.Z);
     }
 
+    /// <summary>The world height of the surface at a world point's x and z: the terrain's base plus <see cref="SampleHeight"/>.</summary>
+    public float SampleWorldHeight(Vector3 worldPosition) => Transform.Position.Y + SampleHeight(worldPosition);
+
     /// <summary>The chunk meshes in the terrain's frame (corner at the origin), brought up to date with the height map.</summary>
     public IReadOnlyList<Mesh> ChunkMeshes
     {

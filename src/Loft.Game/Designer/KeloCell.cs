@@ -271,7 +271,7 @@ public sealed class KeloCell : Component
         foreach (var lot in keloLots)
         {
             var c = lot.Centre;
-            var ground = lotsUseRoadHeight || terrain is null ? roadHeight : terrain.GetPosition().Y + terrain.SampleHeight(c);
+            var ground = lotsUseRoadHeight || terrain is null ? roadHeight : terrain.SampleWorldHeight(c);
             var u = PolygonOps.LongestEdgeDirection(lot.lotPrint);
             var v = new Vector3(-u.Z, 0f, u.X);
             var (uMin, uMax) = PolygonOps.Extent(lot.lotPrint, u);

@@ -95,7 +95,7 @@ public class TerrainTests
             Assert.True(Phys.Raycast(from, target - from, out var hit), $"ray {k} to {target}");
             // A slanted ray may meet a hill in front of the target first, never go past it.
             Assert.True(hit.Distance <= Vector3.Distance(from, target) + 2e-3f, $"ray {k} from {from} to {target} hit {hit.Point} at {hit.Distance}, target at {Vector3.Distance(from, target)}");
-            Assert.InRange(hit.Point.Y - (Corner.Y + terrain.SampleHeight(hit.Point)), -2e-3f, 2e-3f);
+            Assert.InRange(hit.Point.Y - terrain.SampleWorldHeight(hit.Point), -2e-3f, 2e-3f);
             Assert.True(hit.Normal.Y > 0);
         }
         // Rays from below and rays past the edge see nothing.

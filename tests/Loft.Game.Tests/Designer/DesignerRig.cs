@@ -116,7 +116,7 @@ public sealed class DesignerRig : IDisposable
     public void LeftClickAt(float x, float z, bool control = false) =>
         ClickAt(Ground(x, z), 0, control ? [KeyCode.LeftControl] : []);
 
-    public Vector3 Ground(float x, float z) => new(x, Terrain?.SampleHeight(new Vector3(x, 0, z)) ?? 0, z);
+    public Vector3 Ground(float x, float z) => new(x, Terrain?.SampleWorldHeight(new Vector3(x, 0, z)) ?? 0, z);
 
     public KeloNode? NodeNamed(string name) => Graph.masterGraph.Find(n => n.name == name);
 

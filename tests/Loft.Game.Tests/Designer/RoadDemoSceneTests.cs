@@ -21,7 +21,7 @@ public sealed class RoadDemoSceneTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    static float Ground(Terrain terrain, Vector3 p) => terrain.GetPosition().Y + terrain.SampleHeight(p);
+    static float Ground(Terrain terrain, Vector3 p) => terrain.SampleWorldHeight(p);
 
     [Fact]
     public void EveryRoadLiesOnTheTerrainAndItsStripNeverDipsUnderIt()

@@ -52,7 +52,7 @@ public static class DesignerScene
         spawn.Transform.Position = Ground(terrain, new Vector3(-240, 0, -200)) + new Vector3(0, 1.5f, 0);
         var car = BuildCar();
 
-        DemoExtrasContent.Props(spawn.Transform.Position + new Vector3(-4, 0, 30), 8, (x, z) => Ground(terrain, new Vector3(x, 0, z)).Y);
+        DemoExtrasContent.Props(spawn.Transform.Position + new Vector3(-4, 0, 30), 8, (x, z) => terrain.SampleWorldHeight(new Vector3(x, 0, z)));
         DemoExtrasContent.FpsReadout();
         var slides = new SceneObject("Closing Slides");
         var textures = DemoExtrasContent.SlideTextures();
@@ -89,8 +89,7 @@ public static class DesignerScene
         });
     }
 
-    /// <summary>The ground under a point (heights are sampled above the terrain's base).</summary>
-    static Vector3 Ground(Terrain terrain, Vector3 p) => p with { Y = terrain.GetPosition().Y + terrain.SampleHeight(p) };
+    static Vector3 Ground(Terrain terrain, Vector3 p) => p with { Y = terrain.SampleWorldHeight(p) };
 
     static Terrain BuildTerrain()
     {

@@ -137,10 +137,10 @@ public sealed class RoadDemoNetwork : Component
         return (Vector2.Distance(p, a2 + ab * t), a.Y + (b.Y - a.Y) * t);
     }
 
-    /// <summary>The point moved onto the terrain surface (world height: the terrain's base plus its sampled height).</summary>
+    /// <summary>The point moved onto the terrain surface.</summary>
     static Vector3 Ground(Vector3 p)
     {
         var terrain = Terrain.Active;
-        return terrain is null ? p : p with { Y = terrain.GetPosition().Y + terrain.SampleHeight(p) };
+        return terrain is null ? p : p with { Y = terrain.SampleWorldHeight(p) };
     }
 }
