@@ -13,25 +13,13 @@ public sealed class BoxCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!CheckVector(value, "centre", Name, false))
-                return;
-            center = value;
-            MarkShapeDirty();
-        }
+        set => SetVector(ref center, value, "centre", false);
     }
 
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            if (!CheckVector(value, "size", Name, true))
-                return;
-            size = value;
-            MarkShapeDirty();
-        }
+        set => SetVector(ref size, value, "size", true);
     }
 
     internal override Bounds LocalBounds(Vector3 scale) => new(center * scale, Vector3.Abs(size * scale) / 2);

@@ -19,37 +19,19 @@ public sealed class CapsuleCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!CheckVector(value, "centre", Name, false))
-                return;
-            center = value;
-            MarkShapeDirty();
-        }
+        set => SetVector(ref center, value, "centre", false);
     }
 
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!CheckSize(value, "radius", Name))
-                return;
-            radius = value;
-            MarkShapeDirty();
-        }
+        set => SetSize(ref radius, value, "radius");
     }
 
     public float Height
     {
         get => height;
-        set
-        {
-            if (!CheckSize(value, "height", Name))
-                return;
-            height = value;
-            MarkShapeDirty();
-        }
+        set => SetSize(ref height, value, "height");
     }
 
     public CapsuleAxis Direction

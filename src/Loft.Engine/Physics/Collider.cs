@@ -143,7 +143,25 @@ public abstract class Collider : Component
         return new TransformedShape(shape, JitterMath.ToJitter(offset), m);
     }
 
-    internal static bool CheckSize(float value, string what, string name)
+    /// <summary>Sets a size of the shape when it is a finite non-negative number (else logs and keeps the old one).</summary>
+    protected void SetSize(ref float field, float value, string what)
+    {
+        if (!CheckSize(value, what, Name))
+            return;
+        field = value;
+        MarkShapeDirty();
+    }
+
+    /// <summary>Sets a vector of the shape when it is finite (and non-negative if asked; else logs and keeps the old one).</summary>
+    protected void SetVector(ref Vector3 field, Vector3 value, string what, bool nonNegative)
+    {
+        if (!CheckVector(value, what, Name, nonNegative))
+            return;
+        field = value;
+        MarkShapeDirty();
+    }
+
+    static bool CheckSize(float value, string what, string name)
     {
         if (float.IsFinite(value) && value >= 0)
             return true;
@@ -151,7 +169,7 @@ public abstract class Collider : Component
         return false;
     }
 
-    internal static bool CheckVector(Vector3 value, string what, string name, bool nonNegative)
+    static bool CheckVector(Vector3 value, string what, string name, bool nonNegative)
     {
         if (MathEx.IsFinite(value) && (!nonNegative || (value.X >= 0 && value.Y >= 0 && value.Z >= 0)))
             return true;

@@ -13,25 +13,13 @@ public sealed class SphereCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!CheckVector(value, "centre", Name, false))
-                return;
-            center = value;
-            MarkShapeDirty();
-        }
+        set => SetVector(ref center, value, "centre", false);
     }
 
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!CheckSize(value, "radius", Name))
-                return;
-            radius = value;
-            MarkShapeDirty();
-        }
+        set => SetSize(ref radius, value, "radius");
     }
 
     internal float ScaledRadius(Vector3 scale) => radius * MaxAbs(scale);
