@@ -179,7 +179,7 @@ public class WindowedHost : GameHost
             }
             ApplyPendingDisplay();
             RunFrame(delta);
-            sweeper.AfterFrame(RL.IsKeyPressed(Rl.KeyboardKey.F12) || Input.GetKeyDown(Loft.Engine.Input.KeyCode.F12));
+            sweeper.AfterFrame(Input.GetKeyDown(Loft.Engine.Input.KeyCode.F12));
             FramesRun++;
             var now = clock.Elapsed.TotalSeconds;
             delta = (float)(now - last);

@@ -113,34 +113,31 @@ public sealed partial class KeloDesigner
         }
     }
 
-    public bool Undo()
+    delegate string? HistoryStep(KeloGraph graph, out string error, float? nodeScale);
+
+    public bool Undo() => TakeStep(History.Undo, "Undone: ");
+
+    public bool Redo() => TakeStep(History.Redo, "Redone: ");
+
+    bool TakeStep(HistoryStep step, string done)
     {
         if (!graph.IsAlive())
             return false;
         DropSelections();
-        var label = History.Undo(graph!, out var error, nodeScale);
+        var label = step(graph!, out var error, nodeScale);
         AfterRestore();
-        ShowLogs(label is null ? error : "Undone: " + label);
+        ShowLogs(label is null ? error : done + label);
         return label is not null;
     }
 
-    public bool Redo()
-    {
-        if (!graph.IsAlive())
-            return false;
-        DropSelections();
-        var label = History.Redo(graph!, out var error, nodeScale);
-        AfterRestore();
-        ShowLogs(label is null ? error : "Redone: " + label);
-        return label is not null;
-    }
+    static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
 
     /// <summary>Saves the network under <see cref="networkName"/>, or under a new name made from the time.</summary>
     public bool SaveNetwork()
     {
         if (!graph.IsAlive())
             return false;
-        var name = networkName ?? "network-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var name = networkName ?? "network-" + Stamp();
         if (!Store.TrySave(name, NetworkIO.Capture(graph!), out var error))
         {
             Log.Warning("Saving the network failed: " + error);
@@ -211,8 +208,7 @@ public sealed partial class KeloDesigner
         if (!graph.IsAlive())
             return null;
         var folder = exportFolder ?? Path.Combine(HostOptions.DataFolder, "exports");
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var path = Path.Combine(folder, (networkName ?? "city") + "-" + stamp + ".glb");
+        var path = Path.Combine(folder, (networkName ?? "city") + "-" + Stamp() + ".glb");
         if (!CityExporter.TryExport(graph!, path, out var error))
         {
             Log.Warning("Exporting the city failed: " + error);
