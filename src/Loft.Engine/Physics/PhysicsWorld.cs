@@ -29,8 +29,6 @@ public sealed partial class PhysicsWorld : IDisposable
     // The same colliders by layer, each list in the order they were added (ascending Id), so a
     // ray skips the colliders of the layers it does not test without reading each one's layer.
     readonly RegistryList<Collider>?[] rayCollidersByLayer = new RegistryList<Collider>?[32];
-    readonly List<Collider> rayCandidates = new();
-    static readonly Comparison<Collider> ById = (a, b) => a.Id.CompareTo(b.Id);
     readonly List<Rigidbody> sweepers = new();
     readonly PhysicsSettings settings;
     readonly DynamicTree.RayCastFilterPre rayPre;
@@ -328,7 +326,7 @@ public sealed partial class PhysicsWorld : IDisposable
         RebuildStatic(c);
     }
 
-    /// <summary>A ray collider's object changed layer: it moves to that layer's list, at its place by Id.</summary>
+    /// <summary>A ray collider's object changed layer: it moves to that layer's list, at its place in the order of adding.</summary>
     void MoveRayLayer(Collider c)
     {
         rayCollidersByLayer[c.RayLayer]?.Remove(c);
@@ -341,22 +339,23 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>The ray colliders on the layers of <paramref name="mask"/>, in the order they were added.</summary>
-    List<Collider> RayCollidersIn(int mask)
+    RegistryList<Collider> RayCollidersIn(int mask)
     {
-        rayCandidates.Clear();
-        var lists = 0;
+        // One layer's list is already in the order the colliders were added; for a mask over
+        // several layers the whole list is walked (the caller's mask test skips the rest).
+        RegistryList<Collider>? only = null;
         for (var layer = 0; layer < 32; layer++)
         {
             if ((mask & (1 << layer)) == 0 || rayCollidersByLayer[layer] is not { Count: > 0 } list)
                 continue;
-            lists++;
-            foreach (var c in list)
-                rayCandidates.Add(c);
+            if (only is not null)
+                return rayColliders;
+            only = list;
         }
-        if (lists > 1)
-            rayCandidates.Sort(ById);
-        return rayCandidates;
+        return only ?? NoColliders;
     }
+
+    static readonly RegistryList<Collider> NoColliders = new();
 
     void RebuildStatic(Collider c)
     {
