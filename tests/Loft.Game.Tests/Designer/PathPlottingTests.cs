@@ -13,7 +13,7 @@ public sealed class PathPlottingTests
 
     // A 64 × 64 terrain (one unit per sample) rising half a unit per unit along x: 20 at x = 0.
     static DesignerRig SlopeRig() =>
-        PathFixture.Ready(new DesignerRig(size: 64, heights: (u, _) => (20f + 0.5f * (u * 64f - 32f)) / 40f, heightRange: 40, resolution: 65));
+        new DesignerRig(size: 64, heights: (u, _) => (20f + 0.5f * (u * 64f - 32f)) / 40f, heightRange: 40, resolution: 65);
 
     static float Slope(float x) => 20f + 0.5f * x;
 
@@ -125,7 +125,7 @@ public sealed class PathPlottingTests
     [Fact]
     public void OnFlatGroundTheFrontsTakeTurnsAlongTheStraightLine()
     {
-        using var rig = PathFixture.Ready(new DesignerRig(size: 400));
+        using var rig = new DesignerRig(size: 400);
         var d = rig.Designer;
         d.sampleType = KeloDesigner.HeightSample.MinElevationDiff;
         var a = new KeloNode("A", 0, new Vector3(10, 0, -50), null);
@@ -159,7 +159,7 @@ public sealed class PathPlottingTests
     [Fact]
     public void WithoutTerrainEachFrontTakesTheSentinelOnceAndTheFrontsMeetThere()
     {
-        using var rig = PathFixture.Ready(new DesignerRig(terrain: false));
+        using var rig = new DesignerRig(terrain: false);
         var a = new KeloNode("A", 0, new Vector3(0, 0, -50), null);
         var b = new KeloNode("B", 1, new Vector3(0, 0, 50), null);
 
@@ -175,7 +175,7 @@ public sealed class PathPlottingTests
     {
         // The target lies off the terrain: the backward front is stuck at the sentinel, far from the
         // forward front that now walks towards it; only the budget of ⌊250 ÷ 12.5⌋ steps stops them.
-        using var rig = PathFixture.Ready(new DesignerRig(size: 400));
+        using var rig = new DesignerRig(size: 400);
         var d = rig.Designer;
         d.fovRange = 12.5f;
         var a = new KeloNode("A", 0, new Vector3(0, 0, 0), null);
@@ -196,7 +196,7 @@ public sealed class PathPlottingTests
     [Fact]
     public void AStepOfNoReachIsRefusedAndTheEndsAreJoined()
     {
-        using var rig = PathFixture.Ready(new DesignerRig());
+        using var rig = new DesignerRig();
         rig.Designer.fovRange = 0;
         var a = new KeloNode("A", 0, new Vector3(0, 0, -50), null);
         var b = new KeloNode("B", 1, new Vector3(0, 0, 50), null);
@@ -208,7 +208,7 @@ public sealed class PathPlottingTests
     [Fact]
     public void ARoadObjectsKnotsEndWithTheLastInnerKnotTwiceThenThePulledInEnd()
     {
-        using var rig = PathFixture.Ready(new DesignerRig(size: 200));
+        using var rig = new DesignerRig(size: 200);
         var d = rig.Designer;
         d.useCurve = false;
         d.curRoadWidth = 8;
@@ -232,7 +232,7 @@ public sealed class PathPlottingTests
     [Fact]
     public void ALongRoadObjectIsPlottedBetweenItsPulledInEnds()
     {
-        using var rig = PathFixture.Ready(new DesignerRig(size: 300));
+        using var rig = new DesignerRig(size: 300);
         var d = rig.Designer;
         d.useCurve = false;
         d.curRoadWidth = 8;
@@ -255,7 +255,7 @@ public sealed class PathPlottingTests
     [Fact]
     public void ACurvedRoadObjectRunsFromEndToEndAndWithoutTerrainIsRaised()
     {
-        using var rig = PathFixture.Ready(new DesignerRig(terrain: false));
+        using var rig = new DesignerRig(terrain: false);
         var d = rig.Designer;
         d.curRoadWidth = 8;
         var start = new SceneObject("S");
@@ -312,7 +312,7 @@ public sealed class PathPlottingTests
     [Fact]
     public void CreateRoadBuildsARoadOnTheRoadLayerAndRegistersIt()
     {
-        using var rig = PathFixture.Ready(new DesignerRig(size: 200));
+        using var rig = new DesignerRig(size: 200);
         var d = rig.Designer;
 
         var obj = d.CreateRoad("Made", [new(0, 5, 0), new(0, 5, 30), new(20, 5, 40)]);
@@ -329,7 +329,7 @@ public sealed class PathPlottingTests
     [Fact]
     public void MarkPathPutsASphereOnEveryPoint()
     {
-        using var rig = PathFixture.Ready(new DesignerRig(terrain: false));
+        using var rig = new DesignerRig(terrain: false);
         List<Vector3> points = [new(1, 2, 3), new(4, 5, 6)];
 
         rig.Designer.MarkPath(points);
@@ -351,24 +351,5 @@ public sealed class PathPlottingTests
         Assert.Equal(expected.Count, actual.Count);
         for (var i = 0; i < expected.Count; i++)
             Assert.True(Vector3.Distance(expected[i], actual[i]) < Tolerance, $"point {i}: expected {expected[i]}, got {actual[i]}");
-    }
-}
-
-/// <summary>Gives a rig's designer what its Start provides to path plotting and terrain fitting.</summary>
-static class PathFixture
-{
-    public static DesignerRig Ready(DesignerRig rig)
-    {
-        var d = rig.Designer;
-        d.graph ??= rig.Graph;
-        d.roadMask = LayerMask.GetMask("Terrain");
-        d.terr = rig.Terrain;
-        if (rig.Terrain?.TerrainData is { } data)
-        {
-            d.xResolution = d.zResolution = data.HeightmapResolution;
-            d.originalHeights = data.GetHeights(0, 0, data.HeightmapResolution, data.HeightmapResolution);
-        }
-        d.curRoadWidth = d.roadWidth;
-        return rig;
     }
 }

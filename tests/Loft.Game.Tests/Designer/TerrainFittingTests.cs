@@ -12,7 +12,7 @@ public sealed class TerrainFittingTests
     const float HeightRange = 20f;
 
     // 64 × 64 units with its corner at (-32, 0, -32): sample i lies at i × 64 / 64 = i units from the corner.
-    static DesignerRig FlatRig() => PathFixture.Ready(new DesignerRig(size: 64, heightRange: HeightRange, resolution: Resolution));
+    static DesignerRig FlatRig() => new DesignerRig(size: 64, heightRange: HeightRange, resolution: Resolution);
 
     static TerrainData Data(DesignerRig rig) => rig.Terrain!.TerrainData!;
 
@@ -119,7 +119,7 @@ public sealed class TerrainFittingTests
     [Fact]
     public void WithoutATerrainTheRefitAndTheBlockWritesAreSkippedWithOneWarning()
     {
-        using var rig = PathFixture.Ready(new DesignerRig(terrain: false));
+        using var rig = new DesignerRig(terrain: false);
         var d = rig.Designer;
 
         d.UpdateTerrainToAllPaths();
