@@ -8,57 +8,25 @@ namespace Loft.Engine.Raylib;
 
 /// <summary>
 /// The engine in a Raylib window of <see cref="HostOptions.Width"/> × <see cref="HostOptions.Height"/>
-/// titled "Loft" and the version. <see cref="Run"/> opens the window, runs frames with the real frame time until the
+/// titled <see cref="HostOptions.WindowTitle"/>. <see cref="TryRun"/> opens the window, runs frames with the real frame time until the
 /// window is closed, the game quits or <see cref="HostOptions.Frames"/> frames ran, writes
 /// <see cref="HostOptions.ScreenshotPath"/> from the last frame, and closes the window. Scenes can be
-/// registered and a first load requested before <see cref="Run"/>; the load happens in the first frame.
+/// registered and a first load requested before <see cref="TryRun"/>; the load happens in the first frame.
 /// </summary>
 public class WindowedHost : GameHost
 {
-    /// <summary>Exit code of <see cref="Run"/> when no window could be opened.</summary>
-    public const int NoDisplayExitCode = 2;
-
-    /// <summary>The window's title: the game's name and version ("Loft 0.1.0").</summary>
-    public static string WindowTitle => $"Loft {CommandLine.VersionText}";
-
-    (int Width, int Height, bool FullScreen, bool Vsync, int FrameRateCap)? pendingDisplay;
+    readonly WindowDisplay display;
 
     public WindowedHost(HostOptions options)
         : base(options with { Headless = false }, new RaylibInput())
     {
+        display = new WindowDisplay(new DisplayMode(Options.Width, Options.Height, false, false, 60));
     }
 
-    /// <summary>Frames per second the loop is held to; 0 runs as fast as it can (benchmarks).</summary>
+    /// <summary>Frames per second the loop is held to; 0 runs as fast as it can (benchmarks). A display request's cap replaces it.</summary>
     public int TargetFps { get; set; } = 60;
 
-    /// <summary>
-    /// Asks for a window size, full screen, vsync and a frame-rate cap (0: none). Applied before
-    /// the next frame (or as soon as the window opens), so game code may call it at any time.
-    /// </summary>
-    public void ApplyDisplay(int width, int height, bool fullScreen, bool vsync, int frameRateCap) =>
-        pendingDisplay = (width, height, fullScreen, vsync, frameRateCap);
-
-    void ApplyPendingDisplay()
-    {
-        if (pendingDisplay is not { } d)
-            return;
-        pendingDisplay = null;
-        TargetFps = System.Math.Max(0, d.FrameRateCap);
-        RL.SetTargetFPS(TargetFps);
-        if (d.Vsync)
-            RL.SetWindowState(Rl.ConfigFlags.VSyncHint);
-        else
-            RL.ClearWindowState(Rl.ConfigFlags.VSyncHint);
-        if (RL.IsWindowFullscreen() != d.FullScreen)
-        {
-            // Full screen takes the monitor's size; windowed goes back to the chosen size.
-            if (d.FullScreen)
-                RL.SetWindowSize(RL.GetMonitorWidth(RL.GetCurrentMonitor()), RL.GetMonitorHeight(RL.GetCurrentMonitor()));
-            RL.ToggleFullscreen();
-        }
-        if (!d.FullScreen && (RL.GetScreenWidth() != d.Width || RL.GetScreenHeight() != d.Height))
-            RL.SetWindowSize(d.Width, d.Height);
-    }
+    public override IDisplay Display => display;
 
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
@@ -117,27 +85,21 @@ public class WindowedHost : GameHost
         return true;
     }
 
-    /// <summary>The message printed when no window can be opened.</summary>
-    public static string NoDisplayMessage(string reason) =>
-        $"Loft cannot open a window: {reason}.{Environment.NewLine}" +
-        $"Run it under a virtual display:  xvfb-run -s \"-screen 0 1280x720x24\" dotnet run --project src/Loft.Game -- ...{Environment.NewLine}" +
-        "or without a window:             dotnet run --project src/Loft.Game -- --headless ...";
-
-    /// <summary>Opens the window and runs the game in it; 0 when it ran, <see cref="NoDisplayExitCode"/> without a display.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the window and runs the game in it. False, with the reason and nothing printed, when
+    /// no window could be opened here; the caller tells the user what to do.
+    /// </summary>
+    public bool TryRun(out string failure)
     {
         MakeCurrent();
-        if (!DisplayAvailable(out var reason))
-        {
-            Console.Error.WriteLine(NoDisplayMessage(reason));
-            return NoDisplayExitCode;
-        }
+        if (!DisplayAvailable(out failure))
+            return false;
         RL.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        RL.InitWindow(Options.Width, Options.Height, WindowTitle);
+        RL.InitWindow(Options.Width, Options.Height, Options.WindowTitle);
         if (!RL.IsWindowReady())
         {
-            Console.Error.WriteLine(NoDisplayMessage("the window system refused to open a window"));
-            return NoDisplayExitCode;
+            failure = "the window system refused to open a window";
+            return false;
         }
         try
         {
@@ -146,18 +108,26 @@ public class WindowedHost : GameHost
             RL.SetTargetFPS(System.Math.Max(0, TargetFps));
             RenderDevice = new RaylibRenderer();
             AudioOutput = CreateAudioOutput();
+            display.WindowOpen = true;
             ApplyPendingDisplay();
             Loop();
         }
         finally
         {
+            display.WindowOpen = false;
             RenderDevice?.Dispose();
             RenderDevice = null;
             AudioOutput?.Dispose();
             AudioOutput = null;
             RL.CloseWindow();
         }
-        return 0;
+        return true;
+    }
+
+    void ApplyPendingDisplay()
+    {
+        if (display.ApplyPending() is { } cap)
+            TargetFps = cap;
     }
 
     void Loop()

@@ -11,18 +11,46 @@ public static class GameRunner
     /// <summary>Frames a headless run steps when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 300;
 
-    public static int Run(HostOptions options)
+    /// <summary>The program: reads the command line, answers --help, --version and --list-scenes, or runs the game.</summary>
+    public static int RunCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        options = options with { LogFile = options.LogFile ?? Path.Combine(HostOptions.DataFolder, "loft.log") };
-        if (options.Scene is not null && !GameScenes.Names.Contains(options.Scene))
+        var parsed = GameCommandLine.Parse(args);
+        if (parsed.Help)
         {
-            Console.Error.WriteLine($"loft: there is no scene '{options.Scene}'. Scenes: {string.Join(", ", GameScenes.Names)}.");
-            return 2;
+            output.WriteLine(GameCommandLine.Usage);
+            return ExitCodes.Ok;
         }
-        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        if (parsed.Version)
+        {
+            output.WriteLine(GameInfo.Title);
+            return ExitCodes.Ok;
+        }
+        if (parsed.Options is null)
+            return ExitCodes.ReportBadOptions(error, parsed.Error!);
+        if (parsed.ListScenes)
+        {
+            foreach (var name in GameScenes.Names)
+                output.WriteLine(name);
+            return ExitCodes.Ok;
+        }
+        return Run(parsed.Options with { LogToConsole = true }, output, error);
     }
 
-    static int RunHeadless(HostOptions options)
+    /// <summary>Runs the game with <paramref name="options"/>; returns the exit code.</summary>
+    public static int Run(HostOptions options, TextWriter output, TextWriter error)
+    {
+        options = options with
+        {
+            DataFolder = options.DataFolder ?? GameInfo.DataFolder,
+            WindowTitle = GameInfo.Title,
+        };
+        options = options with { LogFile = options.LogFile ?? Path.Combine(options.DataFolder!, "loft.log") };
+        if (options.Scene is not null && !GameScenes.Names.Contains(options.Scene))
+            return ExitCodes.ReportBadOptions(error, $"there is no scene '{options.Scene}'. Scenes: {string.Join(", ", GameScenes.Names)}.", suggestHelp: false);
+        return options.Headless ? RunHeadless(options, output) : RunWindowed(options, error);
+    }
+
+    static int RunHeadless(HostOptions options, TextWriter output)
     {
         using var host = new HeadlessHost(options);
         var scene = Start(host, options);
@@ -30,22 +58,18 @@ public static class GameRunner
         host.Step(frames, 1f / 60f);
         var errors = host.Logger.Lines.Count(l => l.Level == LogLevel.Error);
         var warnings = host.Logger.Lines.Count(l => l.Level == LogLevel.Warning);
-        Console.WriteLine($"Ran {host.Clock.FrameCount} frames of '{scene}' headless: {host.Scenes.ActiveScene.ObjectCount} objects in '{host.Scenes.ActiveScene.Name}', {errors} errors, {warnings} warnings.");
-        return errors == 0 ? 0 : 1;
+        output.WriteLine($"Ran {host.Clock.FrameCount} frames of '{scene}' headless: {host.Scenes.ActiveScene.ObjectCount} objects in '{host.Scenes.ActiveScene.Name}', {errors} errors, {warnings} warnings.");
+        return errors == 0 ? ExitCodes.Ok : ExitCodes.ErrorsLogged;
     }
 
-    static int RunWindowed(HostOptions options)
+    static int RunWindowed(HostOptions options, TextWriter error)
     {
+        // Checked before the host is made, so no scene is built for a window that cannot open.
         if (!WindowedHost.DisplayAvailable(out var reason))
-        {
-            Console.Error.WriteLine($"loft: {reason}");
-            Console.Error.WriteLine("Run it under a virtual display: xvfb-run -s \"-screen 0 1280x720x24\" dotnet run --project src/Loft.Game -- [options]");
-            Console.Error.WriteLine("or without a window: dotnet run --project src/Loft.Game -- --headless");
-            return 3;
-        }
+            return ExitCodes.ReportNoDisplay(error, reason);
         using var host = new WindowedHost(options);
         Start(host, options);
-        return host.Run();
+        return host.TryRun(out var failure) ? ExitCodes.Ok : ExitCodes.ReportNoDisplay(error, failure);
     }
 
     static string Start(GameHost host, HostOptions options)

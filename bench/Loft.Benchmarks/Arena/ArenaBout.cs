@@ -4,6 +4,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Raylib;
 using Loft.Engine.Rendering;
+using Loft.Game;
 using Loft.Game.Arena;
 using Loft.Game.Content;
 
@@ -53,17 +54,15 @@ public static class ArenaBout
     static int RunWindowed(HostOptions options, int frames)
     {
         if (!WindowedHost.DisplayAvailable(out var reason))
-        {
-            Console.Error.WriteLine(reason);
-            return 3;
-        }
+            return ExitCodes.ReportNoDisplay(Console.Error, reason);
         using var host = new WindowedHost(options) { TargetFps = 0 };
         Start(host);
         var sw = Stopwatch.StartNew();
-        var code = host.Run();
+        if (!host.TryRun(out var failure))
+            return ExitCodes.ReportNoDisplay(Console.Error, failure);
         var seconds = sw.Elapsed.TotalSeconds;
         Console.WriteLine($"Arena bout in a window: {host.FramesRun} frames in {seconds:0.00} s = {host.FramesRun / seconds:0.0} fps (including start-up).");
-        return code;
+        return ExitCodes.Ok;
     }
 
     static void Start(GameHost host)

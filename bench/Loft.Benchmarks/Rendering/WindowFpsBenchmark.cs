@@ -4,6 +4,7 @@ using Loft.Engine.Hosting;
 using Loft.Engine.Math;
 using Loft.Engine.Raylib;
 using Loft.Engine.Rendering;
+using Loft.Game;
 
 namespace Loft.Benchmarks.Rendering;
 
@@ -25,7 +26,7 @@ public static class WindowFpsBenchmark
     {
         if (!WindowedHost.DisplayAvailable(out var reason))
         {
-            Console.Error.WriteLine(WindowedHost.NoDisplayMessage(reason));
+            ExitCodes.ReportNoDisplay(Console.Error, reason);
             return double.NaN;
         }
         var times = new List<double>();
@@ -34,7 +35,7 @@ public static class WindowFpsBenchmark
             TargetFps = 0,
         };
         host.Scenes.LoadNow("FpsBenchmark", scene => Build(times, instancing));
-        if (host.Run() != 0 || times.Count <= WarmupFrames)
+        if (!host.TryRun(out _) || times.Count <= WarmupFrames)
             return double.NaN;
 
         var measured = times.Skip(WarmupFrames).Order().ToArray();

@@ -22,6 +22,7 @@ public abstract class GameHost : IDisposable
     readonly Dictionary<Type, object> registries = new();
     readonly InputSnapshot snapshot = new();
     StoredSettings? settings;
+    string? scratchSettings;
     double fixedAccumulator;
     bool quitRequested;
 
@@ -78,8 +79,24 @@ public abstract class GameHost : IDisposable
     public int ScreenWidth => RenderDevice?.Width ?? snapshot.ScreenWidth;
     public int ScreenHeight => RenderDevice?.Height ?? snapshot.ScreenHeight;
 
-    /// <summary>The stored settings, opened on first use.</summary>
-    public StoredSettings Settings => settings ??= new StoredSettings(Options.SettingsPath ?? Path.Combine(HostOptions.DataFolder, "settings.db"));
+    /// <summary>
+    /// The stored settings, opened on first use: <see cref="HostOptions.SettingsPath"/>, else
+    /// "settings.db" in <see cref="HostOptions.DataFolder"/>, else a scratch file of this host's own
+    /// that goes when the host is disposed (so a test never touches the user's settings).
+    /// </summary>
+    public StoredSettings Settings => settings ??= new StoredSettings(SettingsFile());
+
+    string SettingsFile()
+    {
+        if (Options.SettingsPath is { } path)
+            return path;
+        if (Options.DataFolder is { } folder)
+            return Path.Combine(folder, "settings.db");
+        return scratchSettings = Path.Combine(Path.GetTempPath(), $"loft-settings-{Guid.NewGuid():N}.db");
+    }
+
+    /// <summary>The window: its size, full screen, vsync, frame cap and monitor, in every host.</summary>
+    public abstract IDisplay Display { get; }
 
     /// <summary>True once quit was honoured; the host's loop stops.</summary>
     public bool HasQuit { get; private set; }
@@ -221,6 +238,23 @@ public abstract class GameHost : IDisposable
         AudioOutput?.Dispose();
         settings?.Dispose();
         Logger.Dispose();
+        if (scratchSettings is not null)
+            DeleteScratch(scratchSettings);
         GC.SuppressFinalize(this);
+    }
+
+    static void DeleteScratch(string path)
+    {
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            try
+            {
+                File.Delete(path + suffix);
+            }
+            catch (IOException)
+            {
+                // A file still held open elsewhere is left for the temp folder's own clean-up.
+            }
+        }
     }
 }

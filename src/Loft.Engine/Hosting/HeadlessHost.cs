@@ -11,38 +11,15 @@ namespace Loft.Engine.Hosting;
 public sealed class HeadlessHost : GameHost
 {
     readonly FedInput feed;
-
-    readonly string? scratchSettings;
+    readonly HeadlessDisplay display;
 
     /// <summary>
     /// A headless host. Without options it is seeded with 1 and keeps its stored settings in a
     /// scratch file of its own (deleted on dispose), so tests never touch the user's settings.
     /// </summary>
     public HeadlessHost(HostOptions? options = null)
-        : this(options ?? new HostOptions { Headless = true, Seed = 1, SettingsPath = ScratchSettingsPath() }, new FedInput())
+        : this(options ?? new HostOptions { Headless = true, Seed = 1 }, new FedInput())
     {
-        if (options is null)
-            scratchSettings = Options.SettingsPath;
-    }
-
-    static string ScratchSettingsPath() => Path.Combine(Path.GetTempPath(), $"loft-headless-{Guid.NewGuid():N}.db");
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        if (scratchSettings is null)
-            return;
-        foreach (var suffix in new[] { "", "-wal", "-shm" })
-        {
-            try
-            {
-                File.Delete(scratchSettings + suffix);
-            }
-            catch (IOException)
-            {
-                // A file still held open elsewhere is left for the temp folder's own clean-up.
-            }
-        }
     }
 
     HeadlessHost(HostOptions options, FedInput feed)
@@ -51,11 +28,15 @@ public sealed class HeadlessHost : GameHost
         this.feed = feed;
         feed.Next.ScreenWidth = Options.Width;
         feed.Next.ScreenHeight = Options.Height;
+        display = new HeadlessDisplay(new DisplayMode(Options.Width, Options.Height, false, false, 60));
         AudioOutput = new Audio.BufferAudioOutput();
     }
 
     /// <summary>The input the next frames see. Pressed flags and scroll apply to one frame only.</summary>
     public InputSnapshot Feed => feed.Next;
+
+    /// <summary>The display a test reads back: what the game asked of the window, and the monitor's size it sets.</summary>
+    public override HeadlessDisplay Display => display;
 
     /// <summary>The mixed sound of every frame so far.</summary>
     public Audio.BufferAudioOutput Audio => (Audio.BufferAudioOutput)AudioOutput!;

@@ -24,18 +24,9 @@ public sealed record HostOptions
     /// <summary>A log file; null for none.</summary>
     public string? LogFile { get; init; }
 
-    /// <summary>The user's data folder for this game (XDG data home + "/loft").</summary>
-    public static string DataFolder
-    {
-        get
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var root = !string.IsNullOrEmpty(xdg)
-                ? xdg
-                : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-            if (string.IsNullOrEmpty(root))
-                root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(root, "loft");
-        }
-    }
+    /// <summary>The program's folder for the user's files (settings, log); null keeps settings in a scratch file.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The window's title.</summary>
+    public string WindowTitle { get; init; } = "Loft.Engine";
 }

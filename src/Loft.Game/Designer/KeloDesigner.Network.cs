@@ -207,7 +207,7 @@ public sealed partial class KeloDesigner
     {
         if (!graph.IsAlive())
             return null;
-        var folder = exportFolder ?? Path.Combine(HostOptions.DataFolder, "exports");
+        var folder = exportFolder ?? Path.Combine(GameInfo.DataFolder, "exports");
         var path = Path.Combine(folder, (networkName ?? "city") + "-" + Stamp() + ".glb");
         if (!CityExporter.TryExport(graph!, path, out var error))
         {

@@ -3,7 +3,6 @@ using Loft.Engine.Gui;
 using Loft.Engine.Hosting;
 using Loft.Engine.Input;
 using Loft.Engine.Math;
-using Loft.Engine.Raylib;
 using Loft.Game.Audio;
 
 namespace Loft.Game.Shell;
@@ -86,13 +85,10 @@ public sealed class GameShell : Behaviour
         ApplyEffectsVolume();
         foreach (var quality in EffectQualities())
             quality.Configure(settings);
-        if (host is WindowedHost windowed)
-        {
-            // The command line's size holds until the player picks one in the settings.
-            var chosen = host.Settings.HasKey(GameSettings.WindowWidthKey.Key);
-            windowed.ApplyDisplay(chosen ? settings.WindowWidth : host.Options.Width, chosen ? settings.WindowHeight : host.Options.Height,
-                settings.FullScreen, settings.Vsync, settings.FrameRateCap);
-        }
+        // The command line's size holds until the player picks one in the settings.
+        var chosen = host.Settings.HasKey(GameSettings.WindowWidthKey.Key);
+        host.Display.Apply(new DisplayMode(chosen ? settings.WindowWidth : host.Options.Width, chosen ? settings.WindowHeight : host.Options.Height,
+            settings.FullScreen, settings.Vsync, settings.FrameRateCap));
     }
 
     // The effects volume is the volume of the audio player's one-shot source, which plays every

@@ -19,7 +19,7 @@ public static class ScreenshotFolder
             if (Directory.Exists(pictures))
                 return pictures;
         }
-        return HostOptions.DataFolder;
+        return GameInfo.DataFolder;
     }
 
     /// <summary>loft-YYYYMMDD-HHMMSS.png in <paramref name="folder"/>; a second shot in the same second gets "-2", "-3"...</summary>

@@ -80,6 +80,25 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowKeepsTheCommandLineSizeUntilThePlayerPicksOne()
+    {
+        using var host = new HeadlessHost(new HostOptions { SettingsPath = path, Seed = 1, Width = 1024, Height = 768 });
+        host.Load(_ => { });
+        var shell = GameShell.Install(host);
+        Assert.Equal(new DisplayMode(1024, 768, false, true, 60), host.Display.Current);
+
+        shell.Change(x =>
+        {
+            x.WindowWidth = 1600;
+            x.WindowHeight = 900;
+            x.FullScreen = true;
+            x.Vsync = false;
+            x.FrameRateCap = 0;
+        });
+        Assert.Equal(new DisplayMode(1600, 900, true, false, 0), host.Display.Current);
+    }
+
+    [Fact]
     public void ABadStoredValueFallsBackToItsDefaultWithOneWarning()
     {
         using (var host = NewHost())

@@ -25,7 +25,7 @@ public sealed class NetworkStore
     /// <param name="folder">The folder to keep the files in; null for <see cref="DefaultFolder"/>.</param>
     public NetworkStore(string? folder = null) => Folder = folder ?? DefaultFolder;
 
-    public static string DefaultFolder => Path.Combine(HostOptions.DataFolder, "networks");
+    public static string DefaultFolder => Path.Combine(GameInfo.DataFolder, "networks");
 
     public string Folder { get; }
 

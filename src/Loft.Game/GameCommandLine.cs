@@ -1,10 +1,9 @@
-using System.Globalization;
-using System.Reflection;
+using Loft.Engine.Hosting;
 
-namespace Loft.Engine.Hosting;
+namespace Loft.Game;
 
 /// <summary>Parses the game's command line into <see cref="HostOptions"/>.</summary>
-public static class CommandLine
+public static class GameCommandLine
 {
     public const string Usage = """
         Usage: Loft.Game [options]
@@ -22,25 +21,19 @@ public static class CommandLine
           --help              print this help and exit
         """;
 
-    /// <summary>The result of parsing: options, or a request for help/version, or an error message.</summary>
-    public sealed record Result(HostOptions? Options, bool Help, bool Version, string? Error, bool ListScenes = false);
+    /// <summary>The largest window side the options accept.</summary>
+    public const int MaxWindowSide = 16384;
 
-    public static string VersionText =>
-        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "0.0.0";
+    /// <summary>The result of parsing: options, or a request for help/version/the scene list, or an error message.</summary>
+    public sealed record Result(HostOptions? Options, bool Help, bool Version, string? Error, bool ListScenes = false);
 
     public static Result Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
-        for (var i = 0; i < args.Count; i++)
+        var reader = new ArgumentReader(args);
+        while (reader.MoveNext())
         {
-            var arg = args[i];
-            string? Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    return null;
-                return args[++i];
-            }
+            var arg = reader.Current;
             switch (arg)
             {
                 case "--help" or "-h" or "-?":
@@ -54,7 +47,7 @@ public static class CommandLine
                     break;
                 case "--scene" or "--screenshot" or "--settings":
                     {
-                        var v = Value();
+                        var v = reader.TakeValue();
                         if (string.IsNullOrWhiteSpace(v))
                             return Fail($"{arg} needs a value.");
                         o = arg switch
@@ -67,14 +60,11 @@ public static class CommandLine
                     }
                 case "--frames" or "--width" or "--height" or "--seed":
                     {
-                        var v = Value();
-                        if (v is null)
-                            return Fail($"{arg} needs a number.");
-                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                            return Fail($"{arg} needs a whole number, not '{v}'.");
+                        if (!reader.TryTakeInt(out var n, out var error))
+                            return Fail(error);
                         if (arg != "--seed" && n <= 0)
                             return Fail($"{arg} must be greater than 0, not {n}.");
-                        if (arg is "--width" or "--height" && n > 16384)
+                        if (arg is "--width" or "--height" && n > MaxWindowSide)
                             return Fail($"{arg} {n} is larger than any screen.");
                         o = arg switch
                         {
