@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loft.Engine.Math;
 
 namespace Loft.Engine.Raylib;
 
@@ -34,5 +35,17 @@ internal readonly struct Frustum
         return Vector4.Dot(left, p) >= -radius && Vector4.Dot(right, p) >= -radius
             && Vector4.Dot(bottom, p) >= -radius && Vector4.Dot(top, p) >= -radius
             && Vector4.Dot(near, p) >= -radius && Vector4.Dot(far, p) >= -radius;
+    }
+
+    /// <summary>
+    /// False only when a mesh-space box under a model matrix surely cannot show: tested as the sphere
+    /// around the box, scaled by the matrix's largest axis scale.
+    /// </summary>
+    public bool Intersects(in Bounds bounds, in Matrix4x4 model)
+    {
+        var center = Vector3.Transform(bounds.Center, model);
+        var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        return Intersects(center, bounds.Extents.Length() * scale);
     }
 }

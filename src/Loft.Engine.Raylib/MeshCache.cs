@@ -11,8 +11,11 @@ internal sealed class MeshCache : IDisposable
 {
     public const int EvictAfterFrames = 600;
 
+    readonly IMeshDevice device;
     readonly Dictionary<Mesh, GpuMesh> entries = new(ReferenceEqualityComparer.Instance);
     readonly List<Mesh> stale = new();
+
+    public MeshCache(IMeshDevice device) => this.device = device;
 
     public int Count => entries.Count;
 
@@ -20,7 +23,7 @@ internal sealed class MeshCache : IDisposable
     public GpuMesh? Get(Mesh mesh, long frame)
     {
         if (!entries.TryGetValue(mesh, out var gpu))
-            entries[mesh] = gpu = new GpuMesh();
+            entries[mesh] = gpu = new GpuMesh(device);
         gpu.LastUsed = frame;
         if (gpu.Version == mesh.Version)
             return gpu.Bad || gpu.Geometry is null ? null : gpu;

@@ -15,6 +15,9 @@ public sealed class RaylibInput : IInputSource
 {
     static readonly (KeyCode Key, Rl.KeyboardKey Raylib)[] Keys = BuildKeyMap();
 
+    /// <summary>Every engine key with the Raylib keys that press it (a key may have several, like both Enter keys).</summary>
+    internal static IReadOnlyList<(KeyCode Key, Rl.KeyboardKey Raylib)> KeyMap => Keys;
+
     public void Sample(InputSnapshot snapshot)
     {
         if (!RL.IsWindowReady())

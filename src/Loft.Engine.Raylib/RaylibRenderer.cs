@@ -24,7 +24,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     // rlgl's names for the faces glCullFace drops.
     const int CullFront = 0, CullBack = 1;
 
-    readonly MeshCache meshes = new();
+    readonly MeshCache meshes = new(RaylibMeshDevice.Instance);
     readonly TextureCache textures = new();
     readonly SurfaceShader? surface;
     readonly SurfaceShader? instancedSurface;
@@ -181,15 +181,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         Rlgl.SetMatrixModelView(savedModelView);
     }
 
-    static bool Visible(in Frustum frustum, Mesh mesh, in Matrix4x4 model) => Visible(frustum, mesh.Bounds, model);
-
-    static bool Visible(in Frustum frustum, in Math.Bounds b, in Matrix4x4 model)
-    {
-        var center = Vector3.Transform(b.Center, model);
-        var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
-            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
-        return frustum.Intersects(center, b.Extents.Length() * scale);
-    }
+    static bool Visible(in Frustum frustum, Mesh mesh, in Matrix4x4 model) => frustum.Intersects(mesh.Bounds, model);
 
     void DrawOpaque(RenderQueue queue, in Frustum frustum)
     {
@@ -280,7 +272,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         for (var i = 0; i < parts.Length; i++)
         {
             // Big meshes come in blocks: the ones out of view are skipped.
-            if (parts.Length > 1 && !Visible(frustum, chunks[i].Bounds, model))
+            if (parts.Length > 1 && !frustum.Intersects(chunks[i].Bounds, model))
                 continue;
             RL.DrawMesh(parts[i], mat, transform);
         }

@@ -2,9 +2,6 @@ using Loft.Engine.Hosting;
 
 namespace Loft.Engine.Core;
 
-/// <summary>One entry of the build list: a name, an index and the content that builds the scene.</summary>
-public sealed record SceneDefinition(string Name, int BuildIndex, Action<Scene> Build);
-
 /// <summary>
 /// The build list and the loaded scenes of one host: the active scene plus the scene that
 /// holds objects marked to survive loads. Loads are requested at any time and carried out at

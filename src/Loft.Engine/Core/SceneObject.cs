@@ -321,11 +321,3 @@ public sealed class SceneObject : EngineObject
         IsDestroyed = true;
     }
 }
-
-/// <summary>The built-in tags.</summary>
-public static class Tags
-{
-    public const string Untagged = "Untagged";
-    public const string MainCamera = "MainCamera";
-    public const string Player = "Player";
-}

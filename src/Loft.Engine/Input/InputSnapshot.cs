@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Loft.Engine.Input;
 
-/// <summary>Phase of a touch in the current frame.</summary>
-public enum TouchPhase
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-    Canceled,
-}
-
-/// <summary>One finger on a touch screen, as the device reports it (position in pixels, origin bottom-left).</summary>
-public readonly record struct TouchPoint(int FingerId, Vector2 Position);
-
 /// <summary>
 /// The raw state of the input devices at the start of a frame, as a device (or a test) reports
 /// it. Positions are in pixels with the origin at the bottom-left corner of the screen, y up.

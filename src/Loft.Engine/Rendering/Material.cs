@@ -2,14 +2,6 @@ using Loft.Engine.Math;
 
 namespace Loft.Engine.Rendering;
 
-/// <summary>How a material combines with what is behind it.</summary>
-public enum BlendMode
-{
-    Opaque,
-    Transparent,
-    Additive,
-}
-
 /// <summary>Surface look: a colour (the "_Color" property), an optional texture, lighting and blending.</summary>
 public sealed class Material
 {

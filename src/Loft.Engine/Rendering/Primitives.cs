@@ -6,18 +6,6 @@ using Loft.Engine.Math;
 
 namespace Loft.Engine.Rendering;
 
-/// <summary>The built-in shapes of <see cref="Primitives"/>.</summary>
-public enum PrimitiveType
-{
-    Cube,
-    Plane,
-    Sphere,
-    Cylinder,
-    Cone,
-    Capsule,
-    Quad,
-}
-
 /// <summary>
 /// Low-poly meshes with normals and UVs, triangles clockwise seen from outside, centred on the
 /// origin: a unit cube; a 10 × 10 plane facing up (10 × 10 quads); a sphere of diameter 1; a

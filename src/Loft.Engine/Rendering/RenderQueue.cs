@@ -3,24 +3,6 @@ using Loft.Engine.Math;
 
 namespace Loft.Engine.Rendering;
 
-/// <summary>A mesh to draw with a material and a model matrix.</summary>
-public readonly record struct MeshDraw(Mesh Mesh, Material Material, Matrix4x4 Model, int SortingOrder);
-
-/// <summary>A camera-facing quad (particles): centre, size in world units, rotation in radians around the view axis.</summary>
-public readonly record struct Billboard(Vector3 Center, float Size, float Rotation, Color Color);
-
-/// <summary>A batch of billboards sharing texture, blending and sorting order.</summary>
-public sealed class BillboardBatch
-{
-    public Texture? Texture;
-    public BlendMode Blend = BlendMode.Additive;
-    public int SortingOrder;
-    public readonly List<Billboard> Items = new();
-}
-
-/// <summary>A world-space line segment.</summary>
-public readonly record struct LineSegment(Vector3 From, Vector3 To, Color Color);
-
 /// <summary>What one camera draws this frame, collected from every <see cref="IRenderable"/> it sees.</summary>
 public sealed class RenderQueue
 {

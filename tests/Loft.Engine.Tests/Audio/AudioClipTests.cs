@@ -20,7 +20,7 @@ public sealed class AudioClipTests : IDisposable
     [InlineData(64, true, false, 2, 1e-7f)]
     [InlineData(16, false, true, 2, 1f / 32768)]
     [InlineData(32, true, true, 1, 0f)]
-    public void Reads_each_supported_format(int bits, bool isFloat, bool extensible, int channels, float tolerance)
+    public void ReadsEachSupportedFormat(int bits, bool isFloat, bool extensible, int channels, float tolerance)
     {
         float[] values = [0f, 0.5f, -0.25f, 0.75f, -1f, 0.125f];
         var path = temp.File("clip.wav");
@@ -50,7 +50,7 @@ public sealed class AudioClipTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void A_broken_file_gives_one_error_and_null(string kind, string expected)
+    public void ABrokenFileGivesOneErrorAndNull(string kind, string expected)
     {
         var path = temp.File("clip.wav");
         var good = TestWav.Bytes([0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f]);

@@ -49,7 +49,7 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
-    public void A_playing_source_sounds_from_its_first_frame_and_Stop_silences_it_one_shots_included()
+    public void APlayingSourceSoundsFromItsFirstFrameAndStopSilencesItOneShotsIncluded()
     {
         var source = MakeSource(s => { s.Clip = Flat(1f); s.Loop = true; });
 
@@ -72,7 +72,7 @@ public sealed class MixerTests : IDisposable
     [InlineData(false, 0.5f, Level / 2)]
     [InlineData(false, 0f, 0f)]
     [InlineData(true, 1f, 0f)]
-    public void Volume_and_mute_scale_the_source(bool mute, float volume, float expectedPeak)
+    public void VolumeAndMuteScaleTheSource(bool mute, float volume, float expectedPeak)
     {
         var source = MakeSource(s => { s.Clip = Flat(1f); s.Volume = volume; s.Mute = mute; });
 
@@ -88,7 +88,7 @@ public sealed class MixerTests : IDisposable
     [InlineData(24000, 1f, 0.5)]
     [InlineData(22050, 1f, 0.5)]
     [InlineData(96000, 0.5f, 1.0)]
-    public void A_clip_plays_for_its_length_divided_by_pitch_whatever_its_rate(int rate, float pitch, double seconds)
+    public void AClipPlaysForItsLengthDividedByPitchWhateverItsRate(int rate, float pitch, double seconds)
     {
         var source = MakeSource(s => { s.Clip = Flat(0.5f, rate); s.Pitch = pitch; });
         var endFrame = (long)System.Math.Round(seconds * Mixer.SampleRate);
@@ -104,7 +104,7 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
-    public void One_shots_on_one_source_overlap()
+    public void OneShotsOnOneSourceOverlap()
     {
         var source = MakeSource();
         var clip = Flat(0.5f);
@@ -128,7 +128,7 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
-    public void A_loop_keeps_sounding_without_gaps_and_ignores_the_time_scale()
+    public void ALoopKeepsSoundingWithoutGapsAndIgnoresTheTimeScale()
     {
         var clip = Flat(0.1f, 44100);
         var source = MakeSource(s => { s.Clip = clip; s.Loop = true; });
@@ -143,7 +143,7 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
-    public void Resamples_linearly_and_keeps_stereo_sides()
+    public void ResamplesLinearlyAndKeepsStereoSides()
     {
         float[] ramp = [0f, 0f, 0.2f, -0.2f, 0.4f, -0.4f, 0.6f, -0.6f, 0.8f, -0.8f];
         MakeSource(s => s.Clip = AudioClip.Create("ramp", ramp, 2, 24000));
@@ -158,7 +158,7 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
-    public void The_buffer_mixes_as_many_frames_as_the_frames_last()
+    public void TheBufferMixesAsManyFramesAsTheFramesLast()
     {
         host.Step(3, 1f / 144);
         Assert.Equal(1000, Out.FrameCount);
@@ -174,7 +174,7 @@ public sealed class MixerTests : IDisposable
     [InlineData(5f, 0f, 0f, 1f, 0f, 0f, 0.05f)]
     [InlineData(-5f, 0f, 0f, 1f, 0f, 0.05f, 0f)]
     [InlineData(5f, 0f, 0f, 1f, 180f, 0.05f, 0f)]
-    public void Spatial_blend_attenuates_with_distance_and_pans_to_the_listeners_sides(float x, float y, float z, float blend, float listenerYaw, float left, float right)
+    public void SpatialBlendAttenuatesWithDistanceAndPansToTheListenersSides(float x, float y, float z, float blend, float listenerYaw, float left, float right)
     {
         host.Load(_ =>
         {
@@ -194,7 +194,7 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
-    public void Linear_rolloff_is_silent_from_the_maximum_distance()
+    public void LinearRolloffIsSilentFromTheMaximumDistance()
     {
         host.Load(_ =>
         {
@@ -218,7 +218,7 @@ public sealed class MixerTests : IDisposable
     [InlineData("deactivate object")]
     [InlineData("disable source")]
     [InlineData("clear clip")]
-    public void Sound_ends_when_its_source_goes_away_or_loses_its_clip(string action)
+    public void SoundEndsWhenItsSourceGoesAwayOrLosesItsClip(string action)
     {
         var source = MakeSource(s => { s.Clip = Flat(5f); s.Loop = true; });
         if (action != "clear clip")

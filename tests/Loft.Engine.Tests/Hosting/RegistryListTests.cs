@@ -16,7 +16,7 @@ public class RegistryListTests
     [InlineData(1, 0.0)]
     [InlineData(2, 0.1)]
     [InlineData(3, 0.3)]
-    public void Behaves_like_a_list_under_random_adds_removes_and_reads(int seed, double duplicateRate)
+    public void BehavesLikeAListUnderRandomAddsRemovesAndReads(int seed, double duplicateRate)
     {
         var rng = new Random(seed);
         var pool = Enumerable.Range(0, 40).Select(i => new Item(i)).ToArray();
@@ -56,7 +56,7 @@ public class RegistryListTests
     }
 
     [Fact]
-    public void Index_outside_the_items_throws_and_a_change_during_foreach_throws()
+    public void IndexOutsideTheItemsThrowsAndAChangeDuringForeachThrows()
     {
         var registry = new RegistryList<Item>();
         var a = new Item(1);
@@ -74,7 +74,7 @@ public class RegistryListTests
     }
 
     [Fact]
-    public void Renderers_keep_their_enable_order_when_many_others_are_destroyed()
+    public void RenderersKeepTheirEnableOrderWhenManyOthersAreDestroyed()
     {
         using var host = new HeadlessHost();
         var renderers = Enumerable.Range(0, 2000)

@@ -33,7 +33,7 @@ public class CameraTests
     [InlineData(true, 0, 0, 0)]
     [InlineData(true, 90, 0, 0)]
     [InlineData(true, 35, -60, 0)]
-    public void Ray_through_the_screen_centre_runs_along_the_camera_forward(bool ortho, float pitch, float yaw, float roll)
+    public void RayThroughTheScreenCentreRunsAlongTheCameraForward(bool ortho, float pitch, float yaw, float roll)
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(ortho, new Vector3(3, 4, -5), new Vector3(pitch, yaw, roll));
@@ -45,7 +45,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_point_right_of_and_above_the_camera_shows_right_of_and_above_the_centre()
+    public void APointRightOfAndAboveTheCameraShowsRightOfAndAboveTheCentre()
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(false, Vector3.Zero, Vector3.Zero);
@@ -64,7 +64,7 @@ public class CameraTests
     [InlineData(false, 0.5f)]
     [InlineData(true, 1f)]
     [InlineData(true, 0.5f)]
-    public void WorldToScreenPoint_and_ScreenPointToRay_invert_each_other_and_agree_with_the_matrices(bool ortho, float viewportSize)
+    public void WorldToScreenPointAndScreenPointToRayInvertEachOtherAndAgreeWithTheMatrices(bool ortho, float viewportSize)
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(ortho, new Vector3(1, 2, -3), new Vector3(15, 25, 5), new Rect(0.25f, 0.1f, viewportSize, viewportSize));
@@ -93,7 +93,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Main_is_the_first_enabled_camera_tagged_MainCamera()
+    public void MainIsTheFirstEnabledCameraTaggedMainCamera()
     {
         using var host = new HeadlessHost();
         var other = new SceneObject("Other").AddComponent<Camera>();
@@ -111,7 +111,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Bad_camera_settings_are_refused_with_a_log_line()
+    public void BadCameraSettingsAreRefusedWithALogLine()
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(false, Vector3.Zero, Vector3.Zero);

@@ -17,7 +17,7 @@ public class MeshTests
     [InlineData(new[] { 0, 1, 3 }, "triangle index 3 is out of range")]
     [InlineData(new[] { 0, -1, 2 }, "triangle index -1 is out of range")]
     [InlineData(new[] { 0, 1 }, "not a multiple of 3")]
-    public void Bad_triangle_lists_are_refused_with_one_log_line(int[] triangles, string message)
+    public void BadTriangleListsAreRefusedWithOneLogLine(int[] triangles, string message)
     {
         using var host = new HeadlessHost();
         var mesh = Triangle();
@@ -39,7 +39,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Corruptions))]
-    public void The_renderer_refuses_meshes_whose_data_went_bad_with_one_log_line(string what, Action<Mesh> corrupt, string message)
+    public void TheRendererRefusesMeshesWhoseDataWentBadWithOneLogLine(string what, Action<Mesh> corrupt, string message)
     {
         using var host = new HeadlessHost();
         var mesh = Triangle();
@@ -50,7 +50,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void A_terrain_sized_grid_is_split_into_compact_16_bit_chunks_that_keep_every_triangle()
+    public void ATerrainSizedGridIsSplitIntoCompact16BitChunksThatKeepEveryTriangle()
     {
         using var host = new HeadlessHost();
         const int n = 257;
@@ -113,7 +113,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void A_vertex_edit_keeps_the_layout_and_a_new_topology_does_not()
+    public void AVertexEditKeepsTheLayoutAndANewTopologyDoesNot()
     {
         using var host = new HeadlessHost();
         var mesh = Primitives.Cube();
@@ -130,7 +130,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Meshes_without_normals_colours_or_uvs_get_usable_defaults()
+    public void MeshesWithoutNormalsColoursOrUvsGetUsableDefaults()
     {
         using var host = new HeadlessHost();
 

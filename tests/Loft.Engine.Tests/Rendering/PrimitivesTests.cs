@@ -10,7 +10,7 @@ public class PrimitivesTests
 
     [Theory]
     [MemberData(nameof(Types))]
-    public void Normals_point_outward_and_clockwise_triangles_face_the_same_way(PrimitiveType type)
+    public void NormalsPointOutwardAndClockwiseTrianglesFaceTheSameWay(PrimitiveType type)
     {
         var mesh = Primitives.CreateMesh(type);
         var v = mesh.Vertices;
@@ -43,13 +43,13 @@ public class PrimitivesTests
     }
 
     [Fact]
-    public void The_sphere_is_low_poly()
+    public void TheSphereIsLowPoly()
     {
         Assert.InRange(Primitives.Sphere().TriangleCount, 80, 160);
     }
 
     [Fact]
-    public void Created_primitives_of_one_shape_share_the_host_mesh()
+    public void CreatedPrimitivesOfOneShapeShareTheHostMesh()
     {
         using var host = new HeadlessHost();
 

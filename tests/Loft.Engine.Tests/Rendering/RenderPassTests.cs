@@ -31,7 +31,7 @@ public class RenderPassTests
         renderers.Where(r => pass.Queue.Meshes.Any(m => m.Model == r.Transform.LocalToWorldMatrix)).Select(r => r.Name).ToArray();
 
     [Fact]
-    public void Cameras_draw_by_depth_and_each_sees_only_its_layers()
+    public void CamerasDrawByDepthAndEachSeesOnlyItsLayers()
     {
         using var host = new HeadlessHost();
         var ui = AddCamera("UI", depth: 5, cullingMask: 1 << 5);
@@ -54,7 +54,7 @@ public class RenderPassTests
     }
 
     [Fact]
-    public void Without_a_main_camera_post_render_lines_use_the_last_camera()
+    public void WithoutAMainCameraPostRenderLinesUseTheLastCamera()
     {
         using var host = new HeadlessHost();
         AddCamera("Low", 0, -1);
@@ -67,7 +67,7 @@ public class RenderPassTests
     }
 
     [Fact]
-    public void Disabled_renderers_and_objects_are_not_drawn()
+    public void DisabledRenderersAndObjectsAreNotDrawn()
     {
         using var host = new HeadlessHost();
         AddCamera("Main", 0, -1, Tags.MainCamera);
@@ -84,7 +84,7 @@ public class RenderPassTests
     }
 
     [Fact]
-    public void The_first_enabled_light_lights_the_frame_and_without_one_the_default_light_is_used()
+    public void TheFirstEnabledLightLightsTheFrameAndWithoutOneTheDefaultLightIsUsed()
     {
         using var host = new HeadlessHost();
         AddCamera("Main", 0, -1, Tags.MainCamera);
@@ -119,7 +119,7 @@ public class RenderPassTests
     }
 
     [Fact]
-    public void A_renderable_that_throws_is_reported_once_and_the_rest_still_draws()
+    public void ARenderableThatThrowsIsReportedOnceAndTheRestStillDraws()
     {
         using var host = new HeadlessHost();
         AddCamera("Main", 0, -1, Tags.MainCamera);
@@ -136,7 +136,7 @@ public class RenderPassTests
     }
 
     [Fact]
-    public void Material_reads_copy_shared_materials_and_copies_of_objects_get_their_own()
+    public void MaterialReadsCopySharedMaterialsAndCopiesOfObjectsGetTheirOwn()
     {
         using var host = new HeadlessHost();
         var a = AddCube("A", 0);

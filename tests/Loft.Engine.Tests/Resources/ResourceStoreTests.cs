@@ -32,7 +32,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Loads_files_and_registered_assets_by_path()
+    public void LoadsFilesAndRegisteredAssetsByPath()
     {
         var road = new Material("Road");
         var node = SceneObject.CreateTemplate("NodePrefab");
@@ -67,7 +67,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("Textures/logo", "holds a Texture, not the AudioClip asked for")]
     [InlineData("../assets/Resources/Sounds/shot", "not a valid resource path")]
     [InlineData("Sounds", "was not found")]
-    public void An_unknown_resource_gives_one_warning_and_null(string path, string expected)
+    public void AnUnknownResourceGivesOneWarningAndNull(string path, string expected)
     {
         Assert.Null(Assets.Load<AudioClip>(path));
         var line = Assert.Single(host.Logger.Lines, l => l.Level != LogLevel.Info);
@@ -76,7 +76,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_file_in_a_folder_is_left_out_with_its_loader_error()
+    public void ABrokenFileInAFolderIsLeftOutWithItsLoaderError()
     {
         File.WriteAllText(temp.File("assets/Resources/Sounds/broken.wav"), "garbage");
 

@@ -12,7 +12,7 @@ public sealed class StoredSettingsTests : IDisposable
     public void Dispose() => temp.Dispose();
 
     [Fact]
-    public void Values_survive_reopening_and_convert_between_kinds()
+    public void ValuesSurviveReopeningAndConvertBetweenKinds()
     {
         var path = temp.File("deep/er/settings.db");
         using (var s = new StoredSettings(path))
@@ -40,7 +40,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Every_write_is_visible_to_another_connection_before_dispose()
+    public void EveryWriteIsVisibleToAnotherConnectionBeforeDispose()
     {
         var path = temp.File("settings.db");
         var writer = new StoredSettings(path);
@@ -58,7 +58,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void HasKey_DeleteKey_and_DeleteAll()
+    public void HasKeyDeleteKeyAndDeleteAll()
     {
         using var s = new StoredSettings(temp.File("settings.db"));
         Assert.False(s.HasKey("a"));
@@ -78,7 +78,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Keys_and_texts_with_quotes_and_sql_are_stored_literally()
+    public void KeysAndTextsWithQuotesAndSqlAreStoredLiterally()
     {
         var path = temp.File("settings.db");
         string[] keys = ["it's", "say \"hi\"", "x'); DROP TABLE settings; --", "%", "_", "key\nwith newline", ""];
@@ -100,7 +100,7 @@ public sealed class StoredSettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnusableFiles))]
-    public void An_unusable_file_is_moved_aside_with_one_warning_and_a_fresh_store_works(string kind)
+    public void AnUnusableFileIsMovedAsideWithOneWarningAndAFreshStoreWorks(string kind)
     {
         var path = temp.File("data/settings.db");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

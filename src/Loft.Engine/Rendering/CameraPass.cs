@@ -1,0 +1,8 @@
+namespace Loft.Engine.Rendering;
+
+/// <summary>A camera view with everything it draws.</summary>
+public sealed class CameraPass
+{
+    public CameraView View;
+    public readonly RenderQueue Queue = new();
+}
