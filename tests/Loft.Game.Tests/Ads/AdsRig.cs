@@ -1,10 +1,10 @@
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
-using Loft.Engine.Platform.Ads;
 using Loft.Engine.UI;
 using Loft.Game.Ads;
 using Loft.Game.Content.Ads;
 using Loft.Game.Rewards;
+using Loft.Platform.Ads;
 
 namespace Loft.Game.Tests.Ads;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Loft.Engine.Core;
-using Loft.Engine.Platform.Ads;
 using Loft.Game.Ads;
 using Loft.Game.Tests.Ads;
+using Loft.Platform.Ads;
 using Xunit.Abstractions;
 
 namespace Loft.Game.Tests.Rewards;

@@ -1,4 +1,4 @@
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>
 /// How the simulated ad network behaves. Rates are probabilities from 0 to 1, drawn from a

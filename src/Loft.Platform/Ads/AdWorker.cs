@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>
 /// The network's own thread: runs jobs when they are due, one at a time, in order of due time and

@@ -3,10 +3,10 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Math;
-using Loft.Engine.Platform.Ads;
 using Loft.Engine.UI;
+using Loft.Platform.Ads;
 
-namespace Loft.Engine.Tests.Platform;
+namespace Loft.Platform.Tests.Ads;
 
 public sealed class AdMediationSdkTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.UI;
 
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>
 /// A simulated ad-mediation network, in place of the platform's SDK: an SDK key and
@@ -418,7 +418,7 @@ public sealed partial class AdMediationSdk : Behaviour
 
     // Frames -------------------------------------------------------------------------------
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (banners.Count > 0)
         {
@@ -453,7 +453,7 @@ public sealed partial class AdMediationSdk : Behaviour
         RefreshOverlay(ad);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         worker?.Dispose();
         worker = null;
