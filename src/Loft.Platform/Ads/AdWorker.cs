@@ -4,25 +4,43 @@ namespace Loft.Platform.Ads;
 
 /// <summary>
 /// The network's own thread: runs jobs when they are due, one at a time, in order of due time and
-/// then of scheduling. It is started on the first job and does not carry the host's flow, so code
+/// then of scheduling. Due times are read from a <see cref="TimeProvider"/> (the system clock, or a
+/// test's clock that only moves when told), and a timer of that provider wakes the thread when the
+/// first job falls due. It is started on the first job and does not carry the host's flow, so code
 /// running on it sees no current host, as on a real SDK's callback thread.
 /// </summary>
 internal sealed class AdWorker : IDisposable
 {
+    // Longest single timer wait; a job due later is waited for in several steps.
+    static readonly TimeSpan MaxTimerWait = TimeSpan.FromDays(1);
+
+    const long NotArmed = long.MinValue;
+
     readonly object gate = new();
     readonly PriorityQueue<Action, (long Due, long Sequence)> jobs = new();
-    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly TimeProvider time;
+    readonly long start;
     readonly Action<Exception> onError;
     Thread? thread;
     long sequence;
+    long wakes;
+    // The due time the timer is set for, under the gate; NotArmed while it is off or has fired.
+    long armedFor = NotArmed;
     bool running;
     bool stopped;
 
-    public AdWorker(Action<Exception> onError) => this.onError = onError;
+    public AdWorker(TimeProvider time, Action<Exception> onError)
+    {
+        this.time = time;
+        start = time.GetTimestamp();
+        this.onError = onError;
+    }
+
+    long Now => time.GetElapsedTime(start).Ticks;
 
     public void Schedule(double seconds, Action job)
     {
-        var due = clock.Elapsed.Ticks + (long)(System.Math.Max(0, seconds) * TimeSpan.TicksPerSecond);
+        var due = Now + (long)(System.Math.Max(0, seconds) * TimeSpan.TicksPerSecond);
         lock (gate)
         {
             if (stopped)
@@ -33,19 +51,22 @@ internal sealed class AdWorker : IDisposable
                 thread = new Thread(Run) { IsBackground = true, Name = "Ad network" };
                 thread.UnsafeStart();
             }
-            Monitor.PulseAll(gate);
+            Wake();
         }
     }
 
-    /// <summary>Blocks until every job that is due by now has run; false if that took longer than <paramref name="timeout"/>.</summary>
+    /// <summary>
+    /// Blocks until every job that is due by now on the worker's clock has run; false if that took
+    /// longer than <paramref name="timeout"/>. The timeout is real time, whatever the clock.
+    /// </summary>
     public bool WaitForIdle(TimeSpan timeout)
     {
-        var deadline = clock.Elapsed + timeout;
+        var deadline = Stopwatch.StartNew();
         lock (gate)
         {
             while (!stopped && (running || HasDueJob()))
             {
-                var left = deadline - clock.Elapsed;
+                var left = timeout - deadline.Elapsed;
                 if (left <= TimeSpan.Zero)
                     return false;
                 Monitor.Wait(gate, left);
@@ -54,36 +75,27 @@ internal sealed class AdWorker : IDisposable
         }
     }
 
-    bool HasDueJob() => jobs.TryPeek(out _, out var key) && key.Due <= clock.Elapsed.Ticks;
+    bool HasDueJob() => jobs.TryPeek(out _, out var key) && key.Due <= Now;
+
+    // Under the gate: the worker looks at its queue again.
+    void Wake()
+    {
+        wakes++;
+        Monitor.PulseAll(gate);
+    }
 
     void Run()
     {
-        while (true)
+        using var timer = time.CreateTimer(_ =>
         {
-            Action job;
             lock (gate)
             {
-                while (true)
-                {
-                    if (stopped)
-                        return;
-                    if (jobs.TryPeek(out _, out var key))
-                    {
-                        var wait = key.Due - clock.Elapsed.Ticks;
-                        if (wait <= 0)
-                        {
-                            job = jobs.Dequeue();
-                            running = true;
-                            break;
-                        }
-                        Monitor.Wait(gate, TimeSpan.FromTicks(wait));
-                    }
-                    else
-                    {
-                        Monitor.Wait(gate);
-                    }
-                }
+                armedFor = NotArmed;
+                Wake();
             }
+        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        while (Next(timer) is { } job)
+        {
             try
             {
                 job();
@@ -96,6 +108,48 @@ internal sealed class AdWorker : IDisposable
             {
                 running = false;
                 Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    /// <summary>Waits for the first job to fall due and takes it; null once stopped.</summary>
+    Action? Next(ITimer timer)
+    {
+        while (true)
+        {
+            long seen, due = NotArmed;
+            lock (gate)
+            {
+                if (stopped)
+                    return null;
+                if (jobs.TryPeek(out _, out var key))
+                {
+                    if (key.Due <= Now)
+                    {
+                        running = true;
+                        return jobs.Dequeue();
+                    }
+                    due = key.Due;
+                }
+                // The timer already stands for this due time (or no job is waiting and it is off).
+                if (due == armedFor)
+                {
+                    Monitor.Wait(gate);
+                    continue;
+                }
+                seen = wakes;
+            }
+            // The timer is set outside the gate, as its callback takes the gate. A clock that moved
+            // on meanwhile is caught by the check below, and a later move fires the timer.
+            var wait = due == NotArmed ? Timeout.InfiniteTimeSpan : TimeSpan.FromTicks(System.Math.Clamp(due - Now, 0, MaxTimerWait.Ticks));
+            timer.Change(wait, Timeout.InfiniteTimeSpan);
+            lock (gate)
+            {
+                // Anything that happened meanwhile, the timer firing included, sends the loop round again.
+                if (wakes != seen || stopped || HasDueJob())
+                    continue;
+                armedFor = due;
+                Monitor.Wait(gate);
             }
         }
     }

@@ -18,6 +18,7 @@ public sealed class RewardSoakTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Fact]
+    [Trait("Category", "Soak")]
     public void TenThousandRewardAndDismissCyclesOverAFlakyNetworkLoseAndDoubleNothing()
     {
         rig.Build(new AdNetworkSettings
