@@ -61,12 +61,12 @@ internal sealed class AdWorker : IDisposable
     /// </summary>
     public bool WaitForIdle(TimeSpan timeout)
     {
-        var deadline = Stopwatch.StartNew();
+        var waited = Stopwatch.StartNew();
         lock (gate)
         {
             while (!stopped && (running || HasDueJob()))
             {
-                var left = timeout - deadline.Elapsed;
+                var left = timeout - waited.Elapsed;
                 if (left <= TimeSpan.Zero)
                     return false;
                 Monitor.Wait(gate, left);
