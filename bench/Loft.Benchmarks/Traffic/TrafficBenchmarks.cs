@@ -2,8 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
-using Loft.Engine.Platform;
 using Loft.Game.Traffic;
+using Loft.Platform;
 using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Benchmarks.Traffic;

@@ -10,19 +10,10 @@ namespace Loft.Game.Ads;
 /// </summary>
 public abstract class IAds : Behaviour
 {
-    static readonly Action Nothing = () => { };
-
-    // Starts with a subscriber that does nothing, so raising it never meets an empty list.
-    [NonSerialized] Action onInterstitialPlayed = Nothing;
-
     [NonSerialized] public Action? OnRewardedAdComplete;
 
-    /// <summary>Raised by the backend when an interstitial has been played. Subscribing and unsubscribing are atomic.</summary>
-    public event Action OnInterstitialPlayed
-    {
-        add => AtomicDelegate.Swap(ref onInterstitialPlayed, current => (Action)Delegate.Combine(current, value));
-        remove => AtomicDelegate.Swap(ref onInterstitialPlayed, current => (Action?)Delegate.Remove(current, value) ?? Nothing);
-    }
+    /// <summary>Raised by the backend when an interstitial has been played.</summary>
+    [field: NonSerialized] public event Action? OnInterstitialPlayed;
 
     public abstract void InitAds();
 
@@ -40,7 +31,7 @@ public abstract class IAds : Behaviour
 
     public abstract bool IsRewardedAvailable();
 
-    public void OnInterstitialPlayedInvoke() => Volatile.Read(ref onInterstitialPlayed)();
+    public void OnInterstitialPlayedInvoke() => OnInterstitialPlayed?.Invoke();
 
     public void RewardedAdCompleteEvent() => OnRewardedAdComplete?.Invoke();
 

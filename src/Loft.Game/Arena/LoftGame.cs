@@ -2,9 +2,9 @@ using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Particles;
-using Loft.Engine.Platform;
 using Loft.Engine.Rendering;
 using Loft.Game.Audio;
+using Loft.Platform;
 
 namespace Loft.Game.Arena;
 

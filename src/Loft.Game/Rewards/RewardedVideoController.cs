@@ -29,14 +29,8 @@ public class RewardedVideoController : Behaviour
     public AudioClip? denySound;
     [NonSerialized] public AudioSource? aSource;
 
-    static RVLoadedEvent? onRewardedVideoControllerLoad;
-
-    /// <summary>Raised before the controller's first frame; not emptied afterwards. Subscribing and unsubscribing are atomic.</summary>
-    public static event RVLoadedEvent? OnRewardedVideoControllerLoad
-    {
-        add => AtomicDelegate.Swap(ref onRewardedVideoControllerLoad, current => (RVLoadedEvent?)Delegate.Combine(current, value));
-        remove => AtomicDelegate.Swap(ref onRewardedVideoControllerLoad, current => (RVLoadedEvent?)Delegate.Remove(current, value));
-    }
+    /// <summary>Raised before the controller's first frame; not emptied afterwards.</summary>
+    public static event RVLoadedEvent? OnRewardedVideoControllerLoad;
 
     protected override void Awake()
     {
@@ -55,7 +49,7 @@ public class RewardedVideoController : Behaviour
         });
     }
 
-    protected override void Start() => Volatile.Read(ref onRewardedVideoControllerLoad)?.Invoke();
+    protected override void Start() => OnRewardedVideoControllerLoad?.Invoke();
 
     protected override void OnDestroy()
     {
@@ -157,6 +151,6 @@ public class RewardedVideoController : Behaviour
     internal static void ResetStatics()
     {
         Instance = null;
-        onRewardedVideoControllerLoad = null;
+        OnRewardedVideoControllerLoad = null;
     }
 }

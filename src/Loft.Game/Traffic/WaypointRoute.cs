@@ -1,5 +1,5 @@
 using Loft.Engine.Core;
-using Loft.Engine.Platform;
+using Loft.Platform;
 
 namespace Loft.Game.Traffic;
 

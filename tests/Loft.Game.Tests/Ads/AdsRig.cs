@@ -1,17 +1,19 @@
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
-using Loft.Engine.Platform.Ads;
 using Loft.Engine.UI;
 using Loft.Game.Ads;
 using Loft.Game.Content.Ads;
 using Loft.Game.Rewards;
+using Loft.Platform.Ads;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Loft.Game.Tests.Ads;
 
 /// <summary>
 /// A headless host with its own stored-settings file and the game's ad statics reset, plus the
-/// monetisation content over a simulated network with valid deployment settings. Frames wait for
-/// the network's worker between steps, so its events are on the main queue when a frame starts.
+/// monetisation content over a simulated network with valid deployment settings. The network
+/// counts its latencies on <see cref="Clock"/>, which every frame moves on by its own length; frames
+/// wait for the network's worker between steps, so its events are on the main queue when a frame starts.
 /// </summary>
 sealed class AdsRig : IDisposable
 {
@@ -32,6 +34,9 @@ sealed class AdsRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The network's clock: it moves only with <see cref="Frames"/>.</summary>
+    public FakeTimeProvider Clock { get; } = new();
     public string Folder => folder;
     public AdsManager Ads { get; private set; } = null!;
     public AppLovinMediationManager Backend { get; private set; } = null!;
@@ -58,6 +63,7 @@ sealed class AdsRig : IDisposable
             Backend = Ads.GetComponent<AppLovinMediationManager>()!;
             Network = Ads.GetComponent<AdMediationSdk>()!;
             Network.Viewer = viewer;
+            Network.TimeProvider = Clock;
             if (controller)
                 Controller = MonetisationContent.BuildRewardedVideo();
             more?.Invoke(scene);
@@ -80,6 +86,7 @@ sealed class AdsRig : IDisposable
         {
             Assert.True(Network.WaitForIdle());
             Host.Step(1, dt);
+            Clock.Advance(TimeSpan.FromSeconds(dt));
         }
         Assert.True(Network.WaitForIdle());
     }

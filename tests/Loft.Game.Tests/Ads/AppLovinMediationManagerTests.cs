@@ -1,8 +1,8 @@
 using Loft.Engine.Core;
 using Loft.Engine.Math;
-using Loft.Engine.Platform.Ads;
 using Loft.Engine.Storage;
 using Loft.Game.Ads;
+using Loft.Platform.Ads;
 
 namespace Loft.Game.Tests.Ads;
 

@@ -1,8 +1,8 @@
 using Loft.Engine.Core;
-using Loft.Engine.Platform.Ads;
 using Loft.Engine.UI;
 using Loft.Game.Ads;
 using Loft.Game.Content.Ads;
+using Loft.Platform.Ads;
 
 namespace Loft.Game.Tests.Ads;
 

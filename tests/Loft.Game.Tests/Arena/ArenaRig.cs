@@ -4,12 +4,12 @@ using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Particles;
 using Loft.Engine.Physics;
-using Loft.Engine.Platform;
 using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Audio;
+using Loft.Platform;
 
 namespace Loft.Game.Tests.Arena;
 

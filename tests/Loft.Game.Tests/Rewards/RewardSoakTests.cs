@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Loft.Engine.Core;
-using Loft.Engine.Platform.Ads;
 using Loft.Game.Ads;
 using Loft.Game.Tests.Ads;
+using Loft.Platform.Ads;
 using Xunit.Abstractions;
 
 namespace Loft.Game.Tests.Rewards;
@@ -18,6 +18,7 @@ public sealed class RewardSoakTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Fact]
+    [Trait("Category", "Soak")]
     public void TenThousandRewardAndDismissCyclesOverAFlakyNetworkLoseAndDoubleNothing()
     {
         rig.Build(new AdNetworkSettings

@@ -2,9 +2,9 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Input;
-using Loft.Engine.Platform;
 using Loft.Engine.UI;
 using Loft.Game.SceneFlow;
+using Loft.Platform;
 
 namespace Loft.Game.Tests.SceneFlow;
 

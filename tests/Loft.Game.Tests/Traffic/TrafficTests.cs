@@ -1,9 +1,9 @@
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
-using Loft.Engine.Platform;
 using Loft.Engine.Rendering;
 using Loft.Game.Traffic;
+using Loft.Platform;
 using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Game.Tests.Traffic;

@@ -1,4 +1,4 @@
-using Loft.Engine.Platform.Ads;
+using Loft.Platform.Ads;
 
 namespace Loft.Game.Content.Ads;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
-using Loft.Engine.Platform.Ads;
+using Loft.Platform.Ads;
 
 namespace Loft.Game.Content.Ads;
 

@@ -1,6 +1,6 @@
-using Loft.Engine.Platform.Ads;
 using Loft.Game.Ads;
 using Loft.Game.Rewards;
+using Loft.Platform.Ads;
 
 namespace Loft.Game.Content.Ads;
 

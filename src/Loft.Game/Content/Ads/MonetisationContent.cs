@@ -3,12 +3,12 @@ using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
-using Loft.Engine.Platform.Ads;
 using Loft.Engine.Resources;
 using Loft.Engine.Storage;
 using Loft.Engine.UI;
 using Loft.Game.Ads;
 using Loft.Game.Rewards;
+using Loft.Platform.Ads;
 
 namespace Loft.Game.Content.Ads;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Physics;
-using Loft.Engine.Platform;
 using Loft.Engine.Rendering;
+using Loft.Platform;
 
 namespace Loft.Game.Content.Arena;
 

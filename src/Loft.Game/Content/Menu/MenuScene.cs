@@ -2,7 +2,6 @@ using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
-using Loft.Engine.Platform;
 using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
@@ -10,6 +9,7 @@ using Loft.Game.Content.Ads;
 using Loft.Game.Content.Arena;
 using Loft.Game.SceneFlow;
 using Loft.Game.Traffic;
+using Loft.Platform;
 using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Game.Content.Menu;

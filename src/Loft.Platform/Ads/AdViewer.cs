@@ -1,4 +1,4 @@
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>Who watches the full-screen ads of an <see cref="AdMediationSdk"/>.</summary>
 public enum AdViewer

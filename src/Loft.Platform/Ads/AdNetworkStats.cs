@@ -1,4 +1,4 @@
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>Counts of what a simulated ad network did so far (a snapshot).</summary>
 public readonly record struct AdNetworkStats(

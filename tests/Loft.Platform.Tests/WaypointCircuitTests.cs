@@ -2,9 +2,9 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Math;
-using Loft.Engine.Platform;
+using Loft.Platform;
 
-namespace Loft.Engine.Tests.Platform;
+namespace Loft.Platform.Tests;
 
 public sealed class WaypointCircuitTests : IDisposable
 {

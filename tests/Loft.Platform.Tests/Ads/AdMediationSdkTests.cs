@@ -3,10 +3,11 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Math;
-using Loft.Engine.Platform.Ads;
 using Loft.Engine.UI;
+using Loft.Platform.Ads;
+using Microsoft.Extensions.Time.Testing;
 
-namespace Loft.Engine.Tests.Platform;
+namespace Loft.Platform.Tests.Ads;
 
 public sealed class AdMediationSdkTests : IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class AdMediationSdkTests : IDisposable
     static readonly string Key = string.Concat(Enumerable.Repeat("Ab3-_x", 15))[..AdMediationSdk.SdkKeyLength];
 
     readonly HeadlessHost host = new();
+    readonly FakeTimeProvider clock = new();
     readonly ConcurrentQueue<(string Name, int Thread, bool HostVisible)> events = new();
     AdMediationSdk sdk = null!;
 
@@ -21,7 +23,11 @@ public sealed class AdMediationSdkTests : IDisposable
 
     AdMediationSdk Start(AdNetworkSettings? network = null, string? key = null, bool initialise = true)
     {
-        host.Load(_ => sdk = new SceneObject("Ads").AddComponent<AdMediationSdk>(s => s.Network = network ?? new AdNetworkSettings()));
+        host.Load(_ => sdk = new SceneObject("Ads").AddComponent<AdMediationSdk>(s =>
+        {
+            s.Network = network ?? new AdNetworkSettings();
+            s.TimeProvider = clock;
+        }));
         Record(sdk);
         sdk.SetSdkKey(key ?? Key);
         if (initialise)
@@ -118,9 +124,16 @@ public sealed class AdMediationSdkTests : IDisposable
         // The answer is not due yet: waiting for the worker returns with the ad still loading.
         Assert.True(sdk.WaitForIdle());
         Assert.False(sdk.IsRewardedAdReady(Unit));
-        Thread.Sleep(450);
+        clock.Advance(TimeSpan.FromSeconds(0.29));
+        Assert.True(sdk.WaitForIdle());
+        Assert.False(sdk.IsRewardedAdReady(Unit));
+        clock.Advance(TimeSpan.FromSeconds(0.01));
         Assert.True(sdk.WaitForIdle());
         Assert.True(sdk.IsRewardedAdReady(Unit));
+
+        // The clock the answers were timed on stays the network's clock.
+        Assert.Throws<InvalidOperationException>(() => sdk.TimeProvider = TimeProvider.System);
+        sdk.TimeProvider = clock;
     }
 
     [Fact]
@@ -225,7 +238,7 @@ public sealed class AdMediationSdkTests : IDisposable
         Assert.False(sdk.IsBannerShowing(Unit));
         Assert.False(sdk.BannerObject(Unit)!.ActiveInHierarchy);
 
-        Thread.Sleep(350);
+        clock.Advance(TimeSpan.FromSeconds(0.2));
         Frames(1);
         Assert.True(sdk.IsBannerShowing(Unit));
         var banner = sdk.BannerObject(Unit)!;
@@ -243,7 +256,7 @@ public sealed class AdMediationSdkTests : IDisposable
         sdk.Network.FillRate = 0;
         sdk.CreateBanner("fedcba9876543210", BannerPosition.BottomCenter);
         sdk.ShowBanner("fedcba9876543210");
-        Thread.Sleep(350);
+        clock.Advance(TimeSpan.FromSeconds(0.2));
         Frames(1);
         Assert.False(sdk.IsBannerShowing("fedcba9876543210"));
         Assert.Equal(["initialised", "banner loaded", "banner failed NoFill"], Names());
@@ -255,7 +268,8 @@ public sealed class AdMediationSdkTests : IDisposable
         Start(new AdNetworkSettings { LoadLatencySeconds = 0.1 });
         sdk.LoadRewardedAd(Unit);
         EngineObject.DestroyImmediate(sdk.SceneObject);
-        Thread.Sleep(250);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.True(sdk.WaitForIdle());
         Assert.Equal(["initialised"], Names());
     }
 }

@@ -2,10 +2,10 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Physics;
-using Loft.Engine.Platform;
 using Loft.Engine.Rendering;
+using Loft.Platform;
 
-namespace Loft.Engine.Tests.Platform;
+namespace Loft.Platform.Tests;
 
 public sealed class VehicleDamageTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 public enum AdFormat
 {

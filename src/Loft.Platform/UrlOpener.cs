@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 
-namespace Loft.Engine.Platform;
+namespace Loft.Platform;
 
 /// <summary>
 /// Opens web links in the user's browser through the system's opener (xdg-open, open, or the

@@ -3,7 +3,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 
-namespace Loft.Engine.Platform;
+namespace Loft.Platform;
 
 /// <summary>
 /// A deformable car body. Physical impacts on the car push the body's vertices near the contact
@@ -57,7 +57,7 @@ public sealed class VehicleDamage : Behaviour
     /// <summary>The largest distance of any vertex from its rest position.</summary>
     public float MaxDent => bodies.Length == 0 ? 0 : bodies.Max(b => b.Offsets.Length == 0 ? 0 : b.Offsets.Max(o => o.Length()));
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var filters = meshFilters.Length > 0 ? meshFilters : GetComponentsInChildren<MeshFilter>(includeInactive: true);
         var list = new List<Body>();
@@ -80,7 +80,7 @@ public sealed class VehicleDamage : Behaviour
         bodies = list.ToArray();
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.ContactCount == 0)
             return;
@@ -145,7 +145,7 @@ public sealed class VehicleDamage : Behaviour
     /// </summary>
     public void Repair() => repairLeft = MathF.Max(repairTime, 1e-3f);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (repairLeft <= 0)
             return;

@@ -1,4 +1,4 @@
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>
 /// The named error codes of the simulated ad network. An <see cref="AdError"/> may carry a code

@@ -1,4 +1,4 @@
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>Where a banner sits on the screen.</summary>
 public enum BannerPosition

@@ -1,9 +1,10 @@
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>
 /// How the simulated ad network behaves. Rates are probabilities from 0 to 1, drawn from a
 /// generator seeded with <see cref="Seed"/> in the order requests arrive, so a run is repeatable.
-/// Latencies are real seconds: the network answers on its worker thread after that long.
+/// Latencies are seconds of the network's clock (<see cref="AdMediationSdk.TimeProvider"/>, the
+/// system clock unless set): the network answers on its worker thread after that long.
 /// </summary>
 public sealed class AdNetworkSettings
 {

@@ -2,7 +2,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.UI;
 
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>
 /// A simulated ad-mediation network, in place of the platform's SDK: an SDK key and
@@ -10,7 +10,8 @@ namespace Loft.Engine.Platform.Ads;
 /// <para>
 /// Calls are made on the main thread. Every answer comes back as an event raised on the
 /// network's own worker thread (never the main thread, and with no current host), after
-/// <see cref="AdNetworkSettings.LoadLatencySeconds"/> for loads; subscribers must hand the work
+/// <see cref="AdNetworkSettings.LoadLatencySeconds"/> for loads, counted on
+/// <see cref="TimeProvider"/>; subscribers must hand the work
 /// to the main thread themselves (<see cref="MainThreadQueue"/>). Events of one ad keep their order:
 /// displayed, clicked, reward received, hidden.
 /// </para>
@@ -33,6 +34,7 @@ public sealed partial class AdMediationSdk : Behaviour
     [NonSerialized] readonly Dictionary<(AdFormat Format, string AdUnitId), UnitState> units = new();
     [NonSerialized] readonly Dictionary<string, BannerState> banners = new();
     [NonSerialized] AdWorker? worker;
+    [NonSerialized] TimeProvider timeProvider = TimeProvider.System;
     [NonSerialized] Random? random;
     [NonSerialized] Logger? logger;
     [NonSerialized] string sdkKey = "";
@@ -77,6 +79,23 @@ public sealed partial class AdMediationSdk : Behaviour
 
     /// <summary>Who watches the full-screen ads; may be changed between ads.</summary>
     public AdViewer Viewer { get; set; } = AdViewer.Person;
+
+    /// <summary>
+    /// The clock the network's latencies and banner refreshes count on: the system clock unless
+    /// set (tests set a clock of their own and move it on). Set it before the first request; once
+    /// the network's worker has started it can no longer be changed.
+    /// </summary>
+    public TimeProvider TimeProvider
+    {
+        get => timeProvider;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (worker is not null && value != timeProvider)
+                throw new InvalidOperationException("The ad network's clock cannot be changed once the network has started.");
+            timeProvider = value;
+        }
+    }
 
     [field: NonSerialized] public event Action<AdSdkConfiguration>? SdkInitialized;
     [field: NonSerialized] public event Action<string>? BannerLoaded;
@@ -275,7 +294,10 @@ public sealed partial class AdMediationSdk : Behaviour
             Raise(() => InterstitialClicked?.Invoke(unit));
     }
 
-    /// <summary>Blocks until the worker has raised every event that is due by now; false on time-out. For tests and tools.</summary>
+    /// <summary>
+    /// Blocks until the worker has raised every event that is due by now on <see cref="TimeProvider"/>;
+    /// false when that took longer than the time-out (real time). For tests and tools.
+    /// </summary>
     public bool WaitForIdle(TimeSpan? timeout = null) => worker?.WaitForIdle(timeout ?? DefaultIdleTimeout) ?? true;
 
     bool IsReady(AdFormat format, string adUnitId)
@@ -411,14 +433,14 @@ public sealed partial class AdMediationSdk : Behaviour
     AdWorker Worker()
     {
         logger ??= Host?.Logger;
-        return worker ??= new AdWorker(e => logger?.Write(LogLevel.Error, $"Ad network: an event handler failed: {e}"));
+        return worker ??= new AdWorker(timeProvider, e => logger?.Write(LogLevel.Error, $"Ad network: an event handler failed: {e}"));
     }
 
     void Raise(Action raise) => Worker().Schedule(0, raise);
 
     // Frames -------------------------------------------------------------------------------
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (banners.Count > 0)
         {
@@ -453,7 +475,7 @@ public sealed partial class AdMediationSdk : Behaviour
         RefreshOverlay(ad);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         worker?.Dispose();
         worker = null;

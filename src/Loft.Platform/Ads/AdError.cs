@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>The error record of a failed load or display: a code (see <see cref="AdErrorCode"/>) and a message.</summary>
 public readonly record struct AdError(int Code, string Message)

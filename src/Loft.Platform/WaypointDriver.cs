@@ -2,7 +2,7 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
 
-namespace Loft.Engine.Platform;
+namespace Loft.Platform;
 
 /// <summary>
 /// The driving of a background vehicle: every frame it turns toward the target of the
@@ -20,9 +20,9 @@ public sealed class WaypointDriver : Behaviour
 
     [NonSerialized] WaypointProgressTracker? tracker;
 
-    protected internal override void Awake() => tracker = GetComponent<WaypointProgressTracker>();
+    protected override void Awake() => tracker = GetComponent<WaypointProgressTracker>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!tracker.IsAlive())
             return;

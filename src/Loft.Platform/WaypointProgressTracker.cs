@@ -1,7 +1,7 @@
 using System.Numerics;
 using Loft.Engine.Core;
 
-namespace Loft.Engine.Platform;
+namespace Loft.Platform;
 
 /// <summary>
 /// Follows a vehicle's progress along a <see cref="WaypointCircuit"/> and keeps a target point
@@ -35,7 +35,7 @@ public sealed class WaypointProgressTracker : Behaviour
     /// <summary>The route's direction of travel at the target point.</summary>
     public Vector3 TargetDirection { get; private set; }
 
-    protected internal override void LateUpdate() => Track();
+    protected override void LateUpdate() => Track();
 
     /// <summary>Updates the progress point and the target from the vehicle's current position.</summary>
     public void Track()

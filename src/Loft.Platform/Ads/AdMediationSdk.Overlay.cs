@@ -5,7 +5,7 @@ using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 // The ads on screen: retained-UI objects under the SDK's own object, so they lay out (and take
 // clicks) headless exactly as in the window.

@@ -1,8 +1,8 @@
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
-using Loft.Engine.Platform;
+using Loft.Platform;
 
-namespace Loft.Engine.Tests.Platform;
+namespace Loft.Platform.Tests;
 
 public sealed class UrlOpenerTests
 {

@@ -1,4 +1,4 @@
-namespace Loft.Engine.Platform.Ads;
+namespace Loft.Platform.Ads;
 
 /// <summary>What the network reports when initialisation has finished.</summary>
 public sealed record AdSdkConfiguration(bool IsTestMode, string CountryCode);

@@ -3,7 +3,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 
-namespace Loft.Engine.Platform;
+namespace Loft.Platform;
 
 /// <summary>
 /// A closed route through ordered waypoints: after the last waypoint it runs back to the first.
@@ -53,7 +53,7 @@ public sealed class WaypointCircuit : Behaviour
         }
     }
 
-    protected internal override void Awake() => Refresh();
+    protected override void Awake() => Refresh();
 
     /// <summary>Re-reads the waypoints' positions and rebuilds the route.</summary>
     public void Refresh()
@@ -185,7 +185,7 @@ public sealed class WaypointCircuit : Behaviour
         }
     }
 
-    protected internal override void OnPostRender()
+    protected override void OnPostRender()
     {
         if (!drawRoute || samplePosition.Length < 2)
             return;
