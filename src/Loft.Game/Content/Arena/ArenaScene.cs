@@ -381,12 +381,4 @@ public static class ArenaScene
             b.Text = text;
             b.FontSize = fontSize;
         });
-
-    /// <summary>Turns a display car slowly on its stand.</summary>
-    public sealed class Turntable : Behaviour
-    {
-        public float degreesPerSecond = 20f;
-
-        protected override void Update() => Transform.Rotate(new Vector3(0, degreesPerSecond * Time.DeltaTime, 0));
-    }
 }
