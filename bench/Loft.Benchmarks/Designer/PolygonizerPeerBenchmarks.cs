@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Operation.Polygonize;
 
@@ -68,7 +69,7 @@ public class PolygonizerPeerBenchmarks
     public int FindCycles() => bench.Graph.FindCycles().Count;
 
     [Benchmark(Description = "PlanarCycles.Find")]
-    public int PlanarCycles() => Loft.Game.Designer.PlanarCycles.Find(positions, adjacency).Cycles.Count;
+    public int PlanarCycles() => Loft.Game.Designer.Geometry.PlanarCycles.Find(positions, adjacency).Cycles.Count;
 
     [Benchmark(Description = "NTS Polygonizer")]
     public int Polygonizer()

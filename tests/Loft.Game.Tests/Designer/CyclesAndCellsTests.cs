@@ -2,6 +2,7 @@ using System.Numerics;
 using CsCheck;
 using Loft.Engine.Core;
 using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Tests.Designer;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Loft.Game.Designer;
+namespace Loft.Game.Designer.Geometry;
 
 /// <summary>
 /// The minimal cycle basis of a plane straight-line graph: every cycle is the boundary of one
