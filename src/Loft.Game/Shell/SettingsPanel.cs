@@ -1,6 +1,5 @@
 using System.Numerics;
 using Loft.Engine.Core;
-using Loft.Engine.Math;
 using Loft.Engine.UI;
 using Loft.Game.Ui;
 

@@ -284,14 +284,13 @@ public static class ArenaScene
         restore.Color = new Color(0.2f, 0.5f, 0.7f, 0.95f);
         restore.SceneObject.SetActive(false);
 
-        var healthBack = game.CreateChild("Health Back").AddComponent<UiImage>(i =>
+        game.CreateChild("Health Back").AddComponent<UiImage>(i =>
         {
             i.Anchor = Anchor.TopLeft;
             i.Position = new Vector2(24, 56);
             i.Size = new Vector2(300, 16);
             i.Color = new Color(0, 0, 0, 0.5f);
         });
-        _ = healthBack;
         var healthBar = game.CreateChild("Health Bar").AddComponent<UiImage>(i =>
         {
             i.Anchor = Anchor.TopLeft;

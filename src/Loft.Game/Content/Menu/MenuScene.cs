@@ -106,7 +106,7 @@ public static class MenuScene
     static void BuildTraffic()
     {
         var templates = new[] { 0, 1, 2, 3, 5 }.Select(i => VehicleTemplate(CarModels.Cars[i])).ToArray();
-        var traffic = new SceneObject("Traffic").AddComponent<TrafficRegistry>(t =>
+        new SceneObject("Traffic").AddComponent<TrafficRegistry>(t =>
         {
             t.isEnable = true;
             t.botsPrefabs = templates;
@@ -136,7 +136,6 @@ public static class MenuScene
             // One lap shared out: the vehicles follow each other at equal gaps.
             r.itemSpawnDelay = circuit.Length / (VehiclesOnRoute * VehicleSpeed);
         });
-        _ = traffic;
 
         var road = new SceneObject("Road");
         road.AddComponent<MeshFilter>(f => f.SharedMesh = Ribbon(circuit, RoadHalfWidth, 0.02f, dashed: false, "Road"));
@@ -210,12 +209,7 @@ public static class MenuScene
         var column = UiKit.Panel(canvas, "Buttons", Anchor.Left, new Vector2(36, 0), new Vector2(300, 370), new Color(0.05f, 0.06f, 0.08f, 0.55f)).SceneObject;
         var arena = LevelButton(column, "Arena Button", "Arena", ArenaScene, new Vector2(0, 24));
         arena.Color = UiKit.AccentColor;
-        var designer = LevelButton(column, "Designer Button", "Designer", DesignerScene, new Vector2(0, 112));
-        var designerReady = scene.Host.Scenes.GetDefinition(DesignerScene) is not null;
-        designer.Interactable = designerReady;
-        var soon = UiKit.Label(designer.SceneObject, "Coming Soon", "coming soon", Anchor.Bottom, new Vector2(0, 22), new Vector2(240, 22), 16);
-        soon.Color = UiKit.GoldColor;
-        soon.SceneObject.SetActive(!designerReady);
+        LevelButton(column, "Designer Button", "Designer", DesignerScene, new Vector2(0, 112));
 
         var store = column.CreateChild("Store Link");
         var storeButton = store.AddComponent<UiButton>(b =>
