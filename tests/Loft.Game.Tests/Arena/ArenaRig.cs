@@ -10,6 +10,7 @@ using Loft.Engine.Resources;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Audio;
+using Loft.Game.Content.Effects;
 
 namespace Loft.Game.Tests.Arena;
 

@@ -6,6 +6,7 @@ using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Content;
+using Loft.Game.Content.Effects;
 using Loft.Game.Shell;
 
 namespace Loft.Game.Tests.Shell;

@@ -4,6 +4,7 @@ using Loft.Engine.Particles;
 using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
+using Loft.Game.Content.Effects;
 using Loft.Game.Shell;
 
 namespace Loft.Game.Tests.Shell;

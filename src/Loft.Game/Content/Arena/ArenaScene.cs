@@ -10,6 +10,7 @@ using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Audio;
 using Loft.Game.Content.Ads;
+using Loft.Game.Content.Effects;
 using Loft.Game.Rewards;
 using Loft.Game.SceneFlow;
 using Loft.Game.Shell;

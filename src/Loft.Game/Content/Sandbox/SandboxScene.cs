@@ -8,6 +8,7 @@ using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Engine.Terrain;
 using Loft.Engine.UI;
+using Loft.Game.Content.Effects;
 using Loft.Game.Sandbox;
 
 namespace Loft.Game.Content.Sandbox;
