@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Loft.Game.Designer;
 using Loft.Game.Designer.Geometry;
 
 namespace Loft.Benchmarks.Designer;

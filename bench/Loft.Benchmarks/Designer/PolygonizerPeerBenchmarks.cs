@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Loft.Game.Designer;
-using Loft.Game.Designer.Geometry;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Operation.Polygonize;
 

@@ -1,7 +1,6 @@
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Particles;
-using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Content.Effects;

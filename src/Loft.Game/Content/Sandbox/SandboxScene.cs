@@ -2,7 +2,6 @@ using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
-using Loft.Engine.Particles;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Resources;

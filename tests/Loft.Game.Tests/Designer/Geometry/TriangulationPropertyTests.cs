@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using CsCheck;
-using Loft.Game.Designer;
 using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Tests.Designer.Geometry;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Loft.Engine.Core;
 using Loft.Engine.Rendering;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Persistence;
