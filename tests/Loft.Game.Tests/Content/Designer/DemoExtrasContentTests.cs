@@ -11,7 +11,7 @@ namespace Loft.Game.Tests.Content.Designer;
 public sealed class DemoExtrasContentTests
 {
     [Fact]
-    public void Slide_pictures_are_seven_distinct_full_pictures()
+    public void SlidePicturesAreSevenDistinctFullPictures()
     {
         var slides = DemoExtrasContent.SlideTextures();
 
@@ -31,7 +31,7 @@ public sealed class DemoExtrasContentTests
     [Theory]
     [InlineData(false)] // found by a ray, in a running scene
     [InlineData(true)] // told by a height function, while the scene is built
-    public void Props_stand_on_the_ground_kinematic_and_waiting_for_the_player(bool heightFunction)
+    public void PropsStandOnTheGroundKinematicAndWaitingForThePlayer(bool heightFunction)
     {
         using var host = new HeadlessHost();
         List<SceneObject> props = null!;
