@@ -2,8 +2,8 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
-using Loft.Game.Ui;
 using Loft.Game.SceneFlow;
+using Loft.Game.Ui;
 
 namespace Loft.Game.Shell;
 

@@ -9,8 +9,8 @@ using Loft.Game.Arena;
 using Loft.Game.Content.Ads;
 using Loft.Game.Content.Arena;
 using Loft.Game.SceneFlow;
-using Loft.Game.Ui;
 using Loft.Game.Traffic;
+using Loft.Game.Ui;
 using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Game.Content.Menu;
