@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Benchmarks.Designer;
 
@@ -40,7 +40,7 @@ public class GeometryBenchmarks
     public int Triangulator() => new Triangulator(gear).Triangulate().Length;
 
     [Benchmark(Description = "EarClipper, 200-vertex concave outline")]
-    public int EarClipper() => Loft.Game.Designer.EarClipper.Triangulate(gearPlan).Length;
+    public int EarClipper() => Loft.Game.Designer.Geometry.EarClipper.Triangulate(gearPlan).Length;
 
     [Benchmark(Description = "CreateBezier, 1,000-unit road, 4 control points")]
     public int BezierFromControlPoints() => KeloUtils.CreateBezier(roadControl, 10).Count;

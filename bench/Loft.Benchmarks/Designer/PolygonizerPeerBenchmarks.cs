@@ -68,7 +68,7 @@ public class PolygonizerPeerBenchmarks
     public int FindCycles() => bench.Graph.FindCycles().Count;
 
     [Benchmark(Description = "PlanarCycles.Find")]
-    public int PlanarCycles() => Loft.Game.Designer.PlanarCycles.Find(positions, adjacency).Cycles.Count;
+    public int PlanarCycles() => Loft.Game.Designer.Geometry.PlanarCycles.Find(positions, adjacency).Cycles.Count;
 
     [Benchmark(Description = "NTS Polygonizer")]
     public int Polygonizer()

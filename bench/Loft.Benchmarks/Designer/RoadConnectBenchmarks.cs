@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Benchmarks.Designer;
 

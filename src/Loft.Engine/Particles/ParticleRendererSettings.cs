@@ -9,7 +9,7 @@ public sealed class ParticleRendererSettings : ICloneable
     public bool Enabled { get; set; } = true;
 
     /// <summary>The quad's image; the soft round particle unless set (null draws plain quads).</summary>
-    public Texture? Texture { get; set; } = ParticlePresets.SoftCircleTexture;
+    public Texture? Texture { get; set; } = ParticleTextures.SoftCircle;
 
     /// <summary>Additive for glowing things (fire, sparks), transparent for smoke and dust.</summary>
     public BlendMode Blend { get; set; } = BlendMode.Transparent;

@@ -20,7 +20,9 @@ namespace Loft.Engine.Particles;
 /// active descendants. Particles live by value in a pooled array: a running system allocates
 /// nothing per frame once its pool has grown. Randomness comes from the host's seeded random
 /// source, so runs repeat. While enabled the system is drawn by every camera that sees its layer,
-/// as camera-facing quads in one batch.
+/// as camera-facing quads in one batch, and is listed in its host's
+/// <c>Registry&lt;ParticleSystem&gt;()</c> in the order the systems were enabled, where the enabled
+/// systems can be found without walking every renderer.
 /// </para>
 /// </summary>
 public sealed partial class ParticleSystem : Behaviour, IRenderable
@@ -38,7 +40,7 @@ public sealed partial class ParticleSystem : Behaviour, IRenderable
     [NonSerialized] float delayLeft;
     [NonSerialized] float rateRemainder;
     [NonSerialized] int[] burstsFired = [];
-    [NonSerialized] bool registered;
+    [NonSerialized] GameHost? registeredIn;
     [NonSerialized] bool poseWarned;
 
     public ParticleMainSettings Main { get; private set; } = new();
@@ -74,10 +76,11 @@ public sealed partial class ParticleSystem : Behaviour, IRenderable
 
     protected internal override void OnEnable()
     {
-        if (!registered && Host is { } host)
+        if (registeredIn is null && Host is { } host)
         {
+            registeredIn = host;
             host.Registry<IRenderable>().Add(this);
-            registered = true;
+            host.Registry<ParticleSystem>().Add(this);
         }
         if (Main.PlayOnAwake && IsStopped)
             PlaySelf();
@@ -85,11 +88,9 @@ public sealed partial class ParticleSystem : Behaviour, IRenderable
 
     protected internal override void OnDisable()
     {
-        if (registered)
-        {
-            Host?.Registry<IRenderable>().Remove(this);
-            registered = false;
-        }
+        registeredIn?.Registry<IRenderable>().Remove(this);
+        registeredIn?.Registry<ParticleSystem>().Remove(this);
+        registeredIn = null;
     }
 
     protected internal override void LateUpdate()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
-using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Game.Audio;
 

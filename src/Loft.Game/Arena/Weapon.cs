@@ -17,7 +17,6 @@ namespace Loft.Game.Arena;
 /// </summary>
 public class Weapon : Behaviour
 {
-    public const float UiRayLength = 1000f;
     public const float AimRayLength = 100f;
     public const float MuzzleCleanupDelay = 0.1f;
     public const float LoopingEffectStopDelay = 2.5f;

@@ -4,6 +4,7 @@ using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Physics;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer;
 

@@ -4,6 +4,7 @@ using Loft.Engine.Gui;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 
+using Loft.Game.Designer.Geometry;
 using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Designer;

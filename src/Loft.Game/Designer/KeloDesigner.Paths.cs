@@ -6,6 +6,7 @@ using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Terrain;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer;
 

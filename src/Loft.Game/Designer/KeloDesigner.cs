@@ -9,6 +9,7 @@ using Loft.Engine.Resources;
 using Loft.Engine.Terrain;
 using Loft.Engine.UI;
 using Loft.Game.Designer.Demo;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer;
 

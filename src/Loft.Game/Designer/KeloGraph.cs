@@ -5,6 +5,7 @@ using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Engine.Terrain;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer;
 

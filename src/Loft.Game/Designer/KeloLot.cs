@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loft.Engine.Core;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Rendering;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer;
 

@@ -3,6 +3,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer;
 

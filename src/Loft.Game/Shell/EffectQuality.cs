@@ -1,6 +1,5 @@
 using Loft.Engine.Core;
 using Loft.Engine.Particles;
-using Loft.Engine.Rendering;
 using Loft.Game.Arena;
 
 namespace Loft.Game.Shell;
@@ -56,9 +55,10 @@ public sealed class EffectQuality : Behaviour
 
     void ScaleNewParticles()
     {
-        foreach (var renderable in Host!.Registry<IRenderable>())
+        // Only the particle systems: the renderers of a large city are many thousands.
+        foreach (var ps in Host!.Registry<ParticleSystem>())
         {
-            if (renderable is not ParticleSystem ps || !scaled.Add(ps))
+            if (!scaled.Add(ps))
                 continue;
             if (MathF.Abs(particleAmount - 1f) < 1e-3f)
                 continue;

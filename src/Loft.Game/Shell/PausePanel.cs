@@ -2,8 +2,8 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
-using Loft.Game.Content.Ads;
 using Loft.Game.SceneFlow;
+using Loft.Game.Ui;
 
 namespace Loft.Game.Shell;
 
@@ -14,10 +14,10 @@ public static class PausePanel
     /// <param name="buttonParent">Where the pause button sits (shown while playing).</param>
     public static PauseController Build(SceneObject canvas, SceneObject buttonParent, OrbitCamera? orbit)
     {
-        var (backdrop, box) = AdsUi.Dialog(canvas, "Pause Panel", "Paused", new Vector2(380, 330));
+        var (backdrop, box) = UiKit.Dialog(canvas, "Pause Panel", "Paused", new Vector2(380, 330));
         var controllerObject = new SceneObject("Pause");
         var loader = controllerObject.AddComponent<LoadLevelOnClickAsync>(l => l.levelName = PauseController.MenuScene);
-        var pauseButton = AdsUi.Button(buttonParent, "Pause", "Pause", Anchor.TopRight, new Vector2(-24, 80), new Vector2(150, 44), () => { });
+        var pauseButton = UiKit.Button(buttonParent, "Pause", "Pause", Anchor.TopRight, new Vector2(-24, 80), new Vector2(150, 44), () => { });
         var controller = controllerObject.AddComponent<PauseController>(p =>
         {
             p.panel = backdrop;
@@ -26,10 +26,10 @@ public static class PausePanel
             p.menuLoader = loader;
         });
         pauseButton.OnClick.AddListener(controller.Pause);
-        var resume = AdsUi.Button(box, "Resume", "Resume", Anchor.Top, new Vector2(0, 82), new Vector2(260, 56), controller.Resume);
-        resume.Color = AdsUi.AccentColor;
-        AdsUi.Button(box, "Settings", "Settings", Anchor.Top, new Vector2(0, 156), new Vector2(260, 56), controller.OpenSettings);
-        AdsUi.Button(box, "Back To Menu", "Back to the menu", Anchor.Top, new Vector2(0, 230), new Vector2(260, 56), controller.BackToMenu);
+        var resume = UiKit.Button(box, "Resume", "Resume", Anchor.Top, new Vector2(0, 82), new Vector2(260, 56), controller.Resume);
+        resume.Color = UiKit.AccentColor;
+        UiKit.Button(box, "Settings", "Settings", Anchor.Top, new Vector2(0, 156), new Vector2(260, 56), controller.OpenSettings);
+        UiKit.Button(box, "Back To Menu", "Back to the menu", Anchor.Top, new Vector2(0, 230), new Vector2(260, 56), controller.BackToMenu);
         return controller;
     }
 }

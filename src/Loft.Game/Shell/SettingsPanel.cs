@@ -1,8 +1,7 @@
 using System.Numerics;
 using Loft.Engine.Core;
-using Loft.Engine.Math;
 using Loft.Engine.UI;
-using Loft.Game.Content.Ads;
+using Loft.Game.Ui;
 
 namespace Loft.Game.Shell;
 
@@ -55,9 +54,9 @@ public sealed class SettingsPanel : Behaviour
         if (backdrop is not null)
             return;
         var canvas = SceneObject.CreateChild("Settings Canvas");
-        AdsUi.Canvas(canvas, SortingOrder);
+        UiKit.Canvas(canvas, SortingOrder);
         var size = new Vector2(640, 600);
-        (backdrop, var box) = AdsUi.Dialog(canvas, "Settings", "Settings", size);
+        (backdrop, var box) = UiKit.Dialog(canvas, "Settings", "Settings", size);
         var y = 70f;
         Row(box, "Master volume", s => $"{s.MasterVolume} %", (s, d) => s.MasterVolume += 10 * d, ref y);
         Row(box, "Effects volume", s => $"{s.EffectsVolume} %", (s, d) => s.EffectsVolume += 10 * d, ref y);
@@ -77,8 +76,8 @@ public sealed class SettingsPanel : Behaviour
             s.DecalLimit = DecalLimits[Step(Array.IndexOf(DecalLimits, s.DecalLimit), DecalLimits.Length, d)], ref y);
         Row(box, "Frame-time readout", s => OnOff(s.FrameTimeReadout), (s, _) => s.FrameTimeReadout = !s.FrameTimeReadout, ref y);
         Row(box, "Invert orbit drag", s => OnOff(s.InvertOrbit), (s, _) => s.InvertOrbit = !s.InvertOrbit, ref y);
-        var close = AdsUi.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 48), Close);
-        close.Color = AdsUi.AccentColor;
+        var close = UiKit.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 48), Close);
+        close.Color = UiKit.AccentColor;
     }
 
     static string OnOff(bool on) => on ? "on" : "off";
@@ -90,11 +89,11 @@ public sealed class SettingsPanel : Behaviour
     void Row(SceneObject box, string title, Func<GameSettings, string> show, Action<GameSettings, int> step, ref float y)
     {
         var row = box.CreateChild(title);
-        AdsUi.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 38), 22, Engine.Rendering.TextAnchor.MiddleLeft);
-        var value = AdsUi.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(170, 38), 22);
-        value.Color = AdsUi.GoldColor;
-        AdsUi.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 34), () => Edit(s => step(s, -1)));
-        AdsUi.Button(row, "More", ">", Anchor.TopLeft, new Vector2(556, y + 2), new Vector2(54, 34), () => Edit(s => step(s, 1)));
+        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 38), 22, Engine.Rendering.TextAnchor.MiddleLeft);
+        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(170, 38), 22);
+        value.Color = UiKit.GoldColor;
+        UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 34), () => Edit(s => step(s, -1)));
+        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(556, y + 2), new Vector2(54, 34), () => Edit(s => step(s, 1)));
         rows.Add((value, show));
         y += 38;
     }

@@ -13,6 +13,16 @@ public class ParticleHelperTests
         p.Emission.RateOverTime = 20f;
     });
 
+    // A single burst of short-lived particles, as an impact's sparks are.
+    static ParticleSystem OneShot(SceneObject obj) => obj.AddComponent<ParticleSystem>(p =>
+    {
+        p.Main.Duration = 0.5f;
+        p.Main.Loop = false;
+        p.Main.StartLifetime = new RandomRange(0.2f, 0.5f);
+        p.Emission.RateOverTime = 0f;
+        p.Emission.Bursts.Add(new ParticleBurst(0f, 16));
+    });
+
     [Fact]
     public void AutoStopStopsTheSystemAndItsChildrenAfterTheDelay()
     {
@@ -74,7 +84,7 @@ public class ParticleHelperTests
         host.Load(_ =>
         {
             obj = new SceneObject("Impact");
-            ParticlePresets.Sparks(obj);
+            OneShot(obj);
             obj.AddComponent<ParticleAutoDestroy>(d => d.checkInterval = 0f);
         });
 

@@ -340,12 +340,14 @@ public class ParticleSystemTests
         });
 
         Assert.Contains(ps, host.Registry<IRenderable>());
+        Assert.Contains(ps, host.Registry<ParticleSystem>());
         ps.Renderer.Enabled = false;
         queue.Clear();
         ps.Collect(queue, default);
         Assert.Empty(queue.Billboards);
         obj.SetActive(false);
         Assert.DoesNotContain(ps, host.Registry<IRenderable>());
+        Assert.DoesNotContain(ps, host.Registry<ParticleSystem>());
     }
 
     [Fact]

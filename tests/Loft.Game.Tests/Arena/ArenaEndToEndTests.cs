@@ -1,4 +1,3 @@
-using Loft.Game.Arena;
 
 namespace Loft.Game.Tests.Arena;
 

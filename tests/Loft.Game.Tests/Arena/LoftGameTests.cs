@@ -2,6 +2,7 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Particles;
 using Loft.Game.Arena;
+using Loft.Game.Content.Effects;
 
 namespace Loft.Game.Tests.Arena;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Physics;
-using Loft.Engine.Rendering;
 using Loft.Engine.Terrain;
 using Loft.Game.Designer;
 

@@ -5,6 +5,7 @@ using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Tests.Designer;
 

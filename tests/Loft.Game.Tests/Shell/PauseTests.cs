@@ -3,9 +3,9 @@ using Loft.Engine.Hosting;
 using Loft.Engine.Input;
 using Loft.Engine.Particles;
 using Loft.Engine.Rendering;
-using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Content;
+using Loft.Game.Content.Effects;
 using Loft.Game.Shell;
 
 namespace Loft.Game.Tests.Shell;

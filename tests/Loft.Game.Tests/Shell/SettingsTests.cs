@@ -1,9 +1,9 @@
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Particles;
-using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
+using Loft.Game.Content.Effects;
 using Loft.Game.Shell;
 
 namespace Loft.Game.Tests.Shell;
@@ -163,5 +163,38 @@ public sealed class SettingsTests : IDisposable
 
         shell.Change(s => s.InvertOrbit = false);
         Assert.True(orbit.xSpeed > 0 && orbit.ySpeed > 0);
+    }
+
+    [Fact]
+    public void EffectQualityScalesALateParticleSystemOnceThoughItIsDisabledAndEnabledAgain()
+    {
+        using var host = NewHost();
+        GameShell.Install(host).Change(s => s.ParticleAmount = 50);
+        host.Step(2);
+
+        // Made on an inactive object, the system has not appeared yet: it is left as it is.
+        var effect = new SceneObject("Late Effect");
+        effect.SetActive(false);
+        var ps = effect.AddComponent<ParticleSystem>(p =>
+        {
+            p.Emission.RateOverTime = 40f;
+            p.Emission.Bursts.Add(new ParticleBurst(0f, 10));
+        });
+        host.Step(2);
+        Assert.Equal(40f, ps.Emission.RateOverTime);
+        Assert.DoesNotContain(ps, host.Registry<ParticleSystem>());
+
+        effect.SetActive(true);
+        host.Step(2);
+        Assert.Equal(20f, ps.Emission.RateOverTime, 3);
+        Assert.Equal(5, ps.Emission.Bursts[0].Count);
+
+        // Switched off and on again it is the same system: it is not scaled a second time.
+        effect.SetActive(false);
+        host.Step();
+        effect.SetActive(true);
+        host.Step(2);
+        Assert.Equal(20f, ps.Emission.RateOverTime, 3);
+        Assert.Equal(5, ps.Emission.Bursts[0].Count);
     }
 }

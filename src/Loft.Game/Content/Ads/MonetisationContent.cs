@@ -8,6 +8,7 @@ using Loft.Engine.Storage;
 using Loft.Engine.UI;
 using Loft.Game.Ads;
 using Loft.Game.Rewards;
+using Loft.Game.Ui;
 using Loft.Platform.Ads;
 
 namespace Loft.Game.Content.Ads;
@@ -91,19 +92,19 @@ public static class MonetisationContent
     {
         var root = new SceneObject(ControllerObjectName);
         var canvas = root.CreateChild("Rewarded Video UI");
-        AdsUi.Canvas(canvas, DialogSortingOrder);
+        UiKit.Canvas(canvas, DialogSortingOrder);
 
-        var globalLock = AdsUi.Panel(canvas, "Global Lock", Anchor.Center, new Vector2(0, 140), new Vector2(440, 130), AdsUi.DialogColor).SceneObject;
-        AdsUi.Label(globalLock, "Text", "Locked", Anchor.Top, new Vector2(0, 10), new Vector2(400, 44), 30);
+        var globalLock = UiKit.Panel(canvas, "Global Lock", Anchor.Center, new Vector2(0, 140), new Vector2(440, 130), UiKit.DialogColor).SceneObject;
+        UiKit.Label(globalLock, "Text", "Locked", Anchor.Top, new Vector2(0, 10), new Vector2(400, 44), 30);
         globalLock.SetActive(false);
 
-        var (lockDialog, lockBox) = AdsUi.Dialog(canvas, "Lock Dialog", "Locked car", new Vector2(560, 280));
-        AdsUi.Label(lockBox, "Body", "Watch a short video to unlock this car for good.", Anchor.Center, new Vector2(0, -20), new Vector2(500, 70), 22);
+        var (lockDialog, lockBox) = UiKit.Dialog(canvas, "Lock Dialog", "Locked car", new Vector2(560, 280));
+        UiKit.Label(lockBox, "Body", "Watch a short video to unlock this car for good.", Anchor.Center, new Vector2(0, -20), new Vector2(500, 70), 22);
 
-        var (rewardDialog, rewardBox) = AdsUi.Dialog(canvas, "Reward Dialog", "Free reward", new Vector2(560, 300));
-        var amount = AdsUi.Label(rewardBox, "Amount", "", Anchor.Center, new Vector2(0, -40), new Vector2(300, 60), 44);
-        amount.Color = AdsUi.GoldColor;
-        AdsUi.Label(rewardBox, "Body", "Watch a short video to claim it.", Anchor.Center, new Vector2(0, 20), new Vector2(500, 40), 22);
+        var (rewardDialog, rewardBox) = UiKit.Dialog(canvas, "Reward Dialog", "Free reward", new Vector2(560, 300));
+        var amount = UiKit.Label(rewardBox, "Amount", "", Anchor.Center, new Vector2(0, -40), new Vector2(300, 60), 44);
+        amount.Color = UiKit.GoldColor;
+        UiKit.Label(rewardBox, "Body", "Watch a short video to claim it.", Anchor.Center, new Vector2(0, 20), new Vector2(500, 40), 22);
 
         var controller = root.AddComponent<RewardedVideoController>(c =>
         {
@@ -116,11 +117,11 @@ public static class MonetisationContent
             c.denySound = Assets.Load<AudioClip>(DenySoundPath);
         });
 
-        AdsUi.Button(globalLock, "Unlock", "Unlock", Anchor.Bottom, new Vector2(0, -14), new Vector2(240, 50), controller.ShowLockDialog);
-        AdsUi.Button(lockBox, "Watch", "Watch video", Anchor.Bottom, new Vector2(-130, -24), new Vector2(220, 56), controller.LockDialogYes).Color = AdsUi.AccentColor;
-        AdsUi.Button(lockBox, "Cancel", "Not now", Anchor.Bottom, new Vector2(130, -24), new Vector2(220, 56), controller.CloseLockDialog);
-        AdsUi.Button(rewardBox, "Watch", "Watch video", Anchor.Bottom, new Vector2(-130, -24), new Vector2(220, 56), controller.RewardDialogYes).Color = AdsUi.AccentColor;
-        AdsUi.Button(rewardBox, "Cancel", "Close", Anchor.Bottom, new Vector2(130, -24), new Vector2(220, 56), controller.CloseRewardDialog);
+        UiKit.Button(globalLock, "Unlock", "Unlock", Anchor.Bottom, new Vector2(0, -14), new Vector2(240, 50), controller.ShowLockDialog);
+        UiKit.Button(lockBox, "Watch", "Watch video", Anchor.Bottom, new Vector2(-130, -24), new Vector2(220, 56), controller.LockDialogYes).Color = UiKit.AccentColor;
+        UiKit.Button(lockBox, "Cancel", "Not now", Anchor.Bottom, new Vector2(130, -24), new Vector2(220, 56), controller.CloseLockDialog);
+        UiKit.Button(rewardBox, "Watch", "Watch video", Anchor.Bottom, new Vector2(-130, -24), new Vector2(220, 56), controller.RewardDialogYes).Color = UiKit.AccentColor;
+        UiKit.Button(rewardBox, "Cancel", "Close", Anchor.Bottom, new Vector2(130, -24), new Vector2(220, 56), controller.CloseRewardDialog);
         return controller;
     }
 
@@ -134,10 +135,10 @@ public static class MonetisationContent
     {
         ArgumentNullException.ThrowIfNull(car);
         var overlay = car.CreateChild(LockOverlayName);
-        AdsUi.Canvas(overlay, LockOverlaySortingOrder);
-        var panel = AdsUi.Panel(overlay, "Panel", Anchor.Center, new Vector2(0, -185), new Vector2(460, 150), new Color(0.05f, 0.05f, 0.08f, 0.85f));
-        panel.BorderColor = AdsUi.GoldColor;
-        AdsUi.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(420, 44), 32).Color = AdsUi.GoldColor;
+        UiKit.Canvas(overlay, LockOverlaySortingOrder);
+        var panel = UiKit.Panel(overlay, "Panel", Anchor.Center, new Vector2(0, -185), new Vector2(460, 150), new Color(0.05f, 0.05f, 0.08f, 0.85f));
+        panel.BorderColor = UiKit.GoldColor;
+        UiKit.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(420, 44), 32).Color = UiKit.GoldColor;
         // Hidden until the item has read its state: an unlocked car must never show it.
         overlay.SetActive(false);
         var item = car.AddComponent<LockItem>(i =>
@@ -147,7 +148,7 @@ public static class MonetisationContent
             i.itemIndex = itemIndex;
             i.lockUI = overlay;
         });
-        AdsUi.Button(panel.SceneObject, "Unlock", "Watch a video to unlock", Anchor.Bottom, new Vector2(0, -16), new Vector2(340, 56), item.ShowLockDialog).Color = AdsUi.AccentColor;
+        UiKit.Button(panel.SceneObject, "Unlock", "Watch a video to unlock", Anchor.Bottom, new Vector2(0, -16), new Vector2(340, 56), item.ShowLockDialog).Color = UiKit.AccentColor;
         return item;
     }
 
@@ -168,22 +169,22 @@ public static class MonetisationContent
             b.Position = position;
             b.Size = new Vector2(240, 100);
         });
-        AdsUi.Label(root, "Title", "Free reward", Anchor.Top, new Vector2(0, 8), new Vector2(220, 30), 22);
-        AdsUi.Panel(root, "Indicator Back", Anchor.Bottom, new Vector2(0, -12), new Vector2(210, 14), new Color(0.2f, 0.22f, 0.26f, 1f)).BlocksPointer = false;
+        UiKit.Label(root, "Title", "Free reward", Anchor.Top, new Vector2(0, 8), new Vector2(220, 30), 22);
+        UiKit.Panel(root, "Indicator Back", Anchor.Bottom, new Vector2(0, -12), new Vector2(210, 14), new Color(0.2f, 0.22f, 0.26f, 1f)).BlocksPointer = false;
         var indicator = root.CreateChild("Indicator").AddComponent<UiImage>(i =>
         {
             i.Anchor = Anchor.Bottom;
             i.Position = new Vector2(0, -12);
             i.Size = new Vector2(210, 14);
-            i.Color = AdsUi.AccentColor;
+            i.Color = UiKit.AccentColor;
             i.FillAmount = 0;
         });
-        var timer = AdsUi.Label(root, "Timer", "", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24);
-        var effect = AdsUi.Panel(root, "Available", Anchor.Stretch, Vector2.Zero, new Vector2(6, 6), new Color(1f, 0.83f, 0.25f, 0.12f));
+        var timer = UiKit.Label(root, "Timer", "", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24);
+        var effect = UiKit.Panel(root, "Available", Anchor.Stretch, Vector2.Zero, new Vector2(6, 6), new Color(1f, 0.83f, 0.25f, 0.12f));
         effect.BlocksPointer = false;
-        effect.BorderColor = AdsUi.GoldColor;
-        AdsUi.Label(effect.SceneObject, "Text", "Claim +" + videoRewardAmount.ToString(CultureInfo.InvariantCulture) + "!", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24)
-            .Color = AdsUi.GoldColor;
+        effect.BorderColor = UiKit.GoldColor;
+        UiKit.Label(effect.SceneObject, "Text", "Claim +" + videoRewardAmount.ToString(CultureInfo.InvariantCulture) + "!", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24)
+            .Color = UiKit.GoldColor;
         effect.SceneObject.SetActive(false);
         var item = root.AddComponent<TimeBasedItem>(t =>
         {
@@ -205,7 +206,7 @@ public static class MonetisationContent
     {
         ArgumentNullException.ThrowIfNull(parent);
         UiButton button = null!;
-        button = AdsUi.Button(parent, "Remove Ads", "Remove ads", anchor, position, new Vector2(200, 50), () =>
+        button = UiKit.Button(parent, "Remove Ads", "Remove ads", anchor, position, new Vector2(200, 50), () =>
         {
             AdsManager.DisableAds();
             button.SceneObject.SetActive(false);

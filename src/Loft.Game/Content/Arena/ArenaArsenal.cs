@@ -7,6 +7,7 @@ using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Game.Arena;
+using Loft.Game.Content.Effects;
 
 namespace Loft.Game.Content.Arena;
 

@@ -10,6 +10,7 @@ using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Audio;
 using Loft.Game.Content.Ads;
+using Loft.Game.Content.Effects;
 using Loft.Game.Rewards;
 using Loft.Game.SceneFlow;
 using Loft.Game.Shell;
@@ -284,14 +285,13 @@ public static class ArenaScene
         restore.Color = new Color(0.2f, 0.5f, 0.7f, 0.95f);
         restore.SceneObject.SetActive(false);
 
-        var healthBack = game.CreateChild("Health Back").AddComponent<UiImage>(i =>
+        game.CreateChild("Health Back").AddComponent<UiImage>(i =>
         {
             i.Anchor = Anchor.TopLeft;
             i.Position = new Vector2(24, 56);
             i.Size = new Vector2(300, 16);
             i.Color = new Color(0, 0, 0, 0.5f);
         });
-        _ = healthBack;
         var healthBar = game.CreateChild("Health Bar").AddComponent<UiImage>(i =>
         {
             i.Anchor = Anchor.TopLeft;
@@ -381,12 +381,4 @@ public static class ArenaScene
             b.Text = text;
             b.FontSize = fontSize;
         });
-
-    /// <summary>Turns a display car slowly on its stand.</summary>
-    public sealed class Turntable : Behaviour
-    {
-        public float degreesPerSecond = 20f;
-
-        protected override void Update() => Transform.Rotate(new Vector3(0, degreesPerSecond * Time.DeltaTime, 0));
-    }
 }

@@ -4,7 +4,6 @@ using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
-using Loft.Engine.Resources;
 using Loft.Engine.Terrain;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Demo;
@@ -127,10 +126,7 @@ public static class DesignerScene
         Box(car, "Body", paint, new Vector3(0, 0.15f, 0), new Vector3(2f, 0.8f, 4.2f));
         Box(car, "Cabin", glass, new Vector3(0, 0.85f, -0.3f), new Vector3(1.7f, 0.65f, 2.2f));
         foreach (var (x, z) in new[] { (-1f, 1.4f), (1f, 1.4f), (-1f, -1.4f), (1f, -1.4f) })
-        {
-            var wheel = Box(car, "Wheel", tyre, new Vector3(x, -0.3f, z), new Vector3(0.35f, 0.7f, 0.7f));
-            wheel.Transform.LocalEulerAngles = new Vector3(0, 0, 0);
-        }
+            Box(car, "Wheel", tyre, new Vector3(x, -0.3f, z), new Vector3(0.35f, 0.7f, 0.7f));
         car.AddComponent<BoxCollider>(b =>
         {
             b.Size = new Vector3(2f, 1.4f, 4.2f);

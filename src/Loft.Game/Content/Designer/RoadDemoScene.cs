@@ -4,6 +4,7 @@ using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Terrain;
+using Loft.Game.Designer.Demo;
 
 namespace Loft.Game.Content.Designer;
 

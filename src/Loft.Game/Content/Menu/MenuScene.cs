@@ -9,6 +9,7 @@ using Loft.Game.Content.Ads;
 using Loft.Game.Content.Arena;
 using Loft.Game.SceneFlow;
 using Loft.Game.Traffic;
+using Loft.Game.Ui;
 using Loft.Platform;
 using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
@@ -105,7 +106,7 @@ public static class MenuScene
     static void BuildTraffic()
     {
         var templates = new[] { 0, 1, 2, 3, 5 }.Select(i => VehicleTemplate(CarModels.Cars[i])).ToArray();
-        var traffic = new SceneObject("Traffic").AddComponent<TrafficRegistry>(t =>
+        new SceneObject("Traffic").AddComponent<TrafficRegistry>(t =>
         {
             t.isEnable = true;
             t.botsPrefabs = templates;
@@ -135,7 +136,6 @@ public static class MenuScene
             // One lap shared out: the vehicles follow each other at equal gaps.
             r.itemSpawnDelay = circuit.Length / (VehiclesOnRoute * VehicleSpeed);
         });
-        _ = traffic;
 
         var road = new SceneObject("Road");
         road.AddComponent<MeshFilter>(f => f.SharedMesh = Ribbon(circuit, RoadHalfWidth, 0.02f, dashed: false, "Road"));
@@ -200,21 +200,16 @@ public static class MenuScene
     static void BuildInterface(Scene scene)
     {
         var canvas = new SceneObject("Menu UI");
-        AdsUi.Canvas(canvas, 10);
+        UiKit.Canvas(canvas, 10);
 
-        var title = AdsUi.Label(canvas, "Title", "LOFT", Anchor.Top, new Vector2(0, 26), new Vector2(600, 90), 80);
+        var title = UiKit.Label(canvas, "Title", "LOFT", Anchor.Top, new Vector2(0, 26), new Vector2(600, 90), 80);
         title.Color = new Color(1f, 0.72f, 0.2f);
-        AdsUi.Label(canvas, "Subtitle", "Wreck cars. Build cities.", Anchor.Top, new Vector2(0, 112), new Vector2(600, 36), 26);
+        UiKit.Label(canvas, "Subtitle", "Wreck cars. Build cities.", Anchor.Top, new Vector2(0, 112), new Vector2(600, 36), 26);
 
-        var column = AdsUi.Panel(canvas, "Buttons", Anchor.Left, new Vector2(36, 0), new Vector2(300, 370), new Color(0.05f, 0.06f, 0.08f, 0.55f)).SceneObject;
+        var column = UiKit.Panel(canvas, "Buttons", Anchor.Left, new Vector2(36, 0), new Vector2(300, 370), new Color(0.05f, 0.06f, 0.08f, 0.55f)).SceneObject;
         var arena = LevelButton(column, "Arena Button", "Arena", ArenaScene, new Vector2(0, 24));
-        arena.Color = AdsUi.AccentColor;
-        var designer = LevelButton(column, "Designer Button", "Designer", DesignerScene, new Vector2(0, 112));
-        var designerReady = scene.Host.Scenes.GetDefinition(DesignerScene) is not null;
-        designer.Interactable = designerReady;
-        var soon = AdsUi.Label(designer.SceneObject, "Coming Soon", "coming soon", Anchor.Bottom, new Vector2(0, 22), new Vector2(240, 22), 16);
-        soon.Color = AdsUi.GoldColor;
-        soon.SceneObject.SetActive(!designerReady);
+        arena.Color = UiKit.AccentColor;
+        LevelButton(column, "Designer Button", "Designer", DesignerScene, new Vector2(0, 112));
 
         var store = column.CreateChild("Store Link");
         var storeButton = store.AddComponent<UiButton>(b =>
@@ -228,12 +223,12 @@ public static class MenuScene
         var link = store.AddComponent<OpenUrl>(u => u.andoidURL = StoreLink);
         storeButton.OnClick.AddListener(link.OnClick);
 
-        AdsUi.Button(column, "Settings Button", "Settings", Anchor.Top, new Vector2(0, 296), new Vector2(250, 50),
+        UiKit.Button(column, "Settings Button", "Settings", Anchor.Top, new Vector2(0, 296), new Vector2(250, 50),
             () => Shell.GameShell.Of(scene.Host)?.Panel.Open());
 
         TurnButton(canvas, "Turn Left", "<", -1f, new Vector2(-70, -80));
         TurnButton(canvas, "Turn Right", ">", 1f, new Vector2(70, -80));
-        AdsUi.Label(canvas, "Hint", "Drag to turn, scroll to zoom, or hold < >", Anchor.Bottom, new Vector2(0, -156), new Vector2(600, 28), 20);
+        UiKit.Label(canvas, "Hint", "Drag to turn, scroll to zoom, or hold < >", Anchor.Bottom, new Vector2(0, -156), new Vector2(600, 28), 20);
 
         MonetisationContent.AddTimeBasedItem(canvas, itemIndex: 0, new Vector2(-24, 24), Anchor.TopRight);
         MonetisationContent.AddRemoveAdsButton(canvas, new Vector2(24, 24));

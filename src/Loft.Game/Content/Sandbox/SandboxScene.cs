@@ -2,12 +2,13 @@ using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
-using Loft.Engine.Particles;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Engine.Terrain;
 using Loft.Engine.UI;
+using Loft.Game.Content.Effects;
+using Loft.Game.Sandbox;
 
 namespace Loft.Game.Content.Sandbox;
 
@@ -51,7 +52,7 @@ public static class SandboxScene
         beacon.Transform.LocalScale = new Vector3(0.6f, 1, 0.6f);
         beacon.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Beacon", new Color(0.2f, 0.2f, 0.25f));
         beacon.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 2; });
-        beacon.AddComponent<Blinker>();
+        beacon.AddComponent<SandboxBlinker>();
 
         var brazier = Primitives.Create(PrimitiveType.Cone, "Brazier");
         brazier.Transform.Position = new Vector3(6, 0.5f, 6);
@@ -64,8 +65,8 @@ public static class SandboxScene
         var click = Assets.Load<AudioClip>("Sounds/ui_click");
         var game = new SceneObject("Sandbox");
         var source = game.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
-        var spawner = game.AddComponent<Spawner>();
-        var pointer = game.AddComponent<Pointer>(p =>
+        var spawner = game.AddComponent<SandboxSpawner>();
+        var pointer = game.AddComponent<SandboxPointer>(p =>
         {
             p.clickSound = click;
             p.source = source;
@@ -98,7 +99,7 @@ public static class SandboxScene
         });
         pointer.selectionLabel = label;
         spawner.nextDropBar = bar;
-        game.AddComponent<Panel>(p => p.spawner = spawner);
+        game.AddComponent<SandboxPanel>(p => p.spawner = spawner);
     }
 
     static void BuildTerrain()
@@ -122,157 +123,5 @@ public static class SandboxScene
         terrain.Transform.Position = new Vector3(-80, -4.6f, -80);
         terrain.AddComponent<Terrain>(t => t.TerrainData = data);
         terrain.AddComponent<TerrainCollider>();
-    }
-
-    /// <summary>Drops a crate or a ball every second and a bit (a repeating delayed call); keeps at most 40.</summary>
-    public sealed class Spawner : Behaviour
-    {
-        public const float Interval = 1.2f;
-        public const int MaxBodies = 40;
-
-        public UiImage? nextDropBar;
-        public readonly Queue<SceneObject> bodies = new();
-        float sinceDrop;
-        int dropped;
-
-        protected override void Start() => InvokeRepeating(nameof(Drop), 0.3f, Interval);
-
-        protected override void Update()
-        {
-            sinceDrop += Time.DeltaTime;
-            if (nextDropBar is not null)
-                nextDropBar.FillAmount = sinceDrop / Interval;
-        }
-
-        public void Drop()
-        {
-            sinceDrop = 0;
-            var rng = Host!.Random;
-            var ball = dropped++ % 3 == 2;
-            var body = Primitives.Create(ball ? PrimitiveType.Sphere : PrimitiveType.Cube, (ball ? "Ball " : "Crate ") + dropped);
-            var hue = (float)rng.NextDouble();
-            body.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(body.Name, Hue(hue));
-            body.Transform.Position = new Vector3(rng.Next(-50, 51) / 10f, 8 + rng.Next(0, 30) / 10f, rng.Next(-50, 51) / 10f);
-            body.Transform.Rotation = MathEx.Euler(rng.Next(0, 360), rng.Next(0, 360), 0);
-            if (ball)
-                body.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
-            else
-                body.AddComponent<BoxCollider>();
-            body.AddComponent<Rigidbody>(r => r.Mass = ball ? 2 : 5);
-            bodies.Enqueue(body);
-            while (bodies.Count > MaxBodies)
-                Destroy(bodies.Dequeue());
-        }
-
-        static Color Hue(float h)
-        {
-            var r = MathEx.Clamp01(MathF.Abs(h * 6 - 3) - 1);
-            var g = MathEx.Clamp01(2 - MathF.Abs(h * 6 - 2));
-            var b = MathEx.Clamp01(2 - MathF.Abs(h * 6 - 4));
-            return new Color(0.25f + 0.7f * r, 0.25f + 0.7f * g, 0.25f + 0.7f * b);
-        }
-    }
-
-    /// <summary>Selects what the pointer's ray hits on a click, plays a click, and outlines the selection.</summary>
-    public sealed class Pointer : Behaviour
-    {
-        public AudioClip? clickSound;
-        public AudioSource? source;
-        public UiLabel? selectionLabel;
-        public SceneObject? selected;
-        Material? selectedMaterial;
-        Color selectedColor;
-
-        protected override void Update()
-        {
-            if (!Engine.Input.Input.GetMouseButtonDown(0) || UiRaycast.IsPointerOverControl() || Engine.Gui.Gui.PointerOverControl)
-                return;
-            var camera = Camera.Main;
-            if (camera is null)
-                return;
-            var ray = camera.ScreenPointToRay(Engine.Input.Input.MousePosition);
-            if (!Physics.Raycast(ray, out var hit, 500f))
-                return;
-            source?.PlayOneShot(clickSound);
-            Select(hit.SceneObject, hit.Point);
-        }
-
-        public void Select(SceneObject target, Vector3 point)
-        {
-            if (selectedMaterial is not null)
-                selectedMaterial.Color = selectedColor;
-            selected = target;
-            selectedMaterial = target.GetComponent<MeshRenderer>()?.SharedMaterial;
-            if (selectedMaterial is not null && target.GetComponent<Rigidbody>() is not null)
-            {
-                selectedColor = selectedMaterial.Color;
-                selectedMaterial.Color = Color.Lerp(selectedColor, Color.White, 0.6f);
-            }
-            else
-            {
-                selectedMaterial = null;
-            }
-            if (selectionLabel is not null)
-                selectionLabel.Text = $"Selected: {target.Name} at ({point.X:0.0}, {point.Y:0.0}, {point.Z:0.0})";
-        }
-
-        protected override void OnPostRender()
-        {
-            var o = new Vector3(-7.5f, 0.02f, -7.5f);
-            Lines.Draw(o, o + new Vector3(2, 0, 0), Color.Red);
-            Lines.Draw(o, o + new Vector3(0, 2, 0), Color.Green);
-            Lines.Draw(o, o + new Vector3(0, 0, 2), Color.Blue);
-            if (!selected.IsAlive())
-                return;
-            var t = selected!.Transform;
-            var c = new Vector3[8];
-            for (var i = 0; i < 8; i++)
-                c[i] = t.TransformPoint(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f) * 1.08f);
-            foreach (var (a, b) in Edges)
-                Lines.Draw(c[a], c[b], Color.Yellow);
-        }
-
-        static readonly (int, int)[] Edges =
-            [(0, 1), (2, 3), (4, 5), (6, 7), (0, 2), (1, 3), (4, 6), (5, 7), (0, 4), (1, 5), (2, 6), (3, 7)];
-    }
-
-    /// <summary>Blinks the beacon from a routine: half a second lit, half a second dark.</summary>
-    public sealed class Blinker : Behaviour
-    {
-        public int blinks;
-
-        protected override void Start() => StartRoutine(nameof(Blink));
-
-        System.Collections.IEnumerator Blink()
-        {
-            var material = GetComponent<MeshRenderer>()!.SharedMaterial!;
-            while (true)
-            {
-                material.Emission = new Color(0.9f, 0.15f, 0.1f);
-                material.Color = new Color(1f, 0.3f, 0.2f);
-                blinks++;
-                yield return new WaitForSeconds(0.5f);
-                material.Emission = Color.Black;
-                material.Color = new Color(0.2f, 0.2f, 0.25f);
-                yield return new WaitForSeconds(0.5f);
-            }
-        }
-    }
-
-    /// <summary>The immediate-mode panel: a drop button, a time-scale slider and the body count.</summary>
-    public sealed class Panel : Behaviour
-    {
-        public Spawner? spawner;
-
-        protected override void OnGUI()
-        {
-            var box = new Rect(12, 12, 250, 132);
-            Engine.Gui.Gui.Box(box, "Sandbox");
-            if (Engine.Gui.Gui.Button(new Rect(24, 40, 226, 30), "Drop a crate now"))
-                spawner?.Drop();
-            Engine.Gui.Gui.Label(new Rect(24, 78, 226, 20), $"Time scale {Time.TimeScale:0.00}");
-            Time.TimeScale = Engine.Gui.Gui.HorizontalSlider(new Rect(24, 100, 226, 18), Time.TimeScale, 0f, 2f);
-            Engine.Gui.Gui.Label(new Rect(24, 120, 226, 20), $"Bodies: {spawner?.bodies.Count ?? 0}");
-        }
     }
 }

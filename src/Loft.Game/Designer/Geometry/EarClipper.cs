@@ -1,4 +1,4 @@
-namespace Loft.Game.Designer;
+namespace Loft.Game.Designer.Geometry;
 
 /// <summary>
 /// Ear clipping of plan-view outlines (x, z): cell surfaces, side walks and the footprints of

@@ -4,7 +4,7 @@ using Loft.Engine.Gui;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 
-namespace Loft.Game.Designer;
+namespace Loft.Game.Designer.Geometry;
 
 /// <summary>
 /// Curve sampling, point plotting and GUI rectangle painting shared by the road graph and the

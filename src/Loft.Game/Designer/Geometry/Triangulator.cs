@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Loft.Game.Designer;
+namespace Loft.Game.Designer.Geometry;
 
 /// <summary>
 /// Fills one polygon outline (points in order, either orientation) with triangles by ear

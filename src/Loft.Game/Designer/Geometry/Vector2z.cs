@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Loft.Game.Designer;
+namespace Loft.Game.Designer.Geometry;
 
 /// <summary>
 /// A point on the ground plane: world x and z. A value type, so every operation and every copy

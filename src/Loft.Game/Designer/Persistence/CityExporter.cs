@@ -243,7 +243,6 @@ public static class CityExporter
 
         public int VertexCount { get; private set; }
         public int IndexCount { get; private set; }
-        public bool HasColours => coloured;
 
         public void Append(EngineMesh mesh, Matrix4x4 world)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Loft.Engine.Core;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer.Persistence;
 

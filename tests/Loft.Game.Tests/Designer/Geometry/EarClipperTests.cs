@@ -1,5 +1,5 @@
 using System.Numerics;
-using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Tests.Designer.Geometry;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
-using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Tests.Designer.Geometry;
 

@@ -3,7 +3,7 @@ using Loft.Engine.Gui;
 using Loft.Engine.Hosting;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
-using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Tests.Designer.Geometry;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CsCheck;
-using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Tests.Designer.Geometry;
 

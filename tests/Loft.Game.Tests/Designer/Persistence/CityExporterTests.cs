@@ -1,5 +1,4 @@
 using System.Numerics;
-using Loft.Engine.Core;
 using Loft.Engine.Rendering;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Persistence;
@@ -11,7 +10,7 @@ namespace Loft.Game.Tests.Designer.Persistence;
 public sealed class CityExporterTests
 {
     [Fact]
-    public void The_exported_city_reads_back_with_every_part_in_world_space_mirrored_into_gltf_and_facing_the_same_way()
+    public void TheExportedCityReadsBackWithEveryPartInWorldSpaceMirroredIntoGltfAndFacingTheSameWay()
     {
         using var rig = new PersistenceRig();
         rig.GridCity(3, 3);
@@ -61,7 +60,7 @@ public sealed class CityExporterTests
     }
 
     [Fact]
-    public void An_export_to_a_place_that_cannot_be_written_is_refused_with_a_reason()
+    public void AnExportToAPlaceThatCannotBeWrittenIsRefusedWithAReason()
     {
         using var rig = new PersistenceRig();
         rig.HandMade();

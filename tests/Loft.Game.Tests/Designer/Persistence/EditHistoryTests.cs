@@ -18,7 +18,7 @@ public sealed class EditHistoryTests
         .Select((k, a, b, x, z) => new Edit(k, a, b, x, z));
 
     [Fact]
-    public void Undoing_a_random_edit_script_gives_the_start_graph_and_redoing_it_the_end_graph()
+    public void UndoingARandomEditScriptGivesTheStartGraphAndRedoingItTheEndGraph()
     {
         AnEdit.Array[1, 12].Sample(script =>
         {
@@ -125,7 +125,7 @@ public sealed class EditHistoryTests
     }
 
     [Fact]
-    public void A_new_edit_drops_the_undone_steps_and_an_edit_that_changed_nothing_is_not_kept()
+    public void ANewEditDropsTheUndoneStepsAndAnEditThatChangedNothingIsNotKept()
     {
         using var rig = new PersistenceRig();
         var history = new EditHistory();

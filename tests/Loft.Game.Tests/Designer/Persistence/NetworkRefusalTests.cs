@@ -15,7 +15,7 @@ public sealed class NetworkRefusalTests
     [InlineData("{\"version\": 1, \"nodes\": [{\"name\": \"V0\", \"number\": 0, \"position\": \"here\"}], \"roads\": [], \"cells\": []}", "damaged")]
     [InlineData("{\"version\": 1, \"nodes\": null, \"roads\": [], \"cells\": []}", "damaged")]
     [InlineData("{\"version\": 2, \"graph\": {\"vertices\": \"a new shape\"}}", "made by a newer version 2")]
-    public void A_damaged_or_newer_file_is_refused_and_the_network_on_screen_stays(string content, string message)
+    public void ADamagedOrNewerFileIsRefusedAndTheNetworkOnScreenStays(string content, string message)
     {
         using var rig = new PersistenceRig();
         rig.HandMade();
@@ -50,7 +50,7 @@ public sealed class NetworkRefusalTests
 
     [Theory]
     [MemberData(nameof(RuleBreakers))]
-    public void A_network_that_breaks_a_graph_rule_is_refused_before_the_graph_is_touched(string fault, string message)
+    public void ANetworkThatBreaksAGraphRuleIsRefusedBeforeTheGraphIsTouched(string fault, string message)
     {
         using var rig = new PersistenceRig();
         rig.HandMade();
@@ -133,7 +133,7 @@ public sealed class NetworkRefusalTests
     [InlineData("star*")]
     [InlineData("dot.json")]
     [InlineData("ünïcode")]
-    public void A_name_that_could_leave_the_folder_or_is_not_plain_is_refused(string name)
+    public void ANameThatCouldLeaveTheFolderOrIsNotPlainIsRefused(string name)
     {
         var root = Path.Combine(Path.GetTempPath(), "loft-names-" + Guid.NewGuid().ToString("N"));
         var folder = Path.Combine(root, "networks");
@@ -154,7 +154,7 @@ public sealed class NetworkRefusalTests
     }
 
     [Fact]
-    public void Saves_replace_whole_files_leave_no_temporary_ones_and_list_newest_first()
+    public void SavesReplaceWholeFilesLeaveNoTemporaryOnesAndListNewestFirst()
     {
         using var rig = new PersistenceRig();
         var store = new NetworkStore(rig.Folder);

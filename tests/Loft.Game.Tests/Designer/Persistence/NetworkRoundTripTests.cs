@@ -1,5 +1,4 @@
 using System.Numerics;
-using Loft.Game.Designer;
 using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer.Persistence;
@@ -10,7 +9,7 @@ public sealed class NetworkRoundTripTests
     [Theory]
     [InlineData("hand-made")]
     [InlineData("grid city")]
-    public void A_saved_network_loads_as_the_same_graph_in_a_new_scene_and_over_itself(string network)
+    public void ASavedNetworkLoadsAsTheSameGraphInANewSceneAndOverItself(string network)
     {
         string expected;
         string folder;
@@ -44,7 +43,7 @@ public sealed class NetworkRoundTripTests
     }
 
     [Fact]
-    public void The_file_holds_the_network_readably_with_its_version()
+    public void TheFileHoldsTheNetworkReadablyWithItsVersion()
     {
         using var rig = new PersistenceRig();
         rig.HandMade();
@@ -59,7 +58,7 @@ public sealed class NetworkRoundTripTests
     }
 
     [Fact]
-    public void Floats_survive_the_text_exactly()
+    public void FloatsSurviveTheTextExactly()
     {
         var doc = new NetworkDocument { nodeCount = 1 };
         var p = new Vector3(0.1f, 1f / 3f, -123456.79f);

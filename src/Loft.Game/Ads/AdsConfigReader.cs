@@ -4,7 +4,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Platform.Ads;
 
-namespace Loft.Game.Content.Ads;
+namespace Loft.Game.Ads;
 
 /// <summary>
 /// Reads the advertising settings from a JSON file (assets/ads.json in a deployment):

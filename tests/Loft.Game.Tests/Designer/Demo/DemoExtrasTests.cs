@@ -9,7 +9,7 @@ using Loft.Engine.Rendering;
 using Loft.Game.Content.Designer;
 using Loft.Game.Designer.Demo;
 
-namespace Loft.Game.Tests.Designer;
+namespace Loft.Game.Tests.Designer.Demo;
 
 public sealed class DemoExtrasTests
 {
@@ -41,7 +41,7 @@ public sealed class DemoExtrasTests
     [InlineData(0f, 20f, 0.1f, 1f, 21f)] // 10 too low: a tenth of the gap in a 0.1 s frame
     [InlineData(0f, 40f, 0.1f, 1f, 39f)] // too high: down by the same rule
     [InlineData(0f, 20f, 1f / 3f, 4f, 30f)] // a 1.33 s frame: the correction is clamped to the whole gap
-    public void Camera_eases_towards_its_height_above_the_ground(float groundTop, float startY, float frame, float timeScale, float expectedY)
+    public void CameraEasesTowardsItsHeightAboveTheGround(float groundTop, float startY, float frame, float timeScale, float expectedY)
     {
         using var host = new HeadlessHost();
         RTSCamera cam = null!;
@@ -59,7 +59,7 @@ public sealed class DemoExtrasTests
     }
 
     [Fact]
-    public void Camera_without_ground_below_keeps_correcting_by_its_last_height()
+    public void CameraWithoutGroundBelowKeepsCorrectingByItsLastHeight()
     {
         using var host = new HeadlessHost();
         RTSCamera cam = null!;
@@ -88,7 +88,7 @@ public sealed class DemoExtrasTests
 
     [Theory]
     [MemberData(nameof(CameraKeys))]
-    public void Camera_pans_along_its_own_axes_and_turns_about_world_up_at_full_axis_speed(KeyCode key, float yaw, Vector3 perFrame, float degreesPerFrame)
+    public void CameraPansAlongItsOwnAxesAndTurnsAboutWorldUpAtFullAxisSpeed(KeyCode key, float yaw, Vector3 perFrame, float degreesPerFrame)
     {
         using var host = new HeadlessHost();
         RTSCamera cam = null!;
@@ -118,7 +118,7 @@ public sealed class DemoExtrasTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)] // paused: the readout still shows the real frame rate
-    public void Fps_readout_settles_on_the_frame_rate_and_draws_it_scaled_to_the_screen(float timeScale)
+    public void FpsReadoutSettlesOnTheFrameRateAndDrawsItScaledToTheScreen(float timeScale)
     {
         using var host = new HeadlessHost();
         host.Feed.ScreenWidth = 1920;
@@ -141,7 +141,7 @@ public sealed class DemoExtrasTests
     [InlineData(720, 14)]
     [InlineData(1080, 21)]
     [InlineData(1449, 28)]
-    public void Fps_readout_font_is_two_percent_of_the_screen_height_rounded_down(int height, int size)
+    public void FpsReadoutFontIsTwoPercentOfTheScreenHeightRoundedDown(int height, int size)
     {
         using var host = new HeadlessHost();
         host.Feed.ScreenHeight = height;
@@ -152,7 +152,7 @@ public sealed class DemoExtrasTests
     }
 
     [Fact]
-    public void Fps_readout_shows_a_sudden_change_fully_only_after_a_few_dozen_frames()
+    public void FpsReadoutShowsASuddenChangeFullyOnlyAfterAFewDozenFrames()
     {
         using var host = new HeadlessHost();
         FPSDisplay fps = null!;
@@ -169,7 +169,7 @@ public sealed class DemoExtrasTests
     // DisplayImages -----------------------------------------------------------------------
 
     [Fact]
-    public void Slide_show_goes_from_the_text_page_through_seven_pictures_and_quits_on_the_next_press()
+    public void SlideShowGoesFromTheTextPageThroughSevenPicturesAndQuitsOnTheNextPress()
     {
         using var host = new HeadlessHost();
         DisplayImages show = null!;
@@ -227,24 +227,6 @@ public sealed class DemoExtrasTests
         protected override void OnApplicationQuit() => Quit?.Invoke();
     }
 
-    [Fact]
-    public void Slide_pictures_are_seven_distinct_full_pictures()
-    {
-        var slides = DemoExtrasContent.SlideTextures();
-
-        Assert.Equal(7, slides.Length);
-        Assert.All(slides, s => Assert.True(s.Width >= 320 && s.Height >= 180 && s.Pixels!.All(p => p.A == 1f)));
-        // Each picture differs from every other in a good share of its pixels.
-        for (var i = 0; i < slides.Length; i++)
-            for (var j = i + 1; j < slides.Length; j++)
-            {
-                var differing = slides[i].Pixels!.Zip(slides[j].Pixels!).Count(p => Distance(p.First, p.Second) > 0.1f);
-                Assert.True(differing > slides[i].Pixels!.Length / 4, $"pictures {i} and {j} differ in only {differing} pixels");
-            }
-    }
-
-    static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
-
     // ActivateOnCollision -----------------------------------------------------------------
 
     /// <summary>A kinematic crate on the ground at the origin and a ball rolling in along +x without gravity.</summary>
@@ -295,7 +277,7 @@ public sealed class DemoExtrasTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Prop_wakes_for_the_player_sounds_on_contact_and_is_removed_five_seconds_later(bool withHolder)
+    public void PropWakesForThePlayerSoundsOnContactAndIsRemovedFiveSecondsLater(bool withHolder)
     {
         using var rig = new PropRig(Tags.Player, withHolder);
         var prop = rig.Prop;
@@ -327,7 +309,7 @@ public sealed class DemoExtrasTests
     }
 
     [Fact]
-    public void Prop_ignores_bodies_without_the_player_tag()
+    public void PropIgnoresBodiesWithoutThePlayerTag()
     {
         using var rig = new PropRig(Tags.Untagged);
         var prop = rig.Prop;
@@ -345,7 +327,7 @@ public sealed class DemoExtrasTests
     }
 
     [Fact]
-    public void Prop_with_an_empty_hit_clip_folder_is_silent_but_still_wakes_and_goes()
+    public void PropWithAnEmptyHitClipFolderIsSilentButStillWakesAndGoes()
     {
         var assets = Directory.CreateTempSubdirectory("loft-assets-");
         Directory.CreateDirectory(Path.Combine(assets.FullName, "Resources", ActivateOnCollision.HitClipFolder));
@@ -363,39 +345,6 @@ public sealed class DemoExtrasTests
         finally
         {
             assets.Delete(true);
-        }
-    }
-
-    // Content -----------------------------------------------------------------------------
-
-    [Theory]
-    [InlineData(false)] // found by a ray, in a running scene
-    [InlineData(true)] // told by a height function, while the scene is built
-    public void Props_stand_on_the_ground_kinematic_and_waiting_for_the_player(bool heightFunction)
-    {
-        using var host = new HeadlessHost();
-        List<SceneObject> props = null!;
-        var around = new Vector3(10, 0, 10);
-        host.Load(_ =>
-        {
-            Ground(3f);
-            if (heightFunction)
-                props = DemoExtrasContent.Props(around, 6, (_, _) => 3f);
-        });
-        host.Step();
-        if (!heightFunction)
-            props = DemoExtrasContent.Props(around, 6);
-        host.Step(30);
-
-        Assert.Equal(6, props.Count);
-        Assert.Equal(3, props.Select(p => p.Name).Distinct().Count());
-        Assert.Equal(6, props.Select(p => (p.Transform.Position.X, p.Transform.Position.Z)).Distinct().Count());
-        foreach (var p in props)
-        {
-            Assert.True(p.GetComponent<Rigidbody>()!.IsKinematic);
-            Assert.NotNull(p.GetComponent<ActivateOnCollision>()!.triggerCol);
-            Assert.Equal(3f, p.GetComponent<BoxCollider>()!.Bounds.Min.Y, 3);
-            Assert.InRange(Vector2.Distance(new Vector2(p.Transform.Position.X, p.Transform.Position.Z), new Vector2(10, 10)), 0f, 8f);
         }
     }
 }

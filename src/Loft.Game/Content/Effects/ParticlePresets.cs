@@ -1,45 +1,19 @@
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
+using Loft.Engine.Particles;
 using Loft.Engine.Rendering;
 
-namespace Loft.Engine.Particles;
+namespace Loft.Game.Content.Effects;
 
 /// <summary>
-/// Ready-made procedural effects. Each adds a configured particle system to the given object
-/// (and, for the explosion, a child) and returns it; on an active object it plays at once, on a
-/// template it plays in each copy. All of them draw with <see cref="SoftCircleTexture"/>.
+/// The game's tuned procedural effects: smoke, fire, explosion, sparks and muzzle flash. Each adds
+/// a configured particle system to the given object (and, for the explosion, a child) and returns
+/// it; on an active object it plays at once, on a template it plays in each copy. All of them
+/// draw with the engine's <see cref="ParticleTextures.SoftCircle"/>.
 /// </summary>
 public static class ParticlePresets
 {
-    static readonly Lazy<Texture> softCircle = new(() => CreateSoftCircleTexture(64));
-
-    /// <summary>A white disc whose alpha falls off smoothly from the centre to the rim, shared by every effect.</summary>
-    public static Texture SoftCircleTexture => softCircle.Value;
-
-    /// <summary>Makes a new soft round particle image of <paramref name="size"/> × <paramref name="size"/> pixels.</summary>
-    public static Texture CreateSoftCircleTexture(int size)
-    {
-        size = System.Math.Clamp(size, 2, 1024);
-        var texture = new Texture("Soft Particle", size, size);
-        var half = size * 0.5f;
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var dx = (x + 0.5f - half) / half;
-                var dy = (y + 0.5f - half) / half;
-                var r = MathF.Sqrt(dx * dx + dy * dy);
-                var falloff = MathEx.Clamp01(1f - r);
-                // Smoothstep of the falloff: a soft core that fades to nothing at the rim.
-                var alpha = falloff * falloff * (3f - 2f * falloff);
-                texture.SetPixel(x, y, Color.White.WithAlpha(alpha));
-            }
-        }
-        texture.Apply();
-        return texture;
-    }
-
     /// <summary>Grey smoke that rises slowly, grows and fades; loops, left behind when its object moves.</summary>
     public static ParticleSystem Smoke(SceneObject target) => Add(target, ps =>
     {
@@ -176,7 +150,7 @@ public static class ParticlePresets
         ArgumentNullException.ThrowIfNull(target);
         return target.AddComponent<ParticleSystem>(ps =>
         {
-            ps.Renderer.Texture = SoftCircleTexture;
+            ps.Renderer.Texture = ParticleTextures.SoftCircle;
             setup(ps);
         });
     }

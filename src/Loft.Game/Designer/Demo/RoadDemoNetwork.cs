@@ -1,9 +1,8 @@
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Terrain;
-using Loft.Game.Designer;
 
-namespace Loft.Game.Content.Designer;
+namespace Loft.Game.Designer.Demo;
 
 /// <summary>
 /// Lays the road demo's network when it wakes, after the terrain it stands on: eight crossings

@@ -1,11 +1,9 @@
-using Loft.Engine.Core;
 using Loft.Engine.Hosting;
-using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Content;
 using Loft.Game.Rewards;
 
-namespace Loft.Game.Tests.Arena;
+namespace Loft.Game.Tests.Content.Arena;
 
 /// <summary>The real arena content, driven through its buttons.</summary>
 [Collection(GameCollection.Name)]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Loft.Game.Designer;
+namespace Loft.Game.Designer.Geometry;
 
 /// <summary>Measures shared by the graph's tests: directions, angles, same-point and edge crossing.</summary>
 public static class KeloGeometry

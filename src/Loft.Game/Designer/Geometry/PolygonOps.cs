@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Loft.Game.Designer;
+namespace Loft.Game.Designer.Geometry;
 
 /// <summary>Plan-view (x, z) polygon helpers for cells: area, centroid, inset and half-plane cuts.</summary>
 public static class PolygonOps

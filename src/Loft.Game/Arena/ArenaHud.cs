@@ -1,9 +1,8 @@
 using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.UI;
-using Loft.Game.Arena;
 
-namespace Loft.Game.Content.Arena;
+namespace Loft.Game.Arena;
 
 /// <summary>Keeps the arena's labels true: the car on show, the car's health, the gun in hand, the mode.</summary>
 public sealed class ArenaHud : Behaviour

@@ -4,7 +4,7 @@ using Loft.Engine.Hosting;
 using Loft.Engine.Math;
 using Loft.Game.Arena;
 
-namespace Loft.Game.Tests.Showcase;
+namespace Loft.Game.Tests.Arena;
 
 public sealed class CameraRotateTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Loft.Engine.Terrain;
 using Loft.Game.Content;
 using Loft.Game.Designer;
 
-namespace Loft.Game.Tests.Designer;
+namespace Loft.Game.Tests.Content.Designer;
 
 /// <summary>The road demo as the game loads it: its roads lie on the hills, never inside them.</summary>
 [Collection(GameCollection.Name)]

@@ -1,6 +1,6 @@
 using Loft.Platform.Ads;
 
-namespace Loft.Game.Content.Ads;
+namespace Loft.Game.Ads;
 
 /// <summary>
 /// The deployment's advertising settings: the SDK key, the three ad-unit identifiers, the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 
-namespace Loft.Game.Tests.Designer;
+namespace Loft.Game.Tests.Designer.Geometry;
 
 public sealed class KeloGeometryTests
 {

@@ -4,10 +4,13 @@ using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 
-namespace Loft.Game.Content.Ads;
+namespace Loft.Game.Ui;
 
-/// <summary>Small builders for the retained-UI pieces of the monetisation content.</summary>
-internal static class AdsUi
+/// <summary>
+/// The game's shared retained-UI builders and colours: canvases, panels, labels, buttons and the
+/// dimmed dialog that the menu, the settings and pause panels and the ad dialogs are made of.
+/// </summary>
+internal static class UiKit
 {
     public static readonly Color DialogColor = new(0.09f, 0.1f, 0.14f, 0.97f);
     public static readonly Color DimColor = new(0, 0, 0, 0.6f);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Loft.Game.Designer;
+namespace Loft.Game.Designer.Geometry;
 
 /// <summary>
 /// The minimal cycle basis of a plane straight-line graph: every cycle is the boundary of one
@@ -58,7 +58,7 @@ public static class PlanarCycles
             {
                 if (used.Contains((u, w)))
                     continue;
-                var walk = TraceFace(u, w, positions, sorted, used);
+                var walk = TraceFace(u, w, sorted, used);
                 foreach (var loop in SplitAtRepeats(walk))
                 {
                     if (Area(loop, positions) <= 1e-6f)
@@ -89,7 +89,7 @@ public static class PlanarCycles
     /// Walks half-edges from u→w keeping the face on the left: at each vertex the next edge is
     /// the one just clockwise of the edge back, which is the sharpest left turn.
     /// </summary>
-    static List<int> TraceFace(int u, int w, IReadOnlyList<Vector2> positions, List<int>[] sorted, HashSet<(int, int)> used)
+    static List<int> TraceFace(int u, int w, List<int>[] sorted, HashSet<(int, int)> used)
     {
         var walk = new List<int>();
         int a = u, b = w;

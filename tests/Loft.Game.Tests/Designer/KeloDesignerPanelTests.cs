@@ -1,0 +1,46 @@
+using System.Numerics;
+using Loft.Game.Designer;
+
+namespace Loft.Game.Tests.Designer;
+
+/// <summary>The pointer over the designer's left panel.</summary>
+[Collection(GameCollection.Name)]
+public class KeloDesignerPanelTests
+{
+    [Fact]
+    public void ThePanelBlocksSceneClicksButNotControlPointDragging()
+    {
+        using var rig = new DesignerRig();
+        rig.RightClickAt(-100, 0);
+        rig.RightClickAt(100, 0);
+        var world = new Vector3(-260, 0, 20);
+        var s = rig.Screen(world);
+        Assert.True(s.X < 142);
+        rig.Host.Click(s.X, s.Y, 1);
+        Assert.True(rig.Designer.activeGUI);
+        Assert.Equal(2, rig.Graph.masterGraph.Count);
+
+        rig.Designer.ChangeState(KeloDesigner.UserState.Road);
+        var o = rig.Screen(Vector3.Zero);
+        rig.Host.MoveMouse(o.X, o.Y);
+        rig.Host.Step(); // the panel test of this frame frees the next one's clicks
+        Assert.False(rig.Designer.activeGUI);
+        rig.ClickAt(new Vector3(0, 0, 0), 0);
+        var road = rig.Designer.curRoad!;
+        Assert.NotNull(road);
+        var marker = rig.Designer.roadPoints[1];
+        var m = rig.Screen(marker.Transform.Position);
+        rig.Host.MoveMouse(m.X, m.Y);
+        rig.Host.Step(2); // the overlay centres the pick rectangle on the pointer
+        rig.Host.Feed.MouseHeld[1] = true;
+        rig.Host.Feed.MousePressed[1] = true;
+        rig.Host.Step();
+        Assert.Same(marker, rig.Designer.selectedPoint);
+        rig.Host.MoveMouse(s.X, s.Y); // drag into the panel
+        rig.Host.Step();
+        rig.Host.Feed.MouseHeld[1] = false;
+        rig.Host.Step();
+        Assert.True(rig.Designer.activeGUI);
+        Assert.Equal(world.X, road.cpPoints[1].X, 1f);
+    }
+}
