@@ -9,9 +9,10 @@ namespace Loft.Engine.Core;
 /// 2. pending scene loads swap the scene;
 /// 3. <see cref="Start"/> for every enabled behaviour on an active object that has not started;
 /// 4. fixed steps (0.02 s of scaled time each): <see cref="FixedUpdate"/>, one physics step,
-///    then <see cref="OnCollisionEnter"/>/<see cref="OnTriggerEnter"/> and friends for that step;
+///    then <see cref="OnCollisionEnter"/>/<see cref="OnTriggerEnter"/> and friends for that step,
+///    then routines waiting for the fixed step;
 /// 5. <see cref="Update"/>;
-/// 6. delayed calls that are due; routines waiting for seconds, the next frame or a condition resume;
+/// 6. delayed calls that are due, timed destruction; routines waiting for seconds, the next frame or a condition resume;
 /// 7. <see cref="LateUpdate"/>;
 /// 8. rendering: cameras, then <see cref="OnPostRender"/> (world-space line drawing), then the
 ///    retained UI, then <see cref="OnGUI"/> (possibly more than once);
