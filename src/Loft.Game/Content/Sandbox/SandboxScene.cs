@@ -28,7 +28,7 @@ public static class SandboxScene
             c.FieldOfView = 55;
             c.FarClipPlane = 400;
             c.BackgroundColor = new Color(0.52f, 0.68f, 0.86f);
-            c.ClearFlags = CameraClearFlags.SolidColor;
+            c.ClearMode = CameraClearMode.SolidColor;
         });
         camera.AddComponent<AudioListener>();
         camera.Transform.Position = new Vector3(0, 11, -19);
@@ -65,7 +65,7 @@ public static class SandboxScene
         var game = new SceneObject("Sandbox");
         var source = game.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
         var spawner = game.AddComponent<Spawner>();
-        var pointer = game.AddComponent<Pointer>(p =>
+        var pointer = game.AddComponent<ClickSelector>(p =>
         {
             p.clickSound = click;
             p.source = source;
@@ -113,7 +113,7 @@ public static class SandboxScene
                 var hills = 0.5f + 0.22f * MathF.Sin(u * 9.4f) * MathF.Cos(v * 7.1f) + 0.12f * MathF.Sin((u + v) * 23f);
                 // A flat basin in the middle holds the floor; hills rise towards the edges.
                 var d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f));
-                var rise = MathEx.InverseLerp(0.08f, 0.4f, d);
+                var rise = MathUtil.InverseLerp(0.08f, 0.4f, d);
                 heights[y, x] = 0.25f + (hills - 0.25f) * rise * rise;
             }
         }
@@ -153,7 +153,7 @@ public static class SandboxScene
             var hue = (float)rng.NextDouble();
             body.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(body.Name, Hue(hue));
             body.Transform.Position = new Vector3(rng.Next(-50, 51) / 10f, 8 + rng.Next(0, 30) / 10f, rng.Next(-50, 51) / 10f);
-            body.Transform.Rotation = MathEx.Euler(rng.Next(0, 360), rng.Next(0, 360), 0);
+            body.Transform.Rotation = MathUtil.Euler(rng.Next(0, 360), rng.Next(0, 360), 0);
             if (ball)
                 body.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
             else
@@ -166,15 +166,15 @@ public static class SandboxScene
 
         static Color Hue(float h)
         {
-            var r = MathEx.Clamp01(MathF.Abs(h * 6 - 3) - 1);
-            var g = MathEx.Clamp01(2 - MathF.Abs(h * 6 - 2));
-            var b = MathEx.Clamp01(2 - MathF.Abs(h * 6 - 4));
+            var r = MathUtil.Clamp01(MathF.Abs(h * 6 - 3) - 1);
+            var g = MathUtil.Clamp01(2 - MathF.Abs(h * 6 - 2));
+            var b = MathUtil.Clamp01(2 - MathF.Abs(h * 6 - 4));
             return new Color(0.25f + 0.7f * r, 0.25f + 0.7f * g, 0.25f + 0.7f * b);
         }
     }
 
     /// <summary>Selects what the pointer's ray hits on a click, plays a click, and outlines the selection.</summary>
-    public sealed class Pointer : Behaviour
+    public sealed class ClickSelector : Behaviour
     {
         public AudioClip? clickSound;
         public AudioSource? source;
