@@ -25,7 +25,7 @@ sealed partial class StrayCaptureSweeper
     [GeneratedRegex(@"^screenshot\d{3}\.png$")]
     private static partial Regex CaptureName();
 
-    IEnumerable<string> Captures()
+    List<string> Captures()
     {
         try
         {

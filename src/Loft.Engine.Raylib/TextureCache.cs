@@ -83,7 +83,7 @@ internal sealed unsafe class TextureCache : IDisposable
         e.Version = texture.Version;
     }
 
-    void LoadFile(Texture texture, Entry e)
+    static void LoadFile(Texture texture, Entry e)
     {
         var path = texture.FilePath ?? "";
         if (!File.Exists(path))

@@ -8,34 +8,34 @@ namespace Loft.Platform;
 /// <summary>
 /// A deformable car body. Physical impacts on the car push the body's vertices near the contact
 /// point inwards, bounded per vertex; <see cref="Repair"/> moves them back to the rest shape over
-/// <see cref="repairTime"/> seconds. Put it on the object with the car's rigid body (contacts on
+/// <see cref="RepairTime"/> seconds. Put it on the object with the car's rigid body (contacts on
 /// its child colliders reach it) or on the object with the struck collider.
 /// </summary>
 public sealed class VehicleDamage : Behaviour
 {
     /// <summary>The deformed meshes; empty means every mesh filter on this object and below.</summary>
-    public MeshFilter[] meshFilters = [];
+    public MeshFilter[] MeshFilters { get; set; } = [];
 
     /// <summary>Radius around the contact point, in metres, within which vertices move.</summary>
-    public float dentRadius = 0.45f;
+    public float DentRadius { get; set; } = 0.45f;
 
     /// <summary>Metres of dent per newton-second of impulse at the contact.</summary>
-    public float dentPerImpulse = 0.02f;
+    public float DentPerImpulse { get; set; } = 0.02f;
 
     /// <summary>Impulses below this leave no dent (resting contacts, scrapes).</summary>
-    public float minImpulse = 0.05f;
+    public float MinImpulse { get; set; } = 0.05f;
 
     /// <summary>
     /// Contacts that close slower than this, in metres per second along the contact normal, leave
     /// no dent: a heavy car settling on the floor receives a large impulse but is no impact.
     /// </summary>
-    public float minImpactSpeed = 2f;
+    public float MinImpactSpeed { get; set; } = 2f;
 
     /// <summary>Largest distance, in metres, any vertex may move from its rest position.</summary>
-    public float maxDeformation = 0.3f;
+    public float MaxDeformation { get; set; } = 0.3f;
 
     /// <summary>Seconds a repair takes.</summary>
-    public float repairTime = 1f;
+    public float RepairTime { get; set; } = 1f;
 
     // Float frame times sum a hair short of the repair time: what is left below this counts as done.
     const float RepairDoneBelow = 1e-4f;
@@ -59,7 +59,7 @@ public sealed class VehicleDamage : Behaviour
 
     protected override void Awake()
     {
-        var filters = meshFilters.Length > 0 ? meshFilters : GetComponentsInChildren<MeshFilter>(includeInactive: true);
+        var filters = MeshFilters.Length > 0 ? MeshFilters : GetComponentsInChildren<MeshFilter>(includeInactive: true);
         var list = new List<Body>();
         foreach (var f in filters)
         {
@@ -86,30 +86,30 @@ public sealed class VehicleDamage : Behaviour
             return;
         var contact = collision.GetContact(0);
         // The normal points from the other collider into this body.
-        if (Vector3.Dot(collision.RelativeVelocity, contact.Normal) < minImpactSpeed)
+        if (Vector3.Dot(collision.RelativeVelocity, contact.Normal) < MinImpactSpeed)
             return;
         var impulse = collision.Impulse;
         var strength = impulse.Length();
-        if (strength < minImpulse)
+        if (strength < MinImpulse)
             return;
         // The body gives way along the impulse it received; one that points out of it falls back to the normal.
         var push = impulse / strength;
         if (Vector3.Dot(push, contact.Normal) <= 0)
             push = contact.Normal;
-        Dent(contact.Point, push, strength * dentPerImpulse);
+        Dent(contact.Point, push, strength * DentPerImpulse);
     }
 
     /// <summary>
     /// Dents the body at a world point: vertices whose rest position lies within
-    /// <see cref="dentRadius"/> of it move along a world direction by up to <paramref name="depth"/>
-    /// metres (less further out), and no vertex ends up more than <see cref="maxDeformation"/> from rest.
+    /// <see cref="DentRadius"/> of it move along a world direction by up to <paramref name="depth"/>
+    /// metres (less further out), and no vertex ends up more than <see cref="MaxDeformation"/> from rest.
     /// </summary>
     public void Dent(Vector3 worldPoint, Vector3 worldDirection, float depth)
     {
         if (!float.IsFinite(depth) || depth <= 0 || !float.IsFinite(worldDirection.LengthSquared()) || worldDirection.LengthSquared() < 1e-12f)
             return;
         worldDirection = Vector3.Normalize(worldDirection);
-        depth = MathF.Min(depth, maxDeformation);
+        depth = MathF.Min(depth, MaxDeformation);
         foreach (var b in bodies)
         {
             var toWorld = b.Filter.Transform.LocalToWorldMatrix;
@@ -120,13 +120,13 @@ public sealed class VehicleDamage : Behaviour
             for (var i = 0; i < verts.Length; i++)
             {
                 var d = Vector3.Distance(Vector3.Transform(b.Rest[i], toWorld), worldPoint);
-                if (d >= dentRadius)
+                if (d >= DentRadius)
                     continue;
-                var falloff = 1 - d / dentRadius;
+                var falloff = 1 - d / DentRadius;
                 // Add and bound in world units, so a scaled body mesh keeps the limit in metres.
                 var offset = Vector3.TransformNormal(b.Offsets[i], toWorld) + worldDirection * (depth * falloff * falloff);
-                if (offset.Length() > maxDeformation)
-                    offset = Vector3.Normalize(offset) * maxDeformation;
+                if (offset.Length() > MaxDeformation)
+                    offset = Vector3.Normalize(offset) * MaxDeformation;
                 b.Offsets[i] = Vector3.TransformNormal(offset, toLocal);
                 verts[i] = b.Rest[i] + b.Offsets[i];
                 moved = true;
@@ -140,10 +140,10 @@ public sealed class VehicleDamage : Behaviour
     }
 
     /// <summary>
-    /// Starts moving every vertex back to its rest position over <see cref="repairTime"/> seconds of
+    /// Starts moving every vertex back to its rest position over <see cref="RepairTime"/> seconds of
     /// scaled time; dents made while it runs are straightened out by the same repair.
     /// </summary>
-    public void Repair() => repairLeft = MathF.Max(repairTime, 1e-3f);
+    public void Repair() => repairLeft = MathF.Max(RepairTime, 1e-3f);
 
     protected override void Update()
     {

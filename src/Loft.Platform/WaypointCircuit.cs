@@ -7,7 +7,7 @@ namespace Loft.Platform;
 
 /// <summary>
 /// A closed route through ordered waypoints: after the last waypoint it runs back to the first.
-/// With <see cref="smoothRoute"/> the route is a Catmull-Rom curve through every waypoint, else
+/// With <see cref="SmoothRoute"/> the route is a Catmull-Rom curve through every waypoint, else
 /// straight lines between them. Positions are found by distance along the route
 /// (<see cref="PositionAt"/>), wrapping round for any distance, negative ones included.
 /// The waypoints are read when the component is created; call <see cref="Refresh"/> after
@@ -18,14 +18,14 @@ public sealed class WaypointCircuit : Behaviour
     const int SamplesPerSegment = 24;
 
     /// <summary>The waypoints in route order; empty means the children of this object, in order.</summary>
-    public Transform[] waypoints = [];
+    public Transform[] Waypoints { get; set; } = [];
 
-    public bool smoothRoute = true;
+    public bool SmoothRoute { get; set; } = true;
 
     /// <summary>Draws the route as lines over the scene (a debugging aid).</summary>
-    public bool drawRoute;
+    public bool DrawRoute { get; set; }
 
-    public Color routeColor = new(1f, 0.85f, 0.2f);
+    public Color RouteColor { get; set; } = new(1f, 0.85f, 0.2f);
 
     [NonSerialized] Vector3[] points = [];
     [NonSerialized] float[] sampleDistance = [];
@@ -58,7 +58,7 @@ public sealed class WaypointCircuit : Behaviour
     /// <summary>Re-reads the waypoints' positions and rebuilds the route.</summary>
     public void Refresh()
     {
-        var source = waypoints.Length > 0 ? waypoints : Transform.Children.ToArray();
+        var source = Waypoints.Length > 0 ? Waypoints : Transform.Children.ToArray();
         points = source.Where(t => t.IsAlive()).Select(t => t.Position).ToArray();
         built = true;
         if (points.Length == 1)
@@ -100,7 +100,7 @@ public sealed class WaypointCircuit : Behaviour
         var n = points.Length;
         var p1 = points[segment];
         var p2 = points[(segment + 1) % n];
-        if (!smoothRoute)
+        if (!SmoothRoute)
             return Vector3.Lerp(p1, p2, t);
         var p0 = points[(segment - 1 + n) % n];
         var p3 = points[(segment + 2) % n];
@@ -142,7 +142,7 @@ public sealed class WaypointCircuit : Behaviour
     {
         var step = System.Math.Max(0.05f, Length / (points.Length * SamplesPerSegment * 4f));
         var d = PositionAt(distance + step) - PositionAt(distance - step);
-        return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : MathEx.Forward;
+        return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : MathUtil.Forward;
     }
 
     /// <summary>The distance along the route of the route point nearest to <paramref name="position"/>.</summary>
@@ -187,9 +187,9 @@ public sealed class WaypointCircuit : Behaviour
 
     protected override void OnPostRender()
     {
-        if (!drawRoute || samplePosition.Length < 2)
+        if (!DrawRoute || samplePosition.Length < 2)
             return;
         for (var i = 1; i < samplePosition.Length; i++)
-            Lines.Draw(samplePosition[i - 1], samplePosition[i], routeColor);
+            Lines.Draw(samplePosition[i - 1], samplePosition[i], RouteColor);
     }
 }

@@ -5,21 +5,21 @@ namespace Loft.Platform;
 
 /// <summary>
 /// Follows a vehicle's progress along a <see cref="WaypointCircuit"/> and keeps a target point
-/// <see cref="lookAheadForTarget"/> units ahead of it on the route, for the vehicle to steer at.
+/// <see cref="LookAheadForTarget"/> units ahead of it on the route, for the vehicle to steer at.
 /// Progress is the route point nearest to the vehicle, searched only a little behind and ahead
 /// of the last one, so a route that passes close to itself does not make the vehicle skip a part.
-/// Setting <see cref="circuit"/> to another route starts over from the nearest point of that route.
+/// Setting <see cref="Circuit"/> to another route starts over from the nearest point of that route.
 /// The target is updated after every frame's updates (late update), and on demand by <see cref="Track"/>.
 /// </summary>
 public sealed class WaypointProgressTracker : Behaviour
 {
     /// <summary>The route followed; none leaves the vehicle without a target.</summary>
-    public WaypointCircuit? circuit;
+    public WaypointCircuit? Circuit { get; set; }
 
-    public float lookAheadForTarget = 6f;
+    public float LookAheadForTarget { get; set; } = 6f;
 
     /// <summary>An object moved to the target point every frame (a marker for debugging); optional.</summary>
-    public Transform? target;
+    public Transform? Target { get; set; }
 
     [NonSerialized] WaypointCircuit? tracked;
     [NonSerialized] float progress;
@@ -40,28 +40,28 @@ public sealed class WaypointProgressTracker : Behaviour
     /// <summary>Updates the progress point and the target from the vehicle's current position.</summary>
     public void Track()
     {
-        if (!circuit.IsAlive() || circuit!.Length <= 0)
+        if (!Circuit.IsAlive() || Circuit!.Length <= 0)
         {
             HasTarget = false;
             tracked = null;
             return;
         }
         var position = Transform.Position;
-        if (tracked != circuit)
+        if (tracked != Circuit)
         {
-            tracked = circuit;
-            progress = circuit.NearestDistance(position);
+            tracked = Circuit;
+            progress = Circuit.NearestDistance(position);
         }
         else
         {
-            var ahead = System.Math.Max(1f, lookAheadForTarget * 2f);
-            progress = circuit.NearestDistance(position, progress - 1f, progress + ahead);
+            var ahead = System.Math.Max(1f, LookAheadForTarget * 2f);
+            progress = Circuit.NearestDistance(position, progress - 1f, progress + ahead);
         }
-        var at = progress + System.Math.Max(0f, lookAheadForTarget);
-        TargetPoint = circuit.PositionAt(at);
-        TargetDirection = circuit.DirectionAt(at);
+        var at = progress + System.Math.Max(0f, LookAheadForTarget);
+        TargetPoint = Circuit.PositionAt(at);
+        TargetDirection = Circuit.DirectionAt(at);
         HasTarget = true;
-        if (target.IsAlive())
-            target!.Position = TargetPoint;
+        if (Target.IsAlive())
+            Target!.Position = TargetPoint;
     }
 }

@@ -112,7 +112,7 @@ public sealed class VehicleDamageTests : IDisposable
         for (var i = 0; i < rest.Length; i++)
         {
             var moved = offsets[i];
-            if (Vector3.Distance(restInWorld[i], BackCentre) >= damage.dentRadius + 0.01f)
+            if (Vector3.Distance(restInWorld[i], BackCentre) >= damage.DentRadius + 0.01f)
             {
                 Assert.Equal(Vector3.Zero, moved);
                 continue;
@@ -124,7 +124,7 @@ public sealed class VehicleDamageTests : IDisposable
             Assert.True(moved.Z > 0.9f * moved.Length(), $"vertex {restInWorld[i]} moved by {moved}");
         }
         Assert.True(dented >= 4, $"{dented} vertices dented");
-        Assert.InRange(damage.MaxDent, 0.05f, damage.maxDeformation + 1e-4f);
+        Assert.InRange(damage.MaxDent, 0.05f, damage.MaxDeformation + 1e-4f);
         Assert.Equal(Box(10).Vertices, template.Vertices);
     }
 
@@ -135,8 +135,8 @@ public sealed class VehicleDamageTests : IDisposable
             damage.Dent(BackCentre + new Vector3(0.05f * (i % 3), 0, 0), Vector3.UnitZ, 0.2f);
         damage.Dent(BackCentre, new Vector3(0, 0.3f, 1f), 50f);
         var moved = Moved();
-        Assert.All(moved, d => Assert.True(d <= damage.maxDeformation + 1e-4f, $"moved {d}"));
-        Assert.Equal(damage.maxDeformation, moved.Max(), 3);
+        Assert.All(moved, d => Assert.True(d <= damage.MaxDeformation + 1e-4f, $"moved {d}"));
+        Assert.Equal(damage.MaxDeformation, moved.Max(), 3);
     }
 
     [Fact]

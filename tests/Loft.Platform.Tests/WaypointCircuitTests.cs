@@ -22,7 +22,7 @@ public sealed class WaypointCircuitTests : IDisposable
             var route = new SceneObject("Route");
             foreach (var (p, i) in points.Select((p, i) => (p, i)))
                 route.CreateChild($"Waypoint {i}").Transform.Position = p;
-            circuit = route.AddComponent<WaypointCircuit>(c => c.smoothRoute = smooth);
+            circuit = route.AddComponent<WaypointCircuit>(c => c.SmoothRoute = smooth);
         });
         return circuit;
     }
@@ -47,7 +47,7 @@ public sealed class WaypointCircuitTests : IDisposable
         for (var d = 0f; d < circuit.Length; d += 0.25f)
         {
             var cos = System.Math.Clamp(Vector3.Dot(circuit.DirectionAt(d), circuit.DirectionAt(d + 0.25f)), -1f, 1f);
-            sharpest = MathF.Max(sharpest, MathF.Acos(cos) * MathEx.Rad2Deg);
+            sharpest = MathF.Max(sharpest, MathF.Acos(cos) * MathUtil.Rad2Deg);
         }
         Assert.InRange(sharpest, minCorner, maxCorner);
     }
@@ -59,13 +59,13 @@ public sealed class WaypointCircuitTests : IDisposable
         WaypointProgressTracker tracker = null!;
         WaypointDriver driver = null!;
         var car = new SceneObject("Car");
-        car.Transform.SetPositionAndRotation(circuit.PositionAt(0), MathEx.LookRotation(circuit.DirectionAt(0)));
+        car.Transform.SetPositionAndRotation(circuit.PositionAt(0), MathUtil.LookRotation(circuit.DirectionAt(0)));
         tracker = car.AddComponent<WaypointProgressTracker>(t =>
         {
-            t.circuit = circuit;
-            t.lookAheadForTarget = 3;
+            t.Circuit = circuit;
+            t.LookAheadForTarget = 3;
         });
-        driver = car.AddComponent<WaypointDriver>(d => d.speed = 8);
+        driver = car.AddComponent<WaypointDriver>(d => d.Speed = 8);
 
         var travelled = 0f;
         var last = tracker.ProgressDistance;

@@ -8,7 +8,7 @@ namespace Loft.Benchmarks.Audio;
 
 /// <summary>The mixer's cost for one second of audio (48,000 frames, pulled in device-sized blocks) with 32 voices playing.</summary>
 [MemoryDiagnoser]
-public class MixerBenchmarks
+public class MixerBenchmarks : IDisposable
 {
     const int Voices = 32;
     const int BlockFrames = 1024;
@@ -50,7 +50,11 @@ public class MixerBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark]
     public float OneSecondOf32Voices()

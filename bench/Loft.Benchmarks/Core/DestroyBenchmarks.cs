@@ -13,13 +13,13 @@ namespace Loft.Benchmarks.Core;
 /// lists. This stays linear in the number of objects; it once took quadratic time.
 /// </summary>
 [MemoryDiagnoser]
-public class DestroyBenchmarks
+public class DestroyBenchmarks : IDisposable
 {
     HeadlessHost host = null!;
     SceneObject[] cubes = [];
 
     [Params(50_000)]
-    public int Cubes;
+    public int Cubes { get; set; }
 
     [GlobalSetup]
     public void Setup() => host = new HeadlessHost();
@@ -57,5 +57,9 @@ public class DestroyBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -7,11 +7,11 @@ namespace Loft.Benchmarks.Core;
 
 /// <summary>One frame of a scene with 10,000 behaviours that each move their transform.</summary>
 [MemoryDiagnoser]
-public class FrameBenchmarks
+public class FrameBenchmarks : IDisposable
 {
     HeadlessHost host = null!;
 
-    public sealed class Spinner : Behaviour
+    sealed class Spinner : Behaviour
     {
         public float speed = 1;
 
@@ -20,7 +20,7 @@ public class FrameBenchmarks
     }
 
     [Params(10_000)]
-    public int Behaviours;
+    public int Behaviours { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -38,5 +38,9 @@ public class FrameBenchmarks
     public void OneFrame() => host.Step(1, 1f / 60f);
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -10,7 +10,7 @@ namespace Loft.Benchmarks.Designer;
 /// operations. Every rebuild starts by clearing the city it replaces, as loading in the designer does.
 /// </summary>
 [MemoryDiagnoser]
-public class PersistenceBenchmarks
+public class PersistenceBenchmarks : IDisposable
 {
     const int Side = 40;
 
@@ -34,11 +34,12 @@ public class PersistenceBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         bench.Dispose();
         if (Directory.Exists(folder))
             Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>What the grid city routine leaves: the grid, its cells, then every cell rebuilt with its lots at road height.</summary>

@@ -13,10 +13,10 @@ namespace Loft.Benchmarks.Designer;
 /// at their end points, so the line work is already noded and goes to the polygonizer as it is.
 /// </summary>
 [MemoryDiagnoser]
-public class PolygonizerPeerBenchmarks
+public class PolygonizerPeerBenchmarks : IDisposable
 {
     [Params(10, 20, 40)]
-    public int Side;
+    public int Side { get; set; }
 
     RoadBench bench = null!;
     List<Vector2> positions = null!;
@@ -62,7 +62,11 @@ public class PolygonizerPeerBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
+    public void Dispose()
+    {
+        bench.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Baseline = true, Description = "KeloGraph.FindCycles")]
     public int FindCycles() => bench.Graph.FindCycles().Count;

@@ -9,7 +9,7 @@ namespace Loft.Benchmarks.Designer;
 /// edge (duplicate name, then the plan-view crossing test) are the cost that grows with the graph.
 /// </summary>
 [MemoryDiagnoser]
-public class RoadConnectBenchmarks
+public class RoadConnectBenchmarks : IDisposable
 {
     const int Side = 32;
     const int Batch = 100;
@@ -44,7 +44,11 @@ public class RoadConnectBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
+    public void Dispose()
+    {
+        bench.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Description = "ConnectNodes refused by the crossing test, 1,984 edges")]
     public bool Refused() => bench.Graph.ConnectNodes(crossA, crossB, RoadBench.Width, RoadBench.Segment, RoadBench.Flatten);

@@ -10,10 +10,10 @@ namespace Loft.Benchmarks.Designer;
 /// cell from none (surface, side walks, lots, buildings).
 /// </summary>
 [MemoryDiagnoser]
-public class RoadCycleBenchmarks
+public class RoadCycleBenchmarks : IDisposable
 {
     [Params(10, 20, 40)]
-    public int Side;
+    public int Side { get; set; }
 
     RoadBench bench = null!;
     List<List<KeloNode>> cycles = null!;
@@ -34,7 +34,11 @@ public class RoadCycleBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
+    public void Dispose()
+    {
+        bench.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Description = "FindCycles")]
     public int FindCycles() => bench.Graph.FindCycles().Count;

@@ -15,7 +15,7 @@ namespace Loft.Benchmarks.Designer;
 /// then every road's centre line) over 50 roads.
 /// </summary>
 [MemoryDiagnoser]
-public class TerrainFitBenchmarks
+public class TerrainFitBenchmarks : IDisposable
 {
     const float Size = 600f;
     const int Resolution = 257;
@@ -93,7 +93,11 @@ public class TerrainFitBenchmarks
     Vector3 Ground(float x, float z) => new(x, terrain.SampleHeight(new Vector3(x, 0, z)), z);
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Description = "PlotPath over 500 units, EvenElevation (fovRange 5, 20 rays per step)")]
     public int PlotPathEven() => Plot(KeloDesigner.HeightSample.EvenElevation);

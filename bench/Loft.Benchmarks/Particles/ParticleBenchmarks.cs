@@ -10,7 +10,7 @@ namespace Loft.Benchmarks.Particles;
 
 /// <summary>One headless frame with 20 looping systems holding about 2,000 live particles, then collecting them for drawing.</summary>
 [MemoryDiagnoser]
-public class ParticleBenchmarks
+public class ParticleBenchmarks : IDisposable
 {
     const int Systems = 20;
 
@@ -48,7 +48,11 @@ public class ParticleBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Description = "Particle frame: advance + collect, 20 systems, ~2,000 particles")]
     public int AdvanceAndCollect()

@@ -10,7 +10,7 @@ namespace Loft.Benchmarks.Physics;
 
 /// <summary>10,000 raycasts against a MeshCollider of 200,000 triangles (a bumpy 317 × 317 grid).</summary>
 [MemoryDiagnoser]
-public class MeshRaycastBenchmark
+public class MeshRaycastBenchmark : IDisposable
 {
     const int Cells = 316; // 316² × 2 = 199,712 triangles
     HeadlessHost host = null!;
@@ -60,5 +60,9 @@ public class MeshRaycastBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

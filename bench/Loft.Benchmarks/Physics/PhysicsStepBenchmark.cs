@@ -11,7 +11,7 @@ namespace Loft.Benchmarks.Physics;
 /// normal case, most are asleep once they rest) and with every body kept awake (the worst case).
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsStepBenchmark
+public class PhysicsStepBenchmark : IDisposable
 {
     [Params(true, false)]
     public bool AllowSleep { get; set; }
@@ -54,5 +54,9 @@ public class PhysicsStepBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

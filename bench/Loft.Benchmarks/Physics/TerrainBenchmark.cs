@@ -10,7 +10,7 @@ namespace Loft.Benchmarks.Physics;
 
 /// <summary>A 257 × 257 terrain: a 3 × 3 block write with the mesh update, and 10,000 vertical raycasts.</summary>
 [MemoryDiagnoser]
-public class TerrainBenchmark
+public class TerrainBenchmark : IDisposable
 {
     HeadlessHost host = null!;
     TerrainData data = null!;
@@ -68,5 +68,9 @@ public class TerrainBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -13,15 +13,15 @@ namespace Loft.Benchmarks.Traffic;
 /// vehicle tracking its route and driving along it (the routes are full, so no more spawn).
 /// </summary>
 [MemoryDiagnoser]
-public class TrafficBenchmarks
+public class TrafficBenchmarks : IDisposable
 {
     HeadlessHost host = null!;
 
     [Params(20)]
-    public int Routes;
+    public int Routes { get; set; }
 
     [Params(3)]
-    public int VehiclesPerRoute;
+    public int VehiclesPerRoute { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -32,8 +32,8 @@ public class TrafficBenchmarks
         host.Load(_ =>
         {
             var template = SceneObject.CreateTemplate("Bot");
-            template.AddComponent<WaypointProgressTracker>(t => t.lookAheadForTarget = 5);
-            template.AddComponent<WaypointDriver>(d => d.speed = 7);
+            template.AddComponent<WaypointProgressTracker>(t => t.LookAheadForTarget = 5);
+            template.AddComponent<WaypointDriver>(d => d.Speed = 7);
             new SceneObject("Traffic").AddComponent<TrafficRegistry>(t =>
             {
                 t.isEnable = true;
@@ -69,9 +69,10 @@ public class TrafficBenchmarks
     public void OneFrame() => host.Step(1, 1f / 60f);
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         host.Dispose();
         TrafficRegistry.Instance = null;
+        GC.SuppressFinalize(this);
     }
 }

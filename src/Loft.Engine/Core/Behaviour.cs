@@ -64,7 +64,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts the routine method of that name (a parameterless method returning IEnumerator); null if there is none.</summary>
     public Routine? StartRoutine(string methodName) => Sched.StartRoutine(this, methodName);
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public static void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops the routines started on this behaviour by that name.</summary>
     public void StopRoutines(string methodName) => Sched.StopRoutines(this, methodName);

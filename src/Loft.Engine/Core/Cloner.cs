@@ -26,7 +26,7 @@ public sealed class Cloner
     /// <summary>How many entries the map gets for <paramref name="root"/>'s tree: each object and each of its components.</summary>
     static int TreeSize(SceneObject root)
     {
-        var n = 1 + root.components.Count;
+        var n = 1 + root.componentList.Count;
         foreach (var child in root.Transform.Children)
             n += TreeSize(child.SceneObject);
         return n;
@@ -93,7 +93,7 @@ public sealed class Cloner
         copy.Transform.CopyLocalPose(source.Transform);
         if (parent is not null)
             copy.Transform.SetParent(parent, false);
-        foreach (var c in source.components)
+        foreach (var c in source.componentList)
         {
             if (c is Transform || c.IsDestroyed)
                 continue;

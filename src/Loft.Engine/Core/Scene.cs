@@ -77,7 +77,7 @@ public sealed class Scene
     {
         if (!alreadyCounted && !objects.Add(so))
             return;
-        foreach (var c in so.components)
+        foreach (var c in so.componentList)
             Register(c);
     }
 
@@ -111,7 +111,7 @@ public sealed class Scene
 
     internal void OnObjectActivated(SceneObject so)
     {
-        foreach (var c in so.components.ToArray())
+        foreach (var c in so.componentList.ToArray())
             AwakeOrDefer(c);
     }
 

@@ -9,7 +9,7 @@ namespace Loft.Engine.Core;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> components = new();
+    internal readonly List<Component> componentList = new();
     string name;
     string tag = Tags.Untagged;
     bool activeSelf = true;
@@ -32,7 +32,7 @@ public sealed class SceneObject : EngineObject
         this.name = name;
         Transform = new Transform();
         Transform.Attach(this);
-        components.Add(Transform);
+        componentList.Add(Transform);
         Scene = scene;
         if (scene is not null)
         {
@@ -99,7 +99,7 @@ public sealed class SceneObject : EngineObject
 
     public bool CompareTag(string t) => tag == t;
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => componentList;
 
     /// <summary>Activates or deactivates the object; enable and disable hooks run at once.</summary>
     public void SetActive(bool value)
@@ -124,7 +124,7 @@ public sealed class SceneObject : EngineObject
         }
         else
         {
-            foreach (var c in components.ToArray())
+            foreach (var c in componentList.ToArray())
                 c.OnObjectDeactivated();
         }
         foreach (var child in Transform.ChildrenSnapshot())
@@ -161,17 +161,17 @@ public sealed class SceneObject : EngineObject
             return;
         }
         c.Attach(this);
-        components.Add(c);
+        componentList.Add(c);
         Scene?.OnComponentAdded(c);
     }
 
-    internal void Detach(Component c) => components.Remove(c);
+    internal void Detach(Component c) => componentList.Remove(c);
 
     public T? GetComponent<T>() where T : class
     {
         if (!CheckAlive(typeof(T)))
             return null;
-        foreach (var c in components)
+        foreach (var c in componentList)
             if (c is T t && !c.IsDestroyed)
                 return t;
         return null;
@@ -181,7 +181,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!CheckAlive(type))
             return null;
-        foreach (var c in components)
+        foreach (var c in componentList)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed)
                 return c;
         return null;
@@ -197,7 +197,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!CheckAlive(typeof(T)))
             return [];
-        return components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+        return componentList.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
     }
 
     /// <summary>First component of type T on this object or a descendant (depth first), active ones only unless asked.</summary>
@@ -212,7 +212,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!includeInactive && !so.activeSelf)
             return null;
-        foreach (var c in so.components)
+        foreach (var c in so.componentList)
             if (c is T t && !c.IsDestroyed)
                 return t;
         foreach (var child in so.Transform.Children)
@@ -237,7 +237,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!includeInactive && !so.activeSelf)
             return;
-        foreach (var c in so.components)
+        foreach (var c in so.componentList)
             if (c is T t && !c.IsDestroyed)
                 result.Add(t);
         foreach (var child in so.Transform.Children)
@@ -311,10 +311,10 @@ public sealed class SceneObject : EngineObject
         if (activeInHierarchy)
         {
             activeInHierarchy = false;
-            foreach (var c in components.ToArray())
+            foreach (var c in componentList.ToArray())
                 c.OnObjectDeactivated();
         }
-        foreach (var c in components.ToArray())
+        foreach (var c in componentList.ToArray())
             c.DestroyNow(fromObject: true);
         Transform.SetParentRaw(null);
         Scene?.RemoveObject(this);

@@ -62,7 +62,7 @@ public sealed class Scheduler
             Log.Error($"Trying to invoke method {owner.GetType().Name}.{name} couldn't be called: no parameterless method of that name.");
             return;
         }
-        var action = (Action)method.CreateDelegate(typeof(Action), owner);
+        var action = method.CreateDelegate<Action>(owner);
         calls.Add(new DelayedCall
         {
             Owner = owner,

@@ -125,8 +125,8 @@ public sealed class Transform : Component
 
     public Vector3 LocalEulerAngles
     {
-        get => MathEx.ToEuler(localRotation);
-        set => LocalRotation = MathEx.Euler(value);
+        get => MathUtil.ToEuler(localRotation);
+        set => LocalRotation = MathUtil.Euler(value);
     }
 
     // World values ---------------------------------------------------------------------------
@@ -172,8 +172,8 @@ public sealed class Transform : Component
 
     public Vector3 EulerAngles
     {
-        get => MathEx.ToEuler(Rotation);
-        set => Rotation = MathEx.Euler(value);
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
     }
 
     /// <summary>Approximate world scale (exact without skew).</summary>
@@ -182,7 +182,7 @@ public sealed class Transform : Component
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = MathEx.LookRotation(value, Vector3.UnitY);
+        set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY);
     }
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -209,7 +209,7 @@ public sealed class Transform : Component
         var dir = worldPoint - Position;
         if (dir.LengthSquared() < 1e-12f)
             return;
-        Rotation = MathEx.LookRotation(dir, worldUp);
+        Rotation = MathUtil.LookRotation(dir, worldUp);
     }
 
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
@@ -222,7 +222,7 @@ public sealed class Transform : Component
     /// <summary>Rotates by Euler angles in degrees, around local axes by default.</summary>
     public void Rotate(Vector3 eulerDegrees, bool local = true)
     {
-        var q = MathEx.Euler(eulerDegrees);
+        var q = MathUtil.Euler(eulerDegrees);
         if (local)
             LocalRotation = localRotation * q;
         else
@@ -232,7 +232,7 @@ public sealed class Transform : Component
     /// <summary>Rotates around a world axis through a world point.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathEx.Deg2Rad);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
         Position = point + Vector3.Transform(Position - point, q);
         Rotation = q * Rotation;
     }
@@ -328,7 +328,7 @@ public sealed class Transform : Component
 
     bool Check(Vector3 v, string what)
     {
-        if (MathEx.IsFinite(v))
+        if (MathUtil.IsFinite(v))
             return true;
         Log.Error($"Invalid {what} {v} for '{SceneObject?.Name}' was ignored.");
         return false;
@@ -336,7 +336,7 @@ public sealed class Transform : Component
 
     bool Check(Quaternion q)
     {
-        if (MathEx.IsFinite(q) && q.LengthSquared() > 1e-12f)
+        if (MathUtil.IsFinite(q) && q.LengthSquared() > 1e-12f)
             return true;
         Log.Error($"Invalid rotation {q} for '{SceneObject?.Name}' was ignored.");
         return false;

@@ -8,27 +8,27 @@ namespace Loft.Engine.Input;
 /// </summary>
 public sealed class InputSnapshot
 {
-    public Vector2 MousePosition;
+    public Vector2 MousePosition { get; set; }
 
     /// <summary>Mouse buttons held: 0 left, 1 right, 2 middle.</summary>
-    public readonly bool[] MouseHeld = new bool[3];
+    public bool[] MouseHeld { get; } = new bool[3];
 
     /// <summary>Buttons that went down during the frame even if already released (fast clicks).</summary>
-    public readonly bool[] MousePressed = new bool[3];
+    public bool[] MousePressed { get; } = new bool[3];
 
     /// <summary>Wheel movement this frame in notches; positive away from the user.</summary>
-    public float Scroll;
+    public float Scroll { get; set; }
 
-    public readonly HashSet<KeyCode> KeysHeld = new();
+    public HashSet<KeyCode> KeysHeld { get; } = new();
 
     /// <summary>Keys that went down during the frame even if already released.</summary>
-    public readonly HashSet<KeyCode> KeysPressed = new();
+    public HashSet<KeyCode> KeysPressed { get; } = new();
 
     /// <summary>Fingers on a real touch screen; empty when there is none (the left mouse button then acts as one touch).</summary>
-    public readonly List<TouchPoint> Touches = new();
+    public List<TouchPoint> Touches { get; } = new();
 
-    public int ScreenWidth = 1280;
-    public int ScreenHeight = 720;
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
 
     /// <summary>Copies another snapshot into this one.</summary>
     public void CopyFrom(InputSnapshot o)

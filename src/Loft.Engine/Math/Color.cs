@@ -3,7 +3,10 @@ namespace Loft.Engine.Math;
 /// <summary>A linear RGBA colour, each channel 0..1.</summary>
 public struct Color : IEquatable<Color>
 {
-    public float R, G, B, A;
+    public float R { get; set; }
+    public float G { get; set; }
+    public float B { get; set; }
+    public float A { get; set; }
 
     public Color(float r, float g, float b, float a = 1f)
     {

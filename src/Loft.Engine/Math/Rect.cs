@@ -5,7 +5,10 @@ namespace Loft.Engine.Math;
 /// <summary>An axis-aligned rectangle: position of its minimum corner plus size.</summary>
 public struct Rect : IEquatable<Rect>
 {
-    public float X, Y, Width, Height;
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Width { get; set; }
+    public float Height { get; set; }
 
     public Rect(float x, float y, float width, float height)
     {

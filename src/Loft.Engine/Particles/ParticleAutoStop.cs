@@ -4,13 +4,13 @@ namespace Loft.Engine.Particles;
 
 /// <summary>
 /// Stops the particle systems on its object, and those of the object's children, from emitting
-/// <see cref="delay"/> seconds of scaled time after this component is enabled; particles already
+/// <see cref="Delay"/> seconds of scaled time after this component is enabled; particles already
 /// alive finish. Counted again from zero on each enable.
 /// </summary>
 public sealed class ParticleAutoStop : Behaviour
 {
     /// <summary>Seconds of scaled time from enabling to stopping.</summary>
-    public float delay = 2.5f;
+    public float Delay { get; set; } = 2.5f;
 
     [NonSerialized] float elapsed;
     [NonSerialized] bool done;
@@ -26,7 +26,7 @@ public sealed class ParticleAutoStop : Behaviour
         if (done)
             return;
         elapsed += Time.DeltaTime;
-        if (elapsed < delay)
+        if (elapsed < Delay)
             return;
         done = true;
         foreach (var ps in GetComponents<ParticleSystem>())

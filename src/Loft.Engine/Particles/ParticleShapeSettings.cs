@@ -21,7 +21,7 @@ public sealed class ParticleShapeSettings : ICloneable
         get => direction;
         set
         {
-            if (!Math.MathEx.IsFinite(value) || value.LengthSquared() < 1e-12f)
+            if (!Math.MathUtil.IsFinite(value) || value.LengthSquared() < 1e-12f)
             {
                 Core.Log.Error($"Particle shape direction {value} must be a finite non-zero vector; kept {direction}.");
                 return;
@@ -54,7 +54,7 @@ public sealed class ParticleShapeSettings : ICloneable
         get => boxSize;
         set
         {
-            if (!Math.MathEx.IsFinite(value) || value.X < 0 || value.Y < 0 || value.Z < 0)
+            if (!Math.MathUtil.IsFinite(value) || value.X < 0 || value.Y < 0 || value.Z < 0)
             {
                 Core.Log.Error($"Particle shape box size {value} must be finite and not negative; kept {boxSize}.");
                 return;
@@ -90,7 +90,7 @@ public sealed class ParticleShapeSettings : ICloneable
                     var radial = u * cosPhi + v * sinPhi;
                     // Uniform over the spherical cap; the start point sits on the same side of the disc,
                     // so particles fan out the way a cone opens.
-                    var cosTheta = 1f - random.NextSingle() * (1f - MathF.Cos(angle * Math.MathEx.Deg2Rad));
+                    var cosTheta = 1f - random.NextSingle() * (1f - MathF.Cos(angle * Math.MathUtil.Deg2Rad));
                     var sinTheta = MathF.Sqrt(MathF.Max(0f, 1f - cosTheta * cosTheta));
                     flight = axis * cosTheta + radial * sinTheta;
                     position = radial * (radius * MathF.Sqrt(random.NextSingle()));

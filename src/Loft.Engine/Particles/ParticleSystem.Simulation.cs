@@ -175,8 +175,8 @@ public sealed partial class ParticleSystem
         Shape.Sample(rng, out var position, out var direction);
         var velocity = direction * main.StartSpeed.Sample(rng);
         var size = main.StartSize.Sample(rng);
-        var rotation = main.StartRotation.Sample(rng) * MathEx.Deg2Rad;
-        var spin = main.RotationSpeed.Sample(rng) * MathEx.Deg2Rad;
+        var rotation = main.StartRotation.Sample(rng) * MathUtil.Deg2Rad;
+        var spin = main.RotationSpeed.Sample(rng) * MathUtil.Deg2Rad;
         var color = main.StartColor.Sample(rng);
         if (age >= lifetime)
             return true;

@@ -24,7 +24,7 @@ public static class ParticleTextures
                 var dx = (x + 0.5f - half) / half;
                 var dy = (y + 0.5f - half) / half;
                 var r = MathF.Sqrt(dx * dx + dy * dy);
-                var falloff = MathEx.Clamp01(1f - r);
+                var falloff = MathUtil.Clamp01(1f - r);
                 // Smoothstep of the falloff: a soft core that fades to nothing at the rim.
                 var alpha = falloff * falloff * (3f - 2f * falloff);
                 texture.SetPixel(x, y, Color.White.WithAlpha(alpha));

@@ -171,7 +171,7 @@ public abstract class Collider : Component
 
     static bool CheckVector(Vector3 value, string what, string name, bool nonNegative)
     {
-        if (MathEx.IsFinite(value) && (!nonNegative || (value.X >= 0 && value.Y >= 0 && value.Z >= 0)))
+        if (MathUtil.IsFinite(value) && (!nonNegative || (value.X >= 0 && value.Y >= 0 && value.Z >= 0)))
             return true;
         Log.Error($"Collider on '{name}': {what} {value} is not valid; kept the old value.");
         return false;

@@ -85,7 +85,7 @@ public static class Physics
     /// <summary>Colliders touching or inside the sphere.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool? queryTriggers = null)
     {
-        if (!MathEx.IsFinite(center) || !float.IsFinite(radius) || radius < 0)
+        if (!MathUtil.IsFinite(center) || !float.IsFinite(radius) || radius < 0)
         {
             Core.Log.Error($"OverlapSphere({center}, {radius}): centre and radius must be finite, radius not negative.");
             return [];
@@ -114,7 +114,7 @@ public static class Physics
 
     static bool CheckRay(Vector3 origin, ref Vector3 direction, float maxDistance)
     {
-        if (!MathEx.IsFinite(origin) || !MathEx.IsFinite(direction) || direction.LengthSquared() < 1e-20f || float.IsNaN(maxDistance))
+        if (!MathUtil.IsFinite(origin) || !MathUtil.IsFinite(direction) || direction.LengthSquared() < 1e-20f || float.IsNaN(maxDistance))
         {
             Core.Log.Error($"Raycast from {origin} along {direction} (max {maxDistance}) is not a valid ray; nothing was hit.");
             return false;

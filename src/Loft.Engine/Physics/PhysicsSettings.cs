@@ -47,7 +47,7 @@ public sealed class PhysicsSettings
         get => gravity;
         set
         {
-            if (!Math.MathEx.IsFinite(value))
+            if (!Math.MathUtil.IsFinite(value))
             {
                 Log.Error($"Gravity {value} is not finite; kept {gravity}.");
                 return;

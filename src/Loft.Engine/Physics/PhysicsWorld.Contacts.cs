@@ -218,7 +218,7 @@ public sealed partial class PhysicsWorld
         events.RemoveAll(e => e.A == c || e.B == c);
     }
 
-    void RemoveWhere(Dictionary<long, Pair> map, Collider c)
+    static void RemoveWhere(Dictionary<long, Pair> map, Collider c)
     {
         List<long>? gone = null;
         foreach (var (key, p) in map)

@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld : IDisposable
         get => JitterMath.ToNumerics(world.Gravity);
         set
         {
-            if (!Math.MathEx.IsFinite(value))
+            if (!Math.MathUtil.IsFinite(value))
             {
                 Log.Error($"Gravity {value} is not finite and was ignored.");
                 return;
@@ -482,7 +482,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Moves a body to its transform's pose (code moved the transform, or set Position/Rotation).</summary>
-    internal void Teleport(Rigidbody rb)
+    internal static void Teleport(Rigidbody rb)
     {
         if (rb.Body is not { } body)
             return;

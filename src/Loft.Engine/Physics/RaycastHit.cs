@@ -6,10 +6,10 @@ namespace Loft.Engine.Physics;
 /// <summary>Where a ray met a collider: point, surface normal (facing the ray), distance from the ray's origin, and what was hit.</summary>
 public struct RaycastHit
 {
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    public Collider Collider;
+    public Vector3 Point { get; init; }
+    public Vector3 Normal { get; init; }
+    public float Distance { get; init; }
+    public Collider Collider { get; init; }
 
     /// <summary>The body the collider belongs to, if any.</summary>
     public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;

@@ -191,7 +191,8 @@ public sealed class Rigidbody : Component
             if (!CheckFinite(value, "position"))
                 return;
             Transform.Position = value;
-            World?.Teleport(this);
+            if (World is not null)
+                PhysicsWorld.Teleport(this);
         }
     }
 
@@ -200,13 +201,14 @@ public sealed class Rigidbody : Component
         get => Body is { } b ? JitterMath.ToNumerics(b.Orientation) : Transform.Rotation;
         set
         {
-            if (!MathEx.IsFinite(value) || value.LengthSquared() < 1e-12f)
+            if (!MathUtil.IsFinite(value) || value.LengthSquared() < 1e-12f)
             {
                 Log.Error($"Rigidbody on '{Name}': rotation {value} is not valid and was ignored.");
                 return;
             }
             Transform.Rotation = value;
-            World?.Teleport(this);
+            if (World is not null)
+                PhysicsWorld.Teleport(this);
         }
     }
 
@@ -290,7 +292,7 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the body to a rotation over the next step (see <see cref="MovePosition"/>).</summary>
     public void MoveRotation(Quaternion rotation)
     {
-        if (!MathEx.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f)
+        if (!MathUtil.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f)
         {
             Log.Error($"Rigidbody on '{Name}': rotation {rotation} is not valid and was ignored.");
             return;
@@ -351,7 +353,7 @@ public sealed class Rigidbody : Component
 
     bool CheckFinite(Vector3 v, string what)
     {
-        if (MathEx.IsFinite(v))
+        if (MathUtil.IsFinite(v))
             return true;
         Log.Error($"Rigidbody on '{Name}': {what} {v} is not a finite vector and was ignored.");
         return false;

@@ -53,7 +53,7 @@ internal sealed class TriangleBvh
             if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
                 continue;
             Vector3 va = vertices[a], vb = vertices[b], vc = vertices[c];
-            if (!Math.MathEx.IsFinite(va) || !Math.MathEx.IsFinite(vb) || !Math.MathEx.IsFinite(vc))
+            if (!Math.MathUtil.IsFinite(va) || !Math.MathUtil.IsFinite(vb) || !Math.MathUtil.IsFinite(vc))
                 continue;
             if (Vector3.Cross(vb - va, vc - va).LengthSquared() == 0f)
                 continue;
@@ -231,7 +231,7 @@ internal sealed class TriangleBvh
     {
         t = 0;
         a = b = c = default;
-        if (!(maxT > 0) || !Math.MathEx.IsFinite(origin) || !Math.MathEx.IsFinite(direction))
+        if (!(maxT > 0) || !Math.MathUtil.IsFinite(origin) || !Math.MathUtil.IsFinite(direction))
             return false;
         var ray = new ShearedRay(origin, direction);
         if (!ray.Valid)

@@ -111,7 +111,7 @@ public sealed class Camera : Component
     /// <summary>Drawing order among cameras: higher draws later, over lower ones.</summary>
     public float Depth { get; set; }
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClearMode ClearMode { get; set; } = CameraClearMode.Skybox;
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
@@ -208,7 +208,7 @@ public sealed class Camera : Component
                     0, 0, -2 / (f - n), 0,
                     0, 0, -(f + n) / (f - n), 1);
             }
-            var t = 1f / MathF.Tan(fieldOfView * MathEx.Deg2Rad / 2);
+            var t = 1f / MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2);
             return new Matrix4x4(
                 t / a, 0, 0, 0,
                 0, t, 0, 0,
@@ -282,7 +282,7 @@ public sealed class Camera : Component
     /// <summary>Half the width and height of the view at a depth in front of the camera.</summary>
     (float X, float Y) HalfExtents(float depth)
     {
-        var hy = Orthographic ? orthographicSize : MathF.Tan(fieldOfView * MathEx.Deg2Rad / 2) * depth;
+        var hy = Orthographic ? orthographicSize : MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2) * depth;
         return (hy * Aspect, hy);
     }
 
@@ -291,10 +291,10 @@ public sealed class Camera : Component
     {
         var (w, h) = ScreenSize;
         var px = new Rect(rect.X * w, (1 - rect.Y - rect.Height) * h, rect.Width * w, rect.Height * h);
-        var clearColor = ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
-        var clearDepth = ClearFlags != CameraClearFlags.Nothing;
+        var clearColor = ClearMode is CameraClearMode.Skybox or CameraClearMode.SolidColor;
+        var clearDepth = ClearMode != CameraClearMode.Nothing;
         return new CameraView(WorldToCameraMatrix, ProjectionMatrix, Transform.Position, px, clearColor, clearDepth,
-            BackgroundColor, CullingMask, ClearFlags == CameraClearFlags.Skybox);
+            BackgroundColor, CullingMask, ClearMode == CameraClearMode.Skybox);
     }
 
     protected internal override void OnEnable()

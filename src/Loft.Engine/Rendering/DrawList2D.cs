@@ -6,7 +6,7 @@ namespace Loft.Engine.Rendering;
 /// <summary>The overlay of a frame: the retained UI, then the GUI passes, in drawing order.</summary>
 public sealed class DrawList2D
 {
-    public readonly List<Draw2DCommand> Commands = new();
+    public List<Draw2DCommand> Commands { get; } = new();
 
     public void FillRect(Rect r, Color c) => Commands.Add(new(Draw2DKind.FillRect, r, c));
 

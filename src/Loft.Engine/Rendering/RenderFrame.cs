@@ -9,24 +9,24 @@ public sealed class RenderFrame
     readonly List<CameraPass> pool = new();
 
     /// <summary>Camera passes by depth, lowest first.</summary>
-    public readonly List<CameraPass> Passes = new();
+    public List<CameraPass> Passes { get; } = new();
 
     /// <summary>Lines added from OnPostRender hooks, drawn with the main camera after all passes.</summary>
-    public readonly RenderQueue PostRender = new();
+    public RenderQueue PostRender { get; } = new();
 
     /// <summary>The retained UI and GUI overlay.</summary>
-    public readonly DrawList2D Overlay = new();
+    public DrawList2D Overlay { get; } = new();
 
     /// <summary>Direction the scene's light travels (world space), and its colour and ambient level.</summary>
-    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
-    public Color LightColor = Color.White;
-    public float Ambient = 0.35f;
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+    public Color LightColor { get; set; } = Color.White;
+    public float Ambient { get; set; } = 0.35f;
 
     /// <summary>The main camera's view (for post-render lines); null without a camera.</summary>
-    public CameraView? MainView;
+    public CameraView? MainView { get; set; }
 
     /// <summary>A path the renderer writes this frame's picture to, then clears.</summary>
-    public string? ScreenshotPath;
+    public string? ScreenshotPath { get; set; }
 
     public CameraPass AddPass(in CameraView view)
     {

@@ -6,10 +6,10 @@ namespace Loft.Engine.Rendering;
 /// <summary>What one camera draws this frame, collected from every <see cref="IRenderable"/> it sees.</summary>
 public sealed class RenderQueue
 {
-    public readonly List<MeshDraw> Meshes = new();
-    public readonly List<BillboardBatch> Billboards = new();
+    public List<MeshDraw> Meshes { get; } = new();
+    public List<BillboardBatch> Billboards { get; } = new();
     readonly List<BillboardBatch> batchPool = new();
-    public readonly List<LineSegment> Lines = new();
+    public List<LineSegment> Lines { get; } = new();
 
     public void AddMesh(Mesh mesh, Material material, in Matrix4x4 model, int sortingOrder = 0) =>
         Meshes.Add(new MeshDraw(mesh, material, model, sortingOrder));

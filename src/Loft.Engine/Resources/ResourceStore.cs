@@ -121,7 +121,7 @@ public sealed class ResourceStore
         return found.Values.Cast<T>().ToArray();
     }
 
-    T? AsWanted<T>(object asset, string path) where T : class
+    static T? AsWanted<T>(object asset, string path) where T : class
     {
         if (asset is T t)
             return t;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Loft.Engine.Core;
 using Microsoft.Data.Sqlite;
@@ -97,6 +98,7 @@ public sealed class StoredSettings : IDisposable
     public void DeleteAll() => Execute($"DELETE FROM {Table}", null, "delete every key");
 
     /// <summary>Does nothing: every write is already committed.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "The flush point of a store belongs to the store, like its writes; Prefs.Save reaches it through the running host's store.")]
     public void Save()
     {
     }

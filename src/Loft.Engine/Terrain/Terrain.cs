@@ -70,7 +70,7 @@ public sealed class Terrain : Component, IRenderable
     /// <summary>Height of the surface above the terrain's base at a world point's x and z (0 outside the terrain).</summary>
     public float SampleHeight(Vector3 worldPosition)
     {
-        if (terrainData is null || !MathEx.IsFinite(worldPosition))
+        if (terrainData is null || !MathUtil.IsFinite(worldPosition))
             return 0f;
         var local = worldPosition - Transform.Position;
         var size = terrainData.Size;
@@ -249,8 +249,8 @@ public sealed class Terrain : Component, IRenderable
     {
         var c = Color.Lerp(Grass, Meadow, normalisedHeight / 0.6f);
         // Slopes as the normal's y (its cosine): 0.906 is 25°, 0.819 is 35°, 0.766 is 40°, 0.643 is 50°.
-        var snow = MathEx.InverseLerp(0.72f, 0.82f, normalisedHeight) * MathEx.InverseLerp(0.643f, 0.819f, normalY);
+        var snow = MathUtil.InverseLerp(0.72f, 0.82f, normalisedHeight) * MathUtil.InverseLerp(0.643f, 0.819f, normalY);
         c = Color.Lerp(c, Snow, snow);
-        return Color.Lerp(c, Rock, MathEx.InverseLerp(0.906f, 0.766f, normalY));
+        return Color.Lerp(c, Rock, MathUtil.InverseLerp(0.906f, 0.766f, normalY));
     }
 }

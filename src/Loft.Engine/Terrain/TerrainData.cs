@@ -168,7 +168,7 @@ public sealed class TerrainData
     public float GetSteepness(float u, float v)
     {
         var ny = System.Math.Clamp(GetInterpolatedNormal(u, v).Y, -1f, 1f);
-        return MathF.Acos(ny) * Math.MathEx.Rad2Deg;
+        return MathF.Acos(ny) * Math.MathUtil.Rad2Deg;
     }
 
     /// <summary>The raw samples, row-major (y × resolution + x). Read only; write through <see cref="SetHeights"/>.</summary>
@@ -204,5 +204,5 @@ public sealed class TerrainData
         return best;
     }
 
-    static bool ValidSize(Vector3 s) => Math.MathEx.IsFinite(s) && s.X > 0 && s.Y > 0 && s.Z > 0;
+    static bool ValidSize(Vector3 s) => Math.MathUtil.IsFinite(s) && s.X > 0 && s.Y > 0 && s.Z > 0;
 }

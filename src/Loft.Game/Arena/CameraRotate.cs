@@ -57,10 +57,10 @@ public class CameraRotate : Behaviour
         position = Transform.Position;
         rotation = currentRotation = desiredRotation = Transform.Rotation;
         // The aims start from the camera's own yaw and pitch (signed), so enabling never swings it.
-        var euler = MathEx.ToEuler(Transform.Rotation);
+        var euler = MathUtil.ToEuler(Transform.Rotation);
         xDeg = Signed(euler.Y);
         yDeg = Signed(euler.X);
-        position = targetObject!.Position - (Vector3.Transform(MathEx.Forward, rotation) * currentDistance + targetOffset);
+        position = targetObject!.Position - (Vector3.Transform(MathUtil.Forward, rotation) * currentDistance + targetOffset);
     }
 
     static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
@@ -87,7 +87,7 @@ public class CameraRotate : Behaviour
             idleTimer += Step;
             if (idleTimer > rotateOnOff && rotateOnOff > 0)
             {
-                idleSmooth = MathEx.Clamp01(idleSmooth + (idleSmooth + Step) * 0.005f);
+                idleSmooth = MathUtil.Clamp01(idleSmooth + (idleSmooth + Step) * 0.005f);
                 xDeg += xSpeed * 0.001f * idleSmooth;
             }
             yDeg = ClampAngle(yDeg, yMinLimit, yMaxLimit);
@@ -96,16 +96,16 @@ public class CameraRotate : Behaviour
 
         desiredDistance -= Input.GetAxis("Mouse ScrollWheel") * Step * zoomSpeed * MathF.Abs(desiredDistance);
         desiredDistance = System.Math.Clamp(desiredDistance, minDistance, maxDistance);
-        currentDistance += (desiredDistance - currentDistance) * MathEx.Clamp01(Step * zoomDampening);
-        position = targetObject!.Position - (Vector3.Transform(MathEx.Forward, rotation) * currentDistance + targetOffset);
+        currentDistance += (desiredDistance - currentDistance) * MathUtil.Clamp01(Step * zoomDampening);
+        position = targetObject!.Position - (Vector3.Transform(MathUtil.Forward, rotation) * currentDistance + targetOffset);
         Transform.Position = position;
     }
 
     void Turn(float weight)
     {
-        desiredRotation = MathEx.Euler(yDeg, xDeg, 0);
+        desiredRotation = MathUtil.Euler(yDeg, xDeg, 0);
         currentRotation = Transform.Rotation;
-        rotation = Quaternion.Lerp(currentRotation, desiredRotation, MathEx.Clamp01(weight));
+        rotation = Quaternion.Lerp(currentRotation, desiredRotation, MathUtil.Clamp01(weight));
         Transform.Rotation = rotation;
     }
 

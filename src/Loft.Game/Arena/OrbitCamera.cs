@@ -47,7 +47,7 @@ public class OrbitCamera : Behaviour
             }
         }
         y = ClampAngle(y, yMinLimit, yMaxLimit);
-        var rotation = MathEx.Euler(y, x, 0);
+        var rotation = MathUtil.Euler(y, x, 0);
         distance = System.Math.Clamp(distance - Input.GetAxis("Mouse ScrollWheel") * 5f, distanceMin, distanceMax);
         if (target is null)
             return;

@@ -219,8 +219,8 @@ public class Weapon : Behaviour
         var ps = effect.GetComponent<ParticleSystem>();
         if (ps is not null && ps.Main.Loop)
         {
-            effect.AddComponent<ParticleAutoStop>(s => s.delay = LoopingEffectStopDelay);
-            effect.AddComponent<ParticleAutoDestroy>(d => d.checkInterval = LoopingEffectCheckInterval);
+            effect.AddComponent<ParticleAutoStop>(s => s.Delay = LoopingEffectStopDelay);
+            effect.AddComponent<ParticleAutoDestroy>(d => d.CheckInterval = LoopingEffectCheckInterval);
         }
         onScreenParticles.Add(effect);
         return effect;

@@ -290,7 +290,7 @@ public sealed class KeloCell : Component
                 var template = choices[rng.Next(choices.Length)];
                 // Template footprints are 1 × 1 with x across and z along their front.
                 var forward = new Vector3(-u.Z, 0f, u.X);
-                building = EngineObject.Instantiate(template, at, MathEx.LookRotation(forward, Vector3.UnitY), buildings.Transform);
+                building = EngineObject.Instantiate(template, at, MathUtil.LookRotation(forward, Vector3.UnitY), buildings.Transform);
                 var heightScale = 0.8f + 0.4f * (float)rng.NextDouble();
                 building.Transform.LocalScale = new Vector3(sizeU, heightScale, sizeV);
             }
@@ -382,7 +382,7 @@ public sealed class KeloCell : Component
                 placed++;
                 if (template is null)
                     continue;
-                var obj = EngineObject.Instantiate(template, p, MathEx.LookRotation(d, Vector3.UnitY), parent.Transform);
+                var obj = EngineObject.Instantiate(template, p, MathUtil.LookRotation(d, Vector3.UnitY), parent.Transform);
                 obj.Name = template.Name;
             }
         }

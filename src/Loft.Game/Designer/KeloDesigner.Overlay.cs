@@ -195,7 +195,7 @@ public sealed partial class KeloDesigner
             DrawClosed(lot.lotPrint, colour);
     }
 
-    static void DrawClosed(IReadOnlyList<System.Numerics.Vector3> points, Color colour)
+    static void DrawClosed(List<System.Numerics.Vector3> points, Color colour)
     {
         if (points.Count < 2)
             return;

@@ -60,7 +60,7 @@ public sealed partial class KeloDesigner
         if (nSample > 1 && axis.LengthSquared() > 0f)
         {
             var step = Angle(reachA, reachB) / (nSample - 1);
-            turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), step * MathEx.Deg2Rad);
+            turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), step * MathUtil.Deg2Rad);
         }
 
         // A start equal to the target makes this 0 / 0: no key compares, nothing is accepted.
@@ -118,7 +118,7 @@ public sealed partial class KeloDesigner
         if (denominator < 1e-15f)
             return 0f;
         var cos = System.Math.Clamp(Vector3.Dot(a, b) / denominator, -1f, 1f);
-        return MathF.Acos(cos) * MathEx.Rad2Deg;
+        return MathF.Acos(cos) * MathUtil.Rad2Deg;
     }
 
     Vector3? SampleByType(Vector3 from, Vector3 to) => sampleType switch
@@ -416,7 +416,7 @@ public sealed partial class KeloDesigner
     /// <summary>Sets the block of samples around one point to the point's normalised height (less the road clearance, plus <paramref name="damper"/>).</summary>
     void WriteBlock(TerrainData data, Vector3 p, float damper, float[,] block)
     {
-        if (!MathEx.IsFinite(p))
+        if (!MathUtil.IsFinite(p))
         {
             Log.Warning($"Terrain block skipped: the point {p} is not finite.");
             return;

@@ -163,7 +163,7 @@ public sealed class KeloGraph : Component
         return h;
     }
 
-    int LayerOf(string name)
+    static int LayerOf(string name)
     {
         var layer = LayerMask.NameToLayer(name);
         return layer >= 0 ? layer : 0;

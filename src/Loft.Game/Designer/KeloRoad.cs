@@ -343,7 +343,7 @@ public sealed class KeloRoad : Component
         d = Vector3.Normalize(d);
         // Facing the traffic that drives towards the node on the right-hand side.
         var right = new Vector3(-d.Z, 0f, d.X);
-        return (at + right * (width * 0.5f + 0.8f), Loft.Engine.Math.MathEx.LookRotation(d, Vector3.UnitY));
+        return (at + right * (width * 0.5f + 0.8f), Loft.Engine.Math.MathUtil.LookRotation(d, Vector3.UnitY));
     }
 
     void PlaceStopSign(SceneObject? kept, string end, Vector3 position, Quaternion rotation)

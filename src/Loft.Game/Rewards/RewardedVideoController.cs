@@ -139,7 +139,7 @@ public class RewardedVideoController : Behaviour
     /// <summary>The reward hook of time-based items; it grants nothing yet.</summary>
     public void VideoReward() => Log.Error("Uncomments strings under this Log!");
 
-    void SetShown(SceneObject? target, bool shown, string field)
+    static void SetShown(SceneObject? target, bool shown, string field)
     {
         if (target.IsAlive())
             target!.SetActive(shown);

@@ -36,7 +36,7 @@ public sealed class SandboxSpawner : Behaviour
         var hue = (float)rng.NextDouble();
         body.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(body.Name, Hue(hue));
         body.Transform.Position = new Vector3(rng.Next(-50, 51) / 10f, 8 + rng.Next(0, 30) / 10f, rng.Next(-50, 51) / 10f);
-        body.Transform.Rotation = MathEx.Euler(rng.Next(0, 360), rng.Next(0, 360), 0);
+        body.Transform.Rotation = MathUtil.Euler(rng.Next(0, 360), rng.Next(0, 360), 0);
         if (ball)
             body.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
         else
@@ -49,9 +49,9 @@ public sealed class SandboxSpawner : Behaviour
 
     static Color Hue(float h)
     {
-        var r = MathEx.Clamp01(MathF.Abs(h * 6 - 3) - 1);
-        var g = MathEx.Clamp01(2 - MathF.Abs(h * 6 - 2));
-        var b = MathEx.Clamp01(2 - MathF.Abs(h * 6 - 4));
+        var r = MathUtil.Clamp01(MathF.Abs(h * 6 - 3) - 1);
+        var g = MathUtil.Clamp01(2 - MathF.Abs(h * 6 - 2));
+        var b = MathUtil.Clamp01(2 - MathF.Abs(h * 6 - 4));
         return new Color(0.25f + 0.7f * r, 0.25f + 0.7f * g, 0.25f + 0.7f * b);
     }
 }

@@ -41,7 +41,7 @@ public class AxisTouchButtonUI : Behaviour, IUiPointerHandler
         if (m_Axis is null)
             return;
         var target = pressed ? axisValue : 0f;
-        m_Axis.Update(MathEx.MoveTowards(m_Axis.Value, target, responseSpeed * Time.DeltaTime));
+        m_Axis.Update(MathUtil.MoveTowards(m_Axis.Value, target, responseSpeed * Time.DeltaTime));
     }
 
     public void OnPointerDown() => OnPress(true);

@@ -61,7 +61,7 @@ public class WaypointRoute : Behaviour
         {
             var tracker = copy.GetComponent<WaypointProgressTracker>();
             if (tracker is not null)
-                tracker.circuit = currentCircuit;
+                tracker.Circuit = currentCircuit;
         }
         itemList.Add(copy);
         startTimer = true;

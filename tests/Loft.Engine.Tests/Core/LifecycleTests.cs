@@ -48,7 +48,7 @@ public class LifecycleTests
         Assert.True(late.awoken);
     }
 
-    public class FieldReader : Behaviour
+    internal sealed class FieldReader : Behaviour
     {
         public List<int>? seen;
         public int value;
@@ -107,7 +107,7 @@ public class LifecycleTests
         Assert.Empty(journal);
     }
 
-    public class Spawner : Behaviour
+    internal sealed class Spawner : Behaviour
     {
         public List<string>? journal;
         public bool destroyChild;
@@ -188,7 +188,7 @@ public class LifecycleTests
         Assert.Equal(1f, results[1], 3);
     }
 
-    public class Ticker : Behaviour
+    internal sealed class Ticker : Behaviour
     {
         public float total;
         protected internal override void Update() => total += Time.DeltaTime;

@@ -4,7 +4,7 @@ using Loft.Engine.Core;
 namespace Loft.Engine.Tests.Core;
 
 /// <summary>Records every hook it receives, with its name, into a shared list.</summary>
-public class Probe : Behaviour
+internal sealed class Probe : Behaviour
 {
     public List<string>? journal;
     public string label = "p";

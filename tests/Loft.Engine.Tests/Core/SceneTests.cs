@@ -8,7 +8,7 @@ public class SceneTests
     static HeadlessHost WithBuildList()
     {
         var host = new HeadlessHost();
-        host.Scenes.Register("Boot", s => new SceneObject("boot-thing"));
+        host.Scenes.Register("Boot", s => _ = new SceneObject("boot-thing"));
         host.Scenes.Register("Menu", s =>
         {
             var title = new SceneObject("Title") { Tag = "Finish" };

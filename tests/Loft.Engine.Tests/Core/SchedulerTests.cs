@@ -6,7 +6,7 @@ namespace Loft.Engine.Tests.Core;
 
 public class SchedulerTests
 {
-    public class Worker : Behaviour
+    internal sealed class Worker : Behaviour
     {
         public readonly List<string> log = new();
         public bool gate;
@@ -131,7 +131,7 @@ public class SchedulerTests
     public void RoutineWaitsOnASceneLoad()
     {
         using var host = new HeadlessHost();
-        host.Scenes.Register("Next", s => new SceneObject("in-next"));
+        host.Scenes.Register("Next", s => _ = new SceneObject("in-next"));
         var keeper = new SceneObject("keeper");
         EngineObject.DontDestroyOnLoad(keeper);
         var w = keeper.AddComponent<Worker>();

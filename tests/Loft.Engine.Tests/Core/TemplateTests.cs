@@ -6,7 +6,7 @@ namespace Loft.Engine.Tests.Core;
 
 public class TemplateTests
 {
-    public class Wiring : Behaviour
+    internal sealed class Wiring : Behaviour
     {
         public SceneObject? target;
         public Transform? muzzle;

@@ -5,7 +5,7 @@ namespace Loft.Engine.Tests.Core;
 
 public class TimeTests
 {
-    public class Counter : Behaviour
+    internal sealed class Counter : Behaviour
     {
         public int fixedSteps;
         public float scaled, unscaled;
@@ -50,7 +50,7 @@ public class TimeTests
         Assert.Equal(0.02f, seen);
     }
 
-    public class FixedReader : Behaviour
+    internal sealed class FixedReader : Behaviour
     {
         public Action<float>? report;
         protected internal override void FixedUpdate() => report?.Invoke(Time.DeltaTime);

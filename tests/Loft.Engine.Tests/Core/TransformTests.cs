@@ -17,7 +17,7 @@ public class TransformTests
     [InlineData(0, 180, 0, 0, 0, -1)]
     public void EulerAnglesTurnForwardTheExpectedWay(float x, float y, float z, float fx, float fy, float fz)
     {
-        Near(new Vector3(fx, fy, fz), Vector3.Transform(Vector3.UnitZ, MathEx.Euler(x, y, z)));
+        Near(new Vector3(fx, fy, fz), Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(x, y, z)));
     }
 
     [Theory]
@@ -27,10 +27,10 @@ public class TransformTests
     [InlineData(0, 0, 0)]
     public void EulerAnglesRoundTrip(float x, float y, float z)
     {
-        var q = MathEx.Euler(x, y, z);
-        var back = MathEx.Euler(MathEx.ToEuler(q));
+        var q = MathUtil.Euler(x, y, z);
+        var back = MathUtil.Euler(MathUtil.ToEuler(q));
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f);
-        var e = MathEx.ToEuler(q);
+        var e = MathUtil.ToEuler(q);
         Assert.InRange(e.X, 0, 360);
         Assert.InRange(e.Y, 0, 360);
     }
@@ -41,7 +41,7 @@ public class TransformTests
         using var host = new HeadlessHost();
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
-        parent.Transform.Rotation = MathEx.Euler(0, 90, 0);
+        parent.Transform.Rotation = MathUtil.Euler(0, 90, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var child = parent.CreateChild("child");
         child.Transform.LocalPosition = new Vector3(0, 0, 1);
@@ -65,7 +65,7 @@ public class TransformTests
         using var host = new HeadlessHost();
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(5, 0, 0);
-        parent.Transform.Rotation = MathEx.Euler(0, 90, 0);
+        parent.Transform.Rotation = MathUtil.Euler(0, 90, 0);
         var a = new SceneObject("a");
         a.Transform.Position = new Vector3(1, 2, 3);
         var b = new SceneObject("b");

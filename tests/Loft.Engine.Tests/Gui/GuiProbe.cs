@@ -4,7 +4,7 @@ using Loft.Engine.Hosting;
 namespace Loft.Engine.Tests.Gui;
 
 /// <summary>A behaviour whose OnGUI runs the test's code.</summary>
-public sealed class GuiProbe : Behaviour
+internal sealed class GuiProbe : Behaviour
 {
     public Action? Draw;
 

@@ -33,7 +33,7 @@ public class ParticleHelperTests
             var obj = new SceneObject("Smoke");
             root = Looping(obj);
             child = Looping(obj.CreateChild("Embers"));
-            obj.AddComponent<ParticleAutoStop>(a => a.delay = 0.5f);
+            obj.AddComponent<ParticleAutoStop>(a => a.Delay = 0.5f);
         });
 
         host.Step(24); // 0.4 s
@@ -57,7 +57,7 @@ public class ParticleHelperTests
             obj = new SceneObject("Fire");
             root = Looping(obj);
             Looping(obj.CreateChild("Sparks")).Main.StartLifetime = 0.8f;
-            obj.AddComponent<ParticleAutoStop>(a => a.delay = 0.5f);
+            obj.AddComponent<ParticleAutoStop>(a => a.Delay = 0.5f);
             obj.AddComponent<ParticleAutoDestroy>();
         });
 
@@ -85,7 +85,7 @@ public class ParticleHelperTests
         {
             obj = new SceneObject("Impact");
             OneShot(obj);
-            obj.AddComponent<ParticleAutoDestroy>(d => d.checkInterval = 0f);
+            obj.AddComponent<ParticleAutoDestroy>(d => d.CheckInterval = 0f);
         });
 
         host.Step(20);

@@ -88,7 +88,7 @@ public class MeshRaycastTests
         {
             road = AddStrip();
             road.Transform.Position = new Vector3(5, 2, -3);
-            road.Transform.Rotation = MathEx.Euler(70, 30, 10);
+            road.Transform.Rotation = MathUtil.Euler(70, 30, 10);
             road.Transform.LocalScale = new Vector3(2, 1, 3);
         });
         var t = road.Transform;

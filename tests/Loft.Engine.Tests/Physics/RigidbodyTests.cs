@@ -186,7 +186,7 @@ public class RigidbodyTests
         body.MovePosition(new Vector3(float.NaN));
         body.Mass = -1;
         host.Step(2, Step);
-        Assert.True(MathEx.IsFinite(body.Transform.Position));
+        Assert.True(MathUtil.IsFinite(body.Transform.Position));
         Assert.Equal(0f, body.Transform.Position.X);
         Assert.Equal(1f, body.Mass);
         Assert.Equal(3, host.Logger.Count(LogLevel.Error, "is not a finite vector"));

@@ -123,7 +123,7 @@ public class CameraTests
         Assert.Equal(60f, cam.FieldOfView);
         Assert.Equal(0.3f, cam.NearClipPlane);
         Assert.Equal(4f, cam.OrthographicSize);
-        Assert.Equal(3, host.Logger.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith("Camera 'Cam'")));
+        Assert.Equal(3, host.Logger.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith("Camera 'Cam'", StringComparison.Ordinal)));
     }
 
     static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>

@@ -139,7 +139,7 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.DoesNotContain(host.Logger.Lines, l => l.Level == LogLevel.Error);
         }
 
-        var aside = Directory.GetFiles(Path.GetDirectoryName(path)!, "settings.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
+        var aside = Directory.GetFiles(Path.GetDirectoryName(path)!, "settings.db.damaged-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).ToArray();
         Assert.Single(aside);
         Assert.Equal(original, File.ReadAllBytes(aside[0]));
         using var reopened = new StoredSettings(path);

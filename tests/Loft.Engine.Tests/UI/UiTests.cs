@@ -233,7 +233,7 @@ public class UiTests
         Assert.Equal(1, button.OnClick.ListenerCount);
     }
 
-    public sealed class ClickCounter : Component
+    internal sealed class ClickCounter : Component
     {
         public int Clicks;
 

@@ -36,7 +36,7 @@ public sealed class ArenaEndToEndTests
             shots++;
             health.Add(game.healthPoint);
             if (game.healthPoint == 20)
-                Assert.InRange(rig.Damage.MaxDent, 0.05f, rig.Damage.maxDeformation + 1e-4f);
+                Assert.InRange(rig.Damage.MaxDent, 0.05f, rig.Damage.MaxDeformation + 1e-4f);
         }
         rig.Step(2);
         Assert.True(game.isDead);
@@ -49,7 +49,7 @@ public sealed class ArenaEndToEndTests
         Assert.Single(rig.Roots("Car Fire"));
         Assert.Single(rig.Roots("Car Explosion"));
         Assert.Equal(30, rig.Roots("Impact").Length);
-        Assert.Empty(rig.Projectiles);
+        Assert.Empty(ArenaRig.Projectiles);
 
         // A second later the restore button takes the place of the controls.
         Assert.False(rig.Reply.SceneObject.ActiveInHierarchy);

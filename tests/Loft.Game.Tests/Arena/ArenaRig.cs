@@ -110,7 +110,7 @@ sealed class ArenaRig : IDisposable
         {
             c.CullingMask = 1 << 5;
             c.Depth = 1;
-            c.ClearFlags = CameraClearFlags.Depth;
+            c.ClearMode = CameraClearMode.Depth;
         });
 
         BulletTemplate = Projectile("Bullet", radius: 0.05f, mass: 0.05f, speed: 1000, nuke: "nuke");
@@ -212,7 +212,7 @@ sealed class ArenaRig : IDisposable
     }
 
     /// <summary>A swept projectile template tagged with its own name, on the bullet layer.</summary>
-    SceneObject Projectile(string name, float radius, float mass, int speed, string nuke)
+    static SceneObject Projectile(string name, float radius, float mass, int speed, string nuke)
     {
         var t = SceneObject.CreateTemplate(name);
         t.Tag = name;
@@ -339,7 +339,7 @@ sealed class ArenaRig : IDisposable
     public void Hold(bool held) => Host.Feed.MouseHeld[0] = held;
 
     /// <summary>Live projectiles (copies of the bullet or rocket template).</summary>
-    public Bullet[] Projectiles => EngineObject.FindObjectsOfType<Bullet>();
+    public static Bullet[] Projectiles => EngineObject.FindObjectsOfType<Bullet>();
 
     /// <summary>Root objects whose name starts with a prefix (effect copies keep their template's name).</summary>
     public SceneObject[] Roots(string prefix) =>

@@ -18,7 +18,7 @@ public sealed class CameraRotateTests : IDisposable
         host.Load(_ =>
         {
             var so = new SceneObject("Main Camera");
-            so.Transform.SetPositionAndRotation(new Vector3(0, 3, -8), pose ?? MathEx.Euler(20, 40, 0));
+            so.Transform.SetPositionAndRotation(new Vector3(0, 3, -8), pose ?? MathUtil.Euler(20, 40, 0));
             Transform? target = null;
             if (withTarget)
             {
@@ -66,10 +66,10 @@ public sealed class CameraRotateTests : IDisposable
     [Fact]
     public void ItStartsFromItsOwnPoseWithoutASwing()
     {
-        var pose = MathEx.Euler(15, -130, 0);
+        var pose = MathUtil.Euler(15, -130, 0);
         var camera = Camera(pose: pose);
         host.Step(20);
-        var turned = MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(pose, camera.Transform.Rotation)))) * 2 * MathEx.Rad2Deg;
+        var turned = MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(pose, camera.Transform.Rotation)))) * 2 * MathUtil.Rad2Deg;
         Assert.True(turned < 0.01f, $"turned {turned} degrees");
         var toTarget = Vector3.Normalize(camera.targetObject!.Position - camera.Transform.Position);
         Assert.True(Vector3.Dot(toTarget, camera.Transform.Forward) > 0.9999f);
@@ -89,7 +89,7 @@ public sealed class CameraRotateTests : IDisposable
             host.Step();
             Assert.InRange(camera.yDeg, -80f, 80f);
         }
-        var pitch = MathEx.ToEuler(camera.Transform.Rotation).X;
+        var pitch = MathUtil.ToEuler(camera.Transform.Rotation).X;
         Assert.Equal(pixelsPerFrame > 0 ? -80f : 80f, pitch > 180 ? pitch - 360 : pitch, 1);
     }
 
@@ -122,7 +122,7 @@ public sealed class CameraRotateTests : IDisposable
         var camera = Camera(withTarget: false);
         host.Step();
         var target = Assert.Single(host.Scenes.ActiveScene.RootObjects, o => o.Name == "Cam Target");
-        var expected = new Vector3(0, 3, -8) + Vector3.Transform(MathEx.Forward, MathEx.Euler(20, 40, 0)) * 5;
+        var expected = new Vector3(0, 3, -8) + Vector3.Transform(MathUtil.Forward, MathUtil.Euler(20, 40, 0)) * 5;
         Assert.True(Vector3.Distance(expected, target.Transform.Position) < 1e-4f);
 
         camera.Enabled = false;

@@ -22,7 +22,7 @@ public sealed class OrbitCameraTests : IDisposable
             t = new SceneObject("Car");
             t.Transform.Position = new Vector3(0, 1, 0);
             var cam = new SceneObject("Main Camera");
-            cam.Transform.Rotation = MathEx.Euler(10, 30, 0);
+            cam.Transform.Rotation = MathUtil.Euler(10, 30, 0);
             o = cam.AddComponent<OrbitCamera>();
             o.target = t.Transform;
         });
@@ -108,7 +108,7 @@ public sealed class OrbitCameraTests : IDisposable
     {
         using var other = new HeadlessHost();
         var cam = new SceneObject("cam");
-        cam.Transform.Rotation = MathEx.Euler(85, 0, 0);
+        cam.Transform.Rotation = MathUtil.Euler(85, 0, 0);
         var o = cam.AddComponent<OrbitCamera>();
         o.target = new SceneObject("t").Transform;
         other.Step();

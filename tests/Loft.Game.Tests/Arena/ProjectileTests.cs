@@ -32,11 +32,11 @@ public sealed class ProjectileTests
         rig.OpenShooting();
         rig.PointAt(ArenaRig.CarCentre);
         rig.Press();
-        var pellet = Assert.Single(rig.Projectiles);
+        var pellet = Assert.Single(ArenaRig.Projectiles);
         rig.Step(3);
 
         Assert.False(pellet.SceneObject.IsAlive());
-        Assert.Empty(rig.Projectiles);
+        Assert.Empty(ArenaRig.Projectiles);
         Assert.Equal(29, rig.Game.healthPoint);
         Assert.Equal(["shot_shotgun", "deform"], rig.Sounds.Names);
         var impact = Assert.Single(rig.Roots("Impact"));
@@ -75,7 +75,7 @@ public sealed class ProjectileTests
         rig.OpenShooting();
         rig.PointAt(ArenaRig.CarCentre);
         rig.Press();
-        var rocket = Assert.Single(rig.Projectiles);
+        var rocket = Assert.Single(ArenaRig.Projectiles);
         Assert.True(rocket.SceneObject.ActiveInHierarchy);
         rig.Step(60);
         Assert.Equal(30 - rig.Gun.countShots, rig.Game.healthPoint);
@@ -114,11 +114,11 @@ public sealed class ProjectileTests
         else
             rig.PointAt(FloorPoint);
         rig.Press();
-        var rocket = Assert.Single(rig.Projectiles);
+        var rocket = Assert.Single(ArenaRig.Projectiles);
         Assert.True(rocket.CompareTag("Rocket"));
         var aimed = gun.hitPoint;
         Assert.True(rig.Host.StepUntil(() => !rocket.SceneObject.IsAlive(), 60, ArenaRig.Dt));
-        var barrage = rig.Projectiles;
+        var barrage = ArenaRig.Projectiles;
 
         // The rocket itself costs nothing; it exploded where it was aimed.
         Assert.Equal(30, rig.Game.healthPoint);
@@ -138,7 +138,7 @@ public sealed class ProjectileTests
         }
 
         rig.Step(5);
-        Assert.Empty(rig.Projectiles);
+        Assert.Empty(ArenaRig.Projectiles);
         Assert.Equal(30 - cost, rig.Game.healthPoint);
         Assert.Equal(1 + cost, rig.Sounds.Count("deform"));
         Assert.Empty(rig.Roots("Impact"));
@@ -195,8 +195,8 @@ public sealed class ProjectileTests
         var smoke = gun.spawnParticle(0);
         var single = gun.spawnParticle(1);
         Assert.Null(single.GetComponent<ParticleAutoStop>());
-        Assert.Equal(2.5f, smoke.GetComponent<ParticleAutoStop>()!.delay);
-        Assert.Equal(0.5f, smoke.GetComponent<ParticleAutoDestroy>()!.checkInterval);
+        Assert.Equal(2.5f, smoke.GetComponent<ParticleAutoStop>()!.Delay);
+        Assert.Equal(0.5f, smoke.GetComponent<ParticleAutoDestroy>()!.CheckInterval);
 
         var ps = smoke.GetComponent<ParticleSystem>()!;
         rig.Step(123);

@@ -14,7 +14,7 @@ public sealed class WeaponTests
     /// <summary>Steps frame by frame, pressing on the given frames (or holding throughout), and returns the frames that launched projectiles.</summary>
     static List<int> Run(ArenaRig rig, int frames, Func<int, bool> pressed, bool hold = false, Action<int>? before = null, string tag = "")
     {
-        var seen = new HashSet<Bullet>(rig.Projectiles);
+        var seen = new HashSet<Bullet>(ArenaRig.Projectiles);
         var launches = new List<int>();
         for (var f = 0; f < frames; f++)
         {
@@ -24,7 +24,7 @@ public sealed class WeaponTests
                 rig.Press(keepHolding: hold);
             else
                 rig.Step();
-            var fresh = rig.Projectiles.Count(p => seen.Add(p) && (tag.Length == 0 || p.CompareTag(tag)));
+            var fresh = ArenaRig.Projectiles.Count(p => seen.Add(p) && (tag.Length == 0 || p.CompareTag(tag)));
             for (var i = 0; i < fresh; i++)
                 launches.Add(f);
         }
@@ -61,7 +61,7 @@ public sealed class WeaponTests
         rig.OpenShooting();
         rig.PointAt(ArenaRig.CarCentre);
         rig.Press();
-        var pellets = rig.Projectiles;
+        var pellets = ArenaRig.Projectiles;
         var gun = rig.Gun;
         Assert.Equal(6, pellets.Length);
         foreach (var p in pellets)
@@ -134,7 +134,7 @@ public sealed class WeaponTests
         rig.PointAt(ArenaRig.CarCentre);
         int[] presses = [0, 5, 10, 25, 27];
         var rockets = new List<Bullet>();
-        var launches = Run(rig, 40, presses.Contains, before: _ => rockets.AddRange(rig.Projectiles.Where(p => p.CompareTag("Rocket"))), tag: "Rocket");
+        var launches = Run(rig, 40, presses.Contains, before: _ => rockets.AddRange(ArenaRig.Projectiles.Where(p => p.CompareTag("Rocket"))), tag: "Rocket");
 
         // Cool-down 0.3 s: the presses at 0.1 and 0.2 s are lost, not fired when it ends at 0.3 s.
         Assert.Equal([0, 25], launches);
@@ -165,8 +165,8 @@ public sealed class WeaponTests
         rig.OpenShooting();
         rig.PointAt(ArenaRig.CarCentre);
         var thrown = new List<Bullet>();
-        var launches = Run(rig, 4, _ => true, before: _ => thrown.AddRange(rig.Projectiles));
-        thrown.AddRange(rig.Projectiles);
+        var launches = Run(rig, 4, _ => true, before: _ => thrown.AddRange(ArenaRig.Projectiles));
+        thrown.AddRange(ArenaRig.Projectiles);
 
         Assert.Equal([0, 1, 2, 3], launches);
         Assert.Equal(0, rig.Sounds.Count("ui_click"));

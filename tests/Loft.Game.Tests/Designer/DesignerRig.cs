@@ -17,7 +17,7 @@ namespace Loft.Game.Tests.Designer;
 /// down, a stand-in car with a spawn point, a graph and a <see cref="KeloDesigner"/>. The
 /// designer's Start has run when the constructor returns.
 /// </summary>
-public sealed class DesignerRig : IDisposable
+internal sealed class DesignerRig : IDisposable
 {
     public const float Width = 8f;
     public const float Height = 300f;

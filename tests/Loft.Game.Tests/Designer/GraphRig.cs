@@ -8,7 +8,7 @@ using Loft.Game.Designer;
 namespace Loft.Game.Tests.Designer;
 
 /// <summary>A headless host with the designer's assets, a flat terrain at height 0 on the terrain layer and a graph.</summary>
-public sealed class GraphRig : IDisposable
+internal sealed class GraphRig : IDisposable
 {
     public const float Width = 8f;
     public const int Segment = 5;

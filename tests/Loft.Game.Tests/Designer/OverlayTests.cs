@@ -14,6 +14,7 @@ public sealed class OverlayTests : IDisposable
 {
     const int ScreenHeight = 720;
     static readonly Color Green = new(0, 1, 0, 1);
+    static readonly string[] BuildTypes = ["Downtown", "Industrial", "Residential"];
 
     readonly DesignerRig rig = new();
 
@@ -116,7 +117,7 @@ public sealed class OverlayTests : IDisposable
         Assert.False(Shows("Play?") || Shows("Quit?"));
 
         rig.Host.Scenes.Register("Boot", _ => { });
-        rig.Host.Scenes.Register("Menu", _ => new SceneObject("Menu marker"));
+        rig.Host.Scenes.Register("Menu", s => _ = new SceneObject("Menu marker"));
         D.quitMenu = true;
         Step();
         Press("Quit?");
@@ -334,7 +335,7 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal(new Rect(120, 30, 200, 30), Label(D.buildType));
         Assert.Equal(
             [(10f, 270f), (10f, 300f), (10f, 330f)],
-            new[] { "Downtown", "Industrial", "Residential" }.Select(Toggle));
+            BuildTypes.Select(Toggle));
         Assert.False(Shows("Grid City"));
 
         var lines = rig.Host.Frame.PostRender.Lines;

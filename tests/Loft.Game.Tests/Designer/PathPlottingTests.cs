@@ -346,7 +346,7 @@ public sealed class PathPlottingTests
         return MathF.Acos(cos) * 180f / MathF.PI;
     }
 
-    static void AssertPoints(IReadOnlyList<Vector3> expected, IReadOnlyList<Vector3> actual)
+    static void AssertPoints(IReadOnlyList<Vector3> expected, List<Vector3> actual)
     {
         Assert.Equal(expected.Count, actual.Count);
         for (var i = 0; i < expected.Count; i++)

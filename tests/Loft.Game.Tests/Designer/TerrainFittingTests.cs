@@ -88,7 +88,7 @@ public sealed class TerrainFittingTests
 
         Assert.Equal(d.originalHeights, Heights(rig));
         var info = rig.Host.Logger.Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message).ToList();
-        Assert.Equal(["Upated All Paths: 0", "All Points: 0"], info.Where(m => m.StartsWith("Upated") || m.StartsWith("All Points")));
+        Assert.Equal(["Upated All Paths: 0", "All Points: 0"], info.Where(m => m.StartsWith("Upated", StringComparison.Ordinal) || m.StartsWith("All Points", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class ScreenUtilityTests : IDisposable
         Assert.Equal(!wide, tablet.ActiveSelf);
     }
 
-    (UiButton Button, AxisTouchButtonUI Axis) TouchButton(SceneObject canvas, string name, Vector2 position, float value, float responseSpeed = 3)
+    static (UiButton Button, AxisTouchButtonUI Axis) TouchButton(SceneObject canvas, string name, Vector2 position, float value, float responseSpeed = 3)
     {
         var so = canvas.CreateChild(name);
         var button = so.AddComponent<UiButton>(b =>

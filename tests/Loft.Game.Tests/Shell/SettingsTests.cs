@@ -27,7 +27,7 @@ public sealed class SettingsTests : IDisposable
         return host;
     }
 
-    void Press(HeadlessHost host, string row, string button)
+    static void Press(HeadlessHost host, string row, string button)
     {
         var b = host.Registry<UiElement>().OfType<UiButton>()
             .Single(x => x.Name == button && x.SceneObject.Transform.Parent!.SceneObject.Name == row && x.SceneObject.ActiveInHierarchy);

@@ -67,7 +67,7 @@ public sealed class TrafficTests : IDisposable
         host.Step();
         var first = Assert.Single(route.itemList);
         Assert.Equal("Bot (Clone)", first.Name);
-        Assert.Same(route.currentCircuit, first.GetComponent<WaypointProgressTracker>()!.circuit);
+        Assert.Same(route.currentCircuit, first.GetComponent<WaypointProgressTracker>()!.Circuit);
 
         // 60 frames a second: the delay has added up to 5 s on the 300th frame after the spawn.
         host.Step(298);
@@ -112,7 +112,7 @@ public sealed class TrafficTests : IDisposable
         host.Step(60 * 12);
 
         Assert.Equal(expected, route.itemList.Count);
-        Assert.All(route.itemList, v => Assert.Null(v.GetComponent<WaypointProgressTracker>()!.circuit));
+        Assert.All(route.itemList, v => Assert.Null(v.GetComponent<WaypointProgressTracker>()!.Circuit));
         Assert.False(marker.Enabled);
         Assert.DoesNotContain(host.Logger.Lines, l => l.Level == LogLevel.Error);
     }

@@ -63,11 +63,11 @@ public static class ArenaScene
             c.FieldOfView = 60;
             c.NearClipPlane = 0.05f;
             c.FarClipPlane = 200;
-            c.ClearFlags = CameraClearFlags.SolidColor;
+            c.ClearMode = CameraClearMode.SolidColor;
             c.BackgroundColor = new Color(0.55f, 0.7f, 0.88f);
         });
         cameraObject.AddComponent<AudioListener>();
-        cameraObject.Transform.Rotation = MathEx.Euler(18, 35, 0);
+        cameraObject.Transform.Rotation = MathUtil.Euler(18, 35, 0);
         cameraObject.AddComponent<OrbitCamera>(o =>
         {
             o.target = cameraTarget.Transform;
@@ -79,7 +79,7 @@ public static class ArenaScene
         var uiCamera = new SceneObject("UI Camera").AddComponent<Camera>(c =>
         {
             c.Depth = 1;
-            c.ClearFlags = CameraClearFlags.Nothing;
+            c.ClearMode = CameraClearMode.Nothing;
             c.CullingMask = 1 << LayerMask.NameToLayer("UI");
         });
 

@@ -76,7 +76,7 @@ public static class CarModels
             var end = i < 2 ? 1 : -1;
             var wheel = root.CreateChild($"Wheel {i}");
             wheel.Transform.LocalPosition = new Vector3(side * (look.Body.X / 2 - 0.12f), look.WheelRadius, end * look.Body.Z * 0.32f);
-            wheel.Transform.LocalRotation = MathEx.Euler(0, 0, 90);
+            wheel.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
             wheel.AddComponent<MeshFilter>(f => f.SharedMesh = wheelMesh);
             wheel.AddComponent<MeshRenderer>(r => r.SharedMaterial = Tyre);
             var hub = wheel.CreateChild("Hub");
@@ -110,7 +110,7 @@ public static class CarModels
                 r.IsKinematic = true;
                 r.Mass = 1200;
             });
-            root.AddComponent<VehicleDamage>(d => d.meshFilters = [body.GetComponent<MeshFilter>()!, cabin.GetComponent<MeshFilter>()!]);
+            root.AddComponent<VehicleDamage>(d => d.MeshFilters = [body.GetComponent<MeshFilter>()!, cabin.GetComponent<MeshFilter>()!]);
             var anchor = root.CreateChild("EffectPoint");
             anchor.Transform.LocalPosition = new Vector3(0, groundToCentre + look.Body.Y / 2, look.Body.Z * 0.33f);
         }

@@ -30,7 +30,7 @@ public static class BootScene
 
         new SceneObject("Boot Camera").AddComponent<Camera>(c =>
         {
-            c.ClearFlags = CameraClearFlags.SolidColor;
+            c.ClearMode = CameraClearMode.SolidColor;
             c.BackgroundColor = Backdrop;
         });
 

@@ -89,7 +89,7 @@ public static class DesignerContent
         var sign = SceneObject.CreateTemplate("StopSign");
         Part(sign, "Pole", PrimitiveType.Cylinder, new Material("Pole", new Color(0.6f, 0.6f, 0.62f)), new Vector3(0, 1.1f, 0), new Vector3(0.1f, 1.1f, 0.1f));
         var plate = Part(sign, "Plate", PrimitiveType.Cylinder, new Material("Stop", new Color(0.85f, 0.08f, 0.06f)), new Vector3(0, 2.4f, 0), new Vector3(0.9f, 0.04f, 0.9f));
-        plate.Transform.LocalRotation = MathEx.Euler(90, 0, 0);
+        plate.Transform.LocalRotation = MathUtil.Euler(90, 0, 0);
         return sign;
     }
 
@@ -152,7 +152,7 @@ public static class DesignerContent
         for (var i = 0; i < 3; i++)
         {
             var strip = Part(shed, "Roof" + i, PrimitiveType.Cube, roof, new Vector3(-0.33f + i * 0.33f, 7.6f, 0), new Vector3(0.32f, 0.15f, 1f));
-            strip.Transform.LocalRotation = MathEx.Euler(0, 0, 12);
+            strip.Transform.LocalRotation = MathUtil.Euler(0, 0, 12);
         }
         if (chimney)
             Part(shed, "Chimney", PrimitiveType.Cylinder, new Material("Brick", new Color(0.55f, 0.3f, 0.22f)), new Vector3(0.35f, 9f, 0.35f), new Vector3(0.08f, 9f, 0.08f));

@@ -155,7 +155,7 @@ public static class DesignerScene
             c.FieldOfView = fieldOfView;
             c.FarClipPlane = far;
             c.BackgroundColor = new Color(0.58f, 0.72f, 0.88f);
-            c.ClearFlags = CameraClearFlags.SolidColor;
+            c.ClearMode = CameraClearMode.SolidColor;
         });
         obj.AddComponent<AudioListener>();
     }

@@ -27,7 +27,7 @@ public static class RoadDemoScene
             c.FieldOfView = 50;
             c.FarClipPlane = 1500;
             c.BackgroundColor = new Color(0.55f, 0.7f, 0.88f);
-            c.ClearFlags = CameraClearFlags.SolidColor;
+            c.ClearMode = CameraClearMode.SolidColor;
         });
         camera.Transform.Position = new Vector3(0, 260, -330);
         camera.Transform.LookAt(new Vector3(0, 0, 10));

@@ -33,6 +33,7 @@ public static class MenuScene
     public const int VehiclesOnRoute = 4;
     public const float VehicleSpeed = 7f;
     const float RoadHalfWidth = 2.2f;
+    static readonly int[] TrafficCars = [0, 1, 2, 3, 5];
 
     public static void Build(Scene scene)
     {
@@ -60,7 +61,7 @@ public static class MenuScene
         stand.Transform.Position = new Vector3(0, 0.15f, 0);
         var car = CarModels.Build(CarModels.Cars[4], physical: false, "Showcase Car");
         car.Transform.Position = new Vector3(0, 0.3f, 0);
-        car.Transform.Rotation = MathEx.Euler(0, -35, 0);
+        car.Transform.Rotation = MathUtil.Euler(0, -35, 0);
         var target = new SceneObject("Showcase Target");
         target.Transform.Position = new Vector3(0, 1.1f, 0);
         return target.Transform;
@@ -85,11 +86,11 @@ public static class MenuScene
             c.FieldOfView = fieldOfView;
             c.NearClipPlane = 0.1f;
             c.FarClipPlane = 600;
-            c.ClearFlags = CameraClearFlags.SolidColor;
+            c.ClearMode = CameraClearMode.SolidColor;
             c.BackgroundColor = new Color(0.55f, 0.72f, 0.9f);
         });
         rig.AddComponent<AudioListener>();
-        rig.Transform.Rotation = MathEx.Euler(26, 30, 0);
+        rig.Transform.Rotation = MathUtil.Euler(26, 30, 0);
         rig.AddComponent<CameraRotate>(r =>
         {
             r.targetObject = target;
@@ -105,7 +106,7 @@ public static class MenuScene
     /// <summary>An oval ring road round the showcase with one route and its vehicles, evenly spaced.</summary>
     static void BuildTraffic()
     {
-        var templates = new[] { 0, 1, 2, 3, 5 }.Select(i => VehicleTemplate(CarModels.Cars[i])).ToArray();
+        var templates = TrafficCars.Select(i => VehicleTemplate(CarModels.Cars[i])).ToArray();
         new SceneObject("Traffic").AddComponent<TrafficRegistry>(t =>
         {
             t.isEnable = true;
@@ -128,7 +129,7 @@ public static class MenuScene
         }
         var circuit = route.AddComponent<WaypointCircuit>();
         var spawn = route.Transform.GetChild(0);
-        spawn.Rotation = MathEx.LookRotation(circuit.DirectionAt(0));
+        spawn.Rotation = MathUtil.LookRotation(circuit.DirectionAt(0));
         route.AddComponent<WaypointRoute>(r =>
         {
             r.spawnPoints = [spawn];
@@ -150,11 +151,11 @@ public static class MenuScene
         var template = SceneObject.CreateTemplate("Traffic " + look.Name);
         var car = CarModels.Build(look, physical: false, look.Name);
         car.Transform.SetParent(template.Transform, false);
-        template.AddComponent<WaypointProgressTracker>(t => t.lookAheadForTarget = 5f);
+        template.AddComponent<WaypointProgressTracker>(t => t.LookAheadForTarget = 5f);
         template.AddComponent<WaypointDriver>(d =>
         {
-            d.speed = VehicleSpeed;
-            d.turnSpeed = 120f;
+            d.Speed = VehicleSpeed;
+            d.TurnSpeed = 120f;
         });
         return template;
     }

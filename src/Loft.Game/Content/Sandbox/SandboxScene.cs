@@ -29,7 +29,7 @@ public static class SandboxScene
             c.FieldOfView = 55;
             c.FarClipPlane = 400;
             c.BackgroundColor = new Color(0.52f, 0.68f, 0.86f);
-            c.ClearFlags = CameraClearFlags.SolidColor;
+            c.ClearMode = CameraClearMode.SolidColor;
         });
         camera.AddComponent<AudioListener>();
         camera.Transform.Position = new Vector3(0, 11, -19);
@@ -114,7 +114,7 @@ public static class SandboxScene
                 var hills = 0.5f + 0.22f * MathF.Sin(u * 9.4f) * MathF.Cos(v * 7.1f) + 0.12f * MathF.Sin((u + v) * 23f);
                 // A flat basin in the middle holds the floor; hills rise towards the edges.
                 var d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f));
-                var rise = MathEx.InverseLerp(0.08f, 0.4f, d);
+                var rise = MathUtil.InverseLerp(0.08f, 0.4f, d);
                 heights[y, x] = 0.25f + (hills - 0.25f) * rise * rise;
             }
         }

@@ -35,7 +35,7 @@ public sealed class DemoCar : Behaviour
         var steer = Input.GetAxis("Horizontal");
         var target = throttle >= 0 ? throttle * topSpeed : throttle * reverseSpeed;
         var rate = MathF.Sign(target - speed) == MathF.Sign(speed) || speed == 0 ? acceleration : braking;
-        speed = MathEx.MoveTowards(speed, target, rate * dt);
+        speed = MathUtil.MoveTowards(speed, target, rate * dt);
 
         // Steering grows with speed so a standing car does not spin on the spot.
         var grip = System.Math.Clamp(MathF.Abs(speed) / 6f, 0f, 1f) * MathF.Sign(speed);

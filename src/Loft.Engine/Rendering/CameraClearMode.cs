@@ -1,7 +1,7 @@
 namespace Loft.Engine.Rendering;
 
 /// <summary>What a camera clears its viewport to before it draws.</summary>
-public enum CameraClearFlags
+public enum CameraClearMode
 {
     /// <summary>A sky gradient over the background colour, and depth.</summary>
     Skybox,

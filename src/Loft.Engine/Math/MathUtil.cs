@@ -6,7 +6,7 @@ namespace Loft.Engine.Math;
 /// What System.Numerics lacks. World axes: x right, y up, z forward (left-handed); Euler angles
 /// are degrees applied roll (z), then pitch (x), then yaw (y).
 /// </summary>
-public static class MathEx
+public static class MathUtil
 {
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
