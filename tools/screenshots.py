@@ -254,15 +254,27 @@ class Game:
     def park(self):
         self.move(*PARK)
 
-    def click(self, x, y, what, done, hover=True, attempts=3, timeout=5.0):
+    def until_done(self, action, what, done, attempts=3, timeout=5.0):
+        """Runs action() until done() holds within `timeout` after it, at most `attempts` times."""
+        for attempt in range(attempts):
+            self.mark_log()
+            action()
+            try:
+                return self.until(what, done, timeout)
+            except StepFailed:
+                if attempt == attempts - 1 or self.proc.poll() is not None:
+                    raise
+                print(f"    no {what} yet; trying again", flush=True)
+
+    def click(self, x, y, what, done, hover=True):
         """Moves to (x, y), presses for 0.1 s and releases, until done() holds.
 
         The game reads where the pointer is once a frame, so the pointer must rest on the spot
         before the press and after the release: with hover it waits for the button under it to
         light up (at most 1 s), without for 0.1 s; then it stays until done() shows."""
         spot = (x - 8, y - 8, x + 9, y + 9)
-        for attempt in range(attempts):
-            self.mark_log()
+
+        def press():
             before = self.display.frame().brightness(spot)
             moved = self.pointer != (x, y)
             self.move(x, y)
@@ -276,26 +288,11 @@ class Game:
             self.xdotool("mousedown", 1)
             time.sleep(0.1)
             self.xdotool("mouseup", 1)
-            try:
-                return self.until(what, done, timeout)
-            except StepFailed:
-                if attempt == attempts - 1 or self.proc.poll() is not None:
-                    raise
-                print(f"    no {what} after the click at ({x}, {y}); clicking again", flush=True)
+        return self.until_done(press, what, done)
 
-    def key(self, name, what, done, attempts=3, timeout=5.0):
+    def key(self, name, what, done):
         """Presses a key for 0.1 s until done() holds."""
-        for attempt in range(attempts):
-            self.mark_log()
-            self.xdotool("keydown", name)
-            time.sleep(0.1)
-            self.xdotool("keyup", name)
-            try:
-                return self.until(what, done, timeout)
-            except StepFailed:
-                if attempt == attempts - 1 or self.proc.poll() is not None:
-                    raise
-                print(f"    no {what} after the key {name}; pressing it again", flush=True)
+        return self.until_done(lambda: self.hold_key(name, 0.1), what, done)
 
     def hold_key(self, name, seconds):
         self.xdotool("keydown", name)
@@ -404,10 +401,14 @@ def boot(g):
     g.shows("loading screen", loading_screen)
 
 
-def menu(g):
+def first_screen(g, what, ready):
     g.window()
     g.park()
-    g.shows("menu", menu_ready)
+    g.shows(what, ready)
+
+
+def menu(g):
+    first_screen(g, "menu", menu_ready)
 
 
 def settings(g):
@@ -417,9 +418,7 @@ def settings(g):
 
 
 def arena_select(g):
-    g.window()
-    g.park()
-    g.shows("car carousel", carousel_ready)
+    first_screen(g, "car carousel", carousel_ready)
 
 
 def open_car(g):
