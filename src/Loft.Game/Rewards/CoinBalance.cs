@@ -8,13 +8,17 @@ namespace Loft.Game.Rewards;
 /// Shows the <see cref="Coins"/> balance on <see cref="amountLabel"/>. When the balance grows the
 /// number counts up to it over <see cref="countUpSeconds"/> of unscaled time (so it runs while the
 /// game is paused) and <see cref="gainLabel"/> shows the gain meanwhile; a smaller balance shows
-/// at once. Enabling shows the stored balance without counting. Main thread only.
+/// at once. While <see cref="hold"/> says so (e.g. a full-screen ad covers the screen) a gain
+/// waits, so the count-up is seen. Enabling shows the stored balance without counting. Main thread only.
 /// </summary>
 public class CoinBalance : Behaviour
 {
     public UiLabel? amountLabel;
     public UiLabel? gainLabel;
     public float countUpSeconds = 0.8f;
+
+    /// <summary>While this returns true, a grown balance is not counted up yet; null never holds.</summary>
+    public Func<bool>? hold;
 
     int shown;
     int from;
@@ -49,6 +53,8 @@ public class CoinBalance : Behaviour
 
     protected override void Update()
     {
+        if (hold?.Invoke() == true)
+            return;
         if (changed)
         {
             changed = false;

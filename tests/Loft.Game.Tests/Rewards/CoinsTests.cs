@@ -66,7 +66,7 @@ public sealed class CoinsTests : IDisposable
         {
             var canvas = new SceneObject("Menu UI");
             canvas.AddComponent<Canvas>();
-            balance = MonetisationContent.AddCoinBalance(canvas, new Vector2(-284, 24));
+            balance = MonetisationContent.AddCoinBalance(canvas, new Vector2(-270, 24));
         });
         host.Step();
         Assert.Equal("100 coins", balance.amountLabel!.Text);
@@ -103,7 +103,21 @@ public sealed class CoinsTests : IDisposable
         host.Step(10, 0.1f);
         Assert.Equal("2,000 coins", balance.amountLabel.Text);
 
-        Assert.True(Coins.TrySpend(1500));
+        // While something covers the screen the gain waits, so that its count-up is seen.
+        var covered = true;
+        balance.hold = () => covered;
+        Coins.Add(100);
+        host.Step(10, 0.1f);
+        Assert.Equal("2,000 coins", balance.amountLabel.Text);
+        Assert.False(balance.Counting);
+        covered = false;
+        host.Step(1, 0.1f);
+        Assert.True(balance.Counting);
+        Assert.Equal("+100", balance.gainLabel.Text);
+        host.Step(10, 0.1f);
+        Assert.Equal("2,100 coins", balance.amountLabel.Text);
+
+        Assert.True(Coins.TrySpend(1600));
         host.Step();
         Assert.Equal("500 coins", balance.amountLabel.Text);
         Assert.False(balance.Counting);

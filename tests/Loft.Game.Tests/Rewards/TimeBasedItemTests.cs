@@ -173,7 +173,7 @@ public sealed class TimeBasedItemTests : IDisposable
             panel.AddComponent<Canvas>();
             reward = MonetisationContent.AddTimeBasedItem(panel, 2, new Vector2(-24, 24));
             reward.Clock = clock;
-            balance = MonetisationContent.AddCoinBalance(panel, new Vector2(-284, 24));
+            balance = MonetisationContent.AddCoinBalance(panel, new Vector2(-270, 24));
         });
         return (reward, balance);
     }

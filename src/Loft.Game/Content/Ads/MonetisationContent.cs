@@ -3,6 +3,7 @@ using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
+using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Engine.Storage;
 using Loft.Engine.UI;
@@ -160,9 +161,9 @@ public static class MonetisationContent
         ArgumentNullException.ThrowIfNull(car);
         var overlay = car.CreateChild(LockOverlayName);
         UiKit.Canvas(overlay, LockOverlaySortingOrder);
-        var panel = UiKit.Panel(overlay, "Panel", Anchor.Center, new Vector2(0, -185), new Vector2(460, 150), new Color(0.05f, 0.05f, 0.08f, 0.85f));
+        var panel = UiKit.Panel(overlay, "Panel", Anchor.Center, new Vector2(0, -185), new Vector2(380, 150), new Color(0.05f, 0.05f, 0.08f, 0.85f));
         panel.BorderColor = UiKit.GoldColor;
-        UiKit.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(420, 44), 32).Color = UiKit.GoldColor;
+        UiKit.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(340, 44), 32).Color = UiKit.GoldColor;
         // Hidden until the item has read its state: an unlocked car must never show it.
         overlay.SetActive(false);
         var item = car.AddComponent<LockItem>(i =>
@@ -173,8 +174,8 @@ public static class MonetisationContent
             i.price = price;
             i.lockUI = overlay;
         });
-        var unlockText = price > 0 ? "Unlock: video or " + price.ToString("N0", CultureInfo.InvariantCulture) + " coins" : "Watch a video to unlock";
-        UiKit.Button(panel.SceneObject, "Unlock", unlockText, Anchor.Bottom, new Vector2(0, -16), new Vector2(340, 56), item.ShowLockDialog).Color = UiKit.AccentColor;
+        var unlockText = price > 0 ? "Video or " + price.ToString("N0", CultureInfo.InvariantCulture) + " coins" : "Watch a video to unlock";
+        UiKit.Button(panel.SceneObject, "Unlock", unlockText, Anchor.Bottom, new Vector2(0, -16), new Vector2(330, 56), item.ShowLockDialog).Color = UiKit.AccentColor;
         return item;
     }
 
@@ -215,8 +216,9 @@ public static class MonetisationContent
             .Color = UiKit.GoldColor;
         effect.SceneObject.SetActive(false);
         // Under the widget, shown for a moment after a tap while waiting.
-        var wait = UiKit.Label(root, "When Ready", "", Anchor.Bottom, new Vector2(0, 40), new Vector2(320, 32), 22);
+        var wait = UiKit.Label(root, "When Ready", "", Anchor.BottomRight, new Vector2(0, 36), new Vector2(420, 30), 22, TextAnchor.MiddleRight);
         wait.Color = UiKit.GoldColor;
+        wait.WordWrap = false;
         wait.SceneObject.SetActive(false);
         var item = root.AddComponent<TimeBasedItem>(t =>
         {
@@ -234,24 +236,30 @@ public static class MonetisationContent
 
     /// <summary>
     /// The coin balance under <paramref name="parent"/> (an object on a canvas; placed beside the
-    /// free reward): a panel with the amount, which counts up when it grows, and the gain under it meanwhile.
+    /// free reward): a panel with the amount, which counts up when it grows, and the gain under it
+    /// meanwhile. A gain waits while a full-screen ad of the kept ad network covers the screen.
     /// </summary>
     public static CoinBalance AddCoinBalance(SceneObject parent, Vector2 position, Anchor anchor = Anchor.TopRight)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var panel = UiKit.Panel(parent, "Coin Balance", anchor, position, new Vector2(200, 50), UiKit.DialogColor);
+        var panel = UiKit.Panel(parent, "Coin Balance", anchor, position, new Vector2(170, 50), UiKit.DialogColor);
         panel.BorderColor = UiKit.GoldColor;
-        var amount = UiKit.Label(panel.SceneObject, "Amount", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 24);
+        var amount = UiKit.Label(panel.SceneObject, "Amount", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 22);
         amount.Color = UiKit.GoldColor;
-        var gain = UiKit.Label(panel.SceneObject, "Gain", "", Anchor.Bottom, new Vector2(0, 34), new Vector2(200, 30), 24);
+        var gain = UiKit.Label(panel.SceneObject, "Gain", "", Anchor.Bottom, new Vector2(0, 34), new Vector2(170, 30), 24);
         gain.Color = new Color(0.55f, 1f, 0.55f, 1f);
         gain.SceneObject.SetActive(false);
         return panel.SceneObject.AddComponent<CoinBalance>(b =>
         {
             b.amountLabel = amount;
             b.gainLabel = gain;
+            b.hold = AdOnScreen;
         });
     }
+
+    /// <summary>True while the kept ad network shows a full-screen ad.</summary>
+    static bool AdOnScreen() =>
+        AdsManager.Instance.IsAlive() && AdsManager.Instance!.GetComponent<AdMediationSdk>() is { IsDestroyed: false, ShowingFormat: not null };
 
     /// <summary>
     /// A "Remove ads" button under <paramref name="parent"/> that switches advertising off for good

@@ -120,7 +120,7 @@ public static class ArenaScene
         }
         var locks = LockedCars.Where(i => i < items.Length).ToDictionary(i => i, i => MonetisationContent.AddLockItem(items[i], itemIndex: i, price: LockedCarPrice));
         MonetisationContent.AddTimeBasedItem(select, itemIndex: 0, new Vector2(-24, 90), Anchor.TopRight);
-        MonetisationContent.AddCoinBalance(select, new Vector2(-284, 90), Anchor.TopRight);
+        MonetisationContent.AddCoinBalance(select, new Vector2(-270, 90), Anchor.TopRight);
         MonetisationContent.AddRemoveAdsButton(select, new Vector2(24, 90));
         var carousel = new SceneObject("Carousel").AddComponent<LoftSelect>(s =>
         {

@@ -231,7 +231,7 @@ public static class MenuScene
         UiKit.Label(canvas, "Hint", "Drag to turn, scroll to zoom, or hold < >", Anchor.Bottom, new Vector2(0, -156), new Vector2(600, 28), 20);
 
         MonetisationContent.AddTimeBasedItem(canvas, itemIndex: 0, new Vector2(-24, 24), Anchor.TopRight);
-        MonetisationContent.AddCoinBalance(canvas, new Vector2(-284, 24), Anchor.TopRight);
+        MonetisationContent.AddCoinBalance(canvas, new Vector2(-270, 24), Anchor.TopRight);
         MonetisationContent.AddRemoveAdsButton(canvas, new Vector2(24, 24));
     }
 
