@@ -9,7 +9,9 @@ namespace Loft.Game.Rewards;
 /// Content behind a lock that a rewarded video removes. The lock state is stored under
 /// "lockitem_" + <see cref="itemIndex"/> (1 unlocked, anything else locked) and re-read at every
 /// enabling. While locked, an overlay covers the content: the item's own <see cref="lockUI"/>, or
-/// the controller's global one with <see cref="useGlobalLock"/>. Main thread only.
+/// the controller's global one with <see cref="useGlobalLock"/>. An item with a <see cref="price"/>
+/// can also be bought with coins (<see cref="Buy"/>), which unlocks it for good like the video.
+/// Main thread only.
 /// </summary>
 public class LockItem : Component
 {
@@ -19,6 +21,10 @@ public class LockItem : Component
     public bool available;
     public bool useGlobalLock = true;
     public int itemIndex;
+
+    /// <summary>Coins that buy the unlock; 0 or less: not for sale, the video only.</summary>
+    public int price;
+
     public SceneObject? lockUI;
 
     [NonSerialized] RewardedVideoController? vc;
@@ -60,6 +66,21 @@ public class LockItem : Component
         Prefs.SetInt(StoredKey, 1);
         UpdateLockUI(true);
         AdsManager.OnRewardedVideoShown -= Unlock;
+    }
+
+    /// <summary>
+    /// Pays <see cref="price"/> coins and unlocks for good; false, with nothing spent, when the item
+    /// is not for sale or the balance is short. An item already unlocked costs nothing (true).
+    /// </summary>
+    public bool Buy()
+    {
+        if (available)
+            return true;
+        if (price <= 0 || !Coins.TrySpend(price))
+            return false;
+        Unlock();
+        Log.Info($"LockItem {itemIndex.ToString(CultureInfo.InvariantCulture)}: bought for {price.ToString(CultureInfo.InvariantCulture)} coins; the balance is {Coins.Balance.ToString(CultureInfo.InvariantCulture)}.");
+        return true;
     }
 
     public void Lock()

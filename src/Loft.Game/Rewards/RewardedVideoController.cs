@@ -1,6 +1,7 @@
 using System.Globalization;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
+using Loft.Engine.Math;
 using Loft.Engine.UI;
 using Loft.Game.Ads;
 
@@ -10,13 +11,17 @@ namespace Loft.Game.Rewards;
 /// The scene's coordinator of rewarded videos: it owns the global lock overlay, the lock dialog,
 /// the reward dialog and their sounds, remembers the lockable and the time-based item that asked
 /// last, adds their reward handlers to <see cref="AdsManager.OnRewardedVideoShown"/>, and asks the
-/// facade for a video when a dialog is confirmed. The dialogs' buttons call the parameterless
+/// facade for a video when a dialog is confirmed. A granted time-based reward pays
+/// <see cref="videoRewardAmount"/> into the <see cref="Coins"/> balance; the lock dialog also
+/// offers the current item for its price in coins. The dialogs' buttons call the parameterless
 /// operations. Items enabled before it exists are told through <see cref="OnRewardedVideoControllerLoad"/>,
 /// raised before its first frame. Main thread only.
 /// </summary>
 public class RewardedVideoController : Behaviour
 {
     public static RewardedVideoController? Instance;
+
+    static readonly Color RefusalColor = new(1f, 0.45f, 0.4f, 1f);
 
     public int videoRewardAmount = 300;
     public LockItem? currentLockItem;
@@ -25,6 +30,8 @@ public class RewardedVideoController : Behaviour
     public SceneObject? lockDialogUI;
     public SceneObject? rewardDialogUI;
     public UiLabel? rewardAmountLabel;
+    public UiButton? lockBuyButton;
+    public UiLabel? lockMessageLabel;
     public AudioClip? successSound;
     public AudioClip? denySound;
     [NonSerialized] public AudioSource? aSource;
@@ -85,7 +92,22 @@ public class RewardedVideoController : Behaviour
             AdsManager.OnRewardedVideoShown += handler;
     }
 
-    public void ShowLockDialog() => SetShown(lockDialogUI, true, nameof(lockDialogUI));
+    /// <summary>Shows the lock dialog with the current item's price on its buy button (hidden when the item is not for sale) and the balance.</summary>
+    public void ShowLockDialog()
+    {
+        SetShown(lockDialogUI, true, nameof(lockDialogUI));
+        var price = currentLockItem?.price ?? 0;
+        if (lockBuyButton.IsAlive())
+        {
+            lockBuyButton!.SceneObject.SetActive(price > 0);
+            lockBuyButton.Text = "Buy: " + Amount(price) + " coins";
+        }
+        if (lockMessageLabel.IsAlive())
+        {
+            lockMessageLabel!.Text = "You have " + Amount(Coins.Balance) + " coins.";
+            lockMessageLabel.Color = Color.White;
+        }
+    }
 
     public void CloseLockDialog() => SetShown(lockDialogUI, false, nameof(lockDialogUI));
 
@@ -118,6 +140,36 @@ public class RewardedVideoController : Behaviour
         ShowVideoBanner();
     }
 
+    /// <summary>
+    /// The lock dialog's buy button: the current item is bought with coins and the dialog closes;
+    /// with too few coins the dialog stays open and says how many are missing.
+    /// </summary>
+    public void LockDialogBuy()
+    {
+        if (currentLockItem is not { } item)
+        {
+            Log.Warning("RewardedVideoController: there is no locked item to buy.");
+            return;
+        }
+        if (item.Buy())
+        {
+            CloseLockDialog();
+            PlaySound(successSound);
+            return;
+        }
+        PlaySound(denySound);
+        var balance = Coins.Balance;
+        var message = item.price <= 0
+            ? "This item cannot be bought with coins."
+            : "Not enough coins: it costs " + Amount(item.price) + ", you have " + Amount(balance) + ".";
+        Log.Info("RewardedVideoController: " + message);
+        if (lockMessageLabel.IsAlive())
+        {
+            lockMessageLabel!.Text = message;
+            lockMessageLabel.Color = RefusalColor;
+        }
+    }
+
     public void ShowVideoBanner()
     {
         if (AdsManager.Instance.IsAlive())
@@ -136,8 +188,19 @@ public class RewardedVideoController : Behaviour
         aSource?.PlayOneShot(clip);
     }
 
-    /// <summary>The reward hook of time-based items; it grants nothing yet.</summary>
-    public void VideoReward() => Log.Error("Uncomments strings under this Log!");
+    /// <summary>The reward of time-based items: pays <see cref="videoRewardAmount"/> coins into the stored balance.</summary>
+    public void VideoReward()
+    {
+        if (videoRewardAmount < 0)
+        {
+            Log.Warning($"RewardedVideoController: the reward amount {videoRewardAmount.ToString(CultureInfo.InvariantCulture)} is negative; nothing was paid.");
+            return;
+        }
+        var balance = Coins.Add(videoRewardAmount);
+        Log.Info($"Reward granted: {Amount(videoRewardAmount)} coins; the balance is {Amount(balance)}.");
+    }
+
+    static string Amount(int coins) => coins.ToString("N0", CultureInfo.InvariantCulture);
 
     static void SetShown(SceneObject? target, bool shown, string field)
     {

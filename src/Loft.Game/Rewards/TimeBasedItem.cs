@@ -12,7 +12,10 @@ namespace Loft.Game.Rewards;
 /// is stored under "timebaseditem_" + <see cref="itemIndex"/> (see <see cref="LocalTimeCode"/>),
 /// so the wait goes on while the program is closed. While waiting, <see cref="timeIndicator"/>
 /// fills and <see cref="timerLabel"/> counts down; once available, <see cref="availableEffect"/>
-/// shows. Main thread only.
+/// shows. A tap while waiting gives the deny sound and shows on <see cref="waitLabel"/>, for
+/// <see cref="waitLabelSeconds"/> of wall-clock time, when the reward is ready. With no claim
+/// stored the item starts in its scene state (<see cref="available"/> as the content set it).
+/// Main thread only.
 /// </summary>
 public class TimeBasedItem : Behaviour
 {
@@ -24,8 +27,11 @@ public class TimeBasedItem : Behaviour
     public UiImage? timeIndicator;
     public SceneObject? availableEffect;
     public UiLabel? timerLabel;
+    public UiLabel? waitLabel;
+    public float waitLabelSeconds = 3;
 
     DateTime currentDate;
+    DateTime waitLabelUntil;
     DateTime oldDate;
     TimeSpan difference;
     [NonSerialized] RewardedVideoController? vc;
@@ -55,7 +61,12 @@ public class TimeBasedItem : Behaviour
         CheckLastTimeOnStart();
     }
 
-    protected override void Update() => UpdateIndicator();
+    protected override void Update()
+    {
+        UpdateIndicator();
+        if (waitLabel.IsAlive() && waitLabel!.SceneObject.ActiveSelf && (available || currentDate >= waitLabelUntil))
+            waitLabel.SceneObject.SetActive(false);
+    }
 
     RewardedVideoController? Controller =>
         vc.IsAlive() ? vc : RewardedVideoController.Instance.IsAlive() ? RewardedVideoController.Instance : null;
@@ -114,9 +125,11 @@ public class TimeBasedItem : Behaviour
             availableEffect!.SetActive(available);
         if (timerLabel.IsAlive())
             timerLabel!.SceneObject.SetActive(!available);
+        if (available && waitLabel.IsAlive())
+            waitLabel!.SceneObject.SetActive(false);
     }
 
-    /// <summary>Opens the reward dialog while available, else plays the deny sound (a button target).</summary>
+    /// <summary>Opens the reward dialog while available, else plays the deny sound and shows when it is ready (a button target).</summary>
     public void ShowUserDialog()
     {
         if (Controller is not { } controller)
@@ -132,10 +145,40 @@ public class TimeBasedItem : Behaviour
         else
         {
             controller.PlaySound(controller.denySound);
+            ShowWhenReady();
         }
     }
 
-    /// <summary>The reward handler: the claim succeeded; stores its time and starts the wait again.</summary>
+    /// <summary>
+    /// The text of <see cref="waitLabel"/> now: the time left and the local time, rounded up to the
+    /// minute, when the wait ends, e.g. "Ready in 42:13 (at 15:04)"; the date is added when that is
+    /// not today, and the time is left out when none is in sight (ready, or over a week away).
+    /// </summary>
+    public string WhenReadyText()
+    {
+        var now = Now();
+        var left = timeBetweenOperations - (now - oldDate).TotalSeconds;
+        var text = "Ready in " + Helper.SecondsToTime((float)left);
+        // A wait past a week comes from a clock set far back; the time left says enough.
+        if (!(left > 0 && left <= 7 * 86400.0))
+            return text;
+        // Rounded up to the minute: at the time shown the reward is ready.
+        var ready = oldDate.AddSeconds(timeBetweenOperations);
+        var at = new DateTime((ready.Ticks + TimeSpan.TicksPerMinute - 1) / TimeSpan.TicksPerMinute * TimeSpan.TicksPerMinute);
+        var format = at.Date == now.Date ? "HH:mm" : "HH:mm 'on' d MMM";
+        return text + " (at " + at.ToString(format, CultureInfo.InvariantCulture) + ")";
+    }
+
+    void ShowWhenReady()
+    {
+        if (!waitLabel.IsAlive())
+            return;
+        waitLabel!.Text = WhenReadyText();
+        waitLabel.SceneObject.SetActive(true);
+        waitLabelUntil = Now().AddSeconds(System.Math.Clamp(waitLabelSeconds, 0, 3600));
+    }
+
+    /// <summary>The reward handler: the claim succeeded; the controller pays it, its time is stored and the wait starts again.</summary>
     public void OnVideoShown()
     {
         var controller = Controller;

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Loft.Engine.Core;
+using Loft.Game.Ads;
 using Loft.Game.Content.Ads;
 using Loft.Game.Rewards;
 using Loft.Game.Tests.Ads;
@@ -78,6 +80,54 @@ public sealed class LockItemTests : IDisposable
         finally
         {
             AdsRig.DeleteFolder(folder);
+        }
+    }
+
+    [Theory]
+    [InlineData(600, 600, true, 0, "")]
+    [InlineData(600, 599, false, 599, "Not enough coins: it costs 600, you have 599.")]
+    [InlineData(600, 0, false, 0, "Not enough coins: it costs 600, you have 0.")]
+    // Not for sale: no buy button, and the dialog's buy operation refuses.
+    [InlineData(0, 900, false, 900, "This item cannot be bought with coins.")]
+    public void TheLockDialogSellsTheItemForItsPrice(int price, int coins, bool bought, int left, string refusal)
+    {
+        rig.Host.Settings.SetInt(Coins.Key, coins);
+        SceneObject car = null!;
+        LockItem item = null!;
+        rig.Build(more: _ =>
+        {
+            car = new SceneObject("Car");
+            item = MonetisationContent.AddLockItem(car, 3, price: price);
+        }).Start();
+        rig.Click(AdsRig.ButtonIn(car, "Lock Overlay/Panel/Unlock"));
+        var dialog = rig.Controller.lockDialogUI!;
+        var buy = rig.Controller.lockBuyButton!;
+        var message = rig.Controller.lockMessageLabel!;
+        Assert.True(dialog.ActiveSelf);
+        Assert.True(AdsRig.ButtonIn(dialog, "Box/Watch").SceneObject.ActiveSelf);
+        Assert.Equal(price > 0, buy.SceneObject.ActiveSelf);
+        if (price > 0)
+            Assert.Equal("Buy: 600 coins", buy.Text);
+        Assert.Equal("You have " + coins.ToString(CultureInfo.InvariantCulture) + " coins.", message.Text);
+
+        if (buy.SceneObject.ActiveSelf)
+            rig.Click(buy);
+        else
+            rig.Controller.LockDialogBuy();
+        Assert.Equal(bought, item.available);
+        Assert.Equal(left, Coins.Balance);
+        Assert.Equal(bought ? 1 : 0, rig.Host.Settings.GetInt("lockitem_3"));
+        Assert.Equal(!bought, dialog.ActiveSelf);
+        Assert.Equal(!bought, item.lockUI!.ActiveSelf);
+        if (bought)
+        {
+            // Bought for good: the video it asked for no longer waits for it.
+            Assert.DoesNotContain<Delegate>(new Action(item.Unlock), AdsManager.OnRewardedVideoShown?.GetInvocationList() ?? []);
+            Assert.Equal(1, rig.Count(LogLevel.Info, "LockItem 3: bought for 600 coins; the balance is 0."));
+        }
+        else
+        {
+            Assert.Equal(refusal, message.Text);
         }
     }
 

@@ -79,7 +79,9 @@ public sealed class RewardedVideoControllerTests : IDisposable
         rig.Frames(2);
         Assert.Null(AdsManager.OnRewardedVideoShown);
         Assert.True(reward.available);
-        Assert.Equal(0, rig.Count(LogLevel.Error, "Uncomments strings under this Log!"));
+        // The unlocking video pays no coins.
+        Assert.False(rig.Host.Settings.HasKey(Coins.Key));
+        Assert.Equal(0, rig.Count(LogLevel.Info, "Reward granted"));
         Assert.Equal((1, 1), (rig.Host.Settings.GetInt("lockitem_1"), rig.Host.Settings.GetInt("lockitem_2")));
     }
 
@@ -102,7 +104,9 @@ public sealed class RewardedVideoControllerTests : IDisposable
         rig.Controller.RewardDialogYes();
         Assert.True(rig.Until(() => !reward.available));
         rig.Frames(3);
-        Assert.Equal(1, rig.Count(LogLevel.Error, "Uncomments strings under this Log!"));
+        Assert.Equal(1, rig.Count(LogLevel.Info, "Reward granted: 300 coins; the balance is 300."));
+        Assert.Equal(0, rig.Count(LogLevel.Error, ""));
+        Assert.Equal(300, rig.Host.Settings.GetInt(Coins.Key));
         Assert.Null(AdsManager.OnRewardedVideoShown);
     }
 }

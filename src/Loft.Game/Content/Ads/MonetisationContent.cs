@@ -3,6 +3,7 @@ using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
+using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Engine.Storage;
 using Loft.Engine.UI;
@@ -15,8 +16,10 @@ namespace Loft.Game.Content.Ads;
 
 /// <summary>
 /// Scene content of the monetisation: the ad objects, the rewarded-video controller with its
-/// dialogs, lock overlays on locked cars, the time-based reward widget and the "remove ads" button.
-/// Call these while a scene is built (or at run time, on the main thread).
+/// dialogs, lock overlays on locked cars, the time-based reward widget, the coin balance and the
+/// "remove ads" button. The reward of a video is <see cref="VideoRewardAmount"/> coins everywhere:
+/// the reward dialog and the widget promise it, the simulated network's video says it, and a claim
+/// pays it. Call these while a scene is built (or at run time, on the main thread).
 /// </summary>
 public static class MonetisationContent
 {
@@ -32,6 +35,14 @@ public static class MonetisationContent
 
     /// <summary>The stored advertising-off flag (its presence switches banner and interstitials off).</summary>
     public const string NoAdsKey = "ApplovinNoAds";
+
+    /// <summary>Coins that a claimed time-based reward pays.</summary>
+    public const int VideoRewardAmount = 300;
+
+    /// <summary>What the coins are called on the video's reward line.</summary>
+    public const string RewardLabel = "coins";
+
+    static readonly Color BuyColor = new(0.75f, 0.55f, 0.1f, 1f);
 
     const string SuccessSoundPath = "Sounds/reward";
     const string DenySoundPath = "Sounds/ui_close";
@@ -52,7 +63,8 @@ public static class MonetisationContent
 
     /// <summary>
     /// The object "Ads" with the facade, the backend and the ad network, kept across scene loads.
-    /// When a kept facade already exists it is returned and nothing is made.
+    /// When a kept facade already exists it is returned and nothing is made. The network's reward
+    /// is set to <see cref="VideoRewardAmount"/> <see cref="RewardLabel"/>, what the game pays.
     /// </summary>
     public static AdsManager BuildAds(AdsConfig? config = null, bool useLogging = false)
     {
@@ -70,7 +82,12 @@ public static class MonetisationContent
             a.timeBetweenIntBanner = config.InterstitialIntervalSeconds;
             a.SetKeys(config.BannerAdUnitId, config.InterstitialAdUnitId, config.RewardedAdUnitId, config.SdkKey);
         });
-        var network = so.AddComponent<AdMediationSdk>(s => s.Network = config.Network);
+        var network = so.AddComponent<AdMediationSdk>(s =>
+        {
+            s.Network = config.Network;
+            s.Network.RewardAmount = VideoRewardAmount;
+            s.Network.RewardLabel = RewardLabel;
+        });
         so.AddComponent<AppLovinMediationManager>(b =>
         {
             b.MaxSdkKey = config.SdkKey;
@@ -84,11 +101,12 @@ public static class MonetisationContent
 
     /// <summary>
     /// The scene's rewarded-video controller with its canvas: the lock dialog ("Watch video" →
-    /// <see cref="RewardedVideoController.LockDialogYes"/>, "Not now" → CloseLockDialog), the reward
-    /// dialog ("Watch video" → RewardDialogYes, "Close" → CloseRewardDialog, the "+amount" label) and
-    /// the global lock overlay ("Unlock" → ShowLockDialog). Sounds: "reward" and "ui_close".
+    /// <see cref="RewardedVideoController.LockDialogYes"/>, "Buy" with the item's price →
+    /// LockDialogBuy, "Not now" → CloseLockDialog, a line with the balance or the refusal), the
+    /// reward dialog ("Watch video" → RewardDialogYes, "Close" → CloseRewardDialog, the "+amount"
+    /// label) and the global lock overlay ("Unlock" → ShowLockDialog). Sounds: "reward" and "ui_close".
     /// </summary>
-    public static RewardedVideoController BuildRewardedVideo(int videoRewardAmount = 300)
+    public static RewardedVideoController BuildRewardedVideo()
     {
         var root = new SceneObject(ControllerObjectName);
         var canvas = root.CreateChild("Rewarded Video UI");
@@ -98,18 +116,21 @@ public static class MonetisationContent
         UiKit.Label(globalLock, "Text", "Locked", Anchor.Top, new Vector2(0, 10), new Vector2(400, 44), 30);
         globalLock.SetActive(false);
 
-        var (lockDialog, lockBox) = UiKit.Dialog(canvas, "Lock Dialog", "Locked car", new Vector2(560, 280));
-        UiKit.Label(lockBox, "Body", "Watch a short video to unlock this car for good.", Anchor.Center, new Vector2(0, -20), new Vector2(500, 70), 22);
+        var (lockDialog, lockBox) = UiKit.Dialog(canvas, "Lock Dialog", "Locked car", new Vector2(660, 300));
+        UiKit.Label(lockBox, "Body", "Watch a short video, or pay with coins, to unlock this car for good.", Anchor.Center, new Vector2(0, -40), new Vector2(600, 60), 22);
+        var lockMessage = UiKit.Label(lockBox, "Message", "", Anchor.Center, new Vector2(0, 16), new Vector2(600, 34), 22);
 
         var (rewardDialog, rewardBox) = UiKit.Dialog(canvas, "Reward Dialog", "Free reward", new Vector2(560, 300));
         var amount = UiKit.Label(rewardBox, "Amount", "", Anchor.Center, new Vector2(0, -40), new Vector2(300, 60), 44);
         amount.Color = UiKit.GoldColor;
-        UiKit.Label(rewardBox, "Body", "Watch a short video to claim it.", Anchor.Center, new Vector2(0, 20), new Vector2(500, 40), 22);
+        UiKit.Label(rewardBox, "Body", "Watch a short video to get " + VideoRewardAmount.ToString(CultureInfo.InvariantCulture) + " " + RewardLabel + ".",
+            Anchor.Center, new Vector2(0, 20), new Vector2(500, 40), 22);
 
         var controller = root.AddComponent<RewardedVideoController>(c =>
         {
-            c.videoRewardAmount = videoRewardAmount;
+            c.videoRewardAmount = VideoRewardAmount;
             c.lockUI = globalLock;
+            c.lockMessageLabel = lockMessage;
             c.lockDialogUI = lockDialog;
             c.rewardDialogUI = rewardDialog;
             c.rewardAmountLabel = amount;
@@ -118,8 +139,11 @@ public static class MonetisationContent
         });
 
         UiKit.Button(globalLock, "Unlock", "Unlock", Anchor.Bottom, new Vector2(0, -14), new Vector2(240, 50), controller.ShowLockDialog);
-        UiKit.Button(lockBox, "Watch", "Watch video", Anchor.Bottom, new Vector2(-130, -24), new Vector2(220, 56), controller.LockDialogYes).Color = UiKit.AccentColor;
-        UiKit.Button(lockBox, "Cancel", "Not now", Anchor.Bottom, new Vector2(130, -24), new Vector2(220, 56), controller.CloseLockDialog);
+        UiKit.Button(lockBox, "Watch", "Watch video", Anchor.Bottom, new Vector2(-210, -24), new Vector2(190, 56), controller.LockDialogYes).Color = UiKit.AccentColor;
+        var buy = UiKit.Button(lockBox, "Buy", "Buy", Anchor.Bottom, new Vector2(0, -24), new Vector2(190, 56), controller.LockDialogBuy);
+        buy.Color = BuyColor;
+        controller.lockBuyButton = buy;
+        UiKit.Button(lockBox, "Cancel", "Not now", Anchor.Bottom, new Vector2(210, -24), new Vector2(190, 56), controller.CloseLockDialog);
         UiKit.Button(rewardBox, "Watch", "Watch video", Anchor.Bottom, new Vector2(-130, -24), new Vector2(220, 56), controller.RewardDialogYes).Color = UiKit.AccentColor;
         UiKit.Button(rewardBox, "Cancel", "Close", Anchor.Bottom, new Vector2(130, -24), new Vector2(220, 56), controller.CloseRewardDialog);
         return controller;
@@ -130,15 +154,16 @@ public static class MonetisationContent
     /// own overlay: a child "Lock Overlay" canvas with a "Locked" panel whose button opens the lock
     /// dialog. The overlay shows and hides with the car's activation and with its lock state. The
     /// carousel should refuse to load a car while its <see cref="LockItem.available"/> is false.
+    /// A positive <paramref name="price"/> lets the lock dialog sell it for that many coins.
     /// </summary>
-    public static LockItem AddLockItem(SceneObject car, int itemIndex, bool lockOnStart = true)
+    public static LockItem AddLockItem(SceneObject car, int itemIndex, bool lockOnStart = true, int price = 0)
     {
         ArgumentNullException.ThrowIfNull(car);
         var overlay = car.CreateChild(LockOverlayName);
         UiKit.Canvas(overlay, LockOverlaySortingOrder);
-        var panel = UiKit.Panel(overlay, "Panel", Anchor.Center, new Vector2(0, -185), new Vector2(460, 150), new Color(0.05f, 0.05f, 0.08f, 0.85f));
+        var panel = UiKit.Panel(overlay, "Panel", Anchor.Center, new Vector2(0, -185), new Vector2(380, 150), new Color(0.05f, 0.05f, 0.08f, 0.85f));
         panel.BorderColor = UiKit.GoldColor;
-        UiKit.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(420, 44), 32).Color = UiKit.GoldColor;
+        UiKit.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(340, 44), 32).Color = UiKit.GoldColor;
         // Hidden until the item has read its state: an unlocked car must never show it.
         overlay.SetActive(false);
         var item = car.AddComponent<LockItem>(i =>
@@ -146,20 +171,24 @@ public static class MonetisationContent
             i.lockOnStart = lockOnStart;
             i.useGlobalLock = false;
             i.itemIndex = itemIndex;
+            i.price = price;
             i.lockUI = overlay;
         });
-        UiKit.Button(panel.SceneObject, "Unlock", "Watch a video to unlock", Anchor.Bottom, new Vector2(0, -16), new Vector2(340, 56), item.ShowLockDialog).Color = UiKit.AccentColor;
+        var unlockText = price > 0 ? "Video or " + price.ToString("N0", CultureInfo.InvariantCulture) + " coins" : "Watch a video to unlock";
+        UiKit.Button(panel.SceneObject, "Unlock", unlockText, Anchor.Bottom, new Vector2(0, -16), new Vector2(330, 56), item.ShowLockDialog).Color = UiKit.AccentColor;
         return item;
     }
 
     /// <summary>
     /// A time-based reward widget under <paramref name="parent"/> (an object on a canvas, e.g. the
     /// selection panel): a button ("Free reward") that opens the reward dialog when the reward is
-    /// available and gives the deny sound while waiting, a filling indicator, a countdown label and
-    /// an availability highlight.
+    /// available and, while waiting, gives the deny sound and says under it when it is ready; a
+    /// filling indicator, a countdown label and an availability highlight. Until a first claim is
+    /// stored the item is in its scene state: available (so a new player can claim at once) unless
+    /// <paramref name="availableAtFirstStart"/> is false.
     /// </summary>
     public static TimeBasedItem AddTimeBasedItem(SceneObject parent, int itemIndex, Vector2 position, Anchor anchor = Anchor.TopRight,
-        float timeBetweenOperations = 3600, int videoRewardAmount = 300)
+        float timeBetweenOperations = 3600, bool availableAtFirstStart = true)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var root = parent.CreateChild("Time-based Reward " + itemIndex.ToString(CultureInfo.InvariantCulture));
@@ -177,26 +206,60 @@ public static class MonetisationContent
             i.Position = new Vector2(0, -12);
             i.Size = new Vector2(210, 14);
             i.Color = UiKit.AccentColor;
-            i.FillAmount = 0;
+            i.FillAmount = availableAtFirstStart ? 1 : 0;
         });
         var timer = UiKit.Label(root, "Timer", "", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24);
         var effect = UiKit.Panel(root, "Available", Anchor.Stretch, Vector2.Zero, new Vector2(6, 6), new Color(1f, 0.83f, 0.25f, 0.12f));
         effect.BlocksPointer = false;
         effect.BorderColor = UiKit.GoldColor;
-        UiKit.Label(effect.SceneObject, "Text", "Claim +" + videoRewardAmount.ToString(CultureInfo.InvariantCulture) + "!", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24)
+        UiKit.Label(effect.SceneObject, "Text", "Claim +" + VideoRewardAmount.ToString(CultureInfo.InvariantCulture) + "!", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24)
             .Color = UiKit.GoldColor;
         effect.SceneObject.SetActive(false);
+        // Under the widget, shown for a moment after a tap while waiting.
+        var wait = UiKit.Label(root, "When Ready", "", Anchor.BottomRight, new Vector2(0, 36), new Vector2(420, 30), 22, TextAnchor.MiddleRight);
+        wait.Color = UiKit.GoldColor;
+        wait.WordWrap = false;
+        wait.SceneObject.SetActive(false);
         var item = root.AddComponent<TimeBasedItem>(t =>
         {
             t.itemIndex = itemIndex;
             t.timeBetweenOperations = timeBetweenOperations;
+            t.available = availableAtFirstStart;
             t.timeIndicator = indicator;
             t.timerLabel = timer;
             t.availableEffect = effect.SceneObject;
+            t.waitLabel = wait;
         });
         button.OnClick.AddListener(item.ShowUserDialog);
         return item;
     }
+
+    /// <summary>
+    /// The coin balance under <paramref name="parent"/> (an object on a canvas; placed beside the
+    /// free reward): a panel with the amount, which counts up when it grows, and the gain under it
+    /// meanwhile. A gain waits while a full-screen ad of the kept ad network covers the screen.
+    /// </summary>
+    public static CoinBalance AddCoinBalance(SceneObject parent, Vector2 position, Anchor anchor = Anchor.TopRight)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var panel = UiKit.Panel(parent, "Coin Balance", anchor, position, new Vector2(170, 50), UiKit.DialogColor);
+        panel.BorderColor = UiKit.GoldColor;
+        var amount = UiKit.Label(panel.SceneObject, "Amount", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 22);
+        amount.Color = UiKit.GoldColor;
+        var gain = UiKit.Label(panel.SceneObject, "Gain", "", Anchor.Bottom, new Vector2(0, 34), new Vector2(170, 30), 24);
+        gain.Color = new Color(0.55f, 1f, 0.55f, 1f);
+        gain.SceneObject.SetActive(false);
+        return panel.SceneObject.AddComponent<CoinBalance>(b =>
+        {
+            b.amountLabel = amount;
+            b.gainLabel = gain;
+            b.hold = AdOnScreen;
+        });
+    }
+
+    /// <summary>True while the kept ad network shows a full-screen ad.</summary>
+    static bool AdOnScreen() =>
+        AdsManager.Instance.IsAlive() && AdsManager.Instance!.GetComponent<AdMediationSdk>() is { IsDestroyed: false, ShowingFormat: not null };
 
     /// <summary>
     /// A "Remove ads" button under <paramref name="parent"/> that switches advertising off for good

@@ -29,6 +29,9 @@ public static class ArenaScene
     /// <summary>Carousel entries that start locked until a rewarded video is watched.</summary>
     public static readonly int[] LockedCars = [4, 5, 6];
 
+    /// <summary>Coins that buy a locked car on the lock dialog (two free rewards).</summary>
+    public const int LockedCarPrice = 600;
+
     public static void Build(Scene scene)
     {
         MonetisationContent.Build();
@@ -115,8 +118,9 @@ public static class ArenaScene
             items[i].AddComponent<Turntable>();
             items[i].SetActive(false);
         }
-        var locks = LockedCars.Where(i => i < items.Length).ToDictionary(i => i, i => MonetisationContent.AddLockItem(items[i], itemIndex: i));
+        var locks = LockedCars.Where(i => i < items.Length).ToDictionary(i => i, i => MonetisationContent.AddLockItem(items[i], itemIndex: i, price: LockedCarPrice));
         MonetisationContent.AddTimeBasedItem(select, itemIndex: 0, new Vector2(-24, 90), Anchor.TopRight);
+        MonetisationContent.AddCoinBalance(select, new Vector2(-270, 90), Anchor.TopRight);
         MonetisationContent.AddRemoveAdsButton(select, new Vector2(24, 90));
         var carousel = new SceneObject("Carousel").AddComponent<LoftSelect>(s =>
         {

@@ -17,7 +17,7 @@ namespace Loft.Game.Content.Menu;
 
 /// <summary>
 /// The main menu: the title, buttons that load the arena and the designer, a store link, the
-/// free reward, and behind them a showcase car on a stand that the camera circles while traffic
+/// free reward with the coin balance beside it, and behind them a showcase car on a stand that the camera circles while traffic
 /// drives a ring road around it. Two camera rigs (wide and tablet screens) and two on-screen
 /// buttons that turn the showcase through a virtual axis.
 /// </summary>
@@ -232,6 +232,7 @@ public static class MenuScene
         UiKit.Label(canvas, "Hint", "Drag to turn, scroll to zoom, or hold < >", Anchor.Bottom, new Vector2(0, -156), new Vector2(600, 28), 20);
 
         MonetisationContent.AddTimeBasedItem(canvas, itemIndex: 0, new Vector2(-24, 24), Anchor.TopRight);
+        MonetisationContent.AddCoinBalance(canvas, new Vector2(-270, 24), Anchor.TopRight);
         MonetisationContent.AddRemoveAdsButton(canvas, new Vector2(24, 24));
     }
 
