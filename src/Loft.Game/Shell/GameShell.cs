@@ -11,8 +11,9 @@ namespace Loft.Game.Shell;
 /// What the game has around its scenes, on one object that survives scene loads: the player's
 /// settings (loaded at start, applied at once and saved on every change), the settings panel,
 /// the screenshot key (F12), a short on-screen message, the frame-time readout, and Escape for
-/// the settings panel and for a scene's <see cref="PauseController"/> when the scene has one.
-/// Scenes without a pause controller (the designer) keep Escape for themselves.
+/// the settings panel, for a scene's <see cref="PauseController"/> or <see cref="QuitController"/>
+/// when the scene has one. Scenes with neither (the designer) keep Escape for themselves. Quitting
+/// stores the settings once more (a quit hook).
 /// </summary>
 public sealed class GameShell : Behaviour
 {
@@ -116,6 +117,8 @@ public sealed class GameShell : Behaviour
 
     protected override void OnDisable() => Host?.Registry<GameShell>().Remove(this);
 
+    protected override void OnApplicationQuit() => SettingsStore.Save(Host!.Settings, settings);
+
     protected override void OnDestroy()
     {
         if (Host is not null)
@@ -144,6 +147,8 @@ public sealed class GameShell : Behaviour
                 Panel.Close();
             else if (PauseController.Of(Host!) is { } pause)
                 pause.Toggle();
+            else if (QuitController.Of(Host!) is { } quit)
+                quit.Toggle();
         }
     }
 
