@@ -24,6 +24,7 @@ public sealed class GameShell : Behaviour
     [NonSerialized] string? message;
     [NonSerialized] string? nextMessage;
     [NonSerialized] double messageUntil;
+    [NonSerialized] float nextMessageSeconds = MessageSeconds;
     [NonSerialized] float frameMs = 1000f / 60f;
 
     public GameSettings Settings => settings.Clone();
@@ -65,8 +66,12 @@ public sealed class GameShell : Behaviour
         Apply();
     }
 
-    /// <summary>Shows <paramref name="text"/> for <see cref="MessageSeconds"/> from the next frame on.</summary>
-    public void ShowMessage(string text) => nextMessage = text;
+    /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> (<see cref="MessageSeconds"/> unless given) from the next frame on.</summary>
+    public void ShowMessage(string text, float seconds = MessageSeconds)
+    {
+        nextMessage = text;
+        nextMessageSeconds = seconds;
+    }
 
     /// <summary>Requests a screenshot of the next drawn frame in the pictures folder; returns its path.</summary>
     public string TakeScreenshot()
@@ -134,7 +139,7 @@ public sealed class GameShell : Behaviour
         {
             message = nextMessage;
             nextMessage = null;
-            messageUntil = Time.UnscaledTime + MessageSeconds;
+            messageUntil = Time.UnscaledTime + nextMessageSeconds;
         }
         else if (message is not null && Time.UnscaledTime >= messageUntil)
             message = null;
