@@ -162,12 +162,12 @@ public sealed class GameShell : Behaviour
         if (settings.FrameTimeReadout)
         {
             var text = $"{frameMs:0.0} ms  {1000f / System.Math.Max(frameMs, 0.01f):0} fps";
-            Gui.Box(new Rect(8, Host!.ScreenHeight - 34, 170, 26), text, ReadoutStyle);
+            Gui.Box(new Rect(8, Gui.ScreenHeight - 34, 170, 26), text, ReadoutStyle);
         }
         if (message is not null)
         {
-            var w = System.Math.Min(Host!.ScreenWidth - 40, 900);
-            Gui.Box(new Rect((Host.ScreenWidth - w) / 2f, Host.ScreenHeight - 90, w, 36), message, MessageStyle);
+            var w = System.Math.Min(Gui.ScreenWidth - 40, 900);
+            Gui.Box(new Rect((Gui.ScreenWidth - w) / 2f, Gui.ScreenHeight - 90, w, 36), message, MessageStyle);
         }
     }
 
