@@ -13,7 +13,9 @@ namespace Loft.Game.Shell;
 /// the screenshot key (F12), a short on-screen message, the frame-time readout, and Escape for
 /// the settings panel, for a scene's <see cref="PauseController"/> or <see cref="QuitController"/>
 /// when the scene has one. Scenes with neither (the designer) keep Escape for themselves. Quitting
-/// stores the settings once more (a quit hook).
+/// stores the settings once more (a quit hook). A stored window size larger than the monitor is
+/// used clamped (one warning); the UI scale goes to the host; settings that cannot be saved (a
+/// read-only store) are said once on screen.
 /// </summary>
 public sealed class GameShell : Behaviour
 {
@@ -26,6 +28,12 @@ public sealed class GameShell : Behaviour
     [NonSerialized] double messageUntil;
     [NonSerialized] float nextMessageSeconds = MessageSeconds;
     [NonSerialized] float frameMs = 1000f / 60f;
+    [NonSerialized] (int Width, int Height) monitor;
+    [NonSerialized] bool sizeClamped;
+    [NonSerialized] bool notSavedSaid;
+
+    /// <summary>How long the note that settings will not be saved stays on screen.</summary>
+    public const float NotSavedSeconds = 8f;
 
     public GameSettings Settings => settings.Clone();
 
@@ -53,6 +61,7 @@ public sealed class GameShell : Behaviour
         host.Scenes.SceneLoaded += shell.OnSceneLoaded;
         shell.OnSceneLoaded(host.Scenes.ActiveScene);
         shell.Apply();
+        shell.SayIfNotSaved();
         return shell;
     }
 
@@ -64,6 +73,16 @@ public sealed class GameShell : Behaviour
         settings = next;
         SettingsStore.Save(Host!.Settings, settings);
         Apply();
+        SayIfNotSaved();
+    }
+
+    /// <summary>Once a run: a store that can be read but not written is said on screen (the store has logged it).</summary>
+    void SayIfNotSaved()
+    {
+        if (notSavedSaid || !Host!.Settings.IsReadOnly)
+            return;
+        notSavedSaid = true;
+        ShowMessage($"Settings will not be saved: {Host.Settings.Path} cannot be written.", NotSavedSeconds);
     }
 
     /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> (<see cref="MessageSeconds"/> unless given) from the next frame on.</summary>
@@ -91,10 +110,27 @@ public sealed class GameShell : Behaviour
         ApplyEffectsVolume();
         foreach (var quality in EffectQualities())
             quality.Configure(settings);
+        monitor = host.Display.MonitorSize;
+        host.UiScale = DisplayChoices.UiScale(settings.UiScale, monitor) / 100f;
         // The command line's size holds until the player picks one in the settings.
         var chosen = host.Settings.HasKey(GameSettings.WindowWidthKey.Key);
+        if (chosen)
+            ClampWindowSize();
         host.Display.Apply(new DisplayMode(chosen ? settings.WindowWidth : host.Options.Width, chosen ? settings.WindowHeight : host.Options.Height,
             settings.FullScreen, settings.Vsync, settings.FrameRateCap));
+    }
+
+    /// <summary>A chosen size larger than the monitor becomes the largest offered size that fits (said once); stored with the next change.</summary>
+    void ClampWindowSize()
+    {
+        if (DisplayChoices.Fits(settings.WindowWidth, settings.WindowHeight, monitor))
+            return;
+        var (w, h) = DisplayChoices.FittingSizes(monitor)[^1];
+        if (!sizeClamped)
+            Log.Warning($"Window size {settings.WindowWidth} × {settings.WindowHeight} is larger than the monitor ({monitor.Width} × {monitor.Height}); using {w} × {h}.");
+        sizeClamped = true;
+        settings.WindowWidth = w;
+        settings.WindowHeight = h;
     }
 
     // The effects volume is the volume of the audio player's one-shot source, which plays every
@@ -143,6 +179,10 @@ public sealed class GameShell : Behaviour
         }
         else if (message is not null && Time.UnscaledTime >= messageUntil)
             message = null;
+
+        // The monitor is known once the window is open, and may change when it moves.
+        if (Host!.Display.MonitorSize != monitor)
+            Apply();
 
         if (Input.GetKeyDown(KeyCode.F12))
             TakeScreenshot();
