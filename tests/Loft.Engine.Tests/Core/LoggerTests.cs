@@ -80,7 +80,7 @@ public sealed class LoggerTests : IDisposable
             Assert.InRange(new FileInfo(f).Length, 1000 - 71, 1000);
         Assert.InRange(new FileInfo(path).Length, 1, 1000);
         // Oldest to newest across the kept files: consecutive lines ending with the last one written.
-        var kept = Written(path + ".2").Concat(Written(path + ".1")).Concat(Written(path)).Select(l => int.Parse(l[12..15])).ToArray();
+        var kept = Written(path + ".2").Concat(Written(path + ".1")).Concat(Written(path)).Select(l => int.Parse(l[12..15], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(99, kept[^1]);
         Assert.Equal(Enumerable.Range(kept[0], kept.Length), kept);
         // A file past the kept count is not this logger's to touch.
