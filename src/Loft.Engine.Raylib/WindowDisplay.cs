@@ -7,11 +7,14 @@ namespace Loft.Engine.Raylib;
 /// <summary>
 /// The Raylib window behind <see cref="IDisplay"/>. A request is kept until the host's loop calls
 /// <see cref="ApplyPending"/> before a frame, because the window may not be open yet when game code asks.
+/// The window is resizable: a size the player dragged it to stays until another size is asked for,
+/// and a window never opens larger than its monitor.
 /// </summary>
 sealed class WindowDisplay(DisplayMode initial) : IDisplay
 {
     DisplayMode requested = initial;
     bool pending;
+    (int Width, int Height)? lastSize;
 
     /// <summary>Whether the window is open (set by the host around its loop).</summary>
     public bool WindowOpen { get; set; }
@@ -57,8 +60,20 @@ sealed class WindowDisplay(DisplayMode initial) : IDisplay
                 RL.SetWindowSize(RL.GetMonitorWidth(RL.GetCurrentMonitor()), RL.GetMonitorHeight(RL.GetCurrentMonitor()));
             RL.ToggleFullscreen();
         }
-        if (!d.FullScreen && (RL.GetScreenWidth() != d.Width || RL.GetScreenHeight() != d.Height))
-            RL.SetWindowSize(d.Width, d.Height);
+        // Only a newly asked-for size resizes: other changes leave a dragged window as it is.
+        var monitor = MonitorSize;
+        var width = monitor.Width > 0 ? System.Math.Min(d.Width, monitor.Width) : d.Width;
+        var height = monitor.Height > 0 ? System.Math.Min(d.Height, monitor.Height) : d.Height;
+        if (!d.FullScreen && (width, height) != lastSize)
+        {
+            lastSize = (width, height);
+            if (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height)
+                RL.SetWindowSize(width, height);
+        }
+        else if (d.FullScreen)
+        {
+            lastSize = null;
+        }
         return cap;
     }
 }

@@ -23,6 +23,9 @@ public class WindowedHost : GameHost
         display = new WindowDisplay(new DisplayMode(Options.Width, Options.Height, false, false, 60));
     }
 
+    /// <summary>The smallest size the window can be dragged to.</summary>
+    public const int MinWidth = 640, MinHeight = 360;
+
     /// <summary>Frames per second the loop is held to; 0 runs as fast as it can (benchmarks). A display request's cap replaces it.</summary>
     public int TargetFps { get; set; } = 60;
 
@@ -95,6 +98,8 @@ public class WindowedHost : GameHost
         if (!DisplayAvailable(out failure))
             return false;
         RL.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        // The player may drag the window's edges; the views and the UI follow the size every frame.
+        RL.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
         RL.InitWindow(Options.Width, Options.Height, Options.WindowTitle);
         if (!RL.IsWindowReady())
         {
@@ -105,6 +110,7 @@ public class WindowedHost : GameHost
         {
             // Escape belongs to the game (menus), not to closing the window.
             RL.SetExitKey(Rl.KeyboardKey.Null);
+            RL.SetWindowMinSize(MinWidth, MinHeight);
             RL.SetTargetFPS(System.Math.Max(0, TargetFps));
             RenderDevice = new RaylibRenderer();
             AudioOutput = CreateAudioOutput();

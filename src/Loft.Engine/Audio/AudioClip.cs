@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using Loft.Engine.Core;
 
 namespace Loft.Engine.Audio;
@@ -61,7 +62,11 @@ public sealed class AudioClip
 
     /// <summary>
     /// Reads a WAV file: PCM 8, 16, 24 or 32 bit, or IEEE float 32 or 64 bit (plain or extensible
-    /// format), mono or stereo, any sample rate. A file that cannot be read gives one error line and null.
+    /// format), mono or stereo, any sample rate. A file that cannot be read gives one error line and
+    /// null; so does a data chunk without one whole sample frame. A data chunk whose size runs past
+    /// the end of the file (cut short, or left unset by a streaming writer) is read up to the real
+    /// end, and a data chunk that is not whole frames drops its last partial frame, each with one
+    /// warning: what is played is what the file holds.
     /// </summary>
     public static AudioClip? FromWav(string path, string? name = null)
     {
@@ -77,15 +82,19 @@ public sealed class AudioClip
             Log.Error($"Audio clip '{path}' couldn't be loaded: {e.Message}");
             return null;
         }
-        var clip = ParseWav(bytes, name, out var problem);
+        var clip = ParseWav(bytes, name, out var problem, out var notes);
         if (clip is null)
             Log.Error($"Audio clip '{path}' couldn't be loaded: {problem}.");
+        else
+            foreach (var note in notes)
+                Log.Warning($"Audio clip '{path}': {note}.");
         return clip;
     }
 
-    /// <summary>Parses WAV bytes; null and a reason when they are not a WAV this can play.</summary>
-    internal static AudioClip? ParseWav(ReadOnlySpan<byte> file, string name, out string problem)
+    /// <summary>Parses WAV bytes; null and a reason when they are not a WAV this can play, else the clip and what was wrong but read anyway.</summary>
+    internal static AudioClip? ParseWav(ReadOnlySpan<byte> file, string name, out string problem, out List<string> notes)
     {
+        notes = [];
         if (file.Length < 12 || !file[..4].SequenceEqual("RIFF"u8) || !file.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             problem = "not a WAV file (no RIFF/WAVE header)";
@@ -126,6 +135,8 @@ public sealed class AudioClip
             {
                 pcm = file.Slice(body, available);
                 haveData = true;
+                if (available < size)
+                    notes.Add($"its data chunk claims {size.ToString(CultureInfo.InvariantCulture)} bytes but the file ends after {available.ToString(CultureInfo.InvariantCulture)}; read the whole frames there");
             }
             if (haveFormat && haveData)
                 break;
@@ -166,6 +177,14 @@ public sealed class AudioClip
         var bytesPerSample = bits / 8;
         var frameBytes = System.Math.Max(blockAlign, bytesPerSample * channels);
         var frames = pcm.Length / frameBytes;
+        if (frames == 0)
+        {
+            problem = $"its data chunk of {pcm.Length.ToString(CultureInfo.InvariantCulture)} bytes holds no whole sample frame of {frameBytes.ToString(CultureInfo.InvariantCulture)} bytes";
+            return null;
+        }
+        // A cut-short chunk was reported already, partial frame included.
+        if (pcm.Length % frameBytes != 0 && notes.Count == 0)
+            notes.Add($"its data chunk of {pcm.Length.ToString(CultureInfo.InvariantCulture)} bytes is not whole frames of {frameBytes.ToString(CultureInfo.InvariantCulture)} bytes; the last {(pcm.Length % frameBytes).ToString(CultureInfo.InvariantCulture)} left out");
         var samples = new float[frames * channels];
         for (var f = 0; f < frames; f++)
         {

@@ -41,6 +41,15 @@ public static class Gui
     /// <summary>The pointer in GUI coordinates (origin top-left, y down).</summary>
     public static Vector2 PointerPosition => S.PointerPosition;
 
+    /// <summary>Pixels per GUI unit (1 unless the host has a UI scale; see <see cref="GameHost.UiScale"/>).</summary>
+    public static float Scale => S.Scale;
+
+    /// <summary>The screen's width in GUI units: lay out from this, not from the screen's pixels.</summary>
+    public static float ScreenWidth => S.ScreenSize.X;
+
+    /// <summary>The screen's height in GUI units.</summary>
+    public static float ScreenHeight => S.ScreenSize.Y;
+
     /// <summary>
     /// True when the pointer is over a control of the latest GUI pass (a button, toggle, slider
     /// or box) or a control holds it. Read in Update it tells whether the GUI will take a click,

@@ -14,6 +14,10 @@ namespace Loft.Engine.Gui;
 /// so a click is consumed by exactly one control. Controls are told apart by call order, so a
 /// GUI should issue the same controls in the same order from pass to pass. Use it through
 /// <see cref="Gui"/> and <see cref="GuiLayout"/>.
+/// <para>
+/// Rectangles, font sizes and the pointer are in GUI units: pixels times <see cref="Scale"/>,
+/// which is 1 unless the host has a <see cref="GameHost.UiScale"/>; drawing scales them to pixels.
+/// </para>
 /// </summary>
 public sealed class GuiSystem
 {
@@ -40,7 +44,10 @@ public sealed class GuiSystem
     List<(int Id, Rect Rect)> rects = new(), completed = new();
     readonly List<LayoutArea> areas = new();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    static readonly Vector2 ReferenceScreen = new(1280, 720);
+
     InputState? input;
+    GameHost? boundHost;
     DrawList2D? output;
     int nextId;
     int hoverId;
@@ -64,6 +71,24 @@ public sealed class GuiSystem
         set => color = value;
     }
 
+    /// <summary>
+    /// Pixels per GUI unit: the host's UI scale, but never more than the screen's size against a
+    /// 1280 × 720 layout (as the game's canvases scale); 1 when the host has no UI scale.
+    /// </summary>
+    public float Scale
+    {
+        get
+        {
+            if (boundHost?.UiScale is not { } cap || input is null)
+                return 1f;
+            var s = MathF.Min(cap, UI.Canvas.ScreenFactor(input.ScreenWidth, input.ScreenHeight, ReferenceScreen, 0.5f));
+            return s > 0 ? s : 1f;
+        }
+    }
+
+    /// <summary>The screen's size in GUI units.</summary>
+    public Vector2 ScreenSize => input is null ? Vector2.Zero : new Vector2(input.ScreenWidth, input.ScreenHeight) / Scale;
+
     /// <summary>The pointer in GUI coordinates (origin top-left, y down).</summary>
     internal Vector2 PointerPosition
     {
@@ -72,7 +97,7 @@ public sealed class GuiSystem
             if (input is null)
                 return Vector2.Zero;
             var p = input.PointerPosition;
-            return new Vector2(p.X, input.ScreenHeight - p.Y);
+            return new Vector2(p.X, input.ScreenHeight - p.Y) / Scale;
         }
     }
 
@@ -83,7 +108,14 @@ public sealed class GuiSystem
 
     internal bool IsOverControl(Vector2 guiPoint) => TopmostAt(completed, guiPoint) != 0;
 
-    internal void Bind(GameHost host) => input = host.Input;
+    /// <summary>Whether a point in screen pixels (origin top-left) is over a control of the latest pass.</summary>
+    internal bool IsOverControlAtPixel(Vector2 pixel) => IsOverControl(pixel / Scale);
+
+    internal void Bind(GameHost host)
+    {
+        input = host.Input;
+        boundHost = host;
+    }
 
     /// <summary>Frame step 8: runs the GUI passes; <paramref name="dispatch"/> calls every OnGUI hook once.</summary>
     internal void RunPasses(GameHost host, Action dispatch, DrawList2D output)
@@ -212,15 +244,21 @@ public sealed class GuiSystem
         if (bg.A <= 0)
             bg = style.Background;
         if (bg.A > 0)
-            output.FillRect(r, Tint(bg));
+            output.FillRect(ToPixels(r), Tint(bg));
         if (style.Border.A > 0)
-            output.RectOutline(r, Tint(style.Border));
+            output.RectOutline(ToPixels(r), Tint(style.Border));
     }
 
     internal void FillRect(Rect r, Color c)
     {
         if (output is not null && c.A > 0)
-            output.FillRect(r, Tint(c));
+            output.FillRect(ToPixels(r), Tint(c));
+    }
+
+    Rect ToPixels(Rect r)
+    {
+        var s = Scale;
+        return s == 1f ? r : new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
     }
 
     internal void DrawText(Rect r, string? text, GuiStyle style)
@@ -230,12 +268,13 @@ public sealed class GuiSystem
         var content = Inset(r, style.Padding);
         var size = style.EffectiveFontSize;
         var shown = style.WordWrap ? TextMetrics.Wrap(text, size, content.Width) : text;
-        output.Text(content, shown, size, Tint(style.TextColor), style.Alignment, style.Clip ? r : null);
+        var pixels = System.Math.Max(1, (int)MathF.Round(size * Scale));
+        output.Text(ToPixels(content), shown, pixels, Tint(style.TextColor), style.Alignment, style.Clip ? ToPixels(r) : null);
     }
 
     internal void DrawTexture(Rect r, Texture texture, Rect? uv)
     {
-        output?.Texture(r, texture, Tint(Color.White), uv);
+        output?.Texture(ToPixels(r), texture, Tint(Color.White), uv);
     }
 
     static Rect Inset(Rect r, GuiPadding p) =>
@@ -246,7 +285,7 @@ public sealed class GuiSystem
     LayoutArea CurrentArea()
     {
         if (areas.Count == 0)
-            areas.Add(new LayoutArea { Area = new Rect(0, 0, input?.ScreenWidth ?? 0, input?.ScreenHeight ?? 0), Y = 0 });
+            areas.Add(new LayoutArea { Area = new Rect(0, 0, ScreenSize.X, ScreenSize.Y), Y = 0 });
         return areas[^1];
     }
 

@@ -95,6 +95,15 @@ public abstract class GameHost : IDisposable
         return scratchSettings = Path.Combine(Path.GetTempPath(), $"loft-settings-{Guid.NewGuid():N}.db");
     }
 
+    /// <summary>
+    /// The player's UI scale, in pixels per unit of a layout made for 1280 × 720, or null (the
+    /// default) for none. When set, the retained UI's screen-scaled canvases grow with the screen
+    /// only up to it, and the immediate-mode GUI is drawn at the same scale (it lays out in units of
+    /// <see cref="Gui.Gui.Scale"/> pixels), so both stay readable on a large screen and fit a small one.
+    /// Unset, canvases follow the screen alone and the GUI is drawn in pixels.
+    /// </summary>
+    public float? UiScale { get; set; }
+
     /// <summary>The window: its size, full screen, vsync, frame cap and monitor, in every host.</summary>
     public abstract IDisplay Display { get; }
 

@@ -9,7 +9,10 @@ namespace Loft.Engine.Resources;
 /// A path is a folder path and a name without extension ("Sounds/shot", "KeloResources/Road"),
 /// matched ignoring case. A .wav file loads as an <see cref="AudioClip"/>, a .png file as a
 /// <see cref="Texture"/>; loaded files are cached, so every load of a path gives the same object.
-/// An asset registered under a path wins over a file of that path. Main thread only.
+/// A file that fails to load is remembered: its loader's error is logged once and later loads give
+/// null without trying again. Likewise a path with nothing there (or not of the kind asked for) is
+/// reported once; registering an asset under it clears that. An asset registered under a path
+/// wins over a file of that path. Main thread only.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -19,6 +22,8 @@ public sealed class ResourceStore
 
     readonly Dictionary<string, object> registered = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, object> fileCache = new(StringComparer.Ordinal);
+    readonly HashSet<string> failedFiles = new(StringComparer.Ordinal);
+    readonly HashSet<(string Key, Type Type)> reported = new();
 
     public ResourceStore(string? assetsRoot)
     {
@@ -42,6 +47,7 @@ public sealed class ResourceStore
         ArgumentNullException.ThrowIfNull(asset);
         var key = Normalize(path) ?? throw new ArgumentException($"'{path}' is not a resource path.", nameof(path));
         registered[key] = asset;
+        reported.RemoveWhere(r => string.Equals(r.Key, key, StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>Forgets a registered asset; true if there was one.</summary>
@@ -59,7 +65,7 @@ public sealed class ResourceStore
         }
 
         if (registered.TryGetValue(key, out var asset))
-            return AsWanted<T>(asset, path);
+            return AsWanted<T>(asset, path, key);
 
         string? fallback = null;
         foreach (var file in FilesFor(key))
@@ -71,14 +77,21 @@ public sealed class ResourceStore
         }
         if (fallback is not null)
         {
-            Log.Warning($"Resource '{path}' holds a {KindOf(fallback)!.Name}, not the {typeof(T).Name} asked for.");
+            WarnOnce<T>(key, $"Resource '{path}' holds a {KindOf(fallback)!.Name}, not the {typeof(T).Name} asked for.");
             return null;
         }
 
-        Log.Warning(ResourcesRoot is null
+        WarnOnce<T>(key, ResourcesRoot is null
             ? $"Resource '{path}' was not found: it is not registered and there is no assets folder."
             : $"Resource '{path}' was not found: it is not registered and there is no such file under {ResourcesRoot}.");
         return null;
+    }
+
+    /// <summary>Logs a warning for a path and a kind the first time only (a missing sound asked for on every shot).</summary>
+    void WarnOnce<T>(string key, string message)
+    {
+        if (reported.Add((key.ToLowerInvariant(), typeof(T))))
+            Log.Warning(message);
     }
 
     public object? Load(string path) => Load<object>(path);
@@ -121,11 +134,11 @@ public sealed class ResourceStore
         return found.Values.Cast<T>().ToArray();
     }
 
-    static T? AsWanted<T>(object asset, string path) where T : class
+    T? AsWanted<T>(object asset, string path, string key) where T : class
     {
         if (asset is T t)
             return t;
-        Log.Warning($"Resource '{path}' holds a {asset.GetType().Name}, not the {typeof(T).Name} asked for.");
+        WarnOnce<T>(key, $"Resource '{path}' holds a {asset.GetType().Name}, not the {typeof(T).Name} asked for.");
         return null;
     }
 
@@ -133,10 +146,14 @@ public sealed class ResourceStore
     {
         if (fileCache.TryGetValue(file, out var cached))
             return cached;
+        if (failedFiles.Contains(file))
+            return null;
         var name = Path.GetFileNameWithoutExtension(file);
         object? asset = KindOf(file) == typeof(AudioClip) ? AudioClip.FromWav(file, name) : Texture.FromPngFile(file, name);
         if (asset is not null)
             fileCache[file] = asset;
+        else
+            failedFiles.Add(file);
         return asset;
     }
 

@@ -18,9 +18,13 @@ namespace Loft.Engine.Storage;
 /// <para>
 /// A file that is not a SQLite database, is damaged, or holds other tables and not ours is moved
 /// aside (renamed with a timestamp suffix) with one warning, and a fresh store is made in its
-/// place. When no file can be had at all (an unwritable folder), one error is logged and the
-/// settings live in memory for the run. Other database failures are logged and the call has no
-/// effect (reads give the default). Calls may come from any thread; they are serialised.
+/// place. A store that can be read but not written (a read-only file, or a read-only folder
+/// where the journal cannot be made) keeps its values: they are copied into memory with one
+/// warning, <see cref="IsReadOnly"/> turns true, and changes hold for the run but are not saved.
+/// When no store can be read at all (a folder or a device in place of the file, an unwritable
+/// folder without one), one error is logged and the settings live in memory for the run. Other
+/// database failures are logged and the call has no effect (reads give the default). Calls may
+/// come from any thread; they are serialised.
 /// </para>
 /// </summary>
 public sealed class StoredSettings : IDisposable
@@ -28,6 +32,9 @@ public sealed class StoredSettings : IDisposable
     const string Table = "settings";
     const string IntKind = "int";
     const string TextKind = "text";
+
+    // SQLITE_READONLY: a write to a store that cannot be written.
+    const int ReadOnlyCode = 8;
 
     static readonly string[] Columns = ["key", "kind", "int_value", "text_value"];
 
@@ -45,6 +52,12 @@ public sealed class StoredSettings : IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// True when the file was read but cannot be written: its values were copied into memory,
+    /// changes hold for this run and are not saved. Said once in the log (a warning).
+    /// </summary>
+    public bool IsReadOnly { get; private set; }
 
     /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public int GetInt(string key, int defaultValue = 0)
@@ -168,6 +181,11 @@ public sealed class StoredSettings : IDisposable
                 {
                     MoveAsideAndReopen(e.Message);
                 }
+                catch (SqliteException e) when (attempt == 0 && e.SqliteErrorCode == ReadOnlyCode && !IsReadOnly)
+                {
+                    // Writable when opened, no longer now: keep what is there and go on in memory.
+                    KeepInMemory(connection!, e.Message);
+                }
                 catch (SqliteException e)
                 {
                     Log.Error($"Stored settings {Path}: could not {what}: {e.Message}");
@@ -194,12 +212,64 @@ public sealed class StoredSettings : IDisposable
                 MoveAside(e.Message);
                 OpenAndCheck(Path);
             }
+            // SQLite opens a write-protected file for reading without a word.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection!.Handle, "main") == 1)
+                KeepInMemory(connection, "the file is read-only");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
+            if (TryKeepReadOnly(e.Message))
+                return;
             Log.Error($"Stored settings {Path} could not be opened: {e.Message}. Settings are kept in memory for this run only.");
             OpenAndCheck(":memory:");
         }
+    }
+
+    /// <summary>
+    /// The file could not be opened for writing: when it can still be read and holds our table, its
+    /// values are kept in memory (true). A folder, a device or an empty file gives false, as before.
+    /// </summary>
+    bool TryKeepReadOnly(string reason)
+    {
+        connection?.Dispose();
+        connection = null;
+        if (!File.Exists(Path) || new FileInfo(Path).Length == 0)
+            return false;
+        // Read-only first (it sees the journal's latest writes); a folder that is read-only too
+        // refuses that, and then the file is read as it is on disk.
+        foreach (var source in new[] { Path, new Uri(Path).AbsoluteUri + "?immutable=1" })
+        {
+            var file = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            try
+            {
+                file.Open();
+                if (!Columns.All(ReadColumns(file).Contains))
+                    return false;
+                KeepInMemory(file, reason);
+                return true;
+            }
+            catch (SqliteException)
+            {
+                // Try the next way of reading it.
+            }
+            finally
+            {
+                file.Dispose();
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Copies <paramref name="source"/> into a store in memory that takes every change from now on; one warning.</summary>
+    void KeepInMemory(SqliteConnection source, string reason)
+    {
+        var memory = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+        memory.Open();
+        source.BackupDatabase(memory);
+        connection?.Dispose();
+        connection = memory;
+        IsReadOnly = true;
+        Log.Warning($"Stored settings {Path} can be read but not written ({reason}); their values are kept, but changes hold only for this run and will not be saved.");
     }
 
     /// <summary>Opens the file and makes sure it holds our table; throws <see cref="ForeignDatabaseException"/> otherwise.</summary>
@@ -232,20 +302,25 @@ public sealed class StoredSettings : IDisposable
         }
     }
 
-    void CheckTable()
+    static List<string> ReadColumns(SqliteConnection db)
     {
         var columns = new List<string>();
-        using (var c = connection!.CreateCommand())
-        {
-            c.CommandText = "SELECT name FROM pragma_table_info($table)";
-            c.Parameters.AddWithValue("$table", Table);
-            using var r = c.ExecuteReader();
-            while (r.Read())
-                columns.Add(r.GetString(0));
-        }
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT name FROM pragma_table_info($table)";
+        c.Parameters.AddWithValue("$table", Table);
+        using var r = c.ExecuteReader();
+        while (r.Read())
+            columns.Add(r.GetString(0));
+        return columns;
+    }
+
+    void CheckTable()
+    {
+        var db = connection!;
+        var columns = ReadColumns(db);
         if (columns.Count == 0)
         {
-            using var c = connection.CreateCommand();
+            using var c = db.CreateCommand();
             c.CommandText = "SELECT count(*) FROM sqlite_schema";
             if (Convert.ToInt64(c.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
                 throw new ForeignDatabaseException("it holds other tables and no settings");

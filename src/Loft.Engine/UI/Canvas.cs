@@ -23,21 +23,32 @@ public sealed class Canvas : Component
     /// <summary>0 scales by width, 1 by height, between them a blend.</summary>
     public float MatchWidthOrHeight { get; set; }
 
-    /// <summary>Pixels per canvas unit on the current screen.</summary>
+    /// <summary>
+    /// Pixels per canvas unit on the current screen. With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>
+    /// it follows the screen, but never past the host's <see cref="GameHost.UiScale"/> when one is set.
+    /// </summary>
     public float ScaleFactor
     {
         get
         {
-            if (ScaleMode != CanvasScaleMode.ScaleWithScreenSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+            if (ScaleMode != CanvasScaleMode.ScaleWithScreenSize)
                 return 1f;
-            var (w, h) = ScreenSize(Host);
-            if (w <= 0 || h <= 0)
-                return 1f;
-            var match = System.Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            // Blend in log space, so halving one side and doubling the other cancel out.
-            var log = (1 - match) * MathF.Log2(w / ReferenceResolution.X) + match * MathF.Log2(h / ReferenceResolution.Y);
-            return MathF.Pow(2, log);
+            var host = Host ?? GameHost.Current;
+            var (w, h) = ScreenSize(host);
+            var factor = ScreenFactor(w, h, ReferenceResolution, MatchWidthOrHeight);
+            return host?.UiScale is { } cap ? MathF.Min(factor, cap) : factor;
         }
+    }
+
+    /// <summary>How much larger a <paramref name="w"/> × <paramref name="h"/> screen is than <paramref name="reference"/>, by width (match 0), height (1) or a blend; 1 for an empty screen or reference.</summary>
+    internal static float ScreenFactor(float w, float h, Vector2 reference, float match)
+    {
+        if (reference.X <= 0 || reference.Y <= 0 || w <= 0 || h <= 0)
+            return 1f;
+        match = System.Math.Clamp(match, 0f, 1f);
+        // Blend in log space, so halving one side and doubling the other cancel out.
+        var log = (1 - match) * MathF.Log2(w / reference.X) + match * MathF.Log2(h / reference.Y);
+        return MathF.Pow(2, log);
     }
 
     /// <summary>The whole screen in pixels, origin top-left.</summary>

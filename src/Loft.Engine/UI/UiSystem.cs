@@ -60,7 +60,7 @@ public sealed class UiSystem
         var hit = HitTest(host, point);
         Hovered = hit;
 
-        if (input.PointerDown && hit is not null && !host.Gui.IsOverControl(point))
+        if (input.PointerDown && hit is not null && !host.Gui.IsOverControlAtPixel(point))
         {
             ConsumedPressThisFrame = true;
             if (hit is not UiButton { Interactable: false })

@@ -5,7 +5,7 @@ namespace Loft.Game.Ads;
 /// <summary>
 /// The deployment's advertising settings: the SDK key, the three ad-unit identifiers, the
 /// interstitial interval and how the (simulated) network behaves. <see cref="ToString"/> never
-/// shows the key.
+/// shows the key, nor an ad-unit id that is not valid (it may be the key in the wrong field).
 /// </summary>
 public sealed class AdsConfig
 {
@@ -20,5 +20,5 @@ public sealed class AdsConfig
     public AdNetworkSettings Network { get; init; } = new();
 
     public override string ToString() =>
-        $"AdsConfig {{ SdkKey = {(SdkKey.Length == 0 ? "(none)" : "(set)")}, Banner = {BannerAdUnitId}, Interstitial = {InterstitialAdUnitId}, Rewarded = {RewardedAdUnitId} }}";
+        $"AdsConfig {{ SdkKey = {(SdkKey.Length == 0 ? "(none)" : "(set)")}, Banner = {AdMediationSdk.Shown(BannerAdUnitId)}, Interstitial = {AdMediationSdk.Shown(InterstitialAdUnitId)}, Rewarded = {AdMediationSdk.Shown(RewardedAdUnitId)} }}";
 }

@@ -19,13 +19,22 @@ namespace Loft.Game.Ads;
 ///                "rewardAmount": 1, "bannerRefreshSeconds": 30, "seed": 0 }
 /// }
 /// </code>
-/// Values in the wrong format are reported with a warning naming the field (never the key's
-/// value) and kept, so the network refuses them as it would in the field; a missing or unreadable
-/// file is one error line and gives null.
+/// Values in the wrong format are reported with a warning that names the field and what is wrong
+/// with it, and kept, so the network refuses them as it would in the field; a missing or unreadable
+/// file is one error line and gives null. The SDK key may have been pasted into any field, so a
+/// message quotes a value only when it cannot be the key (a short number); texts never. The reward
+/// label, which is shown on screen, is kept to <see cref="MaxRewardLabelLength"/> characters and may
+/// not be the key; otherwise the default label stays.
 /// </summary>
 public static class AdsConfigReader
 {
     public const string DefaultFileName = "ads.json";
+
+    /// <summary>The longest reward label shown ("Reward granted: 1 coins").</summary>
+    public const int MaxRewardLabelLength = 24;
+
+    // A number written with fewer characters than the key cannot be the key.
+    const int MaxQuotedNumberLength = 24;
 
     static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
@@ -88,12 +97,12 @@ public static class AdsConfigReader
         {
             var id = units.ValueKind == JsonValueKind.Object ? Text(units, name, source) : "";
             if (!AdMediationSdk.IsValidAdUnitId(id))
-                Log.Warning($"Ads configuration {source}: adUnits.{name} \"{id}\" is not {AdMediationSdk.AdUnitIdLength} lowercase hexadecimal digits.");
+                Log.Warning($"Ads configuration {source}: adUnits.{name} is not {AdMediationSdk.AdUnitIdLength} lowercase hexadecimal digits.");
             return id;
         }
         var network = new AdNetworkSettings();
         if (root.TryGetProperty("network", out var n) && n.ValueKind == JsonValueKind.Object)
-            ReadNetwork(n, network, source);
+            ReadNetwork(n, network, key, source);
         return new AdsConfig
         {
             SdkKey = key,
@@ -105,7 +114,7 @@ public static class AdsConfigReader
         };
     }
 
-    static void ReadNetwork(JsonElement n, AdNetworkSettings s, string source)
+    static void ReadNetwork(JsonElement n, AdNetworkSettings s, string key, string source)
     {
         s.FillRate = Number(n, "fillRate", s.FillRate, 0, 1, source, "network.");
         s.LoadFailureRate = Number(n, "loadFailureRate", s.LoadFailureRate, 0, 1, source, "network.");
@@ -117,8 +126,8 @@ public static class AdsConfigReader
         s.RewardAmount = (int)Number(n, "rewardAmount", s.RewardAmount, 0, int.MaxValue, source, "network.");
         s.BannerRefreshSeconds = Number(n, "bannerRefreshSeconds", s.BannerRefreshSeconds, 0, 86400, source, "network.");
         s.Seed = (int)Number(n, "seed", s.Seed, int.MinValue, int.MaxValue, source, "network.");
-        if (n.TryGetProperty("rewardLabel", out var label) && label.ValueKind == JsonValueKind.String)
-            s.RewardLabel = label.GetString() ?? s.RewardLabel;
+        if (n.TryGetProperty("rewardLabel", out var label))
+            s.RewardLabel = RewardLabel(label, s.RewardLabel, key, source);
         if (n.TryGetProperty("loadFailureCodes", out var codes))
         {
             if (codes.ValueKind == JsonValueKind.Array && codes.EnumerateArray().All(c => c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out _)))
@@ -126,6 +135,24 @@ public static class AdsConfigReader
             else
                 Log.Warning($"Ads configuration {source}: network.loadFailureCodes is not a list of whole numbers; kept the default.");
         }
+    }
+
+    /// <summary>The reward label if it is a short text that is not the key; else the default, with a warning that does not quote it.</summary>
+    static string RewardLabel(JsonElement label, string fallback, string key, string source)
+    {
+        var text = label.ValueKind == JsonValueKind.String ? label.GetString() ?? "" : null;
+        var wrong = text switch
+        {
+            null => "is not a text",
+            { Length: 0 } => "is empty",
+            { Length: > MaxRewardLabelLength } => $"is longer than {MaxRewardLabelLength.ToString(CultureInfo.InvariantCulture)} characters",
+            _ when text == key || AdMediationSdk.IsValidSdkKey(text) => "looks like an SDK key",
+            _ => null,
+        };
+        if (wrong is null)
+            return text!;
+        Log.Warning($"Ads configuration {source}: network.rewardLabel {wrong}; kept '{fallback}'.");
+        return fallback;
     }
 
     static string Text(JsonElement obj, string name, string source)
@@ -150,7 +177,8 @@ public static class AdsConfigReader
         if (d < min || d > max)
         {
             var clamped = System.Math.Clamp(d, min, max);
-            Log.Warning($"Ads configuration {source}: {prefix}{name} {d.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; using {clamped.ToString(CultureInfo.InvariantCulture)}.");
+            var shown = v.GetRawText().Length <= MaxQuotedNumberLength ? " " + d.ToString(CultureInfo.InvariantCulture) : "";
+            Log.Warning($"Ads configuration {source}: {prefix}{name}{shown} is outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; using {clamped.ToString(CultureInfo.InvariantCulture)}.");
             return clamped;
         }
         return d;

@@ -130,13 +130,13 @@ public class AppLovinMediationManager : IAds
 
     void OnBannerAdLoadedEvent(string adUnitId)
     {
-        Info("Banner ad loaded! " + adUnitId);
+        Info("Banner ad loaded! " + AdMediationSdk.Shown(adUnitId));
         ShowBanner();
     }
 
     void OnBannerAdLoadFailedEvent(string adUnitId, AdError error)
     {
-        Info("Banner ad failed to load! " + adUnitId + "|" + error.CodeName);
+        Info("Banner ad failed to load! " + AdMediationSdk.Shown(adUnitId) + "|" + error.CodeName);
         HideBanner();
     }
 

@@ -56,7 +56,7 @@ public sealed partial class KeloDesigner
         var host = Host!;
         if (quitMenu)
         {
-            int w = host.ScreenWidth, h = host.ScreenHeight;
+            int w = (int)Gui.ScreenWidth, h = (int)Gui.ScreenHeight;
             var quit = Gui.Button(new Rect(w / 2 - 25, h / 2, 50, 50), "Quit?");
             var play = Gui.Button(new Rect(w / 2 - 25, h / 2 - 50, 50, 50), "Play?");
             if (quit)
@@ -96,6 +96,11 @@ public sealed partial class KeloDesigner
         var pointer = Gui.PointerPosition;
         if (state == UserState.Road)
             userRect = new Rect(pointer.X - userRect.Width / 2, pointer.Y - userRect.Height / 2, userRect.Width, userRect.Height);
+
+        // A full-height panel follows the window's height (resized, or another UI scale).
+        if (guiSpace.Height == guiSpaceScreenHeight && Gui.ScreenHeight != guiSpaceScreenHeight)
+            guiSpace = new Rect(guiSpace.X, guiSpace.Y, guiSpace.Width, Gui.ScreenHeight);
+        guiSpaceScreenHeight = Gui.ScreenHeight;
 
         if (visualizeGUISpace)
         {

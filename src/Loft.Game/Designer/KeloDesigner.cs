@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
+using Loft.Engine.Gui;
 using Loft.Engine.Input;
 using Loft.Engine.Math;
 using Loft.Engine.Physics;
@@ -164,6 +165,9 @@ public sealed partial class KeloDesigner : Behaviour
     public Rect regenerateCell = new(10, 240, 100, 30);
     public Rect cellBuildType = new(120, 30, 200, 30);
     public Rect guiSpace = new(0, 0, 142, 720);
+
+    // The screen height guiSpace was last made to fill (GUI units).
+    [NonSerialized] float guiSpaceScreenHeight;
     public bool visualizeGUISpace;
     public float x = 50f;
     public float y = 50f;
@@ -192,7 +196,7 @@ public sealed partial class KeloDesigner : Behaviour
         roadTag = graph.roadTag;
         nodeTag = graph.nodeTag;
 
-        guiSpace = new Rect(0, 0, 142, Host!.ScreenHeight);
+        guiSpace = new Rect(0, 0, 142, guiSpaceScreenHeight = Gui.ScreenHeight);
         curRoadWidth = roadWidth;
         curNodeScale = nodeScale;
 
@@ -665,10 +669,12 @@ public sealed partial class KeloDesigner : Behaviour
         if (cam is null)
             return;
         var height = Host!.ScreenHeight;
+        // userRect is in GUI units, the camera's points in pixels.
+        var scale = Gui.Scale;
         for (var i = 1; i < roadPoints.Count - 1; i++)
         {
             var s = cam.WorldToScreenPoint(roadPoints[i].Transform.Position);
-            if (userRect.Contains(new Vector2(s.X, height - s.Y)))
+            if (userRect.Contains(new Vector2(s.X, height - s.Y) / scale))
                 selectedObjects.Add(roadPoints[i]);
         }
         if (selectedObjects.Count > 0)

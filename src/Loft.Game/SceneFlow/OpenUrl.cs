@@ -5,8 +5,9 @@ namespace Loft.Game.SceneFlow;
 
 /// <summary>
 /// A store-link button: a click opens <see cref="andoidURL"/> in the system browser. Only http
-/// and https links are opened; others are refused with a warning. With <see cref="android"/> off
-/// the button hides itself before its first frame.
+/// and https links are opened; others are refused with a warning. A link that does not open (no
+/// browser here) is said on screen with its address, besides the log line. With
+/// <see cref="android"/> off the button hides itself before its first frame.
 /// </summary>
 public class OpenUrl : Behaviour
 {
@@ -23,5 +24,13 @@ public class OpenUrl : Behaviour
             SceneObject.SetActive(false);
     }
 
-    public void OnClick() => UrlOpener.Open(andoidURL);
+    public const float MessageSeconds = 6f;
+
+    public void OnClick() => UrlOpener.Open(andoidURL, ShowFailure);
+
+    void ShowFailure(string text)
+    {
+        if (Host is { } host && Shell.GameShell.Of(host) is { } shell)
+            shell.ShowMessage(text, MessageSeconds);
+    }
 }

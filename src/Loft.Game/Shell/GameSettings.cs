@@ -2,8 +2,9 @@ namespace Loft.Game.Shell;
 
 /// <summary>
 /// The player's settings, as whole numbers the way they are stored. Volumes and the particle
-/// amount are percentages; 0 for the frame-rate cap means no cap. The defaults fit a first
-/// start: full sound, the command line's window, 60 frames per second with vsync, full effects.
+/// amount are percentages; 0 for the frame-rate cap means no cap, 0 for the UI scale means the
+/// monitor's (see <see cref="DisplayChoices.AutoUiScale"/>). The defaults fit a first start: full
+/// sound, the command line's window, 60 frames per second with vsync, full effects.
 /// </summary>
 public sealed class GameSettings
 {
@@ -19,11 +20,12 @@ public sealed class GameSettings
     public static readonly SettingKey DecalLimitKey = new("shell.decalLimit", 0, 2000, 300);
     public static readonly SettingKey FrameTimeReadoutKey = new("shell.frameTimeReadout", 0, 1, 0);
     public static readonly SettingKey InvertOrbitKey = new("shell.invertOrbit", 0, 1, 0);
+    public static readonly SettingKey UiScaleKey = new("shell.uiScale", 0, 400, 0);
 
     public static readonly SettingKey[] Keys =
     [
         MasterVolumeKey, EffectsVolumeKey, MuteKey, WindowWidthKey, WindowHeightKey, FullScreenKey,
-        FrameRateCapKey, VsyncKey, ParticleAmountKey, DecalLimitKey, FrameTimeReadoutKey, InvertOrbitKey,
+        FrameRateCapKey, VsyncKey, ParticleAmountKey, DecalLimitKey, FrameTimeReadoutKey, InvertOrbitKey, UiScaleKey,
     ];
 
     readonly Dictionary<string, int> values = Keys.ToDictionary(k => k.Key, k => k.Default);
@@ -47,6 +49,7 @@ public sealed class GameSettings
     public int DecalLimit { get => this[DecalLimitKey]; set => this[DecalLimitKey] = value; }
     public bool FrameTimeReadout { get => this[FrameTimeReadoutKey] != 0; set => this[FrameTimeReadoutKey] = value ? 1 : 0; }
     public bool InvertOrbit { get => this[InvertOrbitKey] != 0; set => this[InvertOrbitKey] = value ? 1 : 0; }
+    public int UiScale { get => this[UiScaleKey]; set => this[UiScaleKey] = value; }
 
     /// <summary>The mixer's master volume: 0 when muted.</summary>
     public float MixerVolume => Mute ? 0f : MasterVolume / 100f;

@@ -11,8 +11,11 @@ namespace Loft.Game.Shell;
 /// What the game has around its scenes, on one object that survives scene loads: the player's
 /// settings (loaded at start, applied at once and saved on every change), the settings panel,
 /// the screenshot key (F12), a short on-screen message, the frame-time readout, and Escape for
-/// the settings panel and for a scene's <see cref="PauseController"/> when the scene has one.
-/// Scenes without a pause controller (the designer) keep Escape for themselves.
+/// the settings panel, for a scene's <see cref="PauseController"/> or <see cref="QuitController"/>
+/// when the scene has one. Scenes with neither (the designer) keep Escape for themselves. Quitting
+/// stores the settings once more (a quit hook). A stored window size larger than the monitor is
+/// used clamped (one warning); the UI scale goes to the host; settings that cannot be saved (a
+/// read-only store) are said once on screen.
 /// </summary>
 public sealed class GameShell : Behaviour
 {
@@ -23,7 +26,14 @@ public sealed class GameShell : Behaviour
     [NonSerialized] string? message;
     [NonSerialized] string? nextMessage;
     [NonSerialized] double messageUntil;
+    [NonSerialized] float nextMessageSeconds = MessageSeconds;
     [NonSerialized] float frameMs = 1000f / 60f;
+    [NonSerialized] (int Width, int Height) monitor;
+    [NonSerialized] bool sizeClamped;
+    [NonSerialized] bool notSavedSaid;
+
+    /// <summary>How long the note that settings will not be saved stays on screen.</summary>
+    public const float NotSavedSeconds = 8f;
 
     public GameSettings Settings => settings.Clone();
 
@@ -51,6 +61,7 @@ public sealed class GameShell : Behaviour
         host.Scenes.SceneLoaded += shell.OnSceneLoaded;
         shell.OnSceneLoaded(host.Scenes.ActiveScene);
         shell.Apply();
+        shell.SayIfNotSaved();
         return shell;
     }
 
@@ -62,10 +73,24 @@ public sealed class GameShell : Behaviour
         settings = next;
         SettingsStore.Save(Host!.Settings, settings);
         Apply();
+        SayIfNotSaved();
     }
 
-    /// <summary>Shows <paramref name="text"/> for <see cref="MessageSeconds"/> from the next frame on.</summary>
-    public void ShowMessage(string text) => nextMessage = text;
+    /// <summary>Once a run: a store that can be read but not written is said on screen (the store has logged it).</summary>
+    void SayIfNotSaved()
+    {
+        if (notSavedSaid || !Host!.Settings.IsReadOnly)
+            return;
+        notSavedSaid = true;
+        ShowMessage($"Settings will not be saved: {Host.Settings.Path} cannot be written.", NotSavedSeconds);
+    }
+
+    /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> (<see cref="MessageSeconds"/> unless given) from the next frame on.</summary>
+    public void ShowMessage(string text, float seconds = MessageSeconds)
+    {
+        nextMessage = text;
+        nextMessageSeconds = seconds;
+    }
 
     /// <summary>Requests a screenshot of the next drawn frame in the pictures folder; returns its path.</summary>
     public string TakeScreenshot()
@@ -85,10 +110,27 @@ public sealed class GameShell : Behaviour
         ApplyEffectsVolume();
         foreach (var quality in EffectQualities())
             quality.Configure(settings);
+        monitor = host.Display.MonitorSize;
+        host.UiScale = DisplayChoices.UiScale(settings.UiScale, monitor) / 100f;
         // The command line's size holds until the player picks one in the settings.
         var chosen = host.Settings.HasKey(GameSettings.WindowWidthKey.Key);
+        if (chosen)
+            ClampWindowSize();
         host.Display.Apply(new DisplayMode(chosen ? settings.WindowWidth : host.Options.Width, chosen ? settings.WindowHeight : host.Options.Height,
             settings.FullScreen, settings.Vsync, settings.FrameRateCap));
+    }
+
+    /// <summary>A chosen size larger than the monitor becomes the largest offered size that fits (said once); stored with the next change.</summary>
+    void ClampWindowSize()
+    {
+        if (DisplayChoices.Fits(settings.WindowWidth, settings.WindowHeight, monitor))
+            return;
+        var (w, h) = DisplayChoices.FittingSizes(monitor)[^1];
+        if (!sizeClamped)
+            Log.Warning($"Window size {settings.WindowWidth} × {settings.WindowHeight} is larger than the monitor ({monitor.Width} × {monitor.Height}); using {w} × {h}.");
+        sizeClamped = true;
+        settings.WindowWidth = w;
+        settings.WindowHeight = h;
     }
 
     // The effects volume is the volume of the audio player's one-shot source, which plays every
@@ -116,6 +158,8 @@ public sealed class GameShell : Behaviour
 
     protected override void OnDisable() => Host?.Registry<GameShell>().Remove(this);
 
+    protected override void OnApplicationQuit() => SettingsStore.Save(Host!.Settings, settings);
+
     protected override void OnDestroy()
     {
         if (Host is not null)
@@ -131,10 +175,14 @@ public sealed class GameShell : Behaviour
         {
             message = nextMessage;
             nextMessage = null;
-            messageUntil = Time.UnscaledTime + MessageSeconds;
+            messageUntil = Time.UnscaledTime + nextMessageSeconds;
         }
         else if (message is not null && Time.UnscaledTime >= messageUntil)
             message = null;
+
+        // The monitor is known once the window is open, and may change when it moves.
+        if (Host!.Display.MonitorSize != monitor)
+            Apply();
 
         if (Input.GetKeyDown(KeyCode.F12))
             TakeScreenshot();
@@ -144,6 +192,8 @@ public sealed class GameShell : Behaviour
                 Panel.Close();
             else if (PauseController.Of(Host!) is { } pause)
                 pause.Toggle();
+            else if (QuitController.Of(Host!) is { } quit)
+                quit.Toggle();
         }
     }
 
@@ -152,12 +202,12 @@ public sealed class GameShell : Behaviour
         if (settings.FrameTimeReadout)
         {
             var text = $"{frameMs:0.0} ms  {1000f / System.Math.Max(frameMs, 0.01f):0} fps";
-            Gui.Box(new Rect(8, Host!.ScreenHeight - 34, 170, 26), text, ReadoutStyle);
+            Gui.Box(new Rect(8, Gui.ScreenHeight - 34, 170, 26), text, ReadoutStyle);
         }
         if (message is not null)
         {
-            var w = System.Math.Min(Host!.ScreenWidth - 40, 900);
-            Gui.Box(new Rect((Host.ScreenWidth - w) / 2f, Host.ScreenHeight - 90, w, 36), message, MessageStyle);
+            var w = System.Math.Min(Gui.ScreenWidth - 40, 900);
+            Gui.Box(new Rect((Gui.ScreenWidth - w) / 2f, Gui.ScreenHeight - 90, w, 36), message, MessageStyle);
         }
     }
 

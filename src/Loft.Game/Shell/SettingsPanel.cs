@@ -9,7 +9,8 @@ namespace Loft.Game.Shell;
 /// The settings dialog on the shell's own canvas, above every scene's: one row per setting with
 /// its value and &lt; &gt; buttons that step it (on/off settings flip), applied and stored at
 /// once, and a Close button (Escape closes it too). Its backdrop takes every click, so nothing
-/// under it reacts while it is open.
+/// under it reacts while it is open. The window sizes offered are those that fit the monitor,
+/// then full screen.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
@@ -17,7 +18,6 @@ public sealed class SettingsPanel : Behaviour
 
     public GameShell? shell;
 
-    static readonly (int W, int H)[] WindowSizes = [(1024, 576), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
     static readonly int[] FrameRateCaps = [30, 60, 120, 144, 240, 0];
     static readonly int[] ParticleAmounts = [25, 50, 75, 100, 150, 200];
     static readonly int[] DecalLimits = [0, 50, 150, 300, 600, 1000, 2000];
@@ -55,17 +55,13 @@ public sealed class SettingsPanel : Behaviour
             return;
         var canvas = SceneObject.CreateChild("Settings Canvas");
         UiKit.Canvas(canvas, SortingOrder);
-        var size = new Vector2(640, 600);
+        var size = new Vector2(640, 620);
         (backdrop, var box) = UiKit.Dialog(canvas, "Settings", "Settings", size);
         var y = 70f;
         Row(box, "Master volume", s => $"{s.MasterVolume} %", (s, d) => s.MasterVolume += 10 * d, ref y);
         Row(box, "Effects volume", s => $"{s.EffectsVolume} %", (s, d) => s.EffectsVolume += 10 * d, ref y);
         Row(box, "Mute", s => OnOff(s.Mute), (s, _) => s.Mute = !s.Mute, ref y);
-        Row(box, "Window size", s => $"{s.WindowWidth} × {s.WindowHeight}", (s, d) =>
-        {
-            var i = Step(Array.FindIndex(WindowSizes, w => w.W == s.WindowWidth && w.H == s.WindowHeight), WindowSizes.Length, d);
-            (s.WindowWidth, s.WindowHeight) = WindowSizes[i];
-        }, ref y);
+        Row(box, "Window size", s => s.FullScreen ? "full screen" : $"{s.WindowWidth} × {s.WindowHeight}", StepWindowSize, ref y);
         Row(box, "Full screen", s => OnOff(s.FullScreen), (s, _) => s.FullScreen = !s.FullScreen, ref y);
         Row(box, "Frame-rate cap", s => s.FrameRateCap == 0 ? "none" : $"{s.FrameRateCap} fps", (s, d) =>
             s.FrameRateCap = FrameRateCaps[Step(Array.IndexOf(FrameRateCaps, s.FrameRateCap), FrameRateCaps.Length, d)], ref y);
@@ -76,11 +72,26 @@ public sealed class SettingsPanel : Behaviour
             s.DecalLimit = DecalLimits[Step(Array.IndexOf(DecalLimits, s.DecalLimit), DecalLimits.Length, d)], ref y);
         Row(box, "Frame-time readout", s => OnOff(s.FrameTimeReadout), (s, _) => s.FrameTimeReadout = !s.FrameTimeReadout, ref y);
         Row(box, "Invert orbit drag", s => OnOff(s.InvertOrbit), (s, _) => s.InvertOrbit = !s.InvertOrbit, ref y);
+        Row(box, "UI scale", s => s.UiScale == 0 ? $"auto ({DisplayChoices.AutoUiScale(Monitor)} %)" : $"{s.UiScale} %", (s, d) =>
+            s.UiScale = DisplayChoices.UiScales[Step(Array.IndexOf(DisplayChoices.UiScales, s.UiScale), DisplayChoices.UiScales.Length, d)], ref y);
         var close = UiKit.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 48), Close);
         close.Color = UiKit.AccentColor;
     }
 
     static string OnOff(bool on) => on ? "on" : "off";
+
+    (int Width, int Height) Monitor => shell?.Host?.Display.MonitorSize ?? (0, 0);
+
+    /// <summary>Through the sizes that fit the monitor, then full screen; back from full screen to the largest size.</summary>
+    void StepWindowSize(GameSettings s, int direction)
+    {
+        var sizes = DisplayChoices.FittingSizes(Monitor);
+        var at = s.FullScreen ? sizes.Length : Array.FindIndex(sizes, w => w.Width == s.WindowWidth && w.Height == s.WindowHeight);
+        var i = Step(at, sizes.Length + 1, direction);
+        s.FullScreen = i == sizes.Length;
+        if (!s.FullScreen)
+            (s.WindowWidth, s.WindowHeight) = sizes[i];
+    }
 
     /// <summary>The next index in a list of choices; a value not in the list starts from the first.</summary>
     static int Step(int index, int count, int direction) =>

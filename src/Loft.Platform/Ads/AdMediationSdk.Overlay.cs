@@ -49,7 +49,7 @@ public sealed partial class AdMediationSdk
             overlay = BuildOverlay();
         var rewarded = ad.Format == AdFormat.Rewarded;
         overlayTitle!.Text = rewarded ? "Rewarded video" : "Advertisement";
-        overlayBody!.Text = (rewarded ? "Test video ad" : "Test interstitial ad") + " · ad unit " + ad.AdUnitId;
+        overlayBody!.Text = (rewarded ? "Test video ad" : "Test interstitial ad") + " · ad unit " + Shown(ad.AdUnitId);
         overlay!.SetActive(true);
         RefreshOverlay(ad);
     }
@@ -113,7 +113,7 @@ public sealed partial class AdMediationSdk
 
     (SceneObject Root, UiPanel Strip) BuildBanner(string adUnitId, BannerPosition position)
     {
-        var root = SceneObject.CreateChild(BannerNamePrefix + adUnitId);
+        var root = SceneObject.CreateChild(BannerNamePrefix + Shown(adUnitId));
         root.SetActive(false);
         root.AddComponent<Canvas>(c =>
         {

@@ -144,6 +144,12 @@ public sealed partial class AdMediationSdk : Behaviour
     public static bool IsValidAdUnitId(string? id) =>
         id is { Length: AdUnitIdLength } && id.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 
+    /// <summary>
+    /// An ad-unit id as it may be shown in a log line or on screen: a valid id as it is, anything
+    /// else as a placeholder, since a wrong value there may be the SDK key pasted into the wrong field.
+    /// </summary>
+    public static string Shown(string? adUnitId) => IsValidAdUnitId(adUnitId) ? adUnitId! : "(not a valid ad-unit id)";
+
     // Initialisation -----------------------------------------------------------------------
 
     /// <summary>Sets the key the network checks at every request. Must come before <see cref="InitializeSdk"/>. The key is never logged.</summary>
@@ -241,7 +247,7 @@ public sealed partial class AdMediationSdk : Behaviour
             if (banners.TryGetValue(adUnitId, out var b))
                 return b;
         }
-        logger?.Write(LogLevel.Warning, $"Ad network: no banner was created for ad unit {adUnitId}.");
+        logger?.Write(LogLevel.Warning, $"Ad network: no banner was created for ad unit {Shown(adUnitId)}.");
         return null;
     }
 

@@ -74,6 +74,53 @@ public sealed class AudioClipTests : IDisposable
         Assert.Contains(path, error.Message);
     }
 
+    // A 16-bit mono file of six samples: the data chunk's size field sits 4 bytes before its 12 data bytes at the end.
+    public static TheoryData<string, LogLevel, int, string> DataChunkFaults => new()
+    {
+        { "over-long", LogLevel.Warning, 6, "claims 1012 bytes but the file ends after 12" },
+        { "cut short", LogLevel.Warning, 4, "claims 12 bytes but the file ends after 9" },
+        { "odd length", LogLevel.Warning, 5, "is not whole frames of 2 bytes; the last 1 left out" },
+        { "short", LogLevel.Error, 0, "data chunk of 1 bytes holds no whole sample frame" },
+        { "empty", LogLevel.Error, 0, "data chunk of 0 bytes holds no whole sample frame" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataChunkFaults))]
+    public void ADataChunkThatDoesNotFitIsReadToItsRealEndWithAWarningOrRefused(string fault, LogLevel level, int frames, string expected)
+    {
+        float[] values = [0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f];
+        var good = TestWav.Bytes(values);
+        var sizeAt = good.Length - 12 - 4;
+        var bytes = fault switch
+        {
+            "over-long" => PatchSize(good, sizeAt, 1012),
+            "cut short" => good[..^3],
+            "odd length" => PatchSize(good[..^1], sizeAt, 11),
+            "short" => PatchSize(good[..^11], sizeAt, 1),
+            _ => PatchSize(good[..^12], sizeAt, 0),
+        };
+        var path = temp.File("clip.wav");
+        File.WriteAllBytes(path, bytes);
+
+        using var host = new HeadlessHost();
+        var clip = AudioClip.FromWav(path);
+
+        Assert.Equal(frames, clip?.FrameCount ?? 0);
+        if (clip is not null)
+            Assert.Equal(values[..frames], clip.Samples.ToArray(), (a, b) => MathF.Abs(a - b) < 1e-4f);
+        var line = Assert.Single(host.Logger.Lines);
+        Assert.Equal(level, line.Level);
+        Assert.Contains(expected, line.Message);
+        Assert.Contains(path, line.Message);
+    }
+
+    static byte[] PatchSize(byte[] wav, int offset, uint size)
+    {
+        var copy = (byte[])wav.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(offset), size);
+        return copy;
+    }
+
     static byte[] Patch(byte[] wav, int offset, ushort value)
     {
         var copy = (byte[])wav.Clone();

@@ -7,9 +7,51 @@ using Loft.Engine.Rendering;
 namespace Loft.Engine.Tests.Gui;
 
 using Loft.Engine.Gui;
+using Loft.Engine.UI;
 
 public class GuiTests
 {
+    [Theory]
+    // Screen, UI scale: the GUI's and the screen-scaled canvas's pixels per unit.
+    [InlineData(2560, 1440, null, 1f, 2f)]
+    [InlineData(2560, 1440, 1.5f, 1.5f, 1.5f)]
+    [InlineData(2560, 1440, 3f, 2f, 2f)]
+    [InlineData(1280, 720, 2f, 1f, 1f)]
+    [InlineData(1280, 720, 0.5f, 0.5f, 0.5f)]
+    [InlineData(1024, 576, 1.5f, 0.8f, 0.8f)]
+    public void TheUiScaleScalesTheGuiAndTheRetainedUiTogetherUpToWhatTheScreenHolds(int width, int height, float? uiScale, float gui, float canvasScale)
+    {
+        using var host = new HeadlessHost();
+        host.Feed.ScreenWidth = width;
+        host.Feed.ScreenHeight = height;
+        host.UiScale = uiScale;
+        var clicks = 0;
+        Canvas canvas = null!;
+        var guiSize = Vector2.Zero;
+        host.Load(_ =>
+        {
+            canvas = new SceneObject("Canvas").AddComponent<Canvas>(c => c.ScaleMode = CanvasScaleMode.ScaleWithScreenSize);
+            new SceneObject("gui").AddComponent<GuiProbe>(p => p.Draw = () =>
+            {
+                guiSize = new Vector2(Gui.ScreenWidth, Gui.ScreenHeight);
+                if (Gui.Button(new Rect(100, 50, 200, 40), "Scaled"))
+                    clicks++;
+            });
+        });
+        host.Step();
+
+        Assert.Equal(gui, Gui.Scale, 3);
+        Assert.Equal(canvasScale, canvas.ScaleFactor, 3);
+        Assert.Equal(new Vector2(width, height) / gui, guiSize);
+        var text = host.Frame.Overlay.Commands.Single(c => c.Kind == Draw2DKind.Text && c.Text == "Scaled");
+        Assert.Equal(System.Math.Max(1, (int)MathF.Round(Gui.Skin.Button.EffectiveFontSize * gui)), text.FontSize);
+        Assert.Contains(host.Frame.Overlay.Commands, c => c.Kind == Draw2DKind.FillRect && c.Rect == new Rect(100 * gui, 50 * gui, 200 * gui, 40 * gui));
+        // The button is where it is drawn, in pixels: just inside its far corner it takes a click, just outside not.
+        GuiProbe.ClickGui(host, 299 * gui, 89 * gui);
+        GuiProbe.ClickGui(host, 301 * gui, 91 * gui);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void OnlyTheTopmostOfOverlappingButtonsTakesTheClick()
     {

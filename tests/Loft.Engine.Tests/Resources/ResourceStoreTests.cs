@@ -76,6 +76,32 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFailedLoadIsRememberedAndReportedOnce()
+    {
+        File.WriteAllText(temp.File("assets/Resources/Sounds/broken.wav"), "garbage");
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Null(Assets.Load<AudioClip>("Sounds/broken"));
+            Assert.Null(Assets.Load<AudioClip>("Sounds/none"));
+            Assert.Null(Assets.Load<AudioClip>("sounds/NONE"));
+            Assert.Null(Assets.Load<AudioClip>("Textures/logo"));
+            Assert.Equal(["boom", "shot", "deep"], Assets.LoadAll<AudioClip>("Sounds").Select(c => c.Name));
+        }
+        Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("broken.wav"));
+        Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'Sounds/none' was not found"));
+        Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("not the AudioClip asked for"));
+        Assert.Equal(3, host.Logger.Lines.Count);
+
+        // Something registered under a path that was missing is found from then on.
+        var made = AudioClip.Create("none", [0.5f], 1, 48000);
+        Assets.Register("Sounds/none", made);
+        Assert.Same(made, Assets.Load<AudioClip>("Sounds/none"));
+        host.Resources.Unregister("Sounds/none");
+        Assert.Null(Assets.Load<AudioClip>("Sounds/none"));
+        Assert.Equal(2, host.Logger.Count(LogLevel.Warning, "'Sounds/none' was not found"));
+    }
+
+    [Fact]
     public void ABrokenFileInAFolderIsLeftOutWithItsLoaderError()
     {
         File.WriteAllText(temp.File("assets/Resources/Sounds/broken.wav"), "garbage");

@@ -146,6 +146,79 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(1, reopened.GetInt("lockitem_1"));
     }
 
+    public static TheoryData<string> FaultyPlaces => new() { "read-only file", "read-only folder", "directory", "garbage", "truncated" };
+
+    [SkippableTheory]
+    [MemberData(nameof(FaultyPlaces))]
+    public void AStoreThatCannotBeWrittenKeepsItsValuesAndOthersBehaveAsBefore(string fault)
+    {
+        var folder = temp.File("data");
+        var path = Path.Combine(folder, "settings.db");
+        using (var s = new StoredSettings(path))
+        {
+            s.SetInt("volume", 7);
+            for (var i = 0; i < 200; i++)
+                s.SetString("filler" + i, new string('f', 100));
+        }
+        IDisposable? protection = null;
+        switch (fault)
+        {
+            case "read-only file":
+                protection = WriteProtection.Protect(path);
+                break;
+            case "read-only folder":
+                protection = WriteProtection.Protect(folder);
+                break;
+            case "directory":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+            case "garbage":
+                File.WriteAllText(path, "volume=7\n");
+                break;
+            case "truncated":
+                var bytes = File.ReadAllBytes(path);
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                break;
+        }
+        var before = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        var readable = fault.StartsWith("read-only", StringComparison.Ordinal);
+
+        using (protection)
+        using (var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 1, SettingsPath = path }))
+        {
+            var store = host.Settings;
+            Assert.Equal(readable ? 7 : -1, store.GetInt("volume", -1));
+            Assert.Equal(readable, store.IsReadOnly);
+            // Every change holds for the run, whatever the file.
+            store.SetInt("volume", 9);
+            store.SetString("name", "ann");
+            Assert.Equal((9, "ann"), (store.GetInt("volume"), store.GetString("name")));
+
+            var (level, text) = fault switch
+            {
+                "directory" => (LogLevel.Error, "could not be opened"),
+                "garbage" or "truncated" => (LogLevel.Warning, "moved them to"),
+                _ => (LogLevel.Warning, "can be read but not written"),
+            };
+            var line = Assert.Single(host.Logger.Lines);
+            Assert.Equal(level, line.Level);
+            Assert.Contains(text, line.Message);
+            if (readable)
+                Assert.Equal(before, File.ReadAllBytes(path));
+        }
+
+        if (fault == "directory")
+        {
+            Assert.True(Directory.Exists(path));
+            return;
+        }
+        // Given back its permissions, the file holds what it held (read-only) or the new values (made afresh).
+        using var reopened = new StoredSettings(path);
+        Assert.Equal(readable ? 7 : 9, reopened.GetInt("volume"));
+        Assert.Equal(!readable, reopened.HasKey("name"));
+    }
+
     static void MakeDatabase(string path, string sql)
     {
         using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))

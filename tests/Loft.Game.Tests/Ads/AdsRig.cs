@@ -52,13 +52,13 @@ sealed class AdsRig : IDisposable
         Network = network ?? new AdNetworkSettings { RewardedVideoSeconds = 0.1f },
     };
 
-    /// <summary>Builds the ad objects and the controller in a fresh scene (plus <paramref name="more"/>), without stepping.</summary>
+    /// <summary>Builds the ad objects and the controller in a fresh scene (plus <paramref name="more"/>), without stepping; <paramref name="config"/> replaces the valid settings.</summary>
     public AdsRig Build(AdNetworkSettings? network = null, Action<AdsManager>? facade = null, bool controller = true, Action<Scene>? more = null,
-        AdViewer viewer = AdViewer.WatchToEnd, bool useLogging = true)
+        AdViewer viewer = AdViewer.WatchToEnd, bool useLogging = true, AdsConfig? config = null)
     {
         Host.Load(scene =>
         {
-            Ads = MonetisationContent.BuildAds(Config(network), useLogging);
+            Ads = MonetisationContent.BuildAds(config ?? Config(network), useLogging);
             facade?.Invoke(Ads);
             Backend = Ads.GetComponent<AppLovinMediationManager>()!;
             Network = Ads.GetComponent<AdMediationSdk>()!;

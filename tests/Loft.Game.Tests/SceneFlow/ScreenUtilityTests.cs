@@ -4,6 +4,7 @@ using Loft.Engine.Hosting;
 using Loft.Engine.Input;
 using Loft.Engine.UI;
 using Loft.Game.SceneFlow;
+using Loft.Game.Shell;
 using Loft.Platform;
 
 namespace Loft.Game.Tests.SceneFlow;
@@ -126,6 +127,27 @@ public sealed class ScreenUtilityTests : IDisposable
 
         Assert.Equal(opened ? [link] : Array.Empty<string>(), UrlOpener.Requests(host));
         Assert.Equal(!opened, host.Logger.Contains(LogLevel.Warning, "'file' link was not opened"));
+    }
+
+    [Fact]
+    public void AStoreLinkThatCannotBeOpenedSaysSoOnScreenWithItsAddress()
+    {
+        const string link = "https://loft-game.example/store";
+        UrlOpener.UseOpener(host, "loft-no-such-opener");
+        host.Load(_ => new SceneObject("Store").AddComponent<OpenUrl>(u => u.andoidURL = link));
+        var shell = GameShell.Install(host);
+        host.Step();
+
+        host.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "Store").GetComponent<OpenUrl>()!.OnClick();
+        host.Step();
+
+        Assert.Equal($"Could not open {link}: no web browser was found.", shell.Message);
+        Assert.True(host.Logger.Contains(LogLevel.Warning, $"Link {link} could not be opened"));
+        // It stays long enough to be read, then goes.
+        host.Step(5 * 60);
+        Assert.NotNull(shell.Message);
+        host.Step(60);
+        Assert.Null(shell.Message);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Particles;
+using Loft.Engine.Tests.Storage;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Content.Effects;
@@ -196,5 +197,115 @@ public sealed class SettingsTests : IDisposable
         host.Step(2);
         Assert.Equal(20f, ps.Emission.RateOverTime, 3);
         Assert.Equal(5, ps.Emission.Bursts[0].Count);
+    }
+
+    static IEnumerable<string> RowValuesWhileStepping(HeadlessHost host, string row, string button, int steps)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            Press(host, row, button);
+            yield return GameShell.Of(host)!.Panel.RowTexts.ElementAt(RowIndex(row));
+        }
+    }
+
+    static int RowIndex(string row) => row switch
+    {
+        "Window size" => 3,
+        "UI scale" => 11,
+        _ => throw new ArgumentOutOfRangeException(nameof(row)),
+    };
+
+    [Fact]
+    public void TheWindowSizesOfferedFitTheMonitorThenFullScreen()
+    {
+        using var host = NewHost();
+        host.Display.MonitorSize = (1280, 720);
+        var shell = GameShell.Install(host);
+        shell.Panel.Open();
+        host.Step();
+
+        Assert.Equal(["1024 × 576", "800 × 450", "800 × 450", "1024 × 576", "1280 × 720", "full screen", "full screen"],
+            RowValuesWhileStepping(host, "Window size", "Less", 3).Concat(RowValuesWhileStepping(host, "Window size", "More", 4)));
+        Assert.True(host.Display.Current.FullScreen);
+        // Back from full screen: the largest size that fits.
+        Press(host, "Window size", "Less");
+        Assert.Equal(new DisplayMode(1280, 720, false, true, 60), host.Display.Current);
+
+        // On a larger monitor the larger sizes come back.
+        host.Display.MonitorSize = (1920, 1200);
+        host.Step();
+        Assert.Equal(["1600 × 900", "1920 × 1080", "full screen"], RowValuesWhileStepping(host, "Window size", "More", 3));
+    }
+
+    [Fact]
+    public void AStoredSizeLargerThanTheMonitorIsClampedWithOneWarning()
+    {
+        using (var first = NewHost())
+            GameShell.Install(first).Change(s => (s.WindowWidth, s.WindowHeight) = (1600, 900));
+
+        using var host = NewHost();
+        // As in the window: the monitor is not known until the window has opened.
+        host.Display.MonitorSize = (0, 0);
+        var shell = GameShell.Install(host);
+        Assert.Equal((1600, 900), (host.Display.Current.Width, host.Display.Current.Height));
+        host.Display.MonitorSize = (1366, 768);
+        host.Step();
+        Assert.Equal((1280, 720), (host.Display.Current.Width, host.Display.Current.Height));
+        Assert.Equal((1280, 720), (shell.Settings.WindowWidth, shell.Settings.WindowHeight));
+        host.Display.MonitorSize = (1024, 600);
+        host.Step();
+        shell.Change(s => s.Mute = true);
+        Assert.Equal((1024, 576), (host.Display.Current.Width, host.Display.Current.Height));
+        var warning = Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal("Window size 1600 × 900 is larger than the monitor (1366 × 768); using 1280 × 720.", warning.Message);
+    }
+
+    [Fact]
+    public void TheUiScaleDefaultsToTheMonitorsAndScalesTheGuiAndTheCanvases()
+    {
+        using var host = NewHost();
+        host.Display.MonitorSize = (2560, 1440);
+        var shell = GameShell.Install(host);
+        Assert.Equal(2f, host.UiScale);
+        // A 1280 × 720 window holds the layout at 1: the monitor's scale shows only in a larger window.
+        Assert.Equal(1f, host.Gui.Scale);
+        host.Feed.ScreenWidth = 2560;
+        host.Feed.ScreenHeight = 1440;
+        host.Step();
+        Assert.Equal(2f, host.Gui.Scale);
+        shell.Panel.Open();
+        host.Step();
+        var canvas = host.Registry<Loft.Engine.UI.Canvas>().First(c => c.SortingOrder == SettingsPanel.SortingOrder);
+        Assert.Equal(2f, canvas.ScaleFactor);
+
+        Assert.Equal(["50 %", "75 %", "100 %"], RowValuesWhileStepping(host, "UI scale", "More", 3));
+        Assert.Equal(1f, host.UiScale);
+        Assert.Equal(1f, host.Gui.Scale);
+        Assert.Equal(1f, canvas.ScaleFactor);
+        Assert.Contains("auto (200 %)", RowValuesWhileStepping(host, "UI scale", "Less", 3));
+        Assert.Equal(2f, host.UiScale);
+    }
+
+    [SkippableFact]
+    public void AReadOnlyStoreKeepsItsValuesAndSaysOnceOnScreenThatNothingWillBeSaved()
+    {
+        using (var first = NewHost())
+            GameShell.Install(first).Change(s => s.MasterVolume = 30);
+        using var protection = WriteProtection.Protect(path);
+
+        using var host = NewHost();
+        var shell = GameShell.Install(host);
+        Assert.Equal(30, shell.Settings.MasterVolume);
+        host.Step();
+        Assert.Equal($"Settings will not be saved: {host.Settings.Path} cannot be written.", shell.Message);
+        shell.Change(s => s.MasterVolume = 60);
+        Assert.Equal(0.6f, host.Mixer.MasterVolume, 3);
+        host.Step((int)(GameShell.NotSavedSeconds * 60) + 2);
+        Assert.Null(shell.Message);
+        shell.Change(s => s.MasterVolume = 70);
+        host.Step();
+        Assert.Null(shell.Message);
+        Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("can be read but not written"));
+        Assert.DoesNotContain(host.Logger.Lines, l => l.Level == LogLevel.Error);
     }
 }

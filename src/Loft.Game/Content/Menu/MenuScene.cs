@@ -207,7 +207,7 @@ public static class MenuScene
         title.Color = new Color(1f, 0.72f, 0.2f);
         UiKit.Label(canvas, "Subtitle", "Wreck cars. Build cities.", Anchor.Top, new Vector2(0, 112), new Vector2(600, 36), 26);
 
-        var column = UiKit.Panel(canvas, "Buttons", Anchor.Left, new Vector2(36, 0), new Vector2(300, 370), new Color(0.05f, 0.06f, 0.08f, 0.55f)).SceneObject;
+        var column = UiKit.Panel(canvas, "Buttons", Anchor.Left, new Vector2(36, 0), new Vector2(300, 436), new Color(0.05f, 0.06f, 0.08f, 0.55f)).SceneObject;
         var arena = LevelButton(column, "Arena Button", "Arena", ArenaScene, new Vector2(0, 24));
         arena.Color = UiKit.AccentColor;
         LevelButton(column, "Designer Button", "Designer", DesignerScene, new Vector2(0, 112));
@@ -226,6 +226,8 @@ public static class MenuScene
 
         UiKit.Button(column, "Settings Button", "Settings", Anchor.Top, new Vector2(0, 296), new Vector2(250, 50),
             () => Shell.GameShell.Of(scene.Host)?.Panel.Open());
+        var quit = Shell.QuitPanel.Build(canvas);
+        UiKit.Button(column, "Quit Button", "Quit", Anchor.Top, new Vector2(0, 362), new Vector2(250, 50), quit.QuitNow);
 
         TurnButton(canvas, "Turn Left", "<", -1f, new Vector2(-70, -80));
         TurnButton(canvas, "Turn Right", ">", 1f, new Vector2(70, -80));

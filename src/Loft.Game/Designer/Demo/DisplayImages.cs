@@ -45,8 +45,7 @@ public sealed class DisplayImages : Behaviour
 
     protected override void OnGUI()
     {
-        var host = Host!;
-        int w = host.ScreenWidth, h = host.ScreenHeight;
+        int w = (int)Gui.ScreenWidth, h = (int)Gui.ScreenHeight;
         if (curPic == 0)
         {
             foreach (var (top, text) in Lines)

@@ -37,10 +37,9 @@ public sealed class FPSDisplay : Behaviour
 
     protected override void OnGUI()
     {
-        var host = Host!;
-        var size = host.ScreenHeight * 2 / 100;
+        var size = (int)Gui.ScreenHeight * 2 / 100;
         style ??= new GuiStyle { Alignment = TextAnchor.UpperLeft, TextColor = new Color(0, 0, 0.5f, 1) };
         style.FontSize = size;
-        Gui.Label(new Rect(rectX, rectY, host.ScreenWidth, size), Reading, style);
+        Gui.Label(new Rect(rectX, rectY, Gui.ScreenWidth, size), Reading, style);
     }
 }
