@@ -328,7 +328,7 @@ def menu_ready(f):
 
 
 def settings_open(f):
-    return banner(f) and f.share((545, 600, 590, 610), GREEN_BUTTON) > 0.9 and f.share((0, 0, 1280, 720), BACKDROP, 40, 16) < 0.9
+    return banner(f) and f.share((545, 622, 590, 636), GREEN_BUTTON) > 0.9 and f.share((0, 0, 1280, 720), BACKDROP, 40, 16) < 0.9
 
 
 def carousel_ready(f):
@@ -413,7 +413,7 @@ def menu(g):
 
 def settings(g):
     menu(g)
-    g.click(185, 495, "settings panel", lambda: settings_open(g.display.frame()))
+    g.click(185, 462, "settings panel", lambda: settings_open(g.display.frame()))
     g.park()
 
 
