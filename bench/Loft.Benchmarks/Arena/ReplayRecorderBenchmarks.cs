@@ -14,7 +14,7 @@ namespace Loft.Benchmarks.Arena;
 /// folded out, as at the end of every frame of a bout.
 /// </summary>
 [MemoryDiagnoser]
-public class ReplayRecorderBenchmarks
+public sealed class ReplayRecorderBenchmarks : IDisposable
 {
     HeadlessHost host = null!;
     ReplayRecorder recorder = null!;
@@ -32,7 +32,7 @@ public class ReplayRecorderBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose() => host?.Dispose();
 
     [Benchmark(Description = "Recording one frame of the arena bout")]
     public int Record()

@@ -268,6 +268,7 @@ public sealed partial class ParticleSystem
     }
 
     /// <summary>A particle's billboard after the curves over its life; false when it would not show.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool TryLook(in Particle p, in Matrix4x4 m, bool local, out Billboard look)
     {
         var t = p.Age / p.Lifetime;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Loft.Game.Arena.Replay;
 
@@ -11,6 +12,7 @@ internal readonly struct Affine : IEquatable<Affine>
 {
     readonly float m11, m12, m13, m21, m22, m23, m31, m32, m33, m41, m42, m43;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Affine(in Matrix4x4 m)
     {
         m11 = m.M11; m12 = m.M12; m13 = m.M13;
@@ -26,6 +28,7 @@ internal readonly struct Affine : IEquatable<Affine>
     /// <summary>Entry by entry: close enough for the small steps between two frames of a recording.</summary>
     public static Matrix4x4 Lerp(in Affine a, in Affine b, float t) => Matrix4x4.Lerp(a.ToMatrix(), b.ToMatrix(), t);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Equals(Affine other) =>
         m11 == other.m11 && m12 == other.m12 && m13 == other.m13 &&
         m21 == other.m21 && m22 == other.m22 && m23 == other.m23 &&

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Loft.Engine.Math;
 using Loft.Engine.Particles;
@@ -24,6 +25,7 @@ internal readonly struct PackedParticle
     readonly short rotation, spin;
     readonly uint rgba;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PackedParticle(in DrawnParticle p)
     {
         x = Fixed(p.Center.X, GridStep);
@@ -51,11 +53,13 @@ internal readonly struct PackedParticle
         return new DrawnParticle(Center + velocity * seconds, velocity, size * SizeStep, rotation * RotationStep + turn * seconds, turn, color);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static short Fixed(float v, float step)
     {
         var scaled = System.Math.Clamp(v * (1f / step), -short.MaxValue, short.MaxValue);
         return (short)(scaled < 0 ? scaled - 0.5f : scaled + 0.5f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static uint Byte(float v) => (uint)(System.Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }

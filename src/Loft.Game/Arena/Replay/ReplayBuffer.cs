@@ -154,6 +154,7 @@ internal sealed class ReplayBuffer
     }
 
     /// <summary>Where a frame of <paramref name="length"/> bytes fits in one piece without touching a kept frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TryPlace(int length, out int offset)
     {
         offset = 0;
@@ -200,6 +201,7 @@ internal sealed class ReplayBuffer
         h.Groups * Unsafe.SizeOf<ReplayFrame.ParticleGroup>() +
         h.Particles * Unsafe.SizeOf<PackedParticle>();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Write(ReplayFrame f, Header header, Span<byte> into)
     {
         MemoryMarshal.Write(into, in header);
@@ -214,6 +216,7 @@ internal sealed class ReplayBuffer
         Put(into, at, f.Particles);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Put<T>(Span<byte> into, int at, List<T> list) where T : unmanaged
     {
         var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(list));
@@ -221,6 +224,7 @@ internal sealed class ReplayBuffer
         return at + bytes.Length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Take<T>(ReadOnlySpan<byte> from, int at, int n, List<T> into) where T : unmanaged
     {
         CollectionsMarshal.SetCount(into, n);

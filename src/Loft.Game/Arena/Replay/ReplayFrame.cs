@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Loft.Engine.Rendering;
 
 namespace Loft.Game.Arena.Replay;
@@ -47,6 +48,9 @@ internal sealed class ReplayFrame
         Particles.Clear();
     }
 
+    /// <summary>Each vertex run with its vertex indices (empty for a dense run) and its positions.</summary>
+    public RunEnumerator EnumerateRuns() => new(this);
+
     /// <summary>Bytes held by the lists as they stand (their capacity, not their count).</summary>
     public long AllocatedBytes =>
         Changes.Capacity * (long)Unsafe.SizeOf<Change>() +
@@ -86,4 +90,38 @@ internal sealed class ReplayFrame
 
     /// <summary>The particles of one system, drawn alike.</summary>
     public readonly record struct ParticleGroup(int Texture, BlendMode Blend, int SortingOrder, int Count);
+
+    /// <summary>One vertex run and the parts of <see cref="Indices"/> and <see cref="Positions"/> that belong to it.</summary>
+    public readonly ref struct RunSlice(VertexRun run, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> positions)
+    {
+        public VertexRun Run { get; } = run;
+        public ReadOnlySpan<int> Indices { get; } = indices;
+        public ReadOnlySpan<Vector3> Positions { get; } = positions;
+    }
+
+    public ref struct RunEnumerator(ReplayFrame frame)
+    {
+        int next, at, indexAt;
+
+        public RunSlice Current { get; private set; }
+
+        public readonly RunEnumerator GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            if (next >= frame.Runs.Count)
+                return false;
+            var run = frame.Runs[next++];
+            var positions = CollectionsMarshal.AsSpan(frame.Positions).Slice(at, run.Count);
+            at += run.Count;
+            ReadOnlySpan<int> indices = [];
+            if (!run.Dense)
+            {
+                indices = CollectionsMarshal.AsSpan(frame.Indices).Slice(indexAt, run.Count);
+                indexAt += run.Count;
+            }
+            Current = new RunSlice(run, indices, positions);
+            return true;
+        }
+    }
 }

@@ -17,7 +17,7 @@ namespace Loft.Game.Arena.Replay;
 public static class ReplayPanel
 {
     /// <param name="canvas">The scene's canvas; the replay panel goes on it.</param>
-    /// <param name="restoreButton">The restore button; the Replay button sits on its right and shows with it.</param>
+    /// <param name="restoreButton">The restore button; the Replay button sits on its left and shows with it.</param>
     /// <param name="hideWhilePlaying">The arena's own panels, hidden while a replay plays.</param>
     /// <param name="disableWhilePlaying">More components switched off while a replay plays (the pause controller).</param>
     public static WreckReplay Build(SceneObject canvas, SceneObject restoreButton, SceneObject[] hideWhilePlaying,
@@ -57,10 +57,10 @@ public static class ReplayPanel
 
         var replayButton = restoreButton.CreateChild("Replay").AddComponent<UiButton>(b =>
         {
-            // On the restore button's right edge, whatever its size and place.
-            b.AnchorMin = b.AnchorMax = new Vector2(1f, 0.5f);
-            b.Pivot = new Vector2(0f, 0.5f);
-            b.Position = new Vector2(16, 0);
+            // On the restore button's left, whatever its size and place (the held gun is drawn on the right).
+            b.AnchorMin = b.AnchorMax = new Vector2(0f, 0.5f);
+            b.Pivot = new Vector2(1f, 0.5f);
+            b.Position = new Vector2(-16, 0);
             b.Size = new Vector2(170, 80);
             b.Text = "Replay";
             b.FontSize = 30;

@@ -27,6 +27,14 @@ public sealed class ReplayRecorder : Behaviour
     /// <summary>Vertices of deforming meshes followed, all meshes together.</summary>
     public const int MaxBodyVertices = 1 << 18;
 
+    /// <summary>
+    /// What the recording holds beyond its ring in a heavy arena bout stays within this: the state of
+    /// what is on show at the window's start and now (draws, body vertices), the frame being
+    /// recorded and the frame table. It grows with what is on show, never with the length of the
+    /// bout; <see cref="MaxTracks"/> and <see cref="MaxBodyVertices"/> cap it in any scene.
+    /// </summary>
+    public const long StateAllowance = 1 << 20;
+
     /// <summary>The camera whose view is recorded; null records the main camera's.</summary>
     public Camera? viewCamera;
 
@@ -179,9 +187,8 @@ public sealed class ReplayRecorder : Behaviour
         spare = before;
         mirror.Clear();
         var j = 0;
-        for (var i = 0; i < renderables.Count; i++)
+        foreach (var r in renderables)
         {
-            var r = renderables[i];
             Track? track = null;
             while (j < before.Count)
             {
@@ -194,7 +201,9 @@ public sealed class ReplayRecorder : Behaviour
                 Drop(seen.Track);
             }
             // Most particle systems on show are spent sparks: nothing to follow.
-            if ((mask & (1 << r.Layer)) == 0 || r is ParticleSystem { ParticleCount: 0 })
+            // Renderers first: their layer without an interface call.
+            var layer = r is MeshRenderer renderer ? renderer.Layer : r.Layer;
+            if ((mask & (1 << layer)) == 0 || r is ParticleSystem { ParticleCount: 0 })
             {
                 Drop(track);
                 track = null;

@@ -47,27 +47,21 @@ internal sealed class ReplayState
             }
         }
 
-        var positions = CollectionsMarshal.AsSpan(frame.Positions);
-        var indices = CollectionsMarshal.AsSpan(frame.Indices);
-        int at = 0, indexAt = 0;
-        foreach (var run in frame.Runs)
+        foreach (var slice in frame.EnumerateRuns())
         {
-            var moved = positions.Slice(at, run.Count);
-            at += run.Count;
+            var run = slice.Run;
             if (run.Dense)
             {
                 if (!Meshes.TryGetValue(run.Mesh, out var all) || all.Length != run.Count)
                     Meshes[run.Mesh] = all = new Vector3[run.Count];
-                moved.CopyTo(all);
+                slice.Positions.CopyTo(all);
                 continue;
             }
-            var which = indices.Slice(indexAt, run.Count);
-            indexAt += run.Count;
             if (!Meshes.TryGetValue(run.Mesh, out var vertices))
                 continue;
-            for (var k = 0; k < which.Length; k++)
-                if ((uint)which[k] < (uint)vertices.Length)
-                    vertices[which[k]] = moved[k];
+            for (var k = 0; k < slice.Indices.Length; k++)
+                if ((uint)slice.Indices[k] < (uint)vertices.Length)
+                    vertices[slice.Indices[k]] = slice.Positions[k];
         }
 
         if (!withParticles)

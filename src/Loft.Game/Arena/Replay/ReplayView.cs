@@ -97,27 +97,20 @@ public sealed class ReplayView : Component, IRenderable
     /// <summary>Moves the vertices that the next frame moves part of the way there: a dent forms over the frame.</summary>
     static void Blend(ReplayFrame next, int mesh, Vector3[] shown, float t)
     {
-        var positions = CollectionsMarshal.AsSpan(next.Positions);
-        var indices = CollectionsMarshal.AsSpan(next.Indices);
-        int at = 0, indexAt = 0;
-        foreach (var run in next.Runs)
+        foreach (var slice in next.EnumerateRuns())
         {
-            var to = positions.Slice(at, run.Count);
-            at += run.Count;
-            if (run.Dense)
+            if (slice.Run.Mesh != mesh)
+                continue;
+            if (slice.Run.Dense)
             {
-                if (run.Mesh == mesh && run.Count == shown.Length)
+                if (slice.Positions.Length == shown.Length)
                     for (var i = 0; i < shown.Length; i++)
-                        shown[i] = Vector3.Lerp(shown[i], to[i], t);
+                        shown[i] = Vector3.Lerp(shown[i], slice.Positions[i], t);
                 continue;
             }
-            var which = indices.Slice(indexAt, run.Count);
-            indexAt += run.Count;
-            if (run.Mesh != mesh)
-                continue;
-            for (var k = 0; k < which.Length; k++)
-                if ((uint)which[k] < (uint)shown.Length)
-                    shown[which[k]] = Vector3.Lerp(shown[which[k]], to[k], t);
+            for (var k = 0; k < slice.Indices.Length; k++)
+                if ((uint)slice.Indices[k] < (uint)shown.Length)
+                    shown[slice.Indices[k]] = Vector3.Lerp(shown[slice.Indices[k]], slice.Positions[k], t);
         }
     }
 

@@ -231,6 +231,47 @@ public sealed class WreckReplayTests : IDisposable
         Assert.True(PauseController.Of(host)!.IsPaused);
     }
 
+    [Fact]
+    [Trait("Category", "Soak")]
+    public void TheRecordingStaysWithinItsBoundOverALongBout()
+    {
+        host.ClickButton("Load");
+        host.ClickButton("Shoot");
+        host.ClickButton("Next Gun");
+        host.ClickButton("Next Gun");
+        var buffer = recorder.Buffer;
+        var capacity = buffer.Capacity;
+        var launcher = game.guns[5].GetComponent<Weapon>()!;
+        long settled = 0;
+        for (var frame = 1; frame <= 6000; frame++)
+        {
+            // The heavy gun on the car and a launcher's barrage every second; the car is kept whole.
+            if (game.healthPoint < 10)
+                game.RepairCar();
+            var p = Camera.Main!.WorldToScreenPoint(game.activeCar!.Transform.Position + new Vector3(0, 0.8f, 0));
+            host.Feed.MousePosition = new Vector2(p.X, p.Y);
+            host.Feed.MouseHeld[0] = true;
+            if (frame % 60 == 0)
+            {
+                launcher.hitPoint = game.activeCar.Transform.Position + new Vector3(0.5f, 1, 1);
+                launcher.spawnParticle(2).Transform.Position += launcher.hitPoint;
+                launcher.FakeExplosion();
+            }
+            host.Step(1, Dt);
+
+            Assert.InRange(buffer.UsedBytes, 1, capacity);
+            Assert.InRange(recorder.AllocatedBytes, capacity, capacity + ReplayRecorder.StateAllowance);
+            if (frame > 8 * 60 + 10)
+                Assert.InRange(buffer.HeadTime - buffer.TimeOf(0), 8.0, 8.0 + Dt);
+            if (frame == 20 * 60)
+                settled = recorder.AllocatedBytes;
+        }
+        // A hundred seconds of fire: the ring was never made again and the rest did not grow.
+        Assert.Equal(capacity, buffer.Capacity);
+        Assert.Equal(0, buffer.FramesDropped);
+        Assert.InRange(recorder.AllocatedBytes - settled, -ReplayRecorder.StateAllowance, 256 * 1024);
+    }
+
     /// <summary>What the live arena showed at the end of each recorded frame, taken right after the recorder.</summary>
     sealed class FrameTruth : Behaviour
     {
