@@ -15,9 +15,8 @@ namespace Loft.Benchmarks.Arena;
 /// A bout in the real arena: a car opened, the heavy gun bursting at it and a launcher's barrage
 /// in flight every second. Headless it reports the median and 99th percentile cost of a frame;
 /// in a window (run under xvfb-run) it reports frames per second.
-/// With --replay it also reports what the wreck replay's recorder cost and stored; --no-replay
-/// switches the recorder off, for the frame cost without it.
-/// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --arena-bout [--window] [--replay | --no-replay] [frames]
+/// With --no-replay the wreck replay's recorder is off (its cost alone: --arena-replay).
+/// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --arena-bout [--window] [--no-replay] [frames]
 /// </summary>
 public static class ArenaBout
 {
@@ -27,53 +26,32 @@ public static class ArenaBout
         var frames = args.Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault(n => n > 0, 1200);
         var settings = Path.Combine(Path.GetTempPath(), $"loft-bench-{Guid.NewGuid():N}.db");
         var options = new HostOptions { Seed = 5, SettingsPath = settings, Frames = frames + Warmup };
-        return window ? RunWindowed(options, frames) : RunHeadless(options, frames, args);
+        return window ? RunWindowed(options, frames) : RunHeadless(options, frames, recording: !args.Contains("--no-replay"));
     }
 
     const int Warmup = 120;
 
-    static int RunHeadless(HostOptions options, int frames, string[] args)
+    static int RunHeadless(HostOptions options, int frames, bool recording)
     {
         using var host = new HeadlessHost(options with { Headless = true });
         Start(host);
+        EngineObject.FindObjectsOfType<ReplayRecorder>().Single().Enabled = recording;
         var director = host.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Bout").GetComponent<Director>()!;
         director.feed = host.Feed;
-        var recorder = EngineObject.FindObjectsOfType<ReplayRecorder>().Single();
-        recorder.Enabled = !args.Contains("--no-replay");
         var times = new double[frames];
-        var recording = new double[frames];
         var sw = new Stopwatch();
         host.Step(Warmup);
-        var recordedBefore = recorder.Buffer.BytesWritten;
-        var secondsBefore = recorder.Buffer.HeadTime;
-        long peak = 0;
         for (var i = 0; i < frames; i++)
         {
-            var ticks = recorder.CaptureTicks;
             sw.Restart();
             host.Step(1, 1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
-            recording[i] = (recorder.CaptureTicks - ticks) * 1000.0 / Stopwatch.Frequency;
-            peak = Math.Max(peak, recorder.AllocatedBytes);
         }
         Array.Sort(times);
         Console.WriteLine($"Arena bout headless, {frames} frames at 60 Hz: median {times[frames / 2]:0.000} ms, " +
             $"p99 {times[(int)(frames * 0.99)]:0.000} ms, max {times[^1]:0.000} ms; " +
             $"{director.shots} shots fired, {director.barrages} barrages, health {LoftGame.Instance!.healthPoint}, {host.Scenes.ActiveScene.ObjectCount} objects at the end.");
-        if (args.Contains("--replay"))
-            ReportRecording(recorder, recording, recorder.Buffer.BytesWritten - recordedBefore, recorder.Buffer.HeadTime - secondsBefore, peak);
         return 0;
-    }
-
-    static void ReportRecording(ReplayRecorder recorder, double[] costs, long bytes, double seconds, long peak)
-    {
-        var buffer = recorder.Buffer;
-        Array.Sort(costs);
-        var mb = 1024.0 * 1024.0;
-        Console.WriteLine($"Replay recording: {bytes / seconds / 1024:0} KB per recorded second ({bytes / (double)costs.Length / 1024:0.0} KB a frame); " +
-            $"the last {buffer.HeadTime - buffer.TimeOf(0):0.00} s in {buffer.Count} frames take {buffer.UsedBytes / mb:0.00} MB of the {buffer.Capacity / mb:0} MB ring; " +
-            $"all the recording holds: {recorder.AllocatedBytes / mb:0.00} MB (peak {peak / mb:0.00} MB); " +
-            $"recording a frame: median {costs[costs.Length / 2]:0.000} ms, p99 {costs[(int)(costs.Length * 0.99)]:0.000} ms, max {costs[^1]:0.000} ms.");
     }
 
     static int RunWindowed(HostOptions options, int frames)

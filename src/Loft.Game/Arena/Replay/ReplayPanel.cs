@@ -79,8 +79,6 @@ public static class ReplayPanel
             i.Size = new Vector2(640, 12);
             i.Color = new Color(0.85f, 0.55f, 0.2f);
         });
-        var skip = UiKit.Button(panel, "Skip", "Skip", Anchor.BottomRight, new Vector2(-30, -30), new Vector2(160, 60), () => { });
-        skip.FontSize = 28;
         panel.SetActive(false);
 
         var switchedOff = new List<Component> { mainCamera };
@@ -103,7 +101,7 @@ public static class ReplayPanel
             w.clickSound = clickSound;
         });
         replayButton.OnClick.AddListener(replay.StartReplay);
-        skip.OnClick.AddListener(replay.Skip);
+        UiKit.Button(panel, "Skip", "Skip", Anchor.BottomRight, new Vector2(-30, -30), new Vector2(160, 60), replay.Skip).FontSize = 28;
         return replay;
     }
 }
