@@ -6,6 +6,7 @@ using Loft.Engine.Raylib;
 using Loft.Engine.Rendering;
 using Loft.Game;
 using Loft.Game.Arena;
+using Loft.Game.Arena.Replay;
 using Loft.Game.Content;
 
 namespace Loft.Benchmarks.Arena;
@@ -14,7 +15,8 @@ namespace Loft.Benchmarks.Arena;
 /// A bout in the real arena: a car opened, the heavy gun bursting at it and a launcher's barrage
 /// in flight every second. Headless it reports the median and 99th percentile cost of a frame;
 /// in a window (run under xvfb-run) it reports frames per second.
-/// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --arena-bout [--window] [frames]
+/// With --no-replay the wreck replay's recorder is off (its cost alone: --arena-replay).
+/// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --arena-bout [--window] [--no-replay] [frames]
 /// </summary>
 public static class ArenaBout
 {
@@ -24,15 +26,16 @@ public static class ArenaBout
         var frames = args.Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault(n => n > 0, 1200);
         var settings = Path.Combine(Path.GetTempPath(), $"loft-bench-{Guid.NewGuid():N}.db");
         var options = new HostOptions { Seed = 5, SettingsPath = settings, Frames = frames + Warmup };
-        return window ? RunWindowed(options, frames) : RunHeadless(options, frames);
+        return window ? RunWindowed(options, frames) : RunHeadless(options, frames, recording: !args.Contains("--no-replay"));
     }
 
     const int Warmup = 120;
 
-    static int RunHeadless(HostOptions options, int frames)
+    static int RunHeadless(HostOptions options, int frames, bool recording)
     {
         using var host = new HeadlessHost(options with { Headless = true });
         Start(host);
+        EngineObject.FindObjectsOfType<ReplayRecorder>().Single().Enabled = recording;
         var director = host.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Bout").GetComponent<Director>()!;
         director.feed = host.Feed;
         var times = new double[frames];
@@ -65,7 +68,8 @@ public static class ArenaBout
         return ExitCodes.Ok;
     }
 
-    static void Start(GameHost host)
+    /// <summary>Loads the arena and adds the bout's director, which opens a car and fires from the next frames on.</summary>
+    internal static void Start(GameHost host)
     {
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(host.Scenes.GetDefinition("Arena")!);
@@ -73,7 +77,7 @@ public static class ArenaBout
     }
 
     /// <summary>Opens a car, goes into shooting mode with the heavy gun and keeps the trigger down.</summary>
-    sealed class Director : Behaviour
+    internal sealed class Director : Behaviour
     {
         public Loft.Engine.Input.InputSnapshot? feed;
         public int shots, barrages;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
@@ -214,6 +215,32 @@ public sealed partial class ParticleSystem
     // Rendering -----------------------------------------------------------------------------
 
     /// <summary>
+    /// Adds this system's live particles as they would be drawn now to <paramref name="into"/>, in
+    /// world space, with their world velocity and spin, and returns how many were added. Particles
+    /// that would not show (no size or no alpha) are left out, as they are from the drawing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int GetDrawnParticles(List<DrawnParticle> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var m = Transform.LocalToWorldMatrix;
+        if (count == 0 || !IsFinite(m))
+            return 0;
+        var local = Main.SimulationSpace == ParticleSimulationSpace.Local;
+        var added = 0;
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (!TryLook(p, m, local, out var look))
+                continue;
+            var velocity = local ? Vector3.TransformNormal(p.Velocity, m) : p.Velocity;
+            into.Add(new DrawnParticle(look.Center, velocity, look.Size, look.Rotation, p.AngularVelocity, look.Color));
+            added++;
+        }
+        return added;
+    }
+
+    /// <summary>
     /// Adds this system's live particles to a camera's queue as one billboard batch, in world
     /// space. Called by the render pass for each camera that sees the object's layer.
     /// </summary>
@@ -232,21 +259,27 @@ public sealed partial class ParticleSystem
         CollectionsMarshal.SetCount(items, start + count);
         var output = CollectionsMarshal.AsSpan(items)[start..];
         var local = Main.SimulationSpace == ParticleSimulationSpace.Local;
-        var sizeCurve = SizeOverLifetime;
-        var gradient = ColorOverLifetime;
         var ps = particles;
         var drawn = 0;
         for (var i = 0; i < count; i++)
-        {
-            ref readonly var p = ref ps[i];
-            var t = p.Age / p.Lifetime;
-            var size = sizeCurve is null ? p.Size : p.Size * sizeCurve.EvaluateLife(t);
-            var color = gradient is null ? p.Color : p.Color * gradient.EvaluateLife(t);
-            if (size <= 0f || color.A <= 0f)
-                continue;
-            var center = local ? Vector3.Transform(p.Position, m) : p.Position;
-            output[drawn++] = new Billboard(center, size, p.Rotation, color);
-        }
+            if (TryLook(ps[i], m, local, out var look))
+                output[drawn++] = look;
         CollectionsMarshal.SetCount(items, start + drawn);
+    }
+
+    /// <summary>A particle's billboard after the curves over its life; false when it would not show.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool TryLook(in Particle p, in Matrix4x4 m, bool local, out Billboard look)
+    {
+        var t = p.Age / p.Lifetime;
+        var size = SizeOverLifetime is { } sizeCurve ? p.Size * sizeCurve.EvaluateLife(t) : p.Size;
+        var color = ColorOverLifetime is { } gradient ? p.Color * gradient.EvaluateLife(t) : p.Color;
+        if (size <= 0f || color.A <= 0f)
+        {
+            look = default;
+            return false;
+        }
+        look = new Billboard(local ? Vector3.Transform(p.Position, m) : p.Position, size, p.Rotation, color);
+        return true;
     }
 }

@@ -350,6 +350,54 @@ public class ParticleSystemTests
         Assert.DoesNotContain(ps, host.Registry<ParticleSystem>());
     }
 
+    [Theory]
+    [InlineData(ParticleSimulationSpace.Local)]
+    [InlineData(ParticleSimulationSpace.World)]
+    public void DrawnParticlesAreWhatIsDrawnWithTheirWorldVelocity(ParticleSimulationSpace space)
+    {
+        using var host = new HeadlessHost();
+        SceneObject obj = null!;
+        ParticleSystem ps = null!;
+        host.Load(_ =>
+        {
+            obj = new SceneObject("Effect");
+            obj.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+            ps = obj.AddComponent<ParticleSystem>(p =>
+            {
+                OneShot(p, count: 4, lifetime: 2f);
+                p.Shape.Type = ParticleShapeType.Point;
+                p.Shape.Direction = Vector3.UnitZ;
+                p.Main.StartSpeed = 3f;
+                p.Main.RotationSpeed = 90f;
+                p.Main.SimulationSpace = space;
+                p.SizeOverLifetime = ParticleCurve.Linear(1f, 0.5f);
+                p.ColorOverLifetime = ParticleGradient.Fade(0f, 0.5f);
+            });
+        });
+        host.Step(10);
+        obj.Transform.Position = new Vector3(0f, 0f, 5f);
+
+        var queue = new RenderQueue();
+        ps.Collect(queue, default);
+        var drawn = new List<DrawnParticle> { default };
+        Assert.Equal(4, ps.GetDrawnParticles(drawn));
+
+        // Added after what the list held, as drawn; moving along the system's forward turned into the world.
+        Assert.Equal(5, drawn.Count);
+        Assert.Equal(Assert.Single(queue.Billboards).Items, drawn.Skip(1).Select(p => new Billboard(p.Center, p.Size, p.Rotation, p.Color)));
+        Assert.All(drawn.Skip(1), p =>
+        {
+            Assert.True(Vector3.Distance(new Vector3(3f, 0f, 0f), p.Velocity) < 1e-4f, $"{p.Velocity}");
+            Assert.Equal(MathF.PI / 2, p.AngularVelocity, 4);
+        });
+
+        // Faded out: neither drawn nor listed.
+        ps.Simulate(1.9f, restart: false);
+        drawn.Clear();
+        Assert.Equal(0, ps.GetDrawnParticles(drawn));
+        Assert.Empty(drawn);
+    }
+
     [Fact]
     public void OverLifetimeCurvesShapeWhatIsDrawn()
     {

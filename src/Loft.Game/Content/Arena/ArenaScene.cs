@@ -8,6 +8,7 @@ using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
+using Loft.Game.Arena.Replay;
 using Loft.Game.Audio;
 using Loft.Game.Content.Ads;
 using Loft.Game.Content.Effects;
@@ -130,7 +131,9 @@ public static class ArenaScene
         });
 
         Wire(ui, carousel, controller, audio, locks);
-        PausePanel.Build(ui.Canvas, ui.Game, cameraObject.GetComponent<OrbitCamera>());
+        var pause = PausePanel.Build(ui.Canvas, ui.Game, cameraObject.GetComponent<OrbitCamera>());
+        ReplayPanel.Build(ui.Canvas, ui.Restore, [ui.Game], cameraObject.GetComponent<Camera>()!, cameraObject.GetComponent<OrbitCamera>(), [pause],
+            Assets.Load<AudioClip>("Sounds/ui_click"));
         ui.Hud.carNames = CarModels.Cars.Select(c => c.Name).ToArray();
         ui.Hud.gunNames = ArenaArsenal.Guns.Select(g => g.Label).ToArray();
     }

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Loft.Engine.Audio;
+using Loft.Engine.Core;
+using Loft.Engine.Math;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Engine.UI;
+using Loft.Game.Ui;
+
+namespace Loft.Game.Arena.Replay;
+
+/// <summary>
+/// Builds the arena's wreck replay: the recorder of the main camera's view, the Replay button beside
+/// the restore button, the replay's own camera and view, its panel (title, progress, Skip) and the
+/// <see cref="WreckReplay"/> that runs it.
+/// </summary>
+public static class ReplayPanel
+{
+    /// <param name="canvas">The scene's canvas; the replay panel goes on it.</param>
+    /// <param name="restoreButton">The restore button; the Replay button sits on its left and shows with it.</param>
+    /// <param name="hideWhilePlaying">The arena's own panels, hidden while a replay plays.</param>
+    /// <param name="disableWhilePlaying">More components switched off while a replay plays (the pause controller).</param>
+    public static WreckReplay Build(SceneObject canvas, SceneObject restoreButton, SceneObject[] hideWhilePlaying,
+        Camera mainCamera, OrbitCamera? orbit, Component[] disableWhilePlaying, AudioClip? clickSound)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(restoreButton);
+        ArgumentNullException.ThrowIfNull(mainCamera);
+        LayerMask.SetLayerName(ReplayView.LayerNumber, ReplayView.LayerName);
+
+        var rig = new SceneObject("Replay");
+        var sounds = rig.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
+        var clicks = rig.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
+        var recorder = rig.AddComponent<ReplayRecorder>(r =>
+        {
+            r.viewCamera = mainCamera;
+            r.ignoredLayers = (1 << LayerMask.NameToLayer("UI")) | (1 << ReplayView.LayerNumber);
+            r.ignoredClips = clickSound is null ? [] : [clickSound];
+            r.ignoredSources = [sounds, clicks];
+            r.recording = false;
+        });
+
+        var view = new SceneObject("Replay View") { Layer = ReplayView.LayerNumber }.AddComponent<ReplayView>();
+        var cameraObject = new SceneObject("Replay Camera");
+        cameraObject.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = mainCamera.FieldOfView;
+            c.NearClipPlane = mainCamera.NearClipPlane;
+            c.FarClipPlane = mainCamera.FarClipPlane;
+            c.ClearMode = mainCamera.ClearMode;
+            c.BackgroundColor = mainCamera.BackgroundColor;
+            c.Depth = mainCamera.Depth;
+            c.CullingMask = 1 << ReplayView.LayerNumber;
+        });
+        var replayCamera = cameraObject.AddComponent<ReplayCamera>();
+        cameraObject.SetActive(false);
+
+        var replayButton = restoreButton.CreateChild("Replay").AddComponent<UiButton>(b =>
+        {
+            // On the restore button's left, whatever its size and place (the held gun is drawn on the right).
+            b.AnchorMin = b.AnchorMax = new Vector2(0f, 0.5f);
+            b.Pivot = new Vector2(1f, 0.5f);
+            b.Position = new Vector2(-16, 0);
+            b.Size = new Vector2(170, 80);
+            b.Text = "Replay";
+            b.FontSize = 30;
+            b.Color = new Color(0.45f, 0.28f, 0.62f, 0.95f);
+        });
+        replayButton.SceneObject.SetActive(false);
+
+        var panel = canvas.CreateChild("Replay Panel");
+        UiKit.Label(panel, "Replay Title", "Replay  ·  quarter speed", Anchor.Top, new Vector2(0, 20), new Vector2(640, 44), 32);
+        UiKit.Label(panel, "Replay Hint", "Drag to turn the camera  ·  Esc skips", Anchor.Bottom, new Vector2(0, -98), new Vector2(640, 28), 20);
+        UiKit.Panel(panel, "Replay Progress Back", Anchor.Bottom, new Vector2(0, -72), new Vector2(640, 12), new Color(0, 0, 0, 0.5f));
+        var progress = panel.CreateChild("Replay Progress").AddComponent<UiImage>(i =>
+        {
+            i.Anchor = Anchor.Bottom;
+            i.Position = new Vector2(0, -72);
+            i.Size = new Vector2(640, 12);
+            i.Color = new Color(0.85f, 0.55f, 0.2f);
+        });
+        panel.SetActive(false);
+
+        var switchedOff = new List<Component> { mainCamera };
+        if (orbit is not null)
+            switchedOff.Add(orbit);
+        switchedOff.AddRange(disableWhilePlaying);
+        var replay = rig.AddComponent<WreckReplay>(w =>
+        {
+            w.recorder = recorder;
+            w.view = view;
+            w.replayCamera = replayCamera;
+            w.orbit = orbit;
+            w.replayButton = replayButton.SceneObject;
+            w.panel = panel;
+            w.progress = progress;
+            w.hideWhilePlaying = hideWhilePlaying;
+            w.disableWhilePlaying = switchedOff.ToArray();
+            w.soundSource = sounds;
+            w.clickSource = clicks;
+            w.clickSound = clickSound;
+        });
+        replayButton.OnClick.AddListener(replay.StartReplay);
+        UiKit.Button(panel, "Skip", "Skip", Anchor.BottomRight, new Vector2(-30, -30), new Vector2(160, 60), replay.Skip).FontSize = 28;
+        return replay;
+    }
+}

@@ -1,0 +1,234 @@
+using Loft.Engine.Audio;
+using Loft.Engine.Core;
+using Loft.Engine.Input;
+using Loft.Engine.UI;
+using Loft.Game.Audio;
+
+namespace Loft.Game.Arena.Replay;
+
+/// <summary>
+/// The replay of a wreck. While a bout runs the recorder keeps its last seconds; when the car has
+/// blown up and the restore button shows, the recording stops and the replay button appears. A
+/// replay plays those seconds back at <see cref="speed"/>, sounds pitched down, from the replay
+/// camera, while the arena waits frozen: time scale 0, the main camera, its orbit and the pause
+/// controller switched off (so Escape ends the replay), the game panel hidden, sounds held, the
+/// effects that run on unscaled time held. Skip, Escape or the end of the recording end it, and
+/// everything is given back as it was. A new bout after the wreck starts a new recording.
+/// </summary>
+public sealed class WreckReplay : Behaviour
+{
+    public ReplayRecorder? recorder;
+    public ReplayView? view;
+    public ReplayCamera? replayCamera;
+
+    /// <summary>Where the replay camera starts: the orbit camera's target, angles and distance.</summary>
+    public OrbitCamera? orbit;
+
+    public SceneObject? replayButton;
+    public SceneObject? panel;
+    public UiImage? progress;
+
+    public SceneObject[] hideWhilePlaying = [];
+    public Component[] disableWhilePlaying = [];
+
+    /// <summary>Plays the recorded sounds (pitched) and the replay's button clicks.</summary>
+    public AudioSource? soundSource;
+
+    public AudioSource? clickSource;
+    public AudioClip? clickSound;
+
+    /// <summary>Recorded seconds played back, ending where the recording stopped.</summary>
+    public float seconds = 8f;
+
+    /// <summary>Recorded seconds per real second.</summary>
+    public float speed = 0.25f;
+
+    /// <summary>Pitch of the recorded sounds: an octave down.</summary>
+    public float soundPitch = 0.5f;
+
+    /// <summary>Real seconds the last frame stays on screen.</summary>
+    public float holdAtEnd = 0.75f;
+
+    /// <summary>Added to the orbit distance: the replay camera starts a little closer than the player stood.</summary>
+    public float extraDistance = -1f;
+
+    [NonSerialized] ReplayPlayback? playback;
+    [NonSerialized] bool boutEnded;
+    [NonSerialized] float timeScaleBefore = 1f;
+    [NonSerialized] int openedInFrame;
+    [NonSerialized] float heldAtEnd;
+    [NonSerialized] readonly List<Component> switchedOff = new();
+    [NonSerialized] readonly List<AudioSource> held = new();
+    [NonSerialized] readonly List<SceneObject> hidden = new();
+
+    public bool IsPlaying => playback is { IsOpen: true };
+
+    internal ReplayPlayback? Playback => playback;
+
+    protected override void LateUpdate()
+    {
+        if (IsPlaying)
+        {
+            // After every update: the shell has already had this frame's Escape and, with the
+            // pause controller off, left it alone.
+            if (Input.GetKeyDown(KeyCode.Escape))
+            {
+                EndReplay();
+                return;
+            }
+            // The frame that opened the replay shows its first frame; the clock runs from the next.
+            if (Time.FrameCount != openedInFrame)
+                playback!.Advance(MathF.Min(Time.UnscaledDeltaTime, 0.1f) * speed, PlaySound);
+            view?.Refresh();
+            ShowProgress();
+            // The last frame stays a moment before the arena comes back.
+            if (playback!.Finished && (heldAtEnd += Time.UnscaledDeltaTime) >= holdAtEnd)
+                EndReplay();
+            return;
+        }
+        if (recorder is null)
+            return;
+        var game = LoftGame.Instance;
+        var ended = game is { isDead: true, timeToDie: < 0 };
+        if (boutEnded && game is { isDead: false })
+            recorder.Clear();
+        boutEnded = ended;
+        recorder.recording = game?.activeCar is not null && !ended;
+        if (replayButton is not null && replayButton.ActiveSelf != recorder.HasRecording)
+            replayButton.SetActive(recorder.HasRecording);
+    }
+
+    protected override void OnDisable() => EndReplay();
+
+    /// <summary>Plays the recording from <see cref="seconds"/> before its end; nothing when there is none or one plays.</summary>
+    public void StartReplay()
+    {
+        if (IsPlaying || recorder is null || view is null || replayCamera is null || !recorder.HasRecording)
+            return;
+        var buffer = recorder.Buffer;
+        playback ??= new ReplayPlayback(buffer);
+        if (!playback.Open(buffer.HeadTime - seconds))
+            return;
+        openedInFrame = Time.FrameCount;
+        heldAtEnd = 0;
+        Click();
+        Freeze();
+        view.Show(playback, buffer.Assets);
+        replayCamera.SceneObject.SetActive(true);
+        if (orbit is not null)
+        {
+            replayCamera.xSpeed = orbit.xSpeed;
+            replayCamera.ySpeed = orbit.ySpeed;
+        }
+        var centre = orbit?.target?.Position ?? LoftGame.Instance?.activeCar?.Transform.Position ?? System.Numerics.Vector3.Zero;
+        replayCamera.Begin(centre, orbit?.x ?? 0, orbit?.y ?? 20, (orbit?.distance ?? 8) + extraDistance);
+        if (soundSource is not null)
+        {
+            soundSource.Stop();
+            soundSource.Pitch = soundPitch;
+        }
+        panel?.SetActive(true);
+        ShowProgress();
+    }
+
+    /// <summary>The Skip button: ends the replay.</summary>
+    public void Skip()
+    {
+        if (!IsPlaying)
+            return;
+        Click();
+        EndReplay();
+    }
+
+    /// <summary>Ends a replay and gives the arena back as it was; nothing when none plays.</summary>
+    public void EndReplay()
+    {
+        if (!IsPlaying)
+            return;
+        if (soundSource.IsAlive())
+            soundSource!.Stop();
+        view?.Hide();
+        if (replayCamera.IsAlive())
+            replayCamera!.SceneObject.SetActive(false);
+        if (panel.IsAlive())
+            panel!.SetActive(false);
+        playback!.Close();
+        Thaw();
+    }
+
+    void Freeze()
+    {
+        timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0;
+        switchedOff.Clear();
+        foreach (var c in disableWhilePlaying)
+            SwitchOff(c);
+        // Effects that keep moving while the game is paused would go on burning behind the replay.
+        foreach (var c in FindObjectsOfType<ParticleNoTimeScale>())
+            SwitchOff(c);
+        held.Clear();
+        foreach (var source in Host!.Registry<AudioSource>())
+        {
+            if (source == soundSource || source == clickSource || !source.IsPlaying)
+                continue;
+            source.Pause();
+            held.Add(source);
+        }
+        hidden.Clear();
+        foreach (var o in hideWhilePlaying)
+        {
+            if (!o.IsAlive() || !o.ActiveSelf)
+                continue;
+            o.SetActive(false);
+            hidden.Add(o);
+        }
+    }
+
+    void SwitchOff(Component? c)
+    {
+        if (!c.IsAlive() || !c!.Enabled)
+            return;
+        c.Enabled = false;
+        switchedOff.Add(c);
+    }
+
+    void Thaw()
+    {
+        foreach (var o in hidden)
+            if (o.IsAlive())
+                o.SetActive(true);
+        hidden.Clear();
+        foreach (var source in held)
+            if (source.IsAlive())
+                source.UnPause();
+        held.Clear();
+        for (var i = switchedOff.Count - 1; i >= 0; i--)
+            if (switchedOff[i].IsAlive())
+                switchedOff[i].Enabled = true;
+        switchedOff.Clear();
+        Time.TimeScale = timeScaleBefore;
+    }
+
+    void PlaySound(ReplayFrame.Sound sound)
+    {
+        if (soundSource is not null && recorder?.Buffer.Assets.Get<AudioClip>(sound.Clip) is { } clip)
+            soundSource.PlayOneShot(clip, sound.Volume);
+    }
+
+    void Click()
+    {
+        if (clickSource is null || clickSound is null || !clickSource.IsActiveAndEnabled)
+            return;
+        // At the effects volume, as the arena's own clicks.
+        clickSource.Volume = LoftAudioPlayer.Instance?.oneShotSoundsSource?.Volume ?? 1f;
+        clickSource.PlayOneShot(clickSound);
+    }
+
+    void ShowProgress()
+    {
+        if (progress is null || playback is null)
+            return;
+        var length = playback.EndTime - playback.StartTime;
+        progress.FillAmount = length > 0 ? (float)((playback.Time - playback.StartTime) / length) : 1f;
+    }
+}
