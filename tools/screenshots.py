@@ -53,6 +53,8 @@ LOAD_GREEN = (55, 140, 68)       # the carousel's Load
 SHOOT_RED = (165, 51, 43)
 BUTTON = (59, 67, 81)            # a plain retained-UI button
 RESTORE_BLUE = (55, 128, 176)
+REPLAY_PURPLE = (116, 74, 157)   # the Replay button beside Restore
+REPLAY_BAR = (217, 140, 51)      # the replay's progress bar
 DESIGNER_BUTTON = (55, 62, 66)   # an immediate-mode button over the terrain
 DESIGNER_BUTTON_LIT = (80, 88, 101)  # the same under the pointer
 PROGRESS = (255, 235, 4)         # the grid city's percentage
@@ -444,6 +446,19 @@ def arena_wrecked(g):
     g.shows("banner", wrecked)
 
 
+def replay_late(f):
+    """The replay running with its bar most of the way along: the blast and the fire are on show."""
+    return banner(f) and f.share((322, 638, 860, 644), REPLAY_BAR, 20) > 0.9 and f.share((1100, 640, 1240, 680), BUTTON, 10) > 0.5
+
+
+def arena_replay(g):
+    arena_wrecked(g)
+    g.click(388, 480, "Replay button", lambda: g.display.frame().share((322, 638, 340, 644), REPLAY_BAR, 20) > 0.9)
+    g.park()
+    # A quarter-speed replay of eight seconds takes half a minute.
+    g.shows("replay near its end", replay_late, timeout=60)
+
+
 def arena_paused(g):
     open_car(g)
     g.park()
@@ -497,6 +512,7 @@ PICTURES = {
     "menu": ("Menu", menu, menu_ready, MIN_COLOURS),
     "arena-select": ("Arena", arena_select, carousel_ready, MIN_COLOURS),
     "arena-wrecked": ("Arena", arena_wrecked, wrecked, MIN_COLOURS),
+    "arena-replay": ("Arena", arena_replay, replay_late, MIN_COLOURS),
     "arena-paused": ("Arena", arena_paused, paused, MIN_COLOURS),
     "sandbox": ("Sandbox", sandbox, lambda f: drop_bar_fill(f) >= 0.25, MIN_COLOURS),
     "settings": ("Menu", settings, settings_open, MIN_COLOURS),
