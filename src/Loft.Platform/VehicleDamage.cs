@@ -6,20 +6,26 @@ using Loft.Engine.Rendering;
 namespace Loft.Platform;
 
 /// <summary>
-/// A deformable car body. Physical impacts on the car push the body's vertices near the contact
-/// point inwards, bounded per vertex; <see cref="Repair"/> moves them back to the rest shape over
-/// <see cref="repairTime"/> seconds. Put it on the object with the car's rigid body (contacts on
-/// its child colliders reach it) or on the object with the struck collider.
+/// A deformable car body. Impacts on the car dent the body's meshes where they land: a projectile
+/// carrying a <see cref="DentProfile"/> dents by its depth within its radius, any other impact by
+/// its impulse within <see cref="dentRadius"/>. Vertices give way along their own inward normal
+/// (a flat core at full depth, easing out to nothing at the radius); dents add up where hits
+/// cluster, and no vertex ever moves more than <see cref="maxDeformation"/> nor more than
+/// <see cref="maxThicknessShare"/> of the body's thickness under it, so opposite sides never meet.
+/// <see cref="Repair"/> moves the body back to its rest shape over <see cref="repairTime"/>
+/// seconds. Hole decals pinned with <see cref="Pin"/> ride on the surface. Put it on the object
+/// with the car's rigid body (contacts on its child colliders reach it) or on the object with
+/// the struck collider. Normals and pinned decals catch up once a frame, in the late update.
 /// </summary>
-public sealed class VehicleDamage : Behaviour
+public sealed partial class VehicleDamage : Behaviour
 {
     /// <summary>The deformed meshes; empty means every mesh filter on this object and below.</summary>
     public MeshFilter[] meshFilters = [];
 
-    /// <summary>Radius around the contact point, in metres, within which vertices move.</summary>
+    /// <summary>Radius around the contact point, in metres, within which an impact without a profile moves vertices.</summary>
     public float dentRadius = 0.45f;
 
-    /// <summary>Metres of dent per newton-second of impulse at the contact.</summary>
+    /// <summary>Metres of dent per newton-second of impulse at the contact (impacts without a profile).</summary>
     public float dentPerImpulse = 0.02f;
 
     /// <summary>Impulses below this leave no dent (resting contacts, scrapes).</summary>
@@ -34,33 +40,44 @@ public sealed class VehicleDamage : Behaviour
     /// <summary>Largest distance, in metres, any vertex may move from its rest position.</summary>
     public float maxDeformation = 0.3f;
 
+    /// <summary>Largest share of the body's thickness under a vertex (along its inward normal) that the vertex may travel.</summary>
+    public float maxThicknessShare = 0.4f;
+
+    /// <summary>Share of a dent's radius pushed in to the dent's full depth; beyond it the dent eases out.</summary>
+    public float dentCore = 0.3f;
+
     /// <summary>Seconds a repair takes.</summary>
     public float repairTime = 1f;
 
     // Float frame times sum a hair short of the repair time: what is left below this counts as done.
     const float RepairDoneBelow = 1e-4f;
 
-    [NonSerialized] Body[] bodies = [];
+    [NonSerialized] DeformableBody[] bodies = [];
     [NonSerialized] float repairLeft;
-
-    sealed class Body
-    {
-        public required MeshFilter Filter;
-        public required Mesh Mesh;
-        public required Vector3[] Rest;
-        public required Vector3[] Offsets;
-    }
 
     /// <summary>True while a repair is moving the body back.</summary>
     public bool IsRepairing => repairLeft > 0;
 
-    /// <summary>The largest distance of any vertex from its rest position.</summary>
-    public float MaxDent => bodies.Length == 0 ? 0 : bodies.Max(b => b.Offsets.Length == 0 ? 0 : b.Offsets.Max(o => o.Length()));
+    /// <summary>The largest distance, in metres, of any vertex from its rest position.</summary>
+    public float MaxDent
+    {
+        get
+        {
+            var max = 0f;
+            foreach (var b in bodies)
+            {
+                var toWorld = b.Filter.Transform.LocalToWorldMatrix;
+                foreach (var o in b.Offsets)
+                    max = MathF.Max(max, Vector3.TransformNormal(o, toWorld).Length());
+            }
+            return max;
+        }
+    }
 
     protected override void Awake()
     {
         var filters = meshFilters.Length > 0 ? meshFilters : GetComponentsInChildren<MeshFilter>(includeInactive: true);
-        var list = new List<Body>();
+        var list = new List<DeformableBody>();
         foreach (var f in filters)
         {
             if (f?.Mesh is not { VertexCount: > 0 } shared)
@@ -69,13 +86,7 @@ public sealed class VehicleDamage : Behaviour
             var mesh = shared.Copy();
             mesh.IsDynamic = true;
             f.Mesh = mesh;
-            list.Add(new Body
-            {
-                Filter = f,
-                Mesh = mesh,
-                Rest = (Vector3[])mesh.Vertices.Clone(),
-                Offsets = new Vector3[mesh.VertexCount],
-            });
+            list.Add(new DeformableBody(f, mesh));
         }
         bodies = list.ToArray();
     }
@@ -88,6 +99,12 @@ public sealed class VehicleDamage : Behaviour
         // The normal points from the other collider into this body.
         if (Vector3.Dot(collision.RelativeVelocity, contact.Normal) < minImpactSpeed)
             return;
+        var profile = collision.Collider.GetComponent<DentProfile>() ?? collision.Rigidbody?.GetComponent<DentProfile>();
+        if (profile is not null)
+        {
+            Dent(contact.Point, contact.Normal, profile.depth, profile.radius);
+            return;
+        }
         var impulse = collision.Impulse;
         var strength = impulse.Length();
         if (strength < minImpulse)
@@ -99,44 +116,60 @@ public sealed class VehicleDamage : Behaviour
         Dent(contact.Point, push, strength * dentPerImpulse);
     }
 
+    /// <summary>Dents the body at a world point by up to <paramref name="depth"/> metres within <see cref="dentRadius"/>.</summary>
+    public void Dent(Vector3 worldPoint, Vector3 worldDirection, float depth) => Dent(worldPoint, worldDirection, depth, dentRadius);
+
     /// <summary>
-    /// Dents the body at a world point: vertices whose rest position lies within
-    /// <see cref="dentRadius"/> of it move along a world direction by up to <paramref name="depth"/>
-    /// metres (less further out), and no vertex ends up more than <see cref="maxDeformation"/> from rest.
+    /// Dents the body at a world point: every vertex whose rest position lies within
+    /// <paramref name="radius"/> metres of it moves along its inward normal, by
+    /// <paramref name="depth"/> metres in the dent's core and less further out, scaled by how
+    /// squarely <paramref name="worldDirection"/> (the push, into the body) meets it; vertices
+    /// facing away from the push stay. Offsets add up to the per-vertex limits.
     /// </summary>
-    public void Dent(Vector3 worldPoint, Vector3 worldDirection, float depth)
+    public void Dent(Vector3 worldPoint, Vector3 worldDirection, float depth, float radius)
     {
-        if (!float.IsFinite(depth) || depth <= 0 || !float.IsFinite(worldDirection.LengthSquared()) || worldDirection.LengthSquared() < 1e-12f)
+        if (!float.IsFinite(depth) || depth <= 0 || !float.IsFinite(radius) || radius <= 0
+            || !float.IsFinite(worldDirection.LengthSquared()) || worldDirection.LengthSquared() < 1e-12f
+            || !float.IsFinite(worldPoint.LengthSquared()))
             return;
         worldDirection = Vector3.Normalize(worldDirection);
         depth = MathF.Min(depth, maxDeformation);
+        var core = radius * System.Math.Clamp(dentCore, 0f, 0.95f);
+        var r2 = radius * radius;
         foreach (var b in bodies)
         {
-            var toWorld = b.Filter.Transform.LocalToWorldMatrix;
-            if (!Matrix4x4.Invert(toWorld, out var toLocal))
+            if (!b.SyncWorld())
                 continue;
-            var moved = false;
-            var verts = b.Mesh.Vertices;
-            for (var i = 0; i < verts.Length; i++)
+            var toWorld = b.ToWorld;
+            var toLocal = b.ToLocal;
+            for (var i = 0; i < b.VertexCount; i++)
             {
-                var d = Vector3.Distance(Vector3.Transform(b.Rest[i], toWorld), worldPoint);
-                if (d >= dentRadius)
+                var d2 = Vector3.DistanceSquared(b.RestWorld(i), worldPoint);
+                if (d2 >= r2)
                     continue;
-                var falloff = 1 - d / dentRadius;
-                // Add and bound in world units, so a scaled body mesh keeps the limit in metres.
-                var offset = Vector3.TransformNormal(b.Offsets[i], toWorld) + worldDirection * (depth * falloff * falloff);
-                if (offset.Length() > maxDeformation)
-                    offset = Vector3.Normalize(offset) * maxDeformation;
-                b.Offsets[i] = Vector3.TransformNormal(offset, toLocal);
-                verts[i] = b.Rest[i] + b.Offsets[i];
-                moved = true;
-            }
-            if (moved)
-            {
-                b.Mesh.MarkChanged();
-                b.Mesh.RecalculateNormals();
+                var inward = b.InwardWorld(i);
+                var square = Vector3.Dot(inward, worldDirection);
+                if (square <= 0)
+                    continue;
+                var push = depth * Falloff(MathF.Sqrt(d2), core, radius) * square;
+                // Add and bound in world units, so a scaled body mesh keeps the limits in metres.
+                var offset = Vector3.TransformNormal(b.Offsets[i], toWorld) + inward * push;
+                var limit = MathF.Min(maxDeformation, maxThicknessShare * b.Thickness(i));
+                var length = offset.Length();
+                if (length > limit)
+                    offset *= limit / length;
+                b.SetOffset(i, Vector3.TransformNormal(offset, toLocal));
             }
         }
+    }
+
+    /// <summary>1 within the core, then easing to 0 (with a flat end) at the radius.</summary>
+    static float Falloff(float d, float core, float radius)
+    {
+        if (d <= core)
+            return 1f;
+        var t = (d - core) / (radius - core);
+        return (1 - t) * (1 - t) * (1 + 2 * t);
     }
 
     /// <summary>
@@ -156,15 +189,16 @@ public sealed class VehicleDamage : Behaviour
         var k = left / repairLeft;
         repairLeft = left;
         foreach (var b in bodies)
-        {
-            var verts = b.Mesh.Vertices;
-            for (var i = 0; i < verts.Length; i++)
-            {
-                b.Offsets[i] *= k;
-                verts[i] = b.Rest[i] + b.Offsets[i];
-            }
-            b.Mesh.MarkChanged();
-            b.Mesh.RecalculateNormals();
-        }
+            b.ScaleOffsets(k);
+    }
+
+    protected override void LateUpdate()
+    {
+        var changed = false;
+        foreach (var b in bodies)
+            changed |= b.HasMoved;
+        PlacePins(changed);
+        foreach (var b in bodies)
+            b.CommitChanges();
     }
 }
