@@ -122,9 +122,9 @@ public sealed partial class VehicleDamage : Behaviour
     /// <summary>
     /// Dents the body at a world point: every vertex whose rest position lies within
     /// <paramref name="radius"/> metres of it moves along its inward normal, by
-    /// <paramref name="depth"/> metres in the dent's core and less further out, scaled by how
-    /// squarely <paramref name="worldDirection"/> (the push, into the body) meets it; vertices
-    /// facing away from the push stay. Offsets add up to the per-vertex limits.
+    /// <paramref name="depth"/> metres in the dent's core and less further out, less again where
+    /// <paramref name="worldDirection"/> (the push, into the body) meets it at more than about 35
+    /// degrees; vertices facing away from the push stay. Offsets add up to the per-vertex limits.
     /// </summary>
     public void Dent(Vector3 worldPoint, Vector3 worldDirection, float depth, float radius)
     {
@@ -148,7 +148,8 @@ public sealed partial class VehicleDamage : Behaviour
                 if (d2 >= r2)
                     continue;
                 var inward = b.InwardWorld(i);
-                var square = Vector3.Dot(inward, worldDirection);
+                // A push within about 35 degrees of the vertex's normal counts in full; more glancing ones less.
+                var square = MathF.Min(1f, Vector3.Dot(inward, worldDirection) / 0.82f);
                 if (square <= 0)
                     continue;
                 var push = depth * Falloff(MathF.Sqrt(d2), core, radius) * square;

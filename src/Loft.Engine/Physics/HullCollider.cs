@@ -47,10 +47,7 @@ public sealed class HullCollider : Collider
     }
 
     /// <summary>Sets the points to a mesh's vertices as they are now.</summary>
-    public Mesh? SharedMesh
-    {
-        set => Points = value?.Vertices ?? [];
-    }
+    public void SetPointsFrom(Mesh? mesh) => Points = mesh?.Vertices ?? [];
 
     /// <summary>The points that span the hull (a subset of <see cref="Points"/>).</summary>
     public IReadOnlyList<Vector3> HullPoints => Hull();
