@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--arena-soak"))
+            return Arena.ArenaSoak.Run(args);
         if (args.Contains("--arena-bout"))
             return Arena.ArenaBout.Run(args);
         if (args.Contains("--grid-city"))

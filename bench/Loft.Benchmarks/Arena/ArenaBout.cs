@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Raylib;
-using Loft.Engine.Rendering;
 using Loft.Game;
 using Loft.Game.Arena;
 using Loft.Game.Content;
@@ -33,7 +31,7 @@ public static class ArenaBout
     {
         using var host = new HeadlessHost(options with { Headless = true });
         Start(host);
-        var director = host.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Bout").GetComponent<Director>()!;
+        var director = host.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Bout").GetComponent<BoutDirector>()!;
         director.feed = host.Feed;
         var times = new double[frames];
         var sw = new Stopwatch();
@@ -65,61 +63,10 @@ public static class ArenaBout
         return ExitCodes.Ok;
     }
 
-    static void Start(GameHost host)
+    internal static void Start(GameHost host)
     {
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(host.Scenes.GetDefinition("Arena")!);
-        new SceneObject("Bout").AddComponent<Director>();
-    }
-
-    /// <summary>Opens a car, goes into shooting mode with the heavy gun and keeps the trigger down.</summary>
-    sealed class Director : Behaviour
-    {
-        public Loft.Engine.Input.InputSnapshot? feed;
-        public int shots, barrages;
-        int frame;
-
-        protected internal override void Update()
-        {
-            var game = LoftGame.Instance!;
-            frame++;
-            if (frame == 2)
-            {
-                LoftSelect.Instance!.Load();
-                game.ShootingOrView();
-                game.SwitchGun();
-                game.SwitchGun();
-            }
-            if (frame < 3)
-                return;
-            // Keep the car alive so the bout goes on.
-            if (game.healthPoint < 10)
-                game.RepairCar();
-            var car = game.activeCar!.Transform.Position + new Vector3(0, 1, 0);
-            var heavy = game.activeGun!.GetComponent<Weapon>()!;
-            if (feed is not null)
-            {
-                // Headless: the real input path, trigger held over the car.
-                var p = Camera.Main!.WorldToScreenPoint(car);
-                feed.MousePosition = new Vector2(p.X, p.Y);
-                feed.MouseHeld[0] = true;
-            }
-            else if (frame % 4 == 0)
-            {
-                // In the window the mouse is the player's: fire the gun's barrage path instead.
-                heavy.hitPoint = car;
-                heavy.FakeExplosion();
-                heavy.spawnParticle(1);
-            }
-            shots = heavy.onScreenParticles.Count;
-            if (frame % 60 == 0)
-            {
-                var launcher = game.guns[5].GetComponent<Weapon>()!;
-                launcher.hitPoint = car + new Vector3(0.5f, 0, 1);
-                launcher.spawnParticle(2).Transform.Position += launcher.hitPoint;
-                launcher.FakeExplosion();
-                barrages++;
-            }
-        }
+        new SceneObject("Bout").AddComponent<BoutDirector>();
     }
 }
