@@ -21,6 +21,13 @@ sealed class DeformableBody
     public readonly float LongestEdge;
 
     readonly Vector3[] restNormals;
+    // Vertices in order along the rest shape's longest axis, so a dent looks at a slice of them, not all.
+    readonly int axis;
+    readonly int[] order;
+    readonly float[] orderKeys;
+    // Vertices away from rest, so a repair step touches only them.
+    readonly List<int> displaced = new();
+    readonly bool[] isDisplaced;
     readonly int[] trianglesStart;
     readonly int[] trianglesOf;
     readonly Vector3[] restWorld;
@@ -33,7 +40,6 @@ sealed class DeformableBody
     // Vertices moved since the normals were last brought up to date.
     readonly bool[] moved;
     readonly List<int> movedList = new();
-    bool allMoved;
     int[] triangleStamp;
     int[] vertexStamp;
     int stamp;
@@ -45,6 +51,7 @@ sealed class DeformableBody
         Rest = (Vector3[])mesh.Vertices.Clone();
         Offsets = new Vector3[Rest.Length];
         moved = new bool[Rest.Length];
+        isDisplaced = new bool[Rest.Length];
         restWorld = new Vector3[Rest.Length];
         inwardWorld = new Vector3[Rest.Length];
         if (mesh.Normals.Length != Rest.Length)
@@ -62,6 +69,46 @@ sealed class DeformableBody
             longest = MathF.Max(longest, Vector3.DistanceSquared(Rest[tris[t + 2]], Rest[tris[t]]));
         }
         LongestEdge = MathF.Sqrt(longest);
+        var size = mesh.Bounds.Size;
+        axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        order = Enumerable.Range(0, Rest.Length).OrderBy(i => Component(Rest[i], axis)).ToArray();
+        orderKeys = order.Select(i => Component(Rest[i], axis)).ToArray();
+    }
+
+    static float Component(Vector3 v, int a) => a == 0 ? v.X : a == 1 ? v.Y : v.Z;
+
+    /// <summary>
+    /// The vertices whose rest position can lie within <paramref name="radius"/> metres of a world
+    /// point (a superset: a slice along the longest axis), as indices into <see cref="Order"/>.
+    /// </summary>
+    public (int Start, int End) Near(Vector3 worldPoint, float radius)
+    {
+        var local = Component(Vector3.Transform(worldPoint, toLocal), axis);
+        // A world step of one metre moves the local coordinate by at most the length of this column.
+        var k = axis switch
+        {
+            0 => new Vector3(toLocal.M11, toLocal.M21, toLocal.M31),
+            1 => new Vector3(toLocal.M12, toLocal.M22, toLocal.M32),
+            _ => new Vector3(toLocal.M13, toLocal.M23, toLocal.M33),
+        };
+        var reach = radius * k.Length();
+        return (LowerBound(local - reach), LowerBound(local + reach + 1e-6f));
+    }
+
+    public ReadOnlySpan<int> Order => order;
+
+    int LowerBound(float key)
+    {
+        int lo = 0, hi = orderKeys.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (orderKeys[mid] < key)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        return lo;
     }
 
     public int VertexCount => Rest.Length;
@@ -121,6 +168,16 @@ sealed class DeformableBody
     {
         Offsets[i] = offset;
         Mesh.Vertices[i] = Rest[i] + offset;
+        Touch(i);
+        if (!isDisplaced[i])
+        {
+            isDisplaced[i] = true;
+            displaced.Add(i);
+        }
+    }
+
+    void Touch(int i)
+    {
         if (!moved[i])
         {
             moved[i] = true;
@@ -128,26 +185,35 @@ sealed class DeformableBody
         }
     }
 
-    /// <summary>Scales every offset by <paramref name="k"/> (a repair's step).</summary>
+    /// <summary>Scales every offset by <paramref name="k"/> (a repair's step); at 0 the body is at rest again.</summary>
     public void ScaleOffsets(float k)
     {
         var verts = Mesh.Vertices;
-        for (var i = 0; i < Offsets.Length; i++)
+        foreach (var i in displaced)
         {
             Offsets[i] *= k;
             verts[i] = Rest[i] + Offsets[i];
+            Touch(i);
         }
-        allMoved = true;
+        if (k != 0)
+            return;
+        foreach (var i in displaced)
+        {
+            Offsets[i] = Vector3.Zero;
+            verts[i] = Rest[i];
+            isDisplaced[i] = false;
+        }
+        displaced.Clear();
     }
 
-    public bool HasMoved => allMoved || movedList.Count > 0;
+    public bool HasMoved => movedList.Count > 0;
 
     /// <summary>True when vertex <paramref name="i"/> moved since <see cref="CommitChanges"/> last ran.</summary>
-    public bool Moved(int i) => allMoved || moved[i];
+    public bool Moved(int i) => moved[i];
 
     /// <summary>
-    /// Works out the normals around the vertices that moved (all of them after a repair step or
-    /// when many moved) and marks the mesh changed, once for any number of dents in a frame.
+    /// Works out the normals around the vertices that moved (all normals when many moved) and
+    /// marks the mesh changed, once for any number of dents in a frame.
     /// </summary>
     public void CommitChanges()
     {
@@ -156,14 +222,13 @@ sealed class DeformableBody
         var verts = Mesh.Vertices;
         var tris = Mesh.Triangles;
         var normals = Mesh.Normals;
-        if (allMoved || movedList.Count * 4 > verts.Length)
+        if (movedList.Count * 4 > verts.Length)
             AllNormals(verts, tris, normals);
         else
             NormalsAround(verts, tris, normals);
         foreach (var i in movedList)
             moved[i] = false;
         movedList.Clear();
-        allMoved = false;
         Mesh.MarkChanged();
     }
 

@@ -14,6 +14,9 @@ public sealed partial class VehicleDamage
     const float PinReach = 0.1f;
 
     [NonSerialized] readonly List<Pinned> pins = new();
+    [NonSerialized] int pinSweepAt = PinSweepFloor;
+    [NonSerialized] int seenRootVersion = int.MinValue;
+    const int PinSweepFloor = 64;
 
     struct Pinned
     {
@@ -27,8 +30,10 @@ public sealed partial class VehicleDamage
         public Quaternion LocalRotation;
     }
 
-    /// <summary>Decals now pinned (the destroyed ones are dropped at the next late update).</summary>
-    public int PinnedCount => pins.Count;
+    /// <summary>Decals pinned and not destroyed.</summary>
+    public int PinnedCount => pins.Count(p => IsLive(p.Decal));
+
+    static bool IsLive(Transform decal) => decal.IsAlive() && !decal.SceneObject.IsDestroyed;
 
     /// <summary>
     /// Pins <paramref name="decal"/> where a hit at <paramref name="worldPoint"/> (on the collider,
@@ -62,6 +67,12 @@ public sealed partial class VehicleDamage
         }
         Place(ref pin);
         pins.Add(pin);
+        // Decals destroyed while nothing moved are dropped when the list has doubled since the last sweep.
+        if (pins.Count >= pinSweepAt)
+        {
+            pins.RemoveAll(p => !IsLive(p.Decal));
+            pinSweepAt = System.Math.Max(PinSweepFloor, pins.Count * 2);
+        }
         return pin.Body >= 0;
     }
 
@@ -78,15 +89,18 @@ public sealed partial class VehicleDamage
             var b = bodies[bi];
             if (!b.SyncWorld())
                 continue;
-            var scale = MathF.Max(b.ToWorld.M11 * b.ToWorld.M11 + b.ToWorld.M12 * b.ToWorld.M12 + b.ToWorld.M13 * b.ToWorld.M13,
-                MathF.Max(b.ToWorld.M21 * b.ToWorld.M21 + b.ToWorld.M22 * b.ToWorld.M22 + b.ToWorld.M23 * b.ToWorld.M23,
-                    b.ToWorld.M31 * b.ToWorld.M31 + b.ToWorld.M32 * b.ToWorld.M32 + b.ToWorld.M33 * b.ToWorld.M33));
-            // A triangle that the ray can meet has a corner within its longest edge of the ray's path.
-            var reach = MathF.Sqrt(scale) * b.LongestEdge + maxDeformation + 2 * PinReach;
+            var m = b.ToWorld;
+            var scale = MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+                MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+            // The triangle under the point has, at rest, its corners within its longest edge of the point.
+            var reach = MathF.Sqrt(scale) * b.LongestEdge + PinReach;
             var reach2 = reach * reach;
             var tris = b.Mesh.Triangles;
-            for (var i = 0; i < b.VertexCount; i++)
+            var (start, end) = b.Near(point, reach);
+            var order = b.Order;
+            for (var k = start; k < end; k++)
             {
+                var i = order[k];
                 if (Vector3.DistanceSquared(b.RestWorld(i), point) > reach2)
                     continue;
                 foreach (var t in b.TrianglesOf(i))
@@ -182,13 +196,18 @@ public sealed partial class VehicleDamage
         return MathEx.LookRotation(forward, n);
     }
 
-    /// <summary>Moves the decals whose triangle moved, or whose mesh or car moved; drops the destroyed ones.</summary>
+    /// <summary>Moves the decals whose triangle moved, or whose mesh or car moved; drops the destroyed ones on the way.</summary>
     void PlacePins(bool meshesMoved)
     {
+        var carMoved = Transform.Version != seenRootVersion;
+        seenRootVersion = Transform.Version;
+        var partsMoved = MeshTransformsMoved();
+        if (!meshesMoved && !carMoved && !partsMoved)
+            return;
         for (var i = pins.Count - 1; i >= 0; i--)
         {
             var pin = pins[i];
-            if (!pin.Decal.IsAlive() || pin.Decal.SceneObject.IsDestroyed)
+            if (!IsLive(pin.Decal))
             {
                 pins[i] = pins[^1];
                 pins.RemoveAt(pins.Count - 1);
@@ -200,6 +219,22 @@ public sealed partial class VehicleDamage
             Place(ref pin);
             pins[i] = pin;
         }
+    }
+
+    [NonSerialized] int[] seenBodyVersions = [];
+
+    bool MeshTransformsMoved()
+    {
+        if (seenBodyVersions.Length != bodies.Length)
+            seenBodyVersions = Enumerable.Repeat(int.MinValue, bodies.Length).ToArray();
+        var moved = false;
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var v = bodies[i].Filter.Transform.Version;
+            moved |= v != seenBodyVersions[i];
+            seenBodyVersions[i] = v;
+        }
+        return moved;
     }
 
     bool TriangleMoved(in Pinned pin)

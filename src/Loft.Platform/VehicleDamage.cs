@@ -142,8 +142,11 @@ public sealed partial class VehicleDamage : Behaviour
                 continue;
             var toWorld = b.ToWorld;
             var toLocal = b.ToLocal;
-            for (var i = 0; i < b.VertexCount; i++)
+            var (start, end) = b.Near(worldPoint, radius);
+            var order = b.Order;
+            for (var k = start; k < end; k++)
             {
+                var i = order[k];
                 var d2 = Vector3.DistanceSquared(b.RestWorld(i), worldPoint);
                 if (d2 >= r2)
                     continue;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Loft.Engine.Hosting;
-using Loft.Game.Shell;
 
 namespace Loft.Benchmarks.Arena;
 
@@ -33,7 +32,6 @@ public static class ArenaSoak
         {
             using var host = new HeadlessHost(new HostOptions { Seed = 5, SettingsPath = settings, Headless = true, Frames = frames.Value + warmup.Value });
             ArenaBout.Start(host);
-            GameShell.Install(host);
             var director = host.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Bout").GetComponent<BoutDirector>()!;
             director.feed = host.Feed;
             var step = 1f / 60f;
