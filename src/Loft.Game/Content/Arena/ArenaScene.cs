@@ -26,6 +26,9 @@ public static class ArenaScene
     public const float YardSize = 40f;
     static readonly Vector3 CarSpot = Vector3.Zero;
 
+    /// <summary>Metres from the turntable's axis that a car on show may reach (longer cars are shown smaller).</summary>
+    const float ShowRadius = 2.4f;
+
     /// <summary>Carousel entries that start locked until a rewarded video is watched.</summary>
     public static readonly int[] LockedCars = [4, 5, 6];
 
@@ -88,6 +91,7 @@ public static class ArenaScene
             guns[i] = ArenaArsenal.BuildGun(i, cameraObject.Transform, templates, bulletHoles).SceneObject;
 
         var ui = BuildInterface(out var select, out var game);
+        cameraObject.AddComponent<GunHolder>(h => (h.controls, h.guns) = (ui.Game, guns));
 
         var controller = new SceneObject("Arena").AddComponent<LoftGame>(g =>
         {
@@ -112,6 +116,7 @@ public static class ArenaScene
             items[i] = CarModels.Build(CarModels.Cars[i], physical: false, $"Display {CarModels.Cars[i].Name}");
             items[i].Transform.SetParent(ui.Showroom.Transform, false);
             items[i].Transform.LocalPosition = CarSpot;
+            CarModels.FitForShow(items[i], ShowRadius);
             items[i].AddComponent<Turntable>();
             items[i].SetActive(false);
         }

@@ -122,4 +122,29 @@ public static class CarModels
         }
         return root;
     }
+
+    /// <summary>
+    /// Scales a display model down, if need be, so that however its turntable turns it its
+    /// outline stays within <paramref name="maxRadius"/> metres of its centre line: a long car
+    /// on show never reaches down over the name under it.
+    /// </summary>
+    public static void FitForShow(SceneObject display, float maxRadius)
+    {
+        var toLocal = display.Transform.WorldToLocalMatrix;
+        var reach = 0f;
+        foreach (var f in display.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+        {
+            if (f.SharedMesh is not { } mesh)
+                continue;
+            var b = mesh.Bounds;
+            var m = f.Transform.LocalToWorldMatrix * toLocal;
+            for (var c = 0; c < 8; c++)
+            {
+                var corner = Vector3.Transform(b.Center + b.Extents * new Vector3((c & 1) == 0 ? -1 : 1, (c & 2) == 0 ? -1 : 1, (c & 4) == 0 ? -1 : 1), m);
+                reach = MathF.Max(reach, new Vector2(corner.X, corner.Z).Length());
+            }
+        }
+        if (reach > maxRadius)
+            display.Transform.LocalScale *= maxRadius / reach;
+    }
 }
