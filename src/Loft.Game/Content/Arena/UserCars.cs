@@ -73,33 +73,43 @@ public static class UserCars
             Refuse(refused, Path.GetFileName(file), $"only the first {MaxCars} car files are read");
         foreach (var file in files.Take(MaxCars))
         {
-            var (car, why) = Read(file);
+            var (car, why, detail) = ReadWithDetail(file);
             if (car is not null)
             {
                 cars.Add(car);
                 Log.Info($"Your car '{car.Name}' loaded from {file} ({car.VertexCount} vertices).");
             }
             else
-                Refuse(refused, Path.GetFileName(file), why!);
+                Refuse(refused, Path.GetFileName(file), why!, detail);
         }
         return new Result(cars, refused);
     }
 
-    static void Refuse(List<string> refused, string file, string why)
+    /// <summary>The short line goes to the carousel; the log has the reader's own words as well.</summary>
+    static void Refuse(List<string> refused, string file, string why, string? detail = null)
     {
         var line = $"{file}: {why}";
         refused.Add(line);
-        Log.Warning($"Your car {line}; not loaded.");
+        Log.Warning($"Your car {line}{(detail is null ? "" : $" ({detail})")}; not loaded.");
     }
+
+    /// <summary>Why a file is refused, thrown from inside the reader (a reference outside the folder, too many bytes).</summary>
+    sealed class RefusedFile(string why) : Exception(why);
 
     /// <summary>One file as a car, or why it is refused.</summary>
     public static (UserCar? Car, string? Why) Read(string path)
+    {
+        var (car, why, _) = ReadWithDetail(path);
+        return (car, why);
+    }
+
+    static (UserCar? Car, string? Why, string? Detail) ReadWithDetail(string path)
     {
         try
         {
             var size = new FileInfo(path).Length;
             if (size > MaxFileBytes)
-                return (null, $"the file is too large ({Megabytes(size)}; the limit is {Megabytes(MaxFileBytes)})");
+                return (null, $"the file is too large ({Megabytes(size)}; the limit is {Megabytes(MaxFileBytes)})", null);
             var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             long read = 0;
             var inside = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
@@ -108,20 +118,24 @@ public static class UserCars
                 // Only files in the model's folder or below it: a model never reaches elsewhere on the disk.
                 var full = Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(name)));
                 if (!full.StartsWith(inside, StringComparison.Ordinal))
-                    throw new InvalidDataException($"it refers to '{name}', which is outside its folder");
+                    throw new RefusedFile($"it refers to '{name}', which is outside its folder");
                 read += new FileInfo(full).Length;
                 if (read > MaxFileBytes)
-                    throw new InvalidDataException($"it and the files it refers to pass {Megabytes(MaxFileBytes)}");
+                    throw new RefusedFile($"it and the files it refers to pass {Megabytes(MaxFileBytes)}");
                 return new ArraySegment<byte>(File.ReadAllBytes(full));
             });
             context = context.WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
             var model = context.ReadSchema2(Path.GetFileName(path));
-            return Build(Path.GetFileNameWithoutExtension(path), model);
+            var (car, why) = Build(Path.GetFileNameWithoutExtension(path), model);
+            return (car, why, null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A damaged file makes the reader throw almost anything: each is this file's refusal, never the game's end.
-            return (null, $"the file is damaged or not glTF ({e.GetType().Name}: {FirstLine(e.Message)})");
+            for (var inner = e; inner is not null; inner = inner.InnerException)
+                if (inner is RefusedFile refused)
+                    return (null, refused.Message, null);
+            return (null, "the file is damaged or not glTF", $"{e.GetType().Name}: {FirstLine(e.Message)}");
         }
     }
 

@@ -53,13 +53,15 @@ public sealed class UserCarsTests : IDisposable
 
         Assert.Equal(["Box Racer", "Text Racer"], result.Cars.Select(c => c.Name));
         Assert.Equal(5, result.Refused.Count);
-        Assert.Contains(result.Refused, r => r.StartsWith("broken.glb: the file is damaged or not glTF", StringComparison.Ordinal));
+        Assert.Contains(result.Refused, r => r == "broken.glb: the file is damaged or not glTF");
         Assert.Contains(result.Refused, r => r == "empty.glb: it has no mesh with triangles");
         Assert.Contains(result.Refused, r => r == $"gallery.glb: it has {UserCars.MaxTextures + 1} textures (the limit is {UserCars.MaxTextures})");
         Assert.Contains(result.Refused, r => r.StartsWith("huge.glb: the file is too large (32 MB; the limit is 32 MB)", StringComparison.Ordinal));
-        Assert.Contains(result.Refused, r => r.StartsWith("sneaky.gltf: the file is damaged or not glTF", StringComparison.Ordinal) && r.Contains("outside its folder", StringComparison.Ordinal));
+        Assert.Contains(result.Refused, r => r == "sneaky.gltf: it refers to '../outside.bin', which is outside its folder");
         foreach (var line in result.Refused)
-            Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, $"Your car {line}; not loaded."), line);
+            Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, $"Your car {line}"), line);
+        // The log also has the reader's own words for a damaged file.
+        Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, "Your car broken.glb: the file is damaged or not glTF ("));
     }
 
     [Fact]
@@ -115,7 +117,7 @@ public sealed class UserCarsTests : IDisposable
         var select = LoftSelect.Instance!;
         Assert.Equal(CarModels.Cars.Length + 1, select.items.Length);
         var notice = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true)).Single(l => l.Name == "Refused Car 0");
-        Assert.StartsWith("Not loaded: broken.glb: the file is damaged or not glTF", notice.Text);
+        Assert.Equal("Not loaded: broken.glb: the file is damaged or not glTF", notice.Text);
         host.ClickButton("Left");
         Assert.Equal(CarModels.Cars.Length, select.levelIndex);
         host.Step(1);
