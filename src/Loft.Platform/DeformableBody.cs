@@ -220,31 +220,14 @@ sealed class DeformableBody
         if (!HasMoved)
             return;
         var verts = Mesh.Vertices;
-        var tris = Mesh.Triangles;
-        var normals = Mesh.Normals;
         if (movedList.Count * 4 > verts.Length)
-            AllNormals(verts, tris, normals);
+            Mesh.RecalculateNormals();
         else
-            NormalsAround(verts, tris, normals);
+            NormalsAround(verts, Mesh.Triangles, Mesh.Normals);
         foreach (var i in movedList)
             moved[i] = false;
         movedList.Clear();
         Mesh.MarkChanged();
-    }
-
-    static void AllNormals(Vector3[] verts, int[] tris, Vector3[] normals)
-    {
-        Array.Clear(normals);
-        for (var t = 0; t + 2 < tris.Length; t += 3)
-        {
-            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-            var face = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
-            normals[a] += face;
-            normals[b] += face;
-            normals[c] += face;
-        }
-        for (var i = 0; i < normals.Length; i++)
-            normals[i] = normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
     }
 
     // The same sums as Mesh.RecalculateNormals, for the vertices of the triangles that touch a moved vertex.

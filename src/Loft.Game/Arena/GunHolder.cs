@@ -87,7 +87,7 @@ public sealed class GunHolder : Behaviour
         }
     }
 
-    bool Clear(SceneObject gun, Camera camera, List<Rect> avoid, Quaternion rest)
+    static bool Clear(SceneObject gun, Camera camera, List<Rect> avoid, Quaternion rest)
     {
         var t = gun.Transform;
         t.LocalRotation = rest;

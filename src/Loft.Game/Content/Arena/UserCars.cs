@@ -157,7 +157,7 @@ public static class UserCars
 
         var parts = new List<(List<Vector3> Vertices, List<int> Triangles, Color Colour)>();
         var vertices = 0;
-        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var nodes = scene is null ? model.LogicalNodes.Where(n => n.VisualParent is null) : scene.VisualChildren;
         foreach (var node in nodes.SelectMany(Flatten))
         {

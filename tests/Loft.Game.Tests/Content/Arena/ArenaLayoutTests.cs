@@ -13,6 +13,8 @@ namespace Loft.Game.Tests.Content.Arena;
 [Collection(GameCollection.Name)]
 public sealed class ArenaLayoutTests
 {
+    static readonly string[] Controls = ["Restore", "Repair", "Next Gun", "Shoot", "View", "Back"];
+
     static HeadlessHost Arena(int width, int height)
     {
         var host = new HeadlessHost(new HostOptions { Width = width, Height = height });
@@ -55,7 +57,7 @@ public sealed class ArenaLayoutTests
         using var host = Arena(width, height);
         host.ClickButton("Load");
         var game = LoftGame.Instance!;
-        var controls = new[] { "Restore", "Repair", "Next Gun", "Shoot", "View", "Back" }
+        var controls = Controls
             .Select(n => (Name: n, Rect: Named<UiButton>(host, n).ScreenRect)).ToArray();
         var car = game.activeCar!.Transform.Position;
         Vector3[] aims = [car + new Vector3(0, 0.8f, 0), car + new Vector3(0, 0.6f, 2f), car + new Vector3(0, 0.6f, -2f), car + new Vector3(0.9f, 1.4f, 0), car + new Vector3(-0.9f, 0.3f, 0)];
