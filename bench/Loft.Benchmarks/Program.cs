@@ -8,6 +8,8 @@ public static class Program
     {
         if (args.Contains("--arena-replay"))
             return Arena.ReplayBout.Run(args);
+        if (args.Contains("--arena-soak"))
+            return Arena.ArenaSoak.Run(args);
         if (args.Contains("--arena-bout"))
             return Arena.ArenaBout.Run(args);
         if (args.Contains("--grid-city"))

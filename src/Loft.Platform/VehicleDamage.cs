@@ -6,20 +6,26 @@ using Loft.Engine.Rendering;
 namespace Loft.Platform;
 
 /// <summary>
-/// A deformable car body. Physical impacts on the car push the body's vertices near the contact
-/// point inwards, bounded per vertex; <see cref="Repair"/> moves them back to the rest shape over
-/// <see cref="RepairTime"/> seconds. Put it on the object with the car's rigid body (contacts on
-/// its child colliders reach it) or on the object with the struck collider.
+/// A deformable car body. Impacts on the car dent the body's meshes where they land: a projectile
+/// carrying a <see cref="DentProfile"/> dents by its depth within its radius, any other impact by
+/// its impulse within <see cref="DentRadius"/>. Vertices give way along their own inward normal
+/// (a flat core at full depth, easing out to nothing at the radius); dents add up where hits
+/// cluster, and no vertex ever moves more than <see cref="MaxDeformation"/> nor more than
+/// <see cref="MaxThicknessShare"/> of the body's thickness under it, so opposite sides never meet.
+/// <see cref="Repair"/> moves the body back to its rest shape over <see cref="RepairTime"/>
+/// seconds. Hole decals pinned with <see cref="Pin"/> ride on the surface. Put it on the object
+/// with the car's rigid body (contacts on its child colliders reach it) or on the object with
+/// the struck collider. Normals and pinned decals catch up once a frame, in the late update.
 /// </summary>
-public sealed class VehicleDamage : Behaviour
+public sealed partial class VehicleDamage : Behaviour
 {
     /// <summary>The deformed meshes; empty means every mesh filter on this object and below.</summary>
     public MeshFilter[] MeshFilters { get; set; } = [];
 
-    /// <summary>Radius around the contact point, in metres, within which vertices move.</summary>
+    /// <summary>Radius around the contact point, in metres, within which an impact without a profile moves vertices.</summary>
     public float DentRadius { get; set; } = 0.45f;
 
-    /// <summary>Metres of dent per newton-second of impulse at the contact.</summary>
+    /// <summary>Metres of dent per newton-second of impulse at the contact (impacts without a profile).</summary>
     public float DentPerImpulse { get; set; } = 0.02f;
 
     /// <summary>Impulses below this leave no dent (resting contacts, scrapes).</summary>
@@ -34,33 +40,44 @@ public sealed class VehicleDamage : Behaviour
     /// <summary>Largest distance, in metres, any vertex may move from its rest position.</summary>
     public float MaxDeformation { get; set; } = 0.3f;
 
+    /// <summary>Largest share of the body's thickness under a vertex (along its inward normal) that the vertex may travel.</summary>
+    public float MaxThicknessShare { get; set; } = 0.4f;
+
+    /// <summary>Share of a dent's radius pushed in to the dent's full depth; beyond it the dent eases out.</summary>
+    public float DentCore { get; set; } = 0.3f;
+
     /// <summary>Seconds a repair takes.</summary>
     public float RepairTime { get; set; } = 1f;
 
     // Float frame times sum a hair short of the repair time: what is left below this counts as done.
     const float RepairDoneBelow = 1e-4f;
 
-    [NonSerialized] Body[] bodies = [];
+    [NonSerialized] DeformableBody[] bodies = [];
     [NonSerialized] float repairLeft;
-
-    sealed class Body
-    {
-        public required MeshFilter Filter;
-        public required Mesh Mesh;
-        public required Vector3[] Rest;
-        public required Vector3[] Offsets;
-    }
 
     /// <summary>True while a repair is moving the body back.</summary>
     public bool IsRepairing => repairLeft > 0;
 
-    /// <summary>The largest distance of any vertex from its rest position.</summary>
-    public float MaxDent => bodies.Length == 0 ? 0 : bodies.Max(b => b.Offsets.Length == 0 ? 0 : b.Offsets.Max(o => o.Length()));
+    /// <summary>The largest distance, in metres, of any vertex from its rest position.</summary>
+    public float MaxDent
+    {
+        get
+        {
+            var max = 0f;
+            foreach (var b in bodies)
+            {
+                var toWorld = b.Filter.Transform.LocalToWorldMatrix;
+                foreach (var o in b.Offsets)
+                    max = MathF.Max(max, Vector3.TransformNormal(o, toWorld).Length());
+            }
+            return max;
+        }
+    }
 
     protected override void Awake()
     {
         var filters = MeshFilters.Length > 0 ? MeshFilters : GetComponentsInChildren<MeshFilter>(includeInactive: true);
-        var list = new List<Body>();
+        var list = new List<DeformableBody>();
         foreach (var f in filters)
         {
             if (f?.Mesh is not { VertexCount: > 0 } shared)
@@ -69,13 +86,7 @@ public sealed class VehicleDamage : Behaviour
             var mesh = shared.Copy();
             mesh.IsDynamic = true;
             f.Mesh = mesh;
-            list.Add(new Body
-            {
-                Filter = f,
-                Mesh = mesh,
-                Rest = (Vector3[])mesh.Vertices.Clone(),
-                Offsets = new Vector3[mesh.VertexCount],
-            });
+            list.Add(new DeformableBody(f, mesh));
         }
         bodies = list.ToArray();
     }
@@ -88,6 +99,12 @@ public sealed class VehicleDamage : Behaviour
         // The normal points from the other collider into this body.
         if (Vector3.Dot(collision.RelativeVelocity, contact.Normal) < MinImpactSpeed)
             return;
+        var profile = collision.Collider.GetComponent<DentProfile>() ?? collision.Rigidbody?.GetComponent<DentProfile>();
+        if (profile is not null)
+        {
+            Dent(contact.Point, contact.Normal, profile.Depth, profile.Radius);
+            return;
+        }
         var impulse = collision.Impulse;
         var strength = impulse.Length();
         if (strength < MinImpulse)
@@ -99,44 +116,64 @@ public sealed class VehicleDamage : Behaviour
         Dent(contact.Point, push, strength * DentPerImpulse);
     }
 
+    /// <summary>Dents the body at a world point by up to <paramref name="depth"/> metres within <see cref="DentRadius"/>.</summary>
+    public void Dent(Vector3 worldPoint, Vector3 worldDirection, float depth) => Dent(worldPoint, worldDirection, depth, DentRadius);
+
     /// <summary>
-    /// Dents the body at a world point: vertices whose rest position lies within
-    /// <see cref="DentRadius"/> of it move along a world direction by up to <paramref name="depth"/>
-    /// metres (less further out), and no vertex ends up more than <see cref="MaxDeformation"/> from rest.
+    /// Dents the body at a world point: every vertex whose rest position lies within
+    /// <paramref name="radius"/> metres of it moves along its inward normal, by
+    /// <paramref name="depth"/> metres in the dent's core and less further out, less again where
+    /// <paramref name="worldDirection"/> (the push, into the body) meets it at more than about 35
+    /// degrees; vertices facing away from the push stay. Offsets add up to the per-vertex limits.
     /// </summary>
-    public void Dent(Vector3 worldPoint, Vector3 worldDirection, float depth)
+    public void Dent(Vector3 worldPoint, Vector3 worldDirection, float depth, float radius)
     {
-        if (!float.IsFinite(depth) || depth <= 0 || !float.IsFinite(worldDirection.LengthSquared()) || worldDirection.LengthSquared() < 1e-12f)
+        if (!float.IsFinite(depth) || depth <= 0 || !float.IsFinite(radius) || radius <= 0
+            || !float.IsFinite(worldDirection.LengthSquared()) || worldDirection.LengthSquared() < 1e-12f
+            || !float.IsFinite(worldPoint.LengthSquared()))
             return;
         worldDirection = Vector3.Normalize(worldDirection);
         depth = MathF.Min(depth, MaxDeformation);
+        var core = radius * System.Math.Clamp(DentCore, 0f, 0.95f);
+        var r2 = radius * radius;
         foreach (var b in bodies)
         {
-            var toWorld = b.Filter.Transform.LocalToWorldMatrix;
-            if (!Matrix4x4.Invert(toWorld, out var toLocal))
+            if (!b.SyncWorld())
                 continue;
-            var moved = false;
-            var verts = b.Mesh.Vertices;
-            for (var i = 0; i < verts.Length; i++)
+            var toWorld = b.ToWorld;
+            var toLocal = b.ToLocal;
+            var (start, end) = b.Near(worldPoint, radius);
+            var order = b.Order;
+            for (var k = start; k < end; k++)
             {
-                var d = Vector3.Distance(Vector3.Transform(b.Rest[i], toWorld), worldPoint);
-                if (d >= DentRadius)
+                var i = order[k];
+                var d2 = Vector3.DistanceSquared(b.RestWorld(i), worldPoint);
+                if (d2 >= r2)
                     continue;
-                var falloff = 1 - d / DentRadius;
-                // Add and bound in world units, so a scaled body mesh keeps the limit in metres.
-                var offset = Vector3.TransformNormal(b.Offsets[i], toWorld) + worldDirection * (depth * falloff * falloff);
-                if (offset.Length() > MaxDeformation)
-                    offset = Vector3.Normalize(offset) * MaxDeformation;
-                b.Offsets[i] = Vector3.TransformNormal(offset, toLocal);
-                verts[i] = b.Rest[i] + b.Offsets[i];
-                moved = true;
-            }
-            if (moved)
-            {
-                b.Mesh.MarkChanged();
-                b.Mesh.RecalculateNormals();
+                var inward = b.InwardWorld(i);
+                // A push within about 35 degrees of the vertex's normal counts in full; more glancing ones less.
+                var square = MathF.Min(1f, Vector3.Dot(inward, worldDirection) / 0.82f);
+                if (square <= 0)
+                    continue;
+                var push = depth * Falloff(MathF.Sqrt(d2), core, radius) * square;
+                // Add and bound in world units, so a scaled body mesh keeps the limits in metres.
+                var offset = Vector3.TransformNormal(b.Offsets[i], toWorld) + inward * push;
+                var limit = MathF.Min(MaxDeformation, MaxThicknessShare * b.Thickness(i));
+                var length = offset.Length();
+                if (length > limit)
+                    offset *= limit / length;
+                b.SetOffset(i, Vector3.TransformNormal(offset, toLocal));
             }
         }
+    }
+
+    /// <summary>1 within the core, then easing to 0 (with a flat end) at the radius.</summary>
+    static float Falloff(float d, float core, float radius)
+    {
+        if (d <= core)
+            return 1f;
+        var t = (d - core) / (radius - core);
+        return (1 - t) * (1 - t) * (1 + 2 * t);
     }
 
     /// <summary>
@@ -156,15 +193,16 @@ public sealed class VehicleDamage : Behaviour
         var k = left / repairLeft;
         repairLeft = left;
         foreach (var b in bodies)
-        {
-            var verts = b.Mesh.Vertices;
-            for (var i = 0; i < verts.Length; i++)
-            {
-                b.Offsets[i] *= k;
-                verts[i] = b.Rest[i] + b.Offsets[i];
-            }
-            b.Mesh.MarkChanged();
-            b.Mesh.RecalculateNormals();
-        }
+            b.ScaleOffsets(k);
+    }
+
+    protected override void LateUpdate()
+    {
+        var changed = false;
+        foreach (var b in bodies)
+            changed |= b.HasMoved;
+        PlacePins(changed);
+        foreach (var b in bodies)
+            b.CommitChanges();
     }
 }

@@ -77,6 +77,8 @@ public sealed class VehicleDamageTests : IDisposable
 
     float[] Moved() => Offsets().Select(o => o.Length()).ToArray();
 
+    static int Nearest(Vector3[] points, Vector3 p) => Array.IndexOf(points, points.MinBy(q => Vector3.DistanceSquared(q, p)));
+
     void Shoot(Vector3 at, float speed = 300f)
     {
         host.MakeCurrent();
@@ -169,5 +171,102 @@ public sealed class VehicleDamageTests : IDisposable
         host.Step(24, Dt);
         Assert.False(damage.IsRepairing);
         Assert.Equal(0f, damage.MaxDent);
+    }
+
+    [Fact]
+    public void APushedFaceNeverMeetsTheFaceOppositeIt()
+    {
+        damage.MaxDeformation = 5f;
+        var top = new Vector3(0, 1.5f, 0);
+        var bottom = new Vector3(0, 0, 0);
+        for (var i = 0; i < 20; i++)
+        {
+            damage.Dent(top, -Vector3.UnitY, 0.5f, 0.6f);
+            damage.Dent(bottom, Vector3.UnitY, 0.5f, 0.6f);
+        }
+        var world = RestInWorld().Zip(Offsets(), (r, o) => r + o).ToArray();
+        var restWorld = RestInWorld();
+        var topMiddle = Nearest(restWorld, top);
+        var bottomMiddle = Nearest(restWorld, bottom);
+        // Each travels at most 0.4 of the 1.5 m between them.
+        Assert.Equal(0.6f, restWorld[topMiddle].Y - world[topMiddle].Y, 3);
+        Assert.Equal(0.6f, world[bottomMiddle].Y - restWorld[bottomMiddle].Y, 3);
+        Assert.True(world[topMiddle].Y - world[bottomMiddle].Y > 0.25f);
+    }
+
+    [Fact]
+    public void ADentOnAnEdgeKeepsTheFacesJoinedAndTheNormalsMatchAFullRecalculation()
+    {
+        var edge = new Vector3(1f, 1.5f, -1.2f);
+        damage.Dent(edge, Vector3.Normalize(new Vector3(-1, -1, 0)), 0.2f, 0.5f);
+        host.Step(1, Dt);
+        var mesh = body.Mesh!;
+        var restWorld = RestInWorld();
+        var world = restWorld.Zip(Offsets(), (r, o) => r + o).ToArray();
+        var moved = 0;
+        for (var i = 0; i < rest.Length; i++)
+            for (var j = i + 1; j < rest.Length; j++)
+                if (rest[i] == rest[j])
+                {
+                    Assert.True(Vector3.Distance(world[i], world[j]) < 1e-5f, $"the faces parted at {restWorld[i]}");
+                    moved += world[i] != restWorld[i] ? 1 : 0;
+                }
+        Assert.True(moved > 0, "no vertex on the edge moved");
+
+        var worked = (Vector3[])mesh.Normals.Clone();
+        mesh.RecalculateNormals();
+        for (var i = 0; i < worked.Length; i++)
+            Assert.True(Vector3.Distance(mesh.Normals[i], worked[i]) < 1e-4f, $"normal {i}: {worked[i]} against {mesh.Normals[i]}");
+    }
+
+    [Fact]
+    public void AProjectileWithAProfileDentsByItsDepthAndRadiusNotByItsImpulse()
+    {
+        host.MakeCurrent();
+        var bullet = new SceneObject("Light Bullet");
+        bullet.Transform.Position = BackCentre - new Vector3(0, 0, 6);
+        bullet.AddComponent<SphereCollider>(s => s.Radius = 0.02f);
+        bullet.AddComponent<DentProfile>(p => (p.Depth, p.Radius) = (0.12f, 0.3f));
+        bullet.AddComponent<Rigidbody>(r =>
+        {
+            // An impulse of 0.03 N s would dent by less than a millimetre.
+            r.Mass = 0.0001f;
+            r.ContinuousSweep = true;
+            r.UseGravity = false;
+        }).Velocity = new Vector3(0, 0, 300);
+        host.Step(3, Dt);
+
+        var restWorld = RestInWorld();
+        var moved = Moved();
+        var middle = Nearest(restWorld, BackCentre);
+        Assert.Equal(0.12f, moved[middle], 3);
+        for (var i = 0; i < rest.Length; i++)
+            if (Vector3.Distance(restWorld[i], BackCentre) > 0.3f)
+                Assert.Equal(0f, moved[i]);
+    }
+
+    [Fact]
+    public void APinnedDecalLiesOnTheDentedFaceAndOneOffTheBodyRidesWithTheCar()
+    {
+        host.MakeCurrent();
+        var onBody = new SceneObject("Hole").Transform;
+        var offBody = new SceneObject("Scratch").Transform;
+        damage.Dent(BackCentre, Vector3.UnitZ, 0.1f, 0.4f);
+        Assert.True(damage.Pin(onBody, BackCentre, -Vector3.UnitZ));
+        Assert.False(damage.Pin(offBody, BackCentre + new Vector3(0, 0, -1f), -Vector3.UnitZ));
+        host.Step(1, Dt);
+        Assert.Equal(BackCentre.Z + 0.1f - VehicleDamage.PinLift, onBody.Position.Z, 3);
+        Assert.True(Vector3.Dot(onBody.Up, -Vector3.UnitZ) > 0.99f);
+
+        var car = damage.Transform;
+        var before = offBody.Position;
+        car.Position += new Vector3(0.5f, 0, 0);
+        host.Step(1, Dt);
+        Assert.True(Vector3.Distance(before + new Vector3(0.5f, 0, 0), offBody.Position) < 1e-4f, $"{offBody.Position}");
+        Assert.Equal(BackCentre.X + 0.5f, onBody.Position.X, 3);
+
+        EngineObject.Destroy(onBody.SceneObject);
+        host.Step(2, Dt);
+        Assert.Equal(1, damage.PinnedCount);
     }
 }

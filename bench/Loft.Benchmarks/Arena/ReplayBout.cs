@@ -21,7 +21,7 @@ public static class ReplayBout
         var settings = Path.Combine(Path.GetTempPath(), $"loft-bench-{Guid.NewGuid():N}.db");
         using var host = new HeadlessHost(new HostOptions { Seed = 5, SettingsPath = settings, Headless = true });
         ArenaBout.Start(host);
-        EngineObject.FindObjectsOfType<ArenaBout.Director>().Single().feed = host.Feed;
+        EngineObject.FindObjectsOfType<BoutDirector>().Single().feed = host.Feed;
         var recorder = EngineObject.FindObjectsOfType<ReplayRecorder>().Single();
         host.Step(Warmup);
         var buffer = recorder.Buffer;

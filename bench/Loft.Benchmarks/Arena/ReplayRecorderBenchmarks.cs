@@ -25,7 +25,7 @@ public sealed class ReplayRecorderBenchmarks : IDisposable
         host = new HeadlessHost(new HostOptions { Seed = 5, Headless = true });
         ArenaBout.Start(host);
         GameShell.Install(host);
-        EngineObject.FindObjectsOfType<ArenaBout.Director>().Single().feed = host.Feed;
+        EngineObject.FindObjectsOfType<BoutDirector>().Single().feed = host.Feed;
         host.Step(900, 1f / 60f);
         recorder = EngineObject.FindObjectsOfType<ReplayRecorder>().Single();
         Console.WriteLine($"// {host.Registry<IRenderable>().Count} renderables, {host.Registry<ParticleSystem>().Sum(p => p.ParticleCount)} live particles, {recorder.Buffer.Count} frames kept");

@@ -3,14 +3,16 @@ using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Physics;
 using Loft.Game.Audio;
+using Loft.Platform;
 
 namespace Loft.Game.Arena;
 
 /// <summary>
 /// A projectile copied from a gun's template when it fires. Pushed once towards the aimed point,
-/// it flies under physics; on its first contact a bullet on a "Target" costs the car a health
-/// point, and anything else explodes and sets off the gun's fake explosion. Gone after its first
-/// contact or after ten seconds.
+/// it flies under physics; on its first contact a bullet on a "Target" (a collider tagged so, or a
+/// part of a body tagged so) costs the car a health point, and anything else explodes and sets
+/// off the gun's fake explosion. A hole decal left on a damageable car is pinned to its body.
+/// Gone after its first contact or after ten seconds.
 /// </summary>
 public class Bullet : Behaviour
 {
@@ -50,8 +52,9 @@ public class Bullet : Behaviour
             {
                 var impact = myWeapon.spawnParticle(0);
                 impact.Transform.Position += point;
+                PinHole(impact, collision, point);
             }
-            if (collision.SceneObject.CompareTag(TargetTag) && LoftGame.Instance is { } game)
+            if (IsTarget(collision) && LoftGame.Instance is { } game)
             {
                 game.healthPoint -= 1;
                 LoftAudioPlayer.Instance?.PlaySound(deformSound);
@@ -68,5 +71,18 @@ public class Bullet : Behaviour
         }
         SceneObject.SetActive(false);
         Destroy(SceneObject);
+    }
+
+    static bool IsTarget(Collision collision) =>
+        collision.SceneObject.CompareTag(TargetTag) || collision.Rigidbody?.SceneObject.CompareTag(TargetTag) == true;
+
+    /// <summary>A hole decal on a car that dents lies on its body and goes where the body goes.</summary>
+    static void PinHole(SceneObject impact, Collision collision, Vector3 point)
+    {
+        if (!impact.Name.Contains(Weapon.HoleMarker, StringComparison.Ordinal) || collision.ContactCount == 0)
+            return;
+        var damage = collision.Rigidbody?.GetComponent<VehicleDamage>() ?? collision.Collider.GetComponentInParent<VehicleDamage>();
+        // Seen from the bullet, the contact normal points out of the surface struck.
+        damage?.Pin(impact.Transform, point, collision.GetContact(0).Normal);
     }
 }

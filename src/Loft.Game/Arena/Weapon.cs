@@ -43,6 +43,12 @@ public class Weapon : Behaviour
     public LayerMask layerMaskForRaycast = LayerMask.Everything;
     public List<SceneObject> onScreenParticles = new();
 
+    // The list of effects drops the ones already gone each time it has doubled since the last
+    // sweep: a long bout holds about as many entries as effects alive, at a constant cost per effect.
+    const int SweepFloor = 64;
+    [NonSerialized] int sweepAt = SweepFloor;
+    [NonSerialized] bool reportedNoTemplate;
+
     bool IsBurst => gunType is GunType.automate or GunType.heavy;
 
     protected override void Start()
@@ -152,7 +158,12 @@ public class Weapon : Behaviour
     Bullet? Launch(SceneObject? template)
     {
         if (template is null || shotPoint is null)
+        {
+            if (!reportedNoTemplate)
+                Log.Warning($"Weapon '{Name}' has no {(shotPoint is null ? "shot point" : "projectile template")}; it fires nothing.");
+            reportedNoTemplate = true;
             return null;
+        }
         var copy = Instantiate(template, shotPoint.Transform.Position, Quaternion.Identity);
         // A template kept inactive still has to fly.
         copy.SetActive(true);
@@ -193,6 +204,7 @@ public class Weapon : Behaviour
     /// Spawns effect <paramref name="index"/> (0 impact, 1 muzzle flash, 2 explosion), placed by
     /// its template's name: hole decals under <see cref="bulletholes"/>, muzzle flashes on the
     /// muzzle, explosions relative to the muzzle's pose. Looping effects stop and clean themselves up.
+    /// The effect joins <see cref="onScreenParticles"/>, which drops the effects already gone as it grows.
     /// </summary>
     public SceneObject spawnParticle(int index)
     {
@@ -223,6 +235,11 @@ public class Weapon : Behaviour
             effect.AddComponent<ParticleAutoDestroy>(d => d.CheckInterval = LoopingEffectCheckInterval);
         }
         onScreenParticles.Add(effect);
+        if (onScreenParticles.Count >= sweepAt)
+        {
+            onScreenParticles.RemoveAll(e => !e.IsAlive());
+            sweepAt = System.Math.Max(SweepFloor, onScreenParticles.Count * 2);
+        }
         return effect;
     }
 

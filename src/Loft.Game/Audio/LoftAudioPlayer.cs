@@ -7,7 +7,8 @@ namespace Loft.Game.Audio;
 /// <summary>
 /// The one place the game plays sound through. Loads every clip of the "Sounds" resource folder
 /// by name when created and plays only clips found there: one-shots on a shared source, one main
-/// loop, extra loops on child objects keyed by a postfix, and one delayed loop.
+/// loop, extra loops on child objects keyed by a postfix, and one delayed loop. A clip that is
+/// missing (not given, or not in the folder) is reported once, however often it is asked for.
 /// </summary>
 public class LoftAudioPlayer : Behaviour
 {
@@ -157,20 +158,29 @@ public class LoftAudioPlayer : Behaviour
         }
     }
 
+    // A gun without its sound asks for it on every shot: each missing clip is reported once.
+    [NonSerialized] readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
     bool Check(AudioClip? clip, out AudioClip found)
     {
         found = null!;
         if (clip is null)
         {
-            Log.Warning("Audioclip not attached to script");
+            WarnOnce("Audioclip not attached to script");
             return false;
         }
         if (!sounds.TryGetValue(clip.Name, out var hit))
         {
-            Log.Warning("Can't find audioclip with name : " + clip.Name);
+            WarnOnce("Can't find audioclip with name : " + clip.Name);
             return false;
         }
         found = hit;
         return true;
+    }
+
+    void WarnOnce(string message)
+    {
+        if (reported.Add(message))
+            Log.Warning(message);
     }
 }

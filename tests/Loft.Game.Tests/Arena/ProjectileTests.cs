@@ -223,6 +223,25 @@ public sealed class ProjectileTests
         Assert.All(effects, e => Assert.False(e.IsAlive()));
     }
 
+    [Fact]
+    public void AThousandMuzzleFlashesLeaveOnlyAboutTheLivingOnesListed()
+    {
+        using var rig = new ArenaRig();
+        rig.Open();
+        var gun = rig.Gun;
+        var flashes = new List<SceneObject>();
+        for (var i = 0; i < 1000; i++)
+        {
+            flashes.Add(gun.spawnParticle(1));
+            rig.Step();
+        }
+        // Each flash removes the one before it a tenth of a second later: a handful live at once.
+        var living = flashes.Where(e => e.IsAlive()).ToList();
+        Assert.InRange(living.Count, 1, 8);
+        Assert.InRange(gun.onScreenParticles.Count, living.Count, 128);
+        Assert.All(living, e => Assert.Contains(e, gun.onScreenParticles));
+    }
+
     [Theory]
     [InlineData(0f, 0.6f)]
     [InlineData(0.005f, 0.603f)]

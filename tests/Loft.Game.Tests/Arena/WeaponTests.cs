@@ -126,6 +126,19 @@ public sealed class WeaponTests
     }
 
     [Fact]
+    public void AGunWithoutItsProjectileSaysSoOnceAndFiresNothing()
+    {
+        using var rig = new ArenaRig(w => w.bullet = null, GunType.automate);
+        rig.OpenShooting();
+        rig.PointAt(ArenaRig.CarCentre);
+        rig.Host.Feed.MouseHeld[0] = true;
+        rig.Host.Step(120, Dt);
+
+        Assert.Empty(ArenaRig.Projectiles);
+        Assert.Equal(1, rig.Host.Logger.Count(LogLevel.Warning, "has no projectile template; it fires nothing"));
+    }
+
+    [Fact]
     public void ALauncherFiresOncePerCoolDownAndLosesPressesMadeDuringIt()
     {
         using var rig = new ArenaRig(w => w.randomSpreadX = w.randomSpreadY = 10f, GunType.launcher1);

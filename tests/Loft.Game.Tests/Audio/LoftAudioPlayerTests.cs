@@ -63,6 +63,21 @@ public sealed class LoftAudioPlayerTests : IDisposable
     }
 
     [Fact]
+    public void AClipMissingOnEveryShotIsWarnedOncePerClip()
+    {
+        var stray = AudioClip.Create("not-in-folder", new float[100], 1, 48000);
+        for (var shot = 0; shot < 50; shot++)
+        {
+            player.PlaySound(null);
+            player.PlaySound(stray);
+            player.PlaySound(AudioClip.Create("also-missing", new float[100], 1, 48000));
+        }
+        Assert.Equal(1, host.Logger.Count(LogLevel.Warning, "Audioclip not attached to script"));
+        Assert.Equal(1, host.Logger.Count(LogLevel.Warning, "Can't find audioclip with name : not-in-folder"));
+        Assert.Equal(1, host.Logger.Count(LogLevel.Warning, "Can't find audioclip with name : also-missing"));
+    }
+
+    [Fact]
     public void AnEmptySoundsFolderIsWarnedOnce()
     {
         var root = Directory.CreateTempSubdirectory("loft-assets");

@@ -8,6 +8,7 @@ using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Game.Arena;
 using Loft.Game.Content.Effects;
+using Loft.Platform;
 
 namespace Loft.Game.Content.Arena;
 
@@ -18,7 +19,11 @@ public static class ArenaArsenal
     public const int ProjectileLayer = 8;
     public const string ProjectileLayerName = "Projectile";
 
-    /// <summary>How one gun looks and feels.</summary>
+    /// <summary>
+    /// How one gun looks and feels. <paramref name="DentDepth"/> and <paramref name="DentRadius"/>
+    /// (metres) are the dent its own projectile leaves where it strikes a car: the bullet of a
+    /// shooting gun, the grenade, rocket or missile of a launcher (whose barrage then dents like pistol bullets).
+    /// </summary>
     public sealed record GunSpec(
         GunType Type,
         string Label,
@@ -29,24 +34,29 @@ public static class ArenaArsenal
         float BurstRate,
         Color Colour,
         Vector3 BarrelSize,
+        float DentDepth,
+        float DentRadius,
         int Barrels = 1);
 
+    // Small arms leave small, deep dimples, the heavy gun a larger dent, explosives broad shallow hollows.
     public static readonly GunSpec[] Guns =
     [
-        new(GunType.pistol, "Pistol", "shot_pistol", 1, 0.6f, 0.6f, 0.05f, new Color(0.25f, 0.25f, 0.28f), new Vector3(0.06f, 0.08f, 0.32f)),
-        new(GunType.automate, "Automatic rifle", "shot_automate", 8, 1.6f, 1.6f, 0.07f, new Color(0.3f, 0.33f, 0.25f), new Vector3(0.06f, 0.07f, 0.7f)),
-        new(GunType.heavy, "Heavy gun", "shot_heavy", 20, 2.5f, 2.0f, 0.05f, new Color(0.2f, 0.2f, 0.22f), new Vector3(0.12f, 0.12f, 0.85f), Barrels: 3),
-        new(GunType.shootgun, "Shotgun", "shot_shotgun", 6, 5f, 4f, 0.05f, new Color(0.35f, 0.22f, 0.12f), new Vector3(0.07f, 0.07f, 0.75f), Barrels: 2),
-        new(GunType.grenade, "Grenade launcher", "shot_grenade", 10, 7f, 5f, 0.9f, new Color(0.25f, 0.35f, 0.2f), new Vector3(0.16f, 0.16f, 0.4f)),
-        new(GunType.launcher1, "Rocket launcher", "shot_launcher1", 14, 6f, 5f, 1.2f, new Color(0.35f, 0.4f, 0.3f), new Vector3(0.16f, 0.16f, 0.95f)),
-        new(GunType.launcher2, "Missile pod", "shot_launcher2", 24, 9f, 7f, 1.8f, new Color(0.45f, 0.15f, 0.12f), new Vector3(0.13f, 0.13f, 0.7f), Barrels: 2),
-        new(GunType.hand, "Hand", "", 1, 0, 0, 0.05f, new Color(0.85f, 0.65f, 0.5f), new Vector3(0.12f, 0.1f, 0.16f)),
+        new(GunType.pistol, "Pistol", "shot_pistol", 1, 0.6f, 0.6f, 0.05f, new Color(0.25f, 0.25f, 0.28f), new Vector3(0.06f, 0.08f, 0.32f), 0.045f, 0.2f),
+        new(GunType.automate, "Automatic rifle", "shot_automate", 8, 1.6f, 1.6f, 0.07f, new Color(0.3f, 0.33f, 0.25f), new Vector3(0.06f, 0.07f, 0.7f), 0.05f, 0.2f),
+        new(GunType.heavy, "Heavy gun", "shot_heavy", 20, 2.5f, 2.0f, 0.05f, new Color(0.2f, 0.2f, 0.22f), new Vector3(0.12f, 0.12f, 0.85f), 0.09f, 0.32f, Barrels: 3),
+        new(GunType.shootgun, "Shotgun", "shot_shotgun", 6, 5f, 4f, 0.05f, new Color(0.35f, 0.22f, 0.12f), new Vector3(0.07f, 0.07f, 0.75f), 0.035f, 0.15f, Barrels: 2),
+        new(GunType.grenade, "Grenade launcher", "shot_grenade", 10, 7f, 5f, 0.9f, new Color(0.25f, 0.35f, 0.2f), new Vector3(0.16f, 0.16f, 0.4f), 0.07f, 0.75f),
+        new(GunType.launcher1, "Rocket launcher", "shot_launcher1", 14, 6f, 5f, 1.2f, new Color(0.35f, 0.4f, 0.3f), new Vector3(0.16f, 0.16f, 0.95f), 0.08f, 0.9f),
+        new(GunType.launcher2, "Missile pod", "shot_launcher2", 24, 9f, 7f, 1.8f, new Color(0.45f, 0.15f, 0.12f), new Vector3(0.13f, 0.13f, 0.7f), 0.09f, 1f, Barrels: 2),
+        new(GunType.hand, "Hand", "", 1, 0, 0, 0.05f, new Color(0.85f, 0.65f, 0.5f), new Vector3(0.12f, 0.1f, 0.16f), 0.06f, 0.25f),
     ];
 
-    /// <summary>The effects and projectile templates shared by all guns.</summary>
+    static GunSpec Spec(GunType type) => Guns.First(g => g.Type == type);
+
+    /// <summary>The effects and projectile templates the guns share: each gun's own projectile and the effects.</summary>
     public sealed class Templates
     {
-        public required SceneObject Bullet, Pellet, Rock, Grenade, Rocket, Missile;
+        public required SceneObject Bullet, RifleRound, HeavyRound, Pellet, Rock, Grenade, Rocket, Missile;
         public required SceneObject Impact, MuzzleFlash, Explosion;
     }
 
@@ -54,21 +64,25 @@ public static class ArenaArsenal
     {
         var deform = Assets.Load<AudioClip>("Sounds/deform");
         var nuke = Assets.Load<AudioClip>("Sounds/explosion");
+        SceneObject Round(string name, GunType gun, Color colour) =>
+            Projectile(name, "Bullet", gun, 0.07f, colour, 0.05f, 300, false, deform, nuke);
         return new Templates
         {
-            Bullet = Projectile("Bullet", "Bullet", 0.07f, new Color(1f, 0.85f, 0.3f), 0.05f, 300, false, deform, nuke),
-            Pellet = Projectile("Pellet", "Bullet", 0.05f, new Color(1f, 0.7f, 0.3f), 0.03f, 150, false, deform, nuke),
-            Rock = Projectile("Rock", "Bullet", 0.22f, new Color(0.45f, 0.42f, 0.38f), 0.5f, 500, true, deform, nuke),
-            Grenade = Projectile("Grenade", "Grenade", 0.16f, new Color(0.2f, 0.35f, 0.15f), 0.3f, 400, true, deform, nuke),
-            Rocket = Projectile("Rocket", "Rocket", 0.14f, new Color(0.9f, 0.4f, 0.1f), 0.5f, 1000, false, deform, nuke, stretch: 3.5f),
-            Missile = Projectile("Missile", "Rocket", 0.18f, new Color(0.85f, 0.15f, 0.1f), 0.6f, 1100, false, deform, nuke, stretch: 4f),
+            Bullet = Round("Bullet", GunType.pistol, new Color(1f, 0.85f, 0.3f)),
+            RifleRound = Round("Rifle Round", GunType.automate, new Color(1f, 0.8f, 0.3f)),
+            HeavyRound = Round("Heavy Round", GunType.heavy, new Color(1f, 0.75f, 0.25f)),
+            Pellet = Projectile("Pellet", "Bullet", GunType.shootgun, 0.05f, new Color(1f, 0.7f, 0.3f), 0.03f, 150, false, deform, nuke),
+            Rock = Projectile("Rock", "Bullet", GunType.hand, 0.22f, new Color(0.45f, 0.42f, 0.38f), 0.5f, 500, true, deform, nuke),
+            Grenade = Projectile("Grenade", "Grenade", GunType.grenade, 0.16f, new Color(0.2f, 0.35f, 0.15f), 0.3f, 400, true, deform, nuke),
+            Rocket = Projectile("Rocket", "Rocket", GunType.launcher1, 0.14f, new Color(0.9f, 0.4f, 0.1f), 0.5f, 1000, false, deform, nuke, stretch: 3.5f),
+            Missile = Projectile("Missile", "Rocket", GunType.launcher2, 0.18f, new Color(0.85f, 0.15f, 0.1f), 0.6f, 1100, false, deform, nuke, stretch: 4f),
             Impact = ImpactTemplate(),
             MuzzleFlash = Effect("WFXMR_MF FPS Flash", ParticlePresets.MuzzleFlash, 0f),
             Explosion = ExplosionTemplate(),
         };
     }
 
-    static SceneObject Projectile(string name, string tag, float size, Color colour, float mass, int speed,
+    static SceneObject Projectile(string name, string tag, GunType gun, float size, Color colour, float mass, int speed,
         bool gravity, AudioClip? deform, AudioClip? nuke, float stretch = 1f)
     {
         var p = SceneObject.CreateTemplate(name);
@@ -91,6 +105,12 @@ public static class ArenaArsenal
             b.deformSound = deform;
             b.nukeSound = nuke;
         });
+        var spec = Spec(gun);
+        p.AddComponent<DentProfile>(d =>
+        {
+            d.Depth = spec.DentDepth;
+            d.Radius = spec.DentRadius;
+        });
         return p;
     }
 
@@ -112,7 +132,8 @@ public static class ArenaArsenal
         var e = SceneObject.CreateTemplate("Bullet Hole");
         e.Transform.Position = new Vector3(0, 0.01f, 0);
         var mark = e.CreateChild("Mark");
-        mark.Transform.LocalScale = new Vector3(0.09f, 0.09f, 0.09f);
+        // A flat disc across the decal's up, which lies along the surface's normal where it landed.
+        mark.Transform.LocalScale = new Vector3(0.09f, 0.012f, 0.09f);
         // Marks pile up by the hundred: a low-poly blob keeps them cheap to draw.
         mark.AddComponent<MeshFilter>(f => f.SharedMesh = HoleMesh);
         mark.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Hole", new Color(0.05f, 0.04f, 0.03f)) { Lit = false });
@@ -170,6 +191,8 @@ public static class ArenaArsenal
             w.shotSound = clip;
             w.bullet = gunLook.Type switch
             {
+                GunType.automate => t.RifleRound,
+                GunType.heavy => t.HeavyRound,
                 GunType.shootgun => t.Pellet,
                 GunType.hand => t.Rock,
                 _ => t.Bullet,

@@ -27,6 +27,9 @@ public static class ArenaScene
     public const float YardSize = 40f;
     static readonly Vector3 CarSpot = Vector3.Zero;
 
+    /// <summary>Metres from the turntable's axis that a car on show may reach (longer cars are shown smaller).</summary>
+    const float ShowRadius = 2.4f;
+
     /// <summary>Carousel entries that start locked until a rewarded video is watched.</summary>
     public static readonly int[] LockedCars = [4, 5, 6];
 
@@ -48,12 +51,18 @@ public static class ArenaScene
         var templates = ArenaArsenal.BuildTemplates();
         var bulletHoles = new SceneObject("Bullet Holes");
 
-        // Cars in the arena (inactive until opened) and their display copies for the carousel.
-        var cars = new SceneObject[CarModels.Cars.Length];
+        // Cars in the arena (inactive until opened) and their display copies for the carousel:
+        // the built-in ones, then the player's own from the cars folder.
+        var yours = UserCars.Load(UserCars.FolderOf(scene.Host));
+        var names = CarModels.Cars.Select(c => c.Name).Concat(yours.Cars.Select(c => c.Name)).ToArray();
+        SceneObject Model(int i, bool physical, string objectName) => i < CarModels.Cars.Length
+            ? CarModels.Build(CarModels.Cars[i], physical, objectName)
+            : yours.Cars[i - CarModels.Cars.Length].Build(physical, objectName);
+        var cars = new SceneObject[names.Length];
         var anchors = new SceneObject[cars.Length];
         for (var i = 0; i < cars.Length; i++)
         {
-            cars[i] = CarModels.Build(CarModels.Cars[i], physical: true, $"Car {i} {CarModels.Cars[i].Name}");
+            cars[i] = Model(i, physical: true, $"Car {i} {names[i]}");
             cars[i].Transform.Position = CarSpot;
             cars[i].SetActive(false);
             anchors[i] = cars[i].Transform.Find("EffectPoint")!.SceneObject;
@@ -92,6 +101,7 @@ public static class ArenaScene
             guns[i] = ArenaArsenal.BuildGun(i, cameraObject.Transform, templates, bulletHoles).SceneObject;
 
         var ui = BuildInterface(out var select, out var game);
+        cameraObject.AddComponent<GunHolder>(h => (h.controls, h.guns) = (ui.Game, guns));
 
         var controller = new SceneObject("Arena").AddComponent<LoftGame>(g =>
         {
@@ -113,9 +123,10 @@ public static class ArenaScene
         var items = new SceneObject[cars.Length];
         for (var i = 0; i < items.Length; i++)
         {
-            items[i] = CarModels.Build(CarModels.Cars[i], physical: false, $"Display {CarModels.Cars[i].Name}");
+            items[i] = Model(i, physical: false, $"Display {names[i]}");
             items[i].Transform.SetParent(ui.Showroom.Transform, false);
             items[i].Transform.LocalPosition = CarSpot;
+            CarModels.FitForShow(items[i], ShowRadius);
             items[i].AddComponent<Turntable>();
             items[i].SetActive(false);
         }
@@ -134,7 +145,8 @@ public static class ArenaScene
         var pause = PausePanel.Build(ui.Canvas, ui.Game, cameraObject.GetComponent<OrbitCamera>());
         ReplayPanel.Build(ui.Canvas, ui.Restore, [ui.Game], cameraObject.GetComponent<Camera>()!, cameraObject.GetComponent<OrbitCamera>(), [pause],
             Assets.Load<AudioClip>("Sounds/ui_click"));
-        ui.Hud.carNames = CarModels.Cars.Select(c => c.Name).ToArray();
+        ui.Hud.carNames = names;
+        RefusedCars(select, yours.Refused);
         ui.Hud.gunNames = ArenaArsenal.Guns.Select(g => g.Label).ToArray();
     }
 
@@ -194,6 +206,20 @@ public static class ArenaScene
             b.Transform.LocalScale = new Vector3(0.9f, 0.6f, 0.9f);
             b.GetComponent<MeshRenderer>()!.SharedMaterial = rng.Next(3) == 0 ? trim : barrel;
             b.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 2f; });
+        }
+    }
+
+    /// <summary>Lines under the title for the car files that were not loaded, the first few by name.</summary>
+    static void RefusedCars(SceneObject select, IReadOnlyList<string> refused)
+    {
+        const int Shown = 2;
+        var lines = refused.Take(Shown).Select(r => "Not loaded: " + r).ToList();
+        if (refused.Count > Shown)
+            lines.Add($"and {refused.Count - Shown} more car files not loaded (see the log)");
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var label = Label(select, $"Refused Car {i}", Anchor.Top, new Vector2(0, 72 + 22 * i), new Vector2(1100, 22), 16, lines[i]);
+            label.Color = new Color(1f, 0.8f, 0.45f);
         }
     }
 

@@ -33,6 +33,12 @@ public static class CarModels
         new("Limousine", new Color(0.1f, 0.1f, 0.12f), new Vector3(1.9f, 0.6f, 6.2f), new Vector3(1.65f, 0.55f, 3.6f), -0.1f, 0.35f, 0.22f, 0.8f),
     ];
 
+    /// <summary>Cell size, in metres, of the meshes of a car that dents: fine enough that a pistol's dent shows.</summary>
+    public const float DentCell = 0.12f;
+
+    /// <summary>Cell size of display and traffic models, which never dent.</summary>
+    const float DisplayCell = 0.18f;
+
     static readonly Material Glass = new("Glass", new Color(0.15f, 0.2f, 0.28f));
     static readonly Material Tyre = new("Tyre", new Color(0.08f, 0.08f, 0.08f));
     static readonly Material Rim = new("Rim", new Color(0.7f, 0.72f, 0.75f));
@@ -41,24 +47,26 @@ public static class CarModels
 
     /// <summary>
     /// Builds car <paramref name="look"/> standing on the ground at the origin. With
-    /// <paramref name="physical"/> it carries the collider tagged "Target", a kinematic body, the
-    /// damage component and the "EffectPoint" anchor; without, it is a display model.
+    /// <paramref name="physical"/> it is tagged "Target" and carries a kinematic body whose
+    /// colliders are the hulls of its visible parts (body, cabin, bed, wheels), the damage
+    /// component on finer meshes and the "EffectPoint" anchor; without, it is a display model.
     /// </summary>
     public static SceneObject Build(CarSpec look, bool physical, string objectName)
     {
         var root = new SceneObject(objectName);
         var groundToCentre = look.WheelRadius * 0.9f + look.Body.Y / 2;
+        var cell = physical ? DentCell : DisplayCell;
 
         var body = root.CreateChild("Body");
         body.Transform.LocalPosition = new Vector3(0, groundToCentre, 0);
-        body.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Body, look.Taper, look.Nose, 0.18f, look.Name + " Body"));
+        body.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Body, look.Taper, look.Nose, cell, look.Name + " Body"));
         var paint = new Material(look.Name + " Paint", look.Paint);
         body.AddComponent<MeshRenderer>(r => r.SharedMaterial = paint);
 
         var cabinY = groundToCentre + look.Body.Y / 2 + look.Cabin.Y / 2 - 0.02f;
         var cabin = root.CreateChild("Cabin");
         cabin.Transform.LocalPosition = new Vector3(0, cabinY, look.CabinOffset);
-        cabin.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Cabin, 0.45f, 0.2f, 0.18f, look.Name + " Cabin"));
+        cabin.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Cabin, 0.45f, 0.2f, cell, look.Name + " Cabin"));
         cabin.AddComponent<MeshRenderer>(r => r.SharedMaterial = Glass);
         if (look.Bed)
         {
@@ -99,12 +107,10 @@ public static class CarModels
         if (physical)
         {
             root.Tag = "Target";
-            var height = groundToCentre + look.Body.Y / 2 + look.Cabin.Y;
-            root.AddComponent<BoxCollider>(c =>
-            {
-                c.Center = new Vector3(0, height / 2 + 0.05f, 0);
-                c.Size = new Vector3(look.Body.X, height - 0.1f, look.Body.Z);
-            });
+            // Each visible part is solid as its own hull: hits land on the car as it shows, never in the air around it.
+            foreach (var part in root.Transform.Children)
+                if (part.SceneObject.GetComponent<MeshFilter>()?.SharedMesh is { } partMesh && part.Name is not ("Head Light" or "Tail Light"))
+                    part.SceneObject.AddComponent<HullCollider>(h => h.SetPointsFrom(partMesh));
             root.AddComponent<Rigidbody>(r =>
             {
                 r.IsKinematic = true;
@@ -115,5 +121,30 @@ public static class CarModels
             anchor.Transform.LocalPosition = new Vector3(0, groundToCentre + look.Body.Y / 2, look.Body.Z * 0.33f);
         }
         return root;
+    }
+
+    /// <summary>
+    /// Scales a display model down, if need be, so that however its turntable turns it its
+    /// outline stays within <paramref name="maxRadius"/> metres of its centre line: a long car
+    /// on show never reaches down over the name under it.
+    /// </summary>
+    public static void FitForShow(SceneObject display, float maxRadius)
+    {
+        var toLocal = display.Transform.WorldToLocalMatrix;
+        var reach = 0f;
+        foreach (var f in display.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+        {
+            if (f.SharedMesh is not { } mesh)
+                continue;
+            var b = mesh.Bounds;
+            var m = f.Transform.LocalToWorldMatrix * toLocal;
+            for (var c = 0; c < 8; c++)
+            {
+                var corner = Vector3.Transform(b.Center + b.Extents * new Vector3((c & 1) == 0 ? -1 : 1, (c & 2) == 0 ? -1 : 1, (c & 4) == 0 ? -1 : 1), m);
+                reach = MathF.Max(reach, new Vector2(corner.X, corner.Z).Length());
+            }
+        }
+        if (reach > maxRadius)
+            display.Transform.LocalScale *= maxRadius / reach;
     }
 }

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Math;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Platform;
+
+namespace Loft.Game.Content.Arena;
+
+/// <summary>
+/// A car the player brought: its parts (meshes in the car's frame, metres, standing on the floor
+/// at the origin, its length along z, subdivided so dents show) and their colours, named after its file.
+/// </summary>
+public sealed class UserCar
+{
+    /// <summary>Slabs along the car's length that each part's collider is made of, so a cabin over a bonnet is not one block.</summary>
+    public const float SlabLength = 1.1f;
+
+    public UserCar(string name, IReadOnlyList<(Mesh Mesh, Color Colour)> parts)
+    {
+        Name = name;
+        Parts = parts;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var (mesh, _) in parts)
+        {
+            min = Vector3.Min(min, mesh.Bounds.Min);
+            max = Vector3.Max(max, mesh.Bounds.Max);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<(Mesh Mesh, Color Colour)> Parts { get; }
+
+    public Bounds Bounds { get; }
+
+    public int VertexCount => Parts.Sum(p => p.Mesh.VertexCount);
+
+    /// <summary>
+    /// Builds the car standing at the origin. With <paramref name="physical"/> it is tagged
+    /// "Target" and carries a kinematic body whose colliders are hulls of each part's slabs along
+    /// its length, the damage component over every part and the "EffectPoint" anchor on its top
+    /// above the front third; without, it is a display model.
+    /// </summary>
+    public SceneObject Build(bool physical, string objectName)
+    {
+        var root = new SceneObject(objectName);
+        var filters = new List<MeshFilter>();
+        for (var i = 0; i < Parts.Count; i++)
+        {
+            var (mesh, colour) = Parts[i];
+            var part = root.CreateChild($"Part {i}");
+            filters.Add(part.AddComponent<MeshFilter>(f => f.SharedMesh = mesh));
+            var material = new Material($"{Name} {i}", colour) { DoubleSided = true };
+            part.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+            if (physical)
+                foreach (var slab in Slabs(mesh))
+                    part.AddComponent<HullCollider>(h => h.Points = slab);
+        }
+        if (!physical)
+            return root;
+        root.Tag = "Target";
+        root.AddComponent<Rigidbody>(r =>
+        {
+            r.IsKinematic = true;
+            r.Mass = 1200;
+        });
+        root.AddComponent<VehicleDamage>(d => d.MeshFilters = filters.ToArray());
+        root.CreateChild("EffectPoint").Transform.LocalPosition = TopAt(Bounds.Size.Z * 0.33f);
+        return root;
+    }
+
+    /// <summary>The vertices of each slab of the mesh along z, each slab a little longer than its share so neighbours meet.</summary>
+    static List<Vector3[]> Slabs(Mesh mesh)
+    {
+        var b = mesh.Bounds;
+        var count = Math.Clamp((int)MathF.Ceiling(b.Size.Z / SlabLength), 1, 8);
+        var step = b.Size.Z / count;
+        var overlap = MathF.Min(0.1f, step * 0.25f);
+        var slabs = new List<Vector3[]>();
+        for (var s = 0; s < count; s++)
+        {
+            var from = b.Min.Z + s * step - overlap;
+            var to = b.Min.Z + (s + 1) * step + overlap;
+            var points = mesh.Vertices.Where(v => v.Z >= from && v.Z <= to).ToArray();
+            if (points.Length >= 4)
+                slabs.Add(points);
+        }
+        return slabs;
+    }
+
+    /// <summary>
+    /// The top of the car at a distance along its length: the highest vertex near the centre line
+    /// there (the parts are subdivided, so some lie within half an edge of any place).
+    /// </summary>
+    Vector3 TopAt(float z)
+    {
+        var best = float.MinValue;
+        foreach (var (mesh, _) in Parts)
+            foreach (var v in mesh.Vertices)
+                if (MathF.Abs(v.Z - z) <= UserCars.MaxEdge * 0.6f && MathF.Abs(v.X) < 0.5f)
+                    best = MathF.Max(best, v.Y);
+        return new Vector3(0, best > float.MinValue ? best : Bounds.Max.Y, z);
+    }
+}

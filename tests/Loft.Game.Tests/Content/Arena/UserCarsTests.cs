@@ -1,0 +1,156 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Hosting;
+using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
+using Loft.Engine.UI;
+using Loft.Game.Arena;
+using Loft.Game.Content;
+using Loft.Game.Content.Arena;
+using Loft.Platform;
+
+namespace Loft.Game.Tests.Content.Arena;
+
+/// <summary>The player's own car files: read, fitted to the arena, or refused with a reason while the rest still load.</summary>
+[Collection(GameCollection.Name)]
+public sealed class UserCarsTests : IDisposable
+{
+    readonly DirectoryInfo data = Directory.CreateTempSubdirectory("loft-data");
+    readonly string cars;
+
+    public UserCarsTests()
+    {
+        cars = Path.Combine(data.FullName, UserCars.FolderName);
+        Directory.CreateDirectory(cars);
+    }
+
+    public void Dispose() => data.Delete(recursive: true);
+
+    string In(string name) => Path.Combine(cars, name);
+
+    void WriteFiles()
+    {
+        GltfFixture.LowPolyCar().SaveGLB(In("Box Racer.glb"));
+        GltfFixture.LowPolyCar().SaveGLTF(In("Text Racer.gltf"));
+        File.WriteAllBytes(In("broken.glb"), [.. "glTF"u8, 2, 0, 0, 0, 99, 0, 0, 0, 1, 2, 3]);
+        GltfFixture.NoMesh().SaveGLB(In("empty.glb"));
+        GltfFixture.WithImages(UserCars.MaxTextures + 1).SaveGLB(In("gallery.glb"));
+        using (var huge = File.Create(In("huge.glb")))
+            huge.SetLength(UserCars.MaxFileBytes + 1);
+        File.WriteAllText(In("notes.txt"), "not a car");
+        // A .gltf whose buffer lies outside the cars folder.
+        GltfFixture.LowPolyCar().SaveGLTF(Path.Combine(data.FullName, "outside.gltf"));
+        var text = File.ReadAllText(Path.Combine(data.FullName, "outside.gltf")).Replace("\"outside.bin\"", "\"../outside.bin\"", StringComparison.Ordinal);
+        File.WriteAllText(In("sneaky.gltf"), text);
+    }
+
+    [Fact]
+    public void GoodFilesLoadAndEachBadOneIsRefusedWithItsReasonInTheLog()
+    {
+        WriteFiles();
+        using var host = new HeadlessHost();
+        var result = UserCars.Load(cars);
+
+        Assert.Equal(["Box Racer", "Text Racer"], result.Cars.Select(c => c.Name));
+        Assert.Equal(5, result.Refused.Count);
+        Assert.Contains(result.Refused, r => r == "broken.glb: the file is damaged or not glTF");
+        Assert.Contains(result.Refused, r => r == "empty.glb: it has no mesh with triangles");
+        Assert.Contains(result.Refused, r => r == $"gallery.glb: it has {UserCars.MaxTextures + 1} textures (the limit is {UserCars.MaxTextures})");
+        Assert.Contains(result.Refused, r => r.StartsWith("huge.glb: the file is too large (32 MB; the limit is 32 MB)", StringComparison.Ordinal));
+        Assert.Contains(result.Refused, r => r == "sneaky.gltf: it refers to '../outside.bin', which is outside its folder");
+        foreach (var line in result.Refused)
+            Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, $"Your car {line}"), line);
+        // The log also has the reader's own words for a damaged file.
+        Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, "Your car broken.glb: the file is damaged or not glTF ("));
+    }
+
+    [Fact]
+    public void ACarIsTurnedAlongZScaledToCarSizeStoodOnTheFloorAndSubdividedSoDentsShow()
+    {
+        GltfFixture.LowPolyCar().SaveGLB(In("Box Racer.glb"));
+        var (car, why) = UserCars.Read(In("Box Racer.glb"));
+        Assert.Null(why);
+        var b = car!.Bounds;
+
+        Assert.Equal(UserCars.CarLength, b.Size.Z, 3);
+        Assert.Equal(1.6f / 3.6f * UserCars.CarLength, b.Size.X, 3);
+        Assert.Equal(0f, b.Min.Y, 4);
+        Assert.True(Vector3.Distance(new Vector3(0, b.Center.Y, 0), b.Center) < 1e-3f, $"centre {b.Center}");
+        Assert.Equal(2, car.Parts.Count);
+        Assert.Equal(new Engine.Math.Color(0.8f, 0.1f, 0.1f), car.Parts[0].Colour);
+        foreach (var (mesh, _) in car.Parts)
+        {
+            var v = mesh.Vertices;
+            var t = mesh.Triangles;
+            for (var i = 0; i < t.Length; i += 3)
+                foreach (var (p, q) in new[] { (t[i], t[i + 1]), (t[i + 1], t[i + 2]), (t[i + 2], t[i]) })
+                    Assert.True(Vector3.Distance(v[p], v[q]) <= UserCars.MaxEdge + 1e-4f);
+            // Still closed: every edge is shared by exactly two triangles, so a dent opens no crack.
+            var edges = new Dictionary<(Vector3, Vector3), int>();
+            for (var i = 0; i < t.Length; i += 3)
+                foreach (var (p, q) in new[] { (t[i], t[i + 1]), (t[i + 1], t[i + 2]), (t[i + 2], t[i]) })
+                {
+                    var key = v[p].X < v[q].X || (v[p].X == v[q].X && (v[p].Y < v[q].Y || (v[p].Y == v[q].Y && v[p].Z < v[q].Z))) ? (v[p], v[q]) : (v[q], v[p]);
+                    edges[key] = edges.GetValueOrDefault(key) + 1;
+                }
+            Assert.All(edges.Values, n => Assert.Equal(2, n));
+            // Front faces point out of the box after the mirror into our frame.
+            var centre = mesh.Bounds.Center;
+            for (var i = 0; i < t.Length; i += 3)
+            {
+                var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                Assert.True(Vector3.Dot(n, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3 - centre) > 0);
+            }
+        }
+    }
+
+    [Fact]
+    public void YourCarJoinsTheCarouselAfterTheBuiltInOnesAndIsShotDentedAndBurnsOnItsTop()
+    {
+        GltfFixture.LowPolyCar().SaveGLB(In("Box Racer.glb"));
+        File.WriteAllBytes(In("broken.glb"), [1, 2, 3]);
+        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadScene("Arena");
+        host.Step(3);
+
+        var select = LoftSelect.Instance!;
+        Assert.Equal(CarModels.Cars.Length + 1, select.items.Length);
+        var notice = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true)).Single(l => l.Name == "Refused Car 0");
+        Assert.Equal("Not loaded: broken.glb: the file is damaged or not glTF", notice.Text);
+        host.ClickButton("Left");
+        Assert.Equal(CarModels.Cars.Length, select.levelIndex);
+        host.Step(1);
+        Assert.StartsWith($"Box Racer   ({CarModels.Cars.Length + 1}/{CarModels.Cars.Length + 1})", host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true)).Single(l => l.Name == "Car Name").Text);
+        host.ClickButton("Load");
+        var game = LoftGame.Instance!;
+        var car = game.activeCar!;
+        Assert.EndsWith("Box Racer", car.Name);
+        host.Step(2);
+
+        // Hits land on the body where it shows: above the bonnet, in front of the cabin, is air.
+        var top = car.GetComponentsInChildren<MeshFilter>().Max(f => f.Mesh!.Bounds.Max.Y);
+        Assert.True(Physics.Raycast(new Vector3(5, 0.5f, 0), -Vector3.UnitX, out var side, 10f));
+        Assert.Same(car, side.Rigidbody!.SceneObject);
+        Assert.Equal(UserCars.CarLength * 0.8f / 3.6f, side.Point.X, 1);
+        Assert.False(Physics.Raycast(new Vector3(5, top - 0.1f, UserCars.CarLength * 0.4f), -Vector3.UnitX, out _, 10f));
+
+        var damage = car.GetComponent<VehicleDamage>()!;
+        var pistol = game.guns[0].GetComponent<Weapon>()!;
+        host.MakeCurrent();
+        var bullet = EngineObject.Instantiate(pistol.bullet!, new Vector3(3, 0.5f, 0.3f), Quaternion.Identity);
+        bullet.SetActive(true);
+        bullet.GetComponent<Bullet>()!.myWeapon = pistol;
+        bullet.GetComponent<Bullet>()!.hitPoint = new Vector3(0, 0.5f, 0.3f);
+        host.Step(5);
+        Assert.Equal(LoftGame.FullHealth - 1, game.healthPoint);
+        Assert.InRange(damage.MaxDent, pistol.bullet!.GetComponent<DentProfile>()!.Depth / 2, 0.3f);
+
+        // The smoke and fire anchor sits on the car's top over its front third: what a ray from above meets there.
+        var anchor = car.Transform.Find("EffectPoint")!;
+        Assert.Equal(UserCars.CarLength * 0.33f, anchor.Position.Z, 3);
+        Assert.True(Physics.Raycast(anchor.Position + new Vector3(0, 3, 0), -Vector3.UnitY, out var roof, 5f));
+        Assert.Same(car, roof.Rigidbody!.SceneObject);
+        Assert.Equal(roof.Point.Y, anchor.Position.Y, 1);
+    }
+}
