@@ -138,7 +138,7 @@ public sealed partial class KeloDesigner
         if (!graph.IsAlive())
             return false;
         var name = networkName ?? "network-" + Stamp();
-        if (!Store.TrySave(name, NetworkIO.Capture(graph!), out var error))
+        if (!Store.TrySave(name, NetworkIO.Capture(graph!), out var error, graph!.intersectionAngleLimit))
         {
             Log.Warning("Saving the network failed: " + error);
             ShowLogs(error);

@@ -471,7 +471,13 @@ public sealed partial class KeloDesigner : Behaviour
 
     void PlaceNode(Vector3 point)
     {
-        var n = graph!.NewMasterNode(point, nodeScale);
+        if (!graph!.CanNumberNodes(1))
+        {
+            Log.Info(KeloGraph.NodeNumbersUsedUp);
+            ShowLogs(KeloGraph.NodeNumbersUsedUp);
+            return;
+        }
+        var n = graph.NewMasterNode(point, nodeScale);
         if (n is null)
         {
             Log.Info(CannotPlaceNode);

@@ -70,6 +70,10 @@ public sealed class KeloGraph : Component
     public List<List<KeloNode>> filaments = new();
     public List<List<KeloNode>> runtimeCycles = new();
     public List<KeloCell> cells = new();
+
+    /// <summary>The node counter stops here: no node gets a larger number, so names and counters never wrap.</summary>
+    public const int MaxNodeNumber = 1_000_000_000;
+
     public int nodeCount;
     public int nodeCount2;
     public float nodeSpacing = 50f;
@@ -169,9 +173,21 @@ public sealed class KeloGraph : Component
         return layer >= 0 ? layer : 0;
     }
 
-    /// <summary>Places a node (never refused; nodes may sit anywhere, also on one another).</summary>
+    /// <summary>Shown when the node counter has reached <see cref="MaxNodeNumber"/>.</summary>
+    public const string NodeNumbersUsedUp = "No more nodes can be placed: the node counter has reached its limit. Clear the graph to start again.";
+
+    /// <summary>True when <paramref name="count"/> more nodes can be numbered without passing <see cref="MaxNodeNumber"/>.</summary>
+    public bool CanNumberNodes(int count) => count >= 0 && nodeCount <= MaxNodeNumber - count;
+
+    /// <summary>
+    /// Places a node (nodes may sit anywhere, also on one another). Only refused when the node
+    /// counter has reached <see cref="MaxNodeNumber"/> (see <see cref="CanNumberNodes"/>), which
+    /// throws instead of letting the numbers wrap.
+    /// </summary>
     public KeloNode NewMasterNode(Vector3 position, float scale)
     {
+        if (!CanNumberNodes(1))
+            throw new InvalidOperationException(NodeNumbersUsedUp);
         EnsureInitialised();
         var name = "V" + nodeCount.ToString(CultureInfo.InvariantCulture);
         SceneObject obj;

@@ -16,8 +16,23 @@ public static class NetworkIO
     /// <summary>Largest coordinate a saved point may have, in metres.</summary>
     public const float MaxCoordinate = 1_000_000f;
 
-    const int MaxControlPoints = 1024;
-    const int MaxSamplesPerRoad = 100_000;
+    /// <summary>Most nodes a network may have.</summary>
+    public const int MaxNodes = 20_000;
+
+    /// <summary>Most roads a network may have.</summary>
+    public const int MaxRoads = 40_000;
+
+    /// <summary>Most cells a network may have.</summary>
+    public const int MaxCells = 20_000;
+
+    /// <summary>Most control points a road may have.</summary>
+    public const int MaxControlPoints = 1024;
+
+    /// <summary>Most samples a road's centre line may have (its control polyline's length over its segment length).</summary>
+    public const int MaxSamplesPerRoad = 10_000;
+
+    /// <summary>Most samples all roads of a network may have together.</summary>
+    public const int MaxSamples = 1_000_000;
 
     /// <summary>The network of <paramref name="graph"/> as it stands.</summary>
     public static NetworkDocument Capture(KeloGraph graph)
@@ -117,6 +132,14 @@ public static class NetworkIO
             return "The network is damaged: its node, road or cell list is missing.";
         if (doc.nodeCount < 0 || doc.nodeCount2 < 0)
             return "The network is damaged: a node counter is negative.";
+        if (doc.nodeCount > KeloGraph.MaxNodeNumber || doc.nodeCount2 > KeloGraph.MaxNodeNumber)
+            return "The network's node counter is past the largest node number " + Text(KeloGraph.MaxNodeNumber) + ".";
+        if (doc.nodes.Count > MaxNodes)
+            return "The network has " + Text(doc.nodes.Count) + " nodes; at most " + Text(MaxNodes) + " can be loaded.";
+        if (doc.roads.Count > MaxRoads)
+            return "The network has " + Text(doc.roads.Count) + " roads; at most " + Text(MaxRoads) + " can be loaded.";
+        if (doc.cells.Count > MaxCells)
+            return "The network has " + Text(doc.cells.Count) + " cells; at most " + Text(MaxCells) + " can be loaded.";
         if (!Enum.IsDefined(doc.buildingType))
             return "The network is damaged: unknown building type " + Text((int)doc.buildingType) + ".";
         if (!float.IsFinite(doc.nodeScale) || doc.nodeScale <= 0f)
@@ -143,6 +166,8 @@ public static class NetworkIO
         // The connection rules of KeloGraph.ConnectNodes, run in the rebuild order on plain node records.
         var edges = new List<KeloEdge>();
         var edgeNames = new HashSet<string>(StringComparer.Ordinal);
+        if (SamplingLimit(doc.roads) is { } tooMuch)
+            return tooMuch;
         foreach (var r in doc.roads)
         {
             if (r is null)
@@ -158,13 +183,8 @@ public static class NetworkIO
                 return "Road " + edge.name + " has a bad width.";
             if (r.segmentLength < 1 || r.segmentLength > 10_000 || r.flattenAmount < 0 || r.flattenAmount > 10_000)
                 return "Road " + edge.name + " has a bad segment length or flatten amount.";
-            if (r.cpPoints is null || r.cpPoints.Count < 2 || r.cpPoints.Count > MaxControlPoints || !r.cpPoints.All(Sane))
+            if (r.cpPoints is null || r.cpPoints.Count < 2 || !r.cpPoints.All(Sane))
                 return "Road " + edge.name + " has bad control points.";
-            var length = 0f;
-            for (var i = 1; i < r.cpPoints.Count; i++)
-                length += Vector3.Distance(r.cpPoints[i - 1], r.cpPoints[i]);
-            if (length / r.segmentLength > MaxSamplesPerRoad)
-                return "Road " + edge.name + " is too long for its segment length.";
 
             if (!edgeNames.Add(edge.name))
                 return "Road " + edge.name + ": " + KeloGraph.DuplicateEdge;
@@ -180,10 +200,15 @@ public static class NetworkIO
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Each road borders at most two cells, so the cycles together pass at most twice as many roads.
+        var cycleLength = 0L;
         foreach (var c in doc.cells)
         {
             if (c is null || c.cycle is null || c.cycle.Count < 3)
                 return "The network is damaged: a cell has fewer than three nodes.";
+            cycleLength += c.cycle.Count;
+            if (cycleLength > 2L * doc.roads.Count)
+                return "The cells of the network pass more roads than it has (each road borders at most two cells).";
             var cycle = new List<KeloNode>(c.cycle.Count);
             foreach (var name in c.cycle)
             {
@@ -209,6 +234,33 @@ public static class NetworkIO
             if (!float.IsFinite(c.growthRate) || !float.IsFinite(c.roadWidth) || !float.IsFinite(c.minSegmentSize)
                 || !float.IsFinite(c.maxSegmentSize) || !float.IsFinite(c.snapSize) || !float.IsFinite(c.connectivity))
                 return "Cell " + label + " has a bad parameter.";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The limits on the roads' sampling, checked over all roads before any other rule (a road that is
+    /// malformed otherwise is left to those rules): sampling costs in proportion to what is checked here.
+    /// </summary>
+    static string? SamplingLimit(List<RoadRecord> roads)
+    {
+        var samples = 0.0;
+        foreach (var r in roads)
+        {
+            if (r?.cpPoints is not { } points || r.segmentLength < 1)
+                continue;
+            var name = r.a + r.b;
+            if (points.Count > MaxControlPoints)
+                return "Road " + name + " has " + Text(points.Count) + " control points; at most " + Text(MaxControlPoints) + " can be loaded.";
+            var length = 0.0;
+            for (var i = 1; i < points.Count; i++)
+                length += Vector3.Distance(points[i - 1], points[i]);
+            var roadSamples = length / r.segmentLength;
+            if (roadSamples > MaxSamplesPerRoad)
+                return "Road " + name + " is too long for its segment length: it would have more than " + Text(MaxSamplesPerRoad) + " samples.";
+            samples += roadSamples;
+            if (samples > MaxSamples)
+                return "The roads of the network would have more than " + Text(MaxSamples) + " samples together.";
         }
         return null;
     }

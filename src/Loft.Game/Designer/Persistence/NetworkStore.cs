@@ -54,13 +54,23 @@ public sealed class NetworkStore
         return Path.Combine(Folder, name + Extension);
     }
 
-    /// <summary>Writes the document under <paramref name="name"/>, replacing a file of that name; false with the reason when it could not.</summary>
-    public bool TrySave(string name, NetworkDocument doc, out string error)
+    /// <summary>
+    /// Writes the document under <paramref name="name"/>, replacing a file of that name; false with
+    /// the reason when it could not. A document that would not load again (checked by
+    /// <see cref="NetworkIO.Validate"/> with the graph's <paramref name="intersectionAngleLimit"/>) is
+    /// not written, so every file this writes can be loaded.
+    /// </summary>
+    public bool TrySave(string name, NetworkDocument doc, out string error, float intersectionAngleLimit = 20f)
     {
         ArgumentNullException.ThrowIfNull(doc);
         if (CheckName(name) is { } problem)
         {
             error = problem;
+            return false;
+        }
+        if (NetworkIO.Validate(doc, intersectionAngleLimit) is { } unloadable)
+        {
+            error = "\"" + name + "\" was not saved, as it could not be loaded again: " + unloadable;
             return false;
         }
         var target = PathOf(name);
