@@ -50,21 +50,47 @@ public sealed partial class KeloDesigner
         counting = true;
     }
 
-    /// <summary>The panel, the help page, the quit menu, the grid city figure and the message line.</summary>
+    /// <summary>The quit menu's title.</summary>
+    public const string QuitMenuTitle = "Leave the designer?";
+
+    /// <summary>What the quit menu lays over the scene and the panel.</summary>
+    public static readonly Color QuitMenuDim = new(0f, 0f, 0f, 0.6f);
+
+    static readonly GuiStyle QuitMenuCover = new() { Background = QuitMenuDim };
+
+    [NonSerialized] GuiStyle? quitMenuFrame;
+
+    GuiStyle QuitMenuFrame => quitMenuFrame ??= new GuiStyle(Gui.Skin.Box) { Alignment = TextAnchor.UpperCenter, FontSize = 16 };
+
+    /// <summary>The panel, the help page, the grid city figure and the message line; over them, the quit menu when it is open.</summary>
     protected override void OnGUI()
     {
-        var host = Host!;
+        DrawPanel();
         if (quitMenu)
-        {
-            int w = host.ScreenWidth, h = host.ScreenHeight;
-            var quit = Gui.Button(new Rect(w / 2 - 25, h / 2, 50, 50), "Quit?");
-            var play = Gui.Button(new Rect(w / 2 - 25, h / 2 - 50, 50, 50), "Play?");
-            if (quit)
-                host.Scenes.LoadScene(QuitSceneIndex);
-            else if (play)
-                quitMenu = false;
-        }
+            DrawQuitMenu();
+    }
 
+    /// <summary>
+    /// The quit menu is modal: it dims everything behind it, and the cover takes the pointer, so a
+    /// click anywhere but on its two buttons reaches neither the panel nor (see Update) the scene.
+    /// </summary>
+    void DrawQuitMenu()
+    {
+        var host = Host!;
+        int w = host.ScreenWidth, h = host.ScreenHeight;
+        Gui.Box(new Rect(0, 0, w, h), "", QuitMenuCover);
+        Gui.Box(new Rect(w / 2 - 110, h / 2 - 100, 220, 170), QuitMenuTitle, QuitMenuFrame);
+        var quit = Gui.Button(new Rect(w / 2 - 25, h / 2, 50, 50), "Quit?");
+        var play = Gui.Button(new Rect(w / 2 - 25, h / 2 - 50, 50, 50), "Play?");
+        if (quit)
+            host.Scenes.LoadScene(QuitSceneIndex);
+        else if (play)
+            quitMenu = false;
+    }
+
+    void DrawPanel()
+    {
+        var host = Host!;
         if (Gui.Button(helpButtonRect, "Help"))
             help = !help;
         if (help)

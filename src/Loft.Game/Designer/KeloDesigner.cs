@@ -257,12 +257,6 @@ public sealed partial class KeloDesigner : Behaviour
             ApplyBuildingType(KeloCell.BuildingType.Residential);
         }
 
-        if (Input.GetKeyDown(KeyCode.Escape))
-            quitMenu = true;
-
-        if (curRoad is not null)
-            EditControlPoints();
-
         if (nodeScale != curNodeScale)
             UpdateNodeScales();
 
@@ -273,6 +267,15 @@ public sealed partial class KeloDesigner : Behaviour
             else
                 curTime += Time.DeltaTime;
         }
+
+        // Escape opens the quit menu and closes it again. While it is open nothing else takes input.
+        if (Input.GetKeyDown(KeyCode.Escape))
+            quitMenu = !quitMenu;
+        if (quitMenu)
+            return;
+
+        if (curRoad is not null)
+            EditControlPoints();
 
         if (Input.GetKeyDown(KeyCode.F))
             SwitchCamera();
