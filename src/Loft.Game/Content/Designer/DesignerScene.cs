@@ -50,6 +50,8 @@ public static class DesignerScene
         // On the grid city's westernmost road, facing along it.
         spawn.Transform.Position = Ground(terrain, new Vector3(-240, 0, -200)) + new Vector3(0, 1.5f, 0);
         var car = BuildCar();
+        car.GetComponent<DemoCar>()!.areaMin = new Vector2(-TerrainSize / 2, -TerrainSize / 2);
+        car.GetComponent<DemoCar>()!.areaMax = new Vector2(TerrainSize / 2, TerrainSize / 2);
 
         DemoExtrasContent.Props(spawn.Transform.Position + new Vector3(-4, 0, 30), 8, (x, z) => terrain.SampleWorldHeight(new Vector3(x, 0, z)));
         DemoExtrasContent.FpsReadout();
