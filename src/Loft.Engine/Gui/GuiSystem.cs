@@ -81,6 +81,8 @@ public sealed class GuiSystem
     /// <summary>True when a control holds the pointer or the pointer is over a control of the latest pass.</summary>
     internal bool PointerOverControl => HotControl != 0 || IsOverControl(PointerPosition);
 
+    internal IReadOnlyList<Rect> ControlRects => completed.ConvertAll(c => c.Rect);
+
     internal bool IsOverControl(Vector2 guiPoint) => TopmostAt(completed, guiPoint) != 0;
 
     internal void Bind(GameHost host) => input = host.Input;

@@ -75,6 +75,9 @@ public sealed class KeloGraph : Component
     public const int MaxNodeNumber = 1_000_000_000;
 
     public int nodeCount;
+
+    /// <summary>Why the last refused connection or node move was refused (as logged).</summary>
+    public string lastRefusal = "";
     public int nodeCount2;
     public float nodeSpacing = 50f;
     public float intersectionAngleLimit = 20f;
@@ -229,23 +232,19 @@ public sealed class KeloGraph : Component
         var edge = new KeloEdge(nodeA, nodeB);
         if (FindEdge(edge.name) is not null)
         {
-            Log.Info(DuplicateEdge);
-            return false;
+            return RefuseConnection(DuplicateEdge);
         }
         if (Vector3.Distance(nodeA.position, nodeB.position) <= 2f * roadWidth)
         {
-            Log.Info(TooClose);
-            return false;
+            return RefuseConnection(TooClose);
         }
         if (!AnglesAllow(nodeA, nodeB) || !AnglesAllow(nodeB, nodeA))
         {
-            Log.Info(AngleTestFailed);
-            return false;
+            return RefuseConnection(AngleTestFailed);
         }
         if (KeloGeometry.CrossesAny(nodeA.position, nodeB.position, graphEdges, out var crossed))
         {
-            Log.Info(RoadWouldCross + crossed!.name);
-            return false;
+            return RefuseConnection(RoadWouldCross + crossed!.name);
         }
 
         RegisterEdge(edge);
@@ -457,9 +456,17 @@ public sealed class KeloGraph : Component
         return true;
     }
 
-    static bool RefuseMove(string message)
+    bool RefuseMove(string message)
     {
         Log.Warning(message);
+        lastRefusal = message;
+        return false;
+    }
+
+    bool RefuseConnection(string message)
+    {
+        Log.Info(message);
+        lastRefusal = message;
         return false;
     }
 

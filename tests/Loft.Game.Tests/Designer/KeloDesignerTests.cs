@@ -342,6 +342,55 @@ public class KeloDesignerTests
     }
 
     [Fact]
+    public void RefusedConnectionsAndMovesShowTheirReasonOnTheMessageLine()
+    {
+        using var rig = new DesignerRig();
+        rig.RightClickAt(0, 0);
+        rig.RightClickAt(100, 0);
+        Assert.Equal(2, rig.Graph.masterGraph.Count);
+
+        // From V1, a node 10 m on is closer than two road widths.
+        rig.RightClickAt(110, 0);
+        Assert.Equal(2, rig.Graph.masterGraph.Count);
+        Assert.Equal(KeloGraph.TooClose, rig.Designer.logs);
+        Assert.True(rig.Designer.counting);
+
+        rig.Designer.counting = false;
+        rig.LeftClickAt(0, 0);
+        Assert.Equal("V0", rig.Designer.curData?.name);
+        rig.LeftClickAt(90, 0);
+        Assert.Equal(Vector3.Zero, rig.NodeNamed("V0")!.position);
+        Assert.Equal(KeloGraph.MoveTooClose, rig.Designer.logs);
+        Assert.True(rig.Designer.counting);
+    }
+
+    [Fact]
+    public void AClickAFewPixelsFromAHandlePicksThatNodeInsteadOfMovingTheSelectedOne()
+    {
+        using var rig = new DesignerRig();
+        rig.RightClickAt(0, 0);
+        rig.RightClickAt(100, 0);
+        var v1 = rig.NodeNamed("V1")!;
+        var v1At = v1.position;
+        Assert.Same(v1, rig.Designer.curData);
+        var v0 = rig.NodeNamed("V0")!;
+        var handle = rig.Screen(v0.Graphic!.Position);
+        // Four pixels off is outside the handle's sphere at this height.
+        Assert.False(Engine.Physics.Physics.Raycast(rig.Camera.ScreenPointToRay(handle + new Vector2(4, 0)), out var miss, float.PositiveInfinity, rig.Designer.nodeMask)
+            && miss.Collider.SceneObject.CompareTag(rig.Designer.nodeTag));
+
+        rig.Host.MoveMouse(handle.X + 4, handle.Y);
+        rig.Host.Step();
+        rig.Host.Click(handle.X + 4, handle.Y);
+        Assert.Same(v0, rig.Designer.curData);
+        Assert.Equal(v1At, v1.position);
+
+        // Far from every handle the click still moves the selected node.
+        rig.LeftClickAt(0, -60);
+        Assert.Equal(-60f, v0.position.Z, 0.01f);
+    }
+
+    [Fact]
     public void EscapeClosesAnOpenQuitMenu()
     {
         using var rig = new DesignerRig();

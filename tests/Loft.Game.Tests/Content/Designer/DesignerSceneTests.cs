@@ -79,4 +79,25 @@ public class DesignerSceneTests
         host.ReleaseKey(KeyCode.R);
         Assert.True(Vector3.Distance(designer.spawnPoint!.Position, car.Transform.Position) < 0.5f);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void TheDesignerOpensOnAViewOfTheWholeTerrain(int width, int height)
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 1, Width = width, Height = height });
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadScene("Designer");
+        host.Step(30);
+        var terrain = EngineObject.FindObjectOfType<Terrain>()!;
+        var camera = Engine.Rendering.Camera.Main!;
+        const float half = Loft.Game.Content.Designer.DesignerScene.TerrainSize / 2;
+        foreach (var (x, z) in new[] { (-half, -half), (half, -half), (half, half), (-half, half) })
+        {
+            var corner = new Vector3(x, 0, z);
+            corner.Y = terrain.SampleWorldHeight(corner);
+            var s = camera.WorldToScreenPoint(corner);
+            Assert.True(s.Z > 0 && s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height, $"the corner {corner} is at {s}, off the screen");
+        }
+    }
 }
