@@ -191,6 +191,46 @@ public sealed partial class KeloDesigner
         return true;
     }
 
+    /// <summary>A file to open once the designer has started (the game's <c>--open FILE</c>).</summary>
+    public string? openOnStart;
+
+    /// <summary>What opening <see cref="openOnStart"/> came to: whether it loaded, and the summary or the refusal.</summary>
+    public (bool Loaded, string Message)? openResult;
+
+    /// <summary>
+    /// Replaces the network with the one saved in the file at <paramref name="path"/>, as a load from
+    /// the list does (one undo step, "Loaded NAME"); a file that cannot be used changes nothing and says why.
+    /// </summary>
+    public bool OpenNetworkFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        string error;
+        if (!graph.IsAlive())
+            error = "The designer has no graph to open " + path + " into.";
+        else if (NetworkStore.TryLoadFile(path, out var doc, out error))
+        {
+            DropSelections();
+            var before = NetworkIO.Capture(graph!);
+            if (NetworkIO.TryRestore(graph!, doc!, out error, nodeScale))
+            {
+                AfterRestore();
+                RecordEdit("Load " + name, before);
+                if (NetworkStore.CheckName(name) is null)
+                    networkName = name;
+                ShowLogs("Loaded " + name);
+                var cells = graph!.cells.Count(c => c.IsAlive());
+                openResult = (true, string.Create(CultureInfo.InvariantCulture, $"loaded {graph.masterGraph.Count} nodes, {graph.roads.Count(r => r.IsAlive())} roads, {cells} cells"));
+                Log.Info("Opened " + path + ": " + openResult.Value.Message);
+                return true;
+            }
+        }
+        Log.Warning("Opening " + path + " failed: " + error);
+        ShowLogs(error);
+        openResult = (false, error);
+        return false;
+    }
+
     /// <summary>After a rebuilt network: a grid city run in progress stops, and graphics hidden by the user (or by car mode) are hidden again.</summary>
     void AfterRestore()
     {

@@ -217,6 +217,11 @@ public sealed partial class KeloDesigner : Behaviour
             cellCanvas.Enabled = false;
         ChangeState(UserState.Node);
         camControls = FindObjectOfType<RTSCamera>();
+        if (openOnStart is { } file)
+        {
+            openOnStart = null;
+            OpenNetworkFile(file);
+        }
     }
 
     /// <summary>One bit per named layer; a name with no layer gives −1, which shifts to bit 31.</summary>

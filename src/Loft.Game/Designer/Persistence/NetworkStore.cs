@@ -163,6 +163,39 @@ public sealed class NetworkStore
         return TryParse(name, text, out doc, out error);
     }
 
+    /// <summary>
+    /// Reads the network saved in the file at <paramref name="path"/> (anywhere, as a user opens a
+    /// file): false with the reason for a missing, unreadable, too large or damaged file.
+    /// </summary>
+    public static bool TryLoadFile(string path, out NetworkDocument? doc, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        doc = null;
+        var name = Path.GetFileNameWithoutExtension(path);
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                error = "There is no file " + path + ".";
+                return false;
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                error = "\"" + name + "\" is too large to be a network.";
+                return false;
+            }
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "Could not read " + path + ": " + e.Message;
+            return false;
+        }
+        return TryParse(name, text, out doc, out error);
+    }
+
     /// <summary>Reads a document from JSON text; <paramref name="name"/> only names it in the messages.</summary>
     public static bool TryParse(string name, string text, out NetworkDocument? doc, out string error)
     {
