@@ -176,6 +176,37 @@ public sealed class KeloGraph : Component
         return layer >= 0 ? layer : 0;
     }
 
+    [NonSerialized] HashSet<KeloRoad>? deferredRoadMeshes;
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with the road strips (meshes, colliders, stop signs) left until
+    /// it is done, then builds each waiting strip once from the final network. Every strip made
+    /// adds a collider, and the next terrain ray then brings the whole physics world up to date;
+    /// a bulk rebuild (a load, an undo) would pay that for every road.
+    /// </summary>
+    public T BuildRoadMeshesAfter<T>(Func<T> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (deferredRoadMeshes is not null)
+            return build();
+        var waiting = new HashSet<KeloRoad>();
+        deferredRoadMeshes = waiting;
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            deferredRoadMeshes = null;
+            foreach (var road in roads)
+                if (road.IsAlive() && road.GetComponent<KeloRoad>() is { } r && waiting.Contains(r))
+                    r.BuildMesh();
+        }
+    }
+
+    /// <summary>True when <paramref name="road"/>'s strip waits for the end of a bulk rebuild.</summary>
+    internal bool DeferRoadMesh(KeloRoad road) => deferredRoadMeshes?.Add(road) is not null;
+
     /// <summary>Shown when the node counter has reached <see cref="MaxNodeNumber"/>.</summary>
     public const string NodeNumbersUsedUp = "No more nodes can be placed: the node counter has reached its limit. Clear the graph to start again.";
 

@@ -217,6 +217,9 @@ public sealed class KeloRoad : Component
     {
         if (meshFilter is null || !SceneObject.IsAlive())
             return;
+        // In a bulk rebuild the strip is made once, at the end (see KeloGraph.BuildRoadMeshesAfter).
+        if (graph is { } owner && owner.DeferRoadMesh(this))
+            return;
         var line = TrimmedCentreLine();
         var mesh = meshFilter.SharedMesh ?? new Mesh(SceneObject.Name);
         mesh.Clear();

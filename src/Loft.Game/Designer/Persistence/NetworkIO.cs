@@ -300,6 +300,39 @@ public static class NetworkIO
     {
         graph.ClearGraph();
         var byName = new Dictionary<string, KeloNode>(doc.nodes.Count, StringComparer.Ordinal);
+        // The road strips are made once all roads stand; the cells after them build on the strips.
+        var refused = graph.BuildRoadMeshesAfter(() => BuildRoads(graph, doc, scale, byName));
+        if (refused is not null)
+            return refused;
+
+        if (doc.cells.Count > 0)
+        {
+            graph.FindCycles();
+            var cycles = new List<List<KeloNode>>(doc.cells.Count);
+            var records = new Dictionary<List<KeloNode>, CellRecord>(ReferenceEqualityComparer.Instance);
+            foreach (var c in doc.cells)
+            {
+                var cycle = c.cycle.Select(name => byName[name]).ToList();
+                cycles.Add(cycle);
+                records[cycle] = c;
+            }
+            var made = new List<(KeloCell Cell, CellRecord Record)>(cycles.Count);
+            graph.UpdateCells(cycles, (cell, cycle) =>
+            {
+                Apply(records[cycle], cell);
+                made.Add((cell, records[cycle]));
+            });
+            // Cells keep their number from when they were made, which the graph's cycle list may since have moved on from.
+            foreach (var (cell, record) in made)
+                cell.cellInt = record.cellInt;
+        }
+        graph.buildingType = doc.buildingType;
+        return null;
+    }
+
+    /// <summary>The nodes and roads of a checked document; the refusal of a connection, or null.</summary>
+    static string? BuildRoads(KeloGraph graph, NetworkDocument doc, float scale, Dictionary<string, KeloNode> byName)
+    {
         foreach (var n in doc.nodes)
         {
             graph.nodeCount = n.number;
@@ -325,29 +358,6 @@ public static class NetworkIO
         }
         foreach (var road in replotted)
             road.UpdateRoadNodes();
-
-        if (doc.cells.Count > 0)
-        {
-            graph.FindCycles();
-            var cycles = new List<List<KeloNode>>(doc.cells.Count);
-            var records = new Dictionary<List<KeloNode>, CellRecord>(ReferenceEqualityComparer.Instance);
-            foreach (var c in doc.cells)
-            {
-                var cycle = c.cycle.Select(name => byName[name]).ToList();
-                cycles.Add(cycle);
-                records[cycle] = c;
-            }
-            var made = new List<(KeloCell Cell, CellRecord Record)>(cycles.Count);
-            graph.UpdateCells(cycles, (cell, cycle) =>
-            {
-                Apply(records[cycle], cell);
-                made.Add((cell, records[cycle]));
-            });
-            // Cells keep their number from when they were made, which the graph's cycle list may since have moved on from.
-            foreach (var (cell, record) in made)
-                cell.cellInt = record.cellInt;
-        }
-        graph.buildingType = doc.buildingType;
         return null;
     }
 
