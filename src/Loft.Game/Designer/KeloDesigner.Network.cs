@@ -143,7 +143,7 @@ public sealed partial class KeloDesigner
         if (!graph.IsAlive())
             return false;
         var name = networkName ?? "network-" + Stamp();
-        if (!Store.TrySave(name, NetworkIO.Capture(graph!), out var error, graph!.intersectionAngleLimit))
+        if (!Store.TrySave(name, NetworkIO.Capture(graph!, terr), out var error, graph!.intersectionAngleLimit))
         {
             Log.Warning("Saving the network failed: " + error);
             ShowLogs(error);
@@ -178,7 +178,7 @@ public sealed partial class KeloDesigner
         }
         DropSelections();
         var before = NetworkIO.Capture(graph!);
-        if (!NetworkIO.TryRestore(graph!, doc!, out error, nodeScale))
+        if (!NetworkIO.TryRestore(graph!, doc!, out error, nodeScale, terr))
         {
             Log.Warning("Loading network '" + name + "' failed: " + error);
             ShowLogs(error);
@@ -212,7 +212,7 @@ public sealed partial class KeloDesigner
         {
             DropSelections();
             var before = NetworkIO.Capture(graph!);
-            if (NetworkIO.TryRestore(graph!, doc!, out error, nodeScale))
+            if (NetworkIO.TryRestore(graph!, doc!, out error, nodeScale, terr))
             {
                 AfterRestore();
                 RecordEdit("Load " + name, before);

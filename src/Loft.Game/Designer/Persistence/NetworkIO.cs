@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Loft.Engine.Core;
+using Loft.Engine.Terrain;
 using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer.Persistence;
@@ -34,8 +35,8 @@ public static class NetworkIO
     /// <summary>Most samples all roads of a network may have together.</summary>
     public const int MaxSamples = 1_000_000;
 
-    /// <summary>The network of <paramref name="graph"/> as it stands.</summary>
-    public static NetworkDocument Capture(KeloGraph graph)
+    /// <summary>The network of <paramref name="graph"/> as it stands, with the heights of <paramref name="ground"/> when given.</summary>
+    public static NetworkDocument Capture(KeloGraph graph, Terrain? ground = null)
     {
         ArgumentNullException.ThrowIfNull(graph);
         var doc = new NetworkDocument
@@ -43,6 +44,7 @@ public static class NetworkIO
             nodeCount = graph.nodeCount,
             nodeCount2 = graph.nodeCount2,
             buildingType = graph.buildingType,
+            terrain = ground?.TerrainData is { } data ? TerrainRecord.Of(data) : null,
         };
         foreach (var n in graph.masterGraph)
         {
@@ -93,9 +95,12 @@ public static class NetworkIO
     /// Replaces the network of <paramref name="graph"/> with the one in <paramref name="doc"/>. When
     /// the document is unreadable or breaks a rule of the graph, nothing changes, false is returned
     /// and <paramref name="error"/> says why. Node graphics get <paramref name="nodeScale"/>, or the
-    /// document's own scale when none is given.
+    /// document's own scale when none is given. When the document carries its ground and
+    /// <paramref name="ground"/> is given, that terrain takes the saved heights first (a saved ground
+    /// of another resolution or size is left out, with a warning: the network goes onto the
+    /// terrain as it is, as a version 1 document does).
     /// </summary>
-    public static bool TryRestore(KeloGraph graph, NetworkDocument doc, out string error, float? nodeScale = null)
+    public static bool TryRestore(KeloGraph graph, NetworkDocument doc, out string error, float? nodeScale = null, Terrain? ground = null)
     {
         ArgumentNullException.ThrowIfNull(graph);
         var problem = Validate(doc, graph.intersectionAngleLimit);
@@ -104,8 +109,30 @@ public static class NetworkIO
             error = problem;
             return false;
         }
+        float[,]? heights = null;
+        var data = ground?.TerrainData;
+        if (doc!.terrain is { } saved && data is not null)
+        {
+            heights = saved.TryDecode(out var bad);
+            if (heights is null)
+            {
+                error = bad;
+                return false;
+            }
+            if (saved.resolution != data.HeightmapResolution || saved.size != data.Size)
+            {
+                Log.Warning("The saved ground (" + Text(saved.resolution) + " samples a side) does not fit this terrain (" + Text(data.HeightmapResolution) + "); the network goes onto the terrain as it is.");
+                heights = null;
+            }
+        }
         var scale = nodeScale ?? doc.nodeScale;
         var previous = Capture(graph);
+        float[,]? previousHeights = null;
+        if (heights is not null)
+        {
+            previousHeights = data!.GetHeights(0, 0, data.HeightmapResolution, data.HeightmapResolution);
+            data.SetHeights(0, 0, heights);
+        }
         var failure = Build(graph, doc, scale);
         if (failure is null)
         {
@@ -114,6 +141,8 @@ public static class NetworkIO
         }
         // The checks above follow the graph's rules; should the graph still refuse, put back what was there.
         Log.Warning("Restoring a network failed part way (" + failure + "); the previous network is rebuilt.");
+        if (previousHeights is not null)
+            data!.SetHeights(0, 0, previousHeights);
         Build(graph, previous, scale);
         error = failure;
         return false;
