@@ -138,29 +138,7 @@ public sealed class NetworkStore
             error = problem;
             return false;
         }
-        var path = PathOf(name);
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                error = "There is no saved network named \"" + name + "\".";
-                return false;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                error = "\"" + name + "\" is too large to be a network.";
-                return false;
-            }
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = "Could not read \"" + name + "\": " + e.Message;
-            return false;
-        }
-        return TryParse(name, text, out doc, out error);
+        return TryRead(PathOf(name), name, "There is no saved network named \"" + name + "\".", "\"" + name + "\"", out doc, out error);
     }
 
     /// <summary>
@@ -170,15 +148,20 @@ public sealed class NetworkStore
     public static bool TryLoadFile(string path, out NetworkDocument? doc, out string error)
     {
         ArgumentNullException.ThrowIfNull(path);
+        return TryRead(path, Path.GetFileNameWithoutExtension(path), "There is no file " + path + ".", path, out doc, out error);
+    }
+
+    /// <summary>The file at <paramref name="path"/>, size-checked, read and parsed; <paramref name="name"/> and <paramref name="shown"/> name it in the messages.</summary>
+    static bool TryRead(string path, string name, string missing, string shown, out NetworkDocument? doc, out string error)
+    {
         doc = null;
-        var name = Path.GetFileNameWithoutExtension(path);
         string text;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                error = "There is no file " + path + ".";
+                error = missing;
                 return false;
             }
             if (info.Length > MaxFileBytes)
@@ -190,7 +173,7 @@ public sealed class NetworkStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = "Could not read " + path + ": " + e.Message;
+            error = "Could not read " + shown + ": " + e.Message;
             return false;
         }
         return TryParse(name, text, out doc, out error);
