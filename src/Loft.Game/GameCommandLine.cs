@@ -9,6 +9,8 @@ public static class GameCommandLine
         Usage: Loft.Game [options]
 
           --scene NAME        start on the scene NAME (default: the first in the build list)
+          --open FILE         start the designer with the road network saved in FILE; with
+                              --headless, print what it holds (or why it cannot be loaded) and exit
           --frames N          quit after N frames (headless default: 300)
           --headless          run without a window: step the frames and print a summary
           --screenshot PATH   write the last frame to a PNG file (windowed only)
@@ -25,11 +27,15 @@ public static class GameCommandLine
     public const int MaxWindowSide = 16384;
 
     /// <summary>The result of parsing: options, or a request for help/version/the scene list, or an error message.</summary>
-    public sealed record Result(HostOptions? Options, bool Help, bool Version, string? Error, bool ListScenes = false);
+    public sealed record Result(HostOptions? Options, bool Help, bool Version, string? Error, bool ListScenes = false, string? OpenFile = null);
+
+    /// <summary>The scene <c>--open</c> starts on.</summary>
+    public const string DesignerScene = "Designer";
 
     public static Result Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
+        string? open = null;
         var reader = new ArgumentReader(args);
         while (reader.MoveNext())
         {
@@ -45,6 +51,13 @@ public static class GameCommandLine
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--open":
+                    {
+                        open = reader.TakeValue();
+                        if (string.IsNullOrWhiteSpace(open))
+                            return Fail("--open needs a file.");
+                        break;
+                    }
                 case "--scene" or "--screenshot" or "--settings":
                     {
                         var v = reader.TakeValue();
@@ -79,7 +92,13 @@ public static class GameCommandLine
                     return Fail($"Unknown option '{arg}'.");
             }
         }
-        return new Result(o, false, false, null);
+        if (open is not null)
+        {
+            if (o.Scene is not null && o.Scene != DesignerScene)
+                return Fail($"--open starts the {DesignerScene} scene; it cannot go with --scene {o.Scene}.");
+            o = o with { Scene = DesignerScene };
+        }
+        return new Result(o, false, false, null, OpenFile: open);
     }
 
     static Result Fail(string message) => new(null, false, false, message);

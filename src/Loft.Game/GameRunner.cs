@@ -33,11 +33,15 @@ public static class GameRunner
                 output.WriteLine(name);
             return ExitCodes.Ok;
         }
-        return Run(parsed.Options with { LogToConsole = true }, output, error);
+        return Run(parsed.Options with { LogToConsole = true }, output, error, parsed.OpenFile);
     }
 
-    /// <summary>Runs the game with <paramref name="options"/>; returns the exit code.</summary>
-    public static int Run(HostOptions options, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Runs the game with <paramref name="options"/>; returns the exit code. With
+    /// <paramref name="openFile"/> the designer starts with that saved network; headless, the run
+    /// then only reports the network (or why it was refused) and ends with 0 (or 1).
+    /// </summary>
+    public static int Run(HostOptions options, TextWriter output, TextWriter error, string? openFile = null)
     {
         options = options with
         {
@@ -47,13 +51,36 @@ public static class GameRunner
         options = options with { LogFile = options.LogFile ?? Path.Combine(options.DataFolder!, "loft.log") };
         if (options.Scene is not null && !GameScenes.Names.Contains(options.Scene))
             return ExitCodes.ReportBadOptions(error, $"there is no scene '{options.Scene}'. Scenes: {string.Join(", ", GameScenes.Names)}.", suggestHelp: false);
-        return options.Headless ? RunHeadless(options, output) : RunWindowed(options, error);
+        if (options.Headless && openFile is not null)
+            return OpenHeadless(options, openFile, output, error);
+        return options.Headless ? RunHeadless(options, output, openFile) : RunWindowed(options, error, openFile);
     }
 
-    static int RunHeadless(HostOptions options, TextWriter output)
+    static int OpenHeadless(HostOptions options, string openFile, TextWriter output, TextWriter error)
     {
         using var host = new HeadlessHost(options);
-        var scene = Start(host, options);
+        Start(host, options, openFile);
+        // The designer opens the file in its start, in the first frame.
+        host.Step(1, 1f / 60f);
+        var designer = EngineObject.FindObjectOfType<Designer.KeloDesigner>();
+        if (designer?.openResult is not { } result)
+        {
+            error.WriteLine("The designer did not start.");
+            return ExitCodes.ErrorsLogged;
+        }
+        if (!result.Loaded)
+        {
+            error.WriteLine(result.Message);
+            return ExitCodes.ErrorsLogged;
+        }
+        output.WriteLine(result.Message);
+        return ExitCodes.Ok;
+    }
+
+    static int RunHeadless(HostOptions options, TextWriter output, string? openFile)
+    {
+        using var host = new HeadlessHost(options);
+        var scene = Start(host, options, openFile);
         var frames = options.Frames ?? DefaultHeadlessFrames;
         host.Step(frames, 1f / 60f);
         var errors = host.Logger.Lines.Count(l => l.Level == LogLevel.Error);
@@ -62,21 +89,23 @@ public static class GameRunner
         return errors == 0 ? ExitCodes.Ok : ExitCodes.ErrorsLogged;
     }
 
-    static int RunWindowed(HostOptions options, TextWriter error)
+    static int RunWindowed(HostOptions options, TextWriter error, string? openFile)
     {
         // Checked before the host is made, so no scene is built for a window that cannot open.
         if (!WindowedHost.DisplayAvailable(out var reason))
             return ExitCodes.ReportNoDisplay(error, reason);
         using var host = new WindowedHost(options);
-        Start(host, options);
+        Start(host, options, openFile);
         return host.TryRun(out var failure) ? ExitCodes.Ok : ExitCodes.ReportNoDisplay(error, failure);
     }
 
-    static string Start(GameHost host, HostOptions options)
+    static string Start(GameHost host, HostOptions options, string? openFile)
     {
         GameScenes.Register(host.Scenes);
         var def = options.Scene is null ? host.Scenes.BuildList[0] : host.Scenes.GetDefinition(options.Scene)!;
         host.Scenes.LoadNow(def);
+        if (openFile is not null && EngineObject.FindObjectOfType<Designer.KeloDesigner>() is { } designer)
+            designer.openOnStart = openFile;
         Shell.GameShell.Install(host);
         return def.Name;
     }

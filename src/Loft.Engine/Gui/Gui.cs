@@ -57,6 +57,9 @@ public static class Gui
     /// </summary>
     public static bool PointerOverControl => S.PointerOverControl;
 
+    /// <summary>The rectangles of the controls (buttons, toggles, sliders, boxes) of the latest finished GUI pass, in the order they were made.</summary>
+    public static IReadOnlyList<Rect> ControlRects => S.ControlRects;
+
     /// <summary>The control holding the pointer (pressed, not yet released); 0 for none.</summary>
     public static int HotControl => S.HotControl;
 

@@ -106,6 +106,8 @@ public sealed class GuiSystem
     /// <summary>True when a control holds the pointer or the pointer is over a control of the latest pass.</summary>
     internal bool PointerOverControl => HotControl != 0 || IsOverControl(PointerPosition);
 
+    internal IReadOnlyList<Rect> ControlRects => completed.ConvertAll(c => c.Rect);
+
     internal bool IsOverControl(Vector2 guiPoint) => TopmostAt(completed, guiPoint) != 0;
 
     /// <summary>Whether a point in screen pixels (origin top-left) is over a control of the latest pass.</summary>

@@ -39,13 +39,21 @@ public sealed partial class KeloDesigner
             yield break;
         }
         var owner = graph!;
+        var size = data.Size;
+        var cellsX = GridCells(size.X, spacing);
+        var cellsY = GridCells(size.Z, spacing);
+        if (!owner.CanNumberNodes((int)System.Math.Min(int.MaxValue, (long)cellsX * cellsY)))
+        {
+            Log.Warning(KeloGraph.NodeNumbersUsedUp);
+            ShowLogs(KeloGraph.NodeNumbersUsedUp);
+            yield break;
+        }
         var run = ++gridRun;
 
         showGridProgress = true;
         GridCityStarts();
-        var size = data.Size;
-        gridX = GridCells(size.X, spacing);
-        gridY = GridCells(size.Z, spacing);
+        gridX = cellsX;
+        gridY = cellsY;
         var origin = terr!.GetPosition() + new Vector3(spacing, 0, spacing);
         var grid = KeloUtils.PlotGrid(origin, gridX, gridY, spacing);
         var n = grid.Count;

@@ -40,6 +40,11 @@ public sealed partial class KeloDesigner
 
     [NonSerialized] EditHistory? history;
     [NonSerialized] NetworkStore? store;
+
+    /// <summary>The first file the Load list shows (it scrolls a page at a time).</summary>
+    public int fileListScroll;
+
+    [NonSerialized] float fileRowWidth;
     [NonSerialized] IReadOnlyList<SavedNetwork> listedFiles = [];
     [NonSerialized] string? editLabel;
     [NonSerialized] NetworkDocument? gridCityBefore;
@@ -138,7 +143,7 @@ public sealed partial class KeloDesigner
         if (!graph.IsAlive())
             return false;
         var name = networkName ?? "network-" + Stamp();
-        if (!Store.TrySave(name, NetworkIO.Capture(graph!), out var error))
+        if (!Store.TrySave(name, NetworkIO.Capture(graph!, terr), out var error, graph!.intersectionAngleLimit))
         {
             Log.Warning("Saving the network failed: " + error);
             ShowLogs(error);
@@ -153,6 +158,7 @@ public sealed partial class KeloDesigner
     public void OpenFileList()
     {
         listedFiles = Store.List();
+        fileListScroll = 0;
         showFileList = true;
         if (listedFiles.Count == 0)
             ShowLogs("No saved networks yet.");
@@ -172,7 +178,7 @@ public sealed partial class KeloDesigner
         }
         DropSelections();
         var before = NetworkIO.Capture(graph!);
-        if (!NetworkIO.TryRestore(graph!, doc!, out error, nodeScale))
+        if (!NetworkIO.TryRestore(graph!, doc!, out error, nodeScale, terr))
         {
             Log.Warning("Loading network '" + name + "' failed: " + error);
             ShowLogs(error);
@@ -183,6 +189,46 @@ public sealed partial class KeloDesigner
         networkName = name;
         ShowLogs("Loaded " + name);
         return true;
+    }
+
+    /// <summary>A file to open once the designer has started (the game's <c>--open FILE</c>).</summary>
+    public string? openOnStart;
+
+    /// <summary>What opening <see cref="openOnStart"/> came to: whether it loaded, and the summary or the refusal.</summary>
+    public (bool Loaded, string Message)? openResult;
+
+    /// <summary>
+    /// Replaces the network with the one saved in the file at <paramref name="path"/>, as a load from
+    /// the list does (one undo step, "Loaded NAME"); a file that cannot be used changes nothing and says why.
+    /// </summary>
+    public bool OpenNetworkFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        string error;
+        if (!graph.IsAlive())
+            error = "The designer has no graph to open " + path + " into.";
+        else if (NetworkStore.TryLoadFile(path, out var doc, out error))
+        {
+            DropSelections();
+            var before = NetworkIO.Capture(graph!);
+            if (NetworkIO.TryRestore(graph!, doc!, out error, nodeScale, terr))
+            {
+                AfterRestore();
+                RecordEdit("Load " + name, before);
+                if (NetworkStore.CheckName(name) is null)
+                    networkName = name;
+                ShowLogs("Loaded " + name);
+                var cells = graph!.cells.Count(c => c.IsAlive());
+                openResult = (true, string.Create(CultureInfo.InvariantCulture, $"loaded {graph.masterGraph.Count} nodes, {graph.roads.Count(r => r.IsAlive())} roads, {cells} cells"));
+                Log.Info("Opened " + path + ": " + openResult.Value.Message);
+                return true;
+            }
+        }
+        Log.Warning("Opening " + path + " failed: " + error);
+        ShowLogs(error);
+        openResult = (false, error);
+        return false;
     }
 
     /// <summary>After a rebuilt network: a grid city run in progress stops, and graphics hidden by the user (or by car mode) are hidden again.</summary>
@@ -216,7 +262,7 @@ public sealed partial class KeloDesigner
             return null;
         }
         Log.Info("Exported the city to " + path);
-        ShowLogs("Exported " + Path.GetFileName(path));
+        ShowLogs("Exported " + Path.GetFileName(path) + " to " + Path.GetDirectoryName(path));
         return path;
     }
 
@@ -246,24 +292,53 @@ public sealed partial class KeloDesigner
 
         if (!showFileList)
             return;
-        var rows = System.Math.Min(listedFiles.Count, FileListRows);
-        var area = new Rect(fileListRect.X, fileListRect.Y, fileListRect.Width, (rows + 1) * (fileListRect.Height + 4));
+        fileListScroll = System.Math.Clamp(fileListScroll, 0, System.Math.Max(0, listedFiles.Count - FileListRows));
+        var rows = System.Math.Min(listedFiles.Count - fileListScroll, FileListRows);
+        var texts = new string[rows];
+        for (var i = 0; i < rows; i++)
+        {
+            var file = listedFiles[fileListScroll + i];
+            texts[i] = file.Name + "  " + file.SavedUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        }
+        fileRowWidth = FileRowWidth(texts);
+        var area = new Rect(fileListRect.X, fileListRect.Y, fileRowWidth, (rows + 1) * (fileListRect.Height + 4));
         if (area.Contains(pointer))
             activeGUI = true;
         string? pick = null;
         for (var i = 0; i < rows; i++)
-        {
-            var file = listedFiles[i];
-            var text = file.Name + "  " + file.SavedUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-            if (Gui.Button(FileRow(i), text))
-                pick = file.Name;
-        }
-        if (Gui.Button(FileRow(rows), "Cancel"))
+            if (Gui.Button(FileRow(i), texts[i]))
+                pick = listedFiles[fileListScroll + i].Name;
+        var last = FileRow(rows);
+        var paged = listedFiles.Count > FileListRows;
+        var third = (last.Width - 8) / 3;
+        if (Gui.Button(paged ? new Rect(last.X, last.Y, third, last.Height) : last, "Cancel"))
             showFileList = false;
+        // More files than rows: the list scrolls a page at a time.
+        if (paged)
+        {
+            Gui.Enabled = fileListScroll > 0;
+            if (Gui.Button(new Rect(last.X + third + 4, last.Y, third, last.Height), "Newer"))
+                fileListScroll -= FileListRows;
+            Gui.Enabled = fileListScroll + FileListRows < listedFiles.Count;
+            if (Gui.Button(new Rect(last.X + 2 * (third + 4), last.Y, third, last.Height), "Older"))
+                fileListScroll += FileListRows;
+            Gui.Enabled = true;
+        }
         if (pick is not null)
             LoadNetwork(pick);
     }
 
+    /// <summary>Wide enough for the longest of <paramref name="texts"/> in the button type (whole names), within the screen.</summary>
+    float FileRowWidth(string[] texts)
+    {
+        var style = Gui.Skin.Button;
+        var widest = 0f;
+        foreach (var t in texts)
+            widest = System.Math.Max(widest, TextMetrics.Measure(t, style.FontSize).X);
+        var room = (Host is null ? 1280 : Gui.ScreenWidth) - fileListRect.X - 10;
+        return System.Math.Clamp(widest + style.Padding.Horizontal + 8, fileListRect.Width, System.Math.Max(fileListRect.Width, room));
+    }
+
     public Rect FileRow(int index) =>
-        new(fileListRect.X, fileListRect.Y + index * (fileListRect.Height + 4), fileListRect.Width, fileListRect.Height);
+        new(fileListRect.X, fileListRect.Y + index * (fileListRect.Height + 4), System.Math.Max(fileListRect.Width, fileRowWidth), fileListRect.Height);
 }

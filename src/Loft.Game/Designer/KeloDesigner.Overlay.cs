@@ -29,18 +29,21 @@ public sealed partial class KeloDesigner
     public static readonly Color GuiSpaceFill = new(0.8f, 0.8f, 0.95f, 0.25f);
     public static readonly Color GuiSpaceBorder = new(0.8f, 0.8f, 0.95f, 1f);
 
-    static readonly Rect CameraHeightLabelRect = new(10, 5, 100, 30);
-    static readonly Rect CameraHeightSliderRect = new(25, 25, 100, 30);
-    static readonly Rect HideNodesRect = new(60, 120, 80, 30);
-    static readonly Rect HideCellsRect = new(60, 180, 80, 30);
-    static readonly Rect DowntownRect = new(10, 270, 80, 30);
-    static readonly Rect IndustrialRect = new(10, 300, 80, 30);
-    static readonly Rect ResidentialRect = new(10, 330, 80, 30);
+    static readonly Rect CameraHeightLabelRect = new(10, 5, 125, 20);
+    static readonly Rect CameraHeightSliderRect = new(10, 25, 125, 20);
+    static readonly Rect HideNodesRect = new(10, 500, 125, 30);
+    static readonly Rect HideCellsRect = new(10, 530, 125, 30);
+    static readonly Rect DowntownRect = new(10, 270, 125, 30);
+    static readonly Rect IndustrialRect = new(10, 300, 125, 30);
+    static readonly Rect ResidentialRect = new(10, 330, 125, 30);
+
+    /// <summary>The message line starts right of the panel, clear of its controls.</summary>
+    public const float MessageLineX = 150f;
 
     [NonSerialized] GuiStyle? panelLabel;
 
     /// <summary>The panel's labels: one line in a smaller type, so they fit their narrow rectangles.</summary>
-    GuiStyle PanelLabel => panelLabel ??= new GuiStyle(Gui.Skin.Label) { FontSize = 12, WordWrap = false };
+    GuiStyle PanelLabel => panelLabel ??= new GuiStyle(Gui.Skin.Label) { FontSize = 11, WordWrap = false };
 
     /// <summary>Shows <paramref name="text"/> on the red message line for <see cref="displayTime"/> seconds.</summary>
     public void ShowLogs(string text)
@@ -50,21 +53,47 @@ public sealed partial class KeloDesigner
         counting = true;
     }
 
-    /// <summary>The panel, the help page, the quit menu, the grid city figure and the message line.</summary>
+    /// <summary>The quit menu's title.</summary>
+    public const string QuitMenuTitle = "Leave the designer?";
+
+    /// <summary>What the quit menu lays over the scene and the panel.</summary>
+    public static readonly Color QuitMenuDim = new(0f, 0f, 0f, 0.6f);
+
+    static readonly GuiStyle QuitMenuCover = new() { Background = QuitMenuDim };
+
+    [NonSerialized] GuiStyle? quitMenuFrame;
+
+    GuiStyle QuitMenuFrame => quitMenuFrame ??= new GuiStyle(Gui.Skin.Box) { Alignment = TextAnchor.UpperCenter, FontSize = 16 };
+
+    /// <summary>The panel, the help page, the grid city figure and the message line; over them, the quit menu when it is open.</summary>
     protected override void OnGUI()
     {
-        var host = Host!;
+        DrawPanel();
         if (quitMenu)
-        {
-            int w = (int)Gui.ScreenWidth, h = (int)Gui.ScreenHeight;
-            var quit = Gui.Button(new Rect(w / 2 - 25, h / 2, 50, 50), "Quit?");
-            var play = Gui.Button(new Rect(w / 2 - 25, h / 2 - 50, 50, 50), "Play?");
-            if (quit)
-                host.Scenes.LoadScene(QuitSceneIndex);
-            else if (play)
-                quitMenu = false;
-        }
+            DrawQuitMenu();
+    }
 
+    /// <summary>
+    /// The quit menu is modal: it dims everything behind it, and the cover takes the pointer, so a
+    /// click anywhere but on its two buttons reaches neither the panel nor (see Update) the scene.
+    /// </summary>
+    void DrawQuitMenu()
+    {
+        var host = Host!;
+        int w = (int)Gui.ScreenWidth, h = (int)Gui.ScreenHeight;
+        Gui.Box(new Rect(0, 0, w, h), "", QuitMenuCover);
+        Gui.Box(new Rect(w / 2 - 110, h / 2 - 100, 220, 170), QuitMenuTitle, QuitMenuFrame);
+        var quit = Gui.Button(new Rect(w / 2 - 25, h / 2, 50, 50), "Quit?");
+        var play = Gui.Button(new Rect(w / 2 - 25, h / 2 - 50, 50, 50), "Play?");
+        if (quit)
+            host.Scenes.LoadScene(QuitSceneIndex);
+        else if (play)
+            quitMenu = false;
+    }
+
+    void DrawPanel()
+    {
+        var host = Host!;
         if (Gui.Button(helpButtonRect, "Help"))
             help = !help;
         if (help)
@@ -149,7 +178,10 @@ public sealed partial class KeloDesigner
         if (counting)
         {
             Gui.Color = MessageColor;
-            Gui.Label(new Rect(10, 30, x, y), logs);
+            // A long message (a whole path) wraps onto more lines rather than running out of its rectangle.
+            var style = Gui.Skin.Label;
+            var lines = TextMetrics.Measure(TextMetrics.Wrap(logs, style.FontSize, x - style.Padding.Horizontal), style.FontSize);
+            Gui.Label(new Rect(MessageLineX, 30, x, System.Math.Max(y, lines.Y + style.Padding.Vertical)), logs);
             Gui.Color = Color.White;
         }
 

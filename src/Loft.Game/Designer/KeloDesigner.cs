@@ -156,14 +156,14 @@ public sealed partial class KeloDesigner : Behaviour
     // Overlay.
     public bool help;
     public Rect helpButtonRect = new(10, 360, 60, 30);
-    public Rect curStateRect = new(10, 30, 130, 30);
+    public Rect curStateRect = new(10, 50, 130, 25);
     public Rect nodeButtonRect = new(10, 120, 50, 30);
     public Rect roadButtonRect = new(10, 150, 50, 30);
     public Rect cellButtonRect = new(10, 180, 50, 30);
     public Rect clearCellsRect = new(10, 210, 100, 30);
-    public Rect gridButton = new(10, 240, 170, 30);
+    public Rect gridButton = new(10, 240, 125, 30);
     public Rect regenerateCell = new(10, 240, 100, 30);
-    public Rect cellBuildType = new(120, 30, 200, 30);
+    public Rect cellBuildType = new(150, 85, 220, 30);
     public Rect guiSpace = new(0, 0, 142, 720);
 
     // The screen height guiSpace was last made to fill (GUI units).
@@ -221,6 +221,11 @@ public sealed partial class KeloDesigner : Behaviour
             cellCanvas.Enabled = false;
         ChangeState(UserState.Node);
         camControls = FindObjectOfType<RTSCamera>();
+        if (openOnStart is { } file)
+        {
+            openOnStart = null;
+            OpenNetworkFile(file);
+        }
     }
 
     /// <summary>One bit per named layer; a name with no layer gives −1, which shifts to bit 31.</summary>
@@ -261,12 +266,6 @@ public sealed partial class KeloDesigner : Behaviour
             ApplyBuildingType(KeloCell.BuildingType.Residential);
         }
 
-        if (Input.GetKeyDown(KeyCode.Escape))
-            quitMenu = true;
-
-        if (curRoad is not null)
-            EditControlPoints();
-
         if (nodeScale != curNodeScale)
             UpdateNodeScales();
 
@@ -277,6 +276,15 @@ public sealed partial class KeloDesigner : Behaviour
             else
                 curTime += Time.DeltaTime;
         }
+
+        // Escape opens the quit menu and closes it again. While it is open nothing else takes input.
+        if (Input.GetKeyDown(KeyCode.Escape))
+            quitMenu = !quitMenu;
+        if (quitMenu)
+            return;
+
+        if (curRoad is not null)
+            EditControlPoints();
 
         if (Input.GetKeyDown(KeyCode.F))
             SwitchCamera();
@@ -427,12 +435,47 @@ public sealed partial class KeloDesigner : Behaviour
 
     string? HitNodeObjectName() => hit.Collider?.Transform.Parent?.SceneObject.Name;
 
+    /// <summary>A click this many pixels or fewer from a node's handle takes that node, whatever the zoom.</summary>
+    public float nodePickPixels = 5f;
+
+    /// <summary>
+    /// When the ray missed every handle but one lies within <see cref="nodePickPixels"/> of the
+    /// pointer on screen, <see cref="hit"/> becomes a hit on the nearest such handle (at a height the
+    /// handles are a few pixels across, and a near miss moved the selected node instead).
+    /// </summary>
+    void SnapHitToNearNode()
+    {
+        if (graph is null || HitTag(nodeTag))
+            return;
+        var cam = Camera.Main ?? designCam;
+        if (cam is null)
+            return;
+        var pointer = Input.MousePosition;
+        Collider? best = null;
+        var nearest = nodePickPixels;
+        foreach (var n in graph.masterGraph)
+        {
+            if (n.Graphic is not { } g || !g.SceneObject.ActiveInHierarchy || g.SceneObject.GetComponent<Collider>() is not { Enabled: true } c)
+                continue;
+            var s = cam.WorldToScreenPoint(g.Position);
+            var d = Vector2.Distance(new Vector2(s.X, s.Y), new Vector2(pointer.X, pointer.Y));
+            if (s.Z > 0 && d <= nearest)
+            {
+                nearest = d;
+                best = c;
+            }
+        }
+        if (best is not null)
+            hit = new RaycastHit { Point = best.Transform.Position, Normal = Vector3.UnitY, Distance = Vector3.Distance(cam.Transform.Position, best.Transform.Position), Collider = best };
+    }
+
     void NodeClicks()
     {
         if (graph is null)
             return;
         if (Input.GetMouseButtonDown(1) && PointerRay(nodeMask))
         {
+            SnapHitToNearNode();
             if (HitTag(terrainTag) || HitTag(cellTag))
                 PlaceNode(hit.Point);
             else if (HitTag(nodeTag))
@@ -440,6 +483,7 @@ public sealed partial class KeloDesigner : Behaviour
         }
         else if (Input.GetMouseButtonDown(0) && PointerRay(nodeMask))
         {
+            SnapHitToNearNode();
             if (HitTag(nodeTag))
             {
                 var clicked = HitNode();
@@ -466,7 +510,10 @@ public sealed partial class KeloDesigner : Behaviour
             else if (curData is not null && !ControlHeld)
             {
                 if (!graph.MovedNode(curData, hit.Point))
+                {
                     Log.Info(CouldNotMove);
+                    ShowLogs(graph.lastRefusal);
+                }
                 else
                     editLabel = "Move node " + curData.name;
             }
@@ -475,7 +522,13 @@ public sealed partial class KeloDesigner : Behaviour
 
     void PlaceNode(Vector3 point)
     {
-        var n = graph!.NewMasterNode(point, nodeScale);
+        if (!graph!.CanNumberNodes(1))
+        {
+            Log.Info(KeloGraph.NodeNumbersUsedUp);
+            ShowLogs(KeloGraph.NodeNumbersUsedUp);
+            return;
+        }
+        var n = graph.NewMasterNode(point, nodeScale);
         if (n is null)
         {
             Log.Info(CannotPlaceNode);
@@ -490,6 +543,7 @@ public sealed partial class KeloDesigner : Behaviour
         if (!graph.ConnectNodes(curData, n, roadWidth, roadSegmentLength, flattenAmount))
         {
             Log.Info(FailedGraphTest);
+            ShowLogs(graph.lastRefusal);
             graph.DestroyMasterNode(n);
             graph.nodeCount--;
             return;
@@ -514,6 +568,7 @@ public sealed partial class KeloDesigner : Behaviour
         if (!graph!.ConnectNodes(curData, m, roadWidth, roadSegmentLength, flattenAmount))
         {
             Log.Info(CouldNotConnect);
+            ShowLogs(graph.lastRefusal);
             return;
         }
         editLabel = "Connect " + curData.name + " to " + m.name;

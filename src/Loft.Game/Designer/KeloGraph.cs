@@ -70,7 +70,14 @@ public sealed class KeloGraph : Component
     public List<List<KeloNode>> filaments = new();
     public List<List<KeloNode>> runtimeCycles = new();
     public List<KeloCell> cells = new();
+
+    /// <summary>The node counter stops here: no node gets a larger number, so names and counters never wrap.</summary>
+    public const int MaxNodeNumber = 1_000_000_000;
+
     public int nodeCount;
+
+    /// <summary>Why the last refused connection or node move was refused (as logged).</summary>
+    public string lastRefusal = "";
     public int nodeCount2;
     public float nodeSpacing = 50f;
     public float intersectionAngleLimit = 20f;
@@ -169,9 +176,52 @@ public sealed class KeloGraph : Component
         return layer >= 0 ? layer : 0;
     }
 
-    /// <summary>Places a node (never refused; nodes may sit anywhere, also on one another).</summary>
+    [NonSerialized] HashSet<KeloRoad>? deferredRoadMeshes;
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with the road strips (meshes, colliders, stop signs) left until
+    /// it is done, then builds each waiting strip once from the final network. Every strip made
+    /// adds a collider, and the next terrain ray then brings the whole physics world up to date;
+    /// a bulk rebuild (a load, an undo) would pay that for every road.
+    /// </summary>
+    public T BuildRoadMeshesAfter<T>(Func<T> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (deferredRoadMeshes is not null)
+            return build();
+        var waiting = new HashSet<KeloRoad>();
+        deferredRoadMeshes = waiting;
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            deferredRoadMeshes = null;
+            foreach (var road in roads)
+                if (road.IsAlive() && road.GetComponent<KeloRoad>() is { } r && waiting.Contains(r))
+                    r.BuildMesh();
+        }
+    }
+
+    /// <summary>True when <paramref name="road"/>'s strip waits for the end of a bulk rebuild.</summary>
+    internal bool DeferRoadMesh(KeloRoad road) => deferredRoadMeshes?.Add(road) is not null;
+
+    /// <summary>Shown when the node counter has reached <see cref="MaxNodeNumber"/>.</summary>
+    public const string NodeNumbersUsedUp = "No more nodes can be placed: the node counter has reached its limit. Clear the graph to start again.";
+
+    /// <summary>True when <paramref name="count"/> more nodes can be numbered without passing <see cref="MaxNodeNumber"/>.</summary>
+    public bool CanNumberNodes(int count) => count >= 0 && nodeCount <= MaxNodeNumber - count;
+
+    /// <summary>
+    /// Places a node (nodes may sit anywhere, also on one another). Only refused when the node
+    /// counter has reached <see cref="MaxNodeNumber"/> (see <see cref="CanNumberNodes"/>), which
+    /// throws instead of letting the numbers wrap.
+    /// </summary>
     public KeloNode NewMasterNode(Vector3 position, float scale)
     {
+        if (!CanNumberNodes(1))
+            throw new InvalidOperationException(NodeNumbersUsedUp);
         EnsureInitialised();
         var name = "V" + nodeCount.ToString(CultureInfo.InvariantCulture);
         SceneObject obj;
@@ -213,23 +263,19 @@ public sealed class KeloGraph : Component
         var edge = new KeloEdge(nodeA, nodeB);
         if (FindEdge(edge.name) is not null)
         {
-            Log.Info(DuplicateEdge);
-            return false;
+            return RefuseConnection(DuplicateEdge);
         }
         if (Vector3.Distance(nodeA.position, nodeB.position) <= 2f * roadWidth)
         {
-            Log.Info(TooClose);
-            return false;
+            return RefuseConnection(TooClose);
         }
         if (!AnglesAllow(nodeA, nodeB) || !AnglesAllow(nodeB, nodeA))
         {
-            Log.Info(AngleTestFailed);
-            return false;
+            return RefuseConnection(AngleTestFailed);
         }
         if (KeloGeometry.CrossesAny(nodeA.position, nodeB.position, graphEdges, out var crossed))
         {
-            Log.Info(RoadWouldCross + crossed!.name);
-            return false;
+            return RefuseConnection(RoadWouldCross + crossed!.name);
         }
 
         RegisterEdge(edge);
@@ -441,9 +487,17 @@ public sealed class KeloGraph : Component
         return true;
     }
 
-    static bool RefuseMove(string message)
+    bool RefuseMove(string message)
     {
         Log.Warning(message);
+        lastRefusal = message;
+        return false;
+    }
+
+    bool RefuseConnection(string message)
+    {
+        Log.Info(message);
+        lastRefusal = message;
         return false;
     }
 

@@ -81,6 +81,7 @@ public sealed class KeloRoad : Component
         DropOntoTerrain();
         Flatten(origPoints, flattenAmount);
         origPoints = KeloUtils.CreateBezier(origPoints, segmentLength);
+        KeepAboveGround();
         totalLength = Length(origPoints);
         a.AddRoad(this);
         b.AddRoad(this);
@@ -95,6 +96,7 @@ public sealed class KeloRoad : Component
         DropOntoTerrain();
         Flatten(origPoints, flattenAmount);
         origPoints = KeloUtils.CreateBezier(origPoints, segmentLength);
+        KeepAboveGround();
         totalLength = Length(origPoints);
     }
 
@@ -135,6 +137,60 @@ public sealed class KeloRoad : Component
             if (Physics.Raycast(p + new Vector3(0, 1000, 0), -Vector3.UnitY, out var hit, float.PositiveInfinity, mask))
                 origPoints[i] = new Vector3(p.X, hit.Point.Y, p.Z);
         }
+    }
+
+    /// <summary>
+    /// The smoothed centre line cuts through crests and the flattened ends through rising ground:
+    /// every sample is raised to the ground under it and under both edges of the road, and where
+    /// the ground between two samples (at the centre or an edge) stands above the straight run
+    /// between them, both are raised by the difference. The strip, laid a little above the line,
+    /// then lies on or over the ground everywhere.
+    /// </summary>
+    void KeepAboveGround()
+    {
+        var mask = graph?.roadMask ?? 0;
+        var n = origPoints.Count;
+        if (n == 0 || mask == 0)
+            return;
+        var half = width * 0.5f;
+        for (var i = 0; i < n; i++)
+        {
+            var ground = HighestGround(origPoints[i], Across(i), half, mask);
+            if (ground > origPoints[i].Y)
+                origPoints[i] = origPoints[i] with { Y = ground };
+        }
+        for (var i = 0; i + 1 < n; i++)
+        {
+            var a = origPoints[i];
+            var b = origPoints[i + 1];
+            var mid = (a + b) * 0.5f;
+            var deficit = HighestGround(mid, Across(i), half, mask) - mid.Y;
+            if (deficit > 0f)
+            {
+                origPoints[i] = a with { Y = a.Y + deficit };
+                origPoints[i + 1] = b with { Y = b.Y + deficit };
+            }
+        }
+    }
+
+    /// <summary>The level direction across the road at sample <paramref name="i"/> (the strip's sides lie along it).</summary>
+    Vector3 Across(int i)
+    {
+        var ahead = origPoints[System.Math.Min(i + 1, origPoints.Count - 1)];
+        var behind = origPoints[System.Math.Max(i - 1, 0)];
+        var d = ahead - behind;
+        d.Y = 0f;
+        d = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.UnitZ;
+        return new Vector3(d.Z, 0f, -d.X);
+    }
+
+    static float HighestGround(Vector3 p, Vector3 across, float half, int mask)
+    {
+        var highest = float.NegativeInfinity;
+        foreach (var q in new[] { p, p + across * half, p - across * half })
+            if (Physics.Raycast(q with { Y = q.Y + 1000 }, -Vector3.UnitY, out var hit, float.PositiveInfinity, mask))
+                highest = MathF.Max(highest, hit.Point.Y);
+        return highest;
     }
 
     /// <summary>
@@ -216,6 +272,9 @@ public sealed class KeloRoad : Component
     public void BuildMesh()
     {
         if (meshFilter is null || !SceneObject.IsAlive())
+            return;
+        // In a bulk rebuild the strip is made once, at the end (see KeloGraph.BuildRoadMeshesAfter).
+        if (graph is { } owner && owner.DeferRoadMesh(this))
             return;
         var line = TrimmedCentreLine();
         var mesh = meshFilter.SharedMesh ?? new Mesh(SceneObject.Name);

@@ -299,6 +299,110 @@ public class KeloDesignerTests
     }
 
     [Fact]
+    public void TheQuitMenuDimsTheSceneAndNoClickReachesTheSceneOrThePanelBehindIt()
+    {
+        using var rig = new DesignerRig();
+        // A block right behind the menu's "Play?" button (its centre is at 640, 335 from the top).
+        var play = new Vector2(640, 720 - 335);
+        var ray = rig.Camera.ScreenPointToRay(play);
+        var c = ray.Origin + ray.Direction * (-ray.Origin.Y / ray.Direction.Y);
+        rig.RightClickAt(c.X - 40, c.Z - 40);
+        rig.RightClickAt(c.X + 40, c.Z - 40);
+        rig.RightClickAt(c.X + 40, c.Z + 40);
+        rig.RightClickAt(c.X - 40, c.Z + 40);
+        rig.ClickAt(rig.NodeNamed("V0")!.position, 1);
+        Assert.Single(rig.Graph.cells);
+        rig.Designer.ChangeState(KeloDesigner.UserState.Cell);
+
+        rig.Host.PressKey(KeyCode.Escape);
+        rig.Host.Step();
+        Assert.True(rig.Designer.quitMenu);
+        var drawn = rig.Host.Frame.Overlay.Commands;
+        Assert.Contains(drawn, d => d.Kind == Draw2DKind.FillRect && d.Rect == new Engine.Math.Rect(0, 0, 1280, 720) && d.Color == KeloDesigner.QuitMenuDim);
+        Assert.Contains(drawn, d => d.Kind == Draw2DKind.Text && d.Text == KeloDesigner.QuitMenuTitle);
+
+        rig.LeftClickAt(c.X + 20, c.Z + 20);
+        Assert.Null(rig.Designer.curCell);
+        // The panel's "Node" button lies under the cover as well.
+        rig.Host.MoveMouse(35, 720 - 135);
+        rig.Host.Step();
+        rig.Host.Click(35, 720 - 135);
+        Assert.Equal("Cell", rig.Designer.curState);
+
+        rig.Host.MoveMouse(play.X, play.Y);
+        rig.Host.Step();
+        rig.Host.Click(play.X, play.Y);
+        Assert.False(rig.Designer.quitMenu);
+        Assert.Null(rig.Designer.curCell);
+        Assert.Single(rig.Graph.cells);
+
+        // With the menu closed the same click selects the block.
+        rig.ClickAt(c, 0);
+        Assert.NotNull(rig.Designer.curCell);
+    }
+
+    [Fact]
+    public void RefusedConnectionsAndMovesShowTheirReasonOnTheMessageLine()
+    {
+        using var rig = new DesignerRig();
+        rig.RightClickAt(0, 0);
+        rig.RightClickAt(100, 0);
+        Assert.Equal(2, rig.Graph.masterGraph.Count);
+
+        // From V1, a node 10 m on is closer than two road widths.
+        rig.RightClickAt(110, 0);
+        Assert.Equal(2, rig.Graph.masterGraph.Count);
+        Assert.Equal(KeloGraph.TooClose, rig.Designer.logs);
+        Assert.True(rig.Designer.counting);
+
+        rig.Designer.counting = false;
+        rig.LeftClickAt(0, 0);
+        Assert.Equal("V0", rig.Designer.curData?.name);
+        rig.LeftClickAt(90, 0);
+        Assert.Equal(Vector3.Zero, rig.NodeNamed("V0")!.position);
+        Assert.Equal(KeloGraph.MoveTooClose, rig.Designer.logs);
+        Assert.True(rig.Designer.counting);
+    }
+
+    [Fact]
+    public void AClickAFewPixelsFromAHandlePicksThatNodeInsteadOfMovingTheSelectedOne()
+    {
+        using var rig = new DesignerRig();
+        rig.RightClickAt(0, 0);
+        rig.RightClickAt(100, 0);
+        var v1 = rig.NodeNamed("V1")!;
+        var v1At = v1.position;
+        Assert.Same(v1, rig.Designer.curData);
+        var v0 = rig.NodeNamed("V0")!;
+        var handle = rig.Screen(v0.Graphic!.Position);
+        // Four pixels off is outside the handle's sphere at this height.
+        Assert.False(Engine.Physics.Physics.Raycast(rig.Camera.ScreenPointToRay(handle + new Vector2(4, 0)), out var miss, float.PositiveInfinity, rig.Designer.nodeMask)
+            && miss.Collider.SceneObject.CompareTag(rig.Designer.nodeTag));
+
+        rig.Host.MoveMouse(handle.X + 4, handle.Y);
+        rig.Host.Step();
+        rig.Host.Click(handle.X + 4, handle.Y);
+        Assert.Same(v0, rig.Designer.curData);
+        Assert.Equal(v1At, v1.position);
+
+        // Far from every handle the click still moves the selected node.
+        rig.LeftClickAt(0, -60);
+        Assert.Equal(-60f, v0.position.Z, 0.01f);
+    }
+
+    [Fact]
+    public void EscapeClosesAnOpenQuitMenu()
+    {
+        using var rig = new DesignerRig();
+        rig.Host.PressKey(KeyCode.Escape);
+        rig.Host.Step();
+        Assert.True(rig.Designer.quitMenu);
+        rig.Host.PressKey(KeyCode.Escape);
+        rig.Host.Step();
+        Assert.False(rig.Designer.quitMenu);
+    }
+
+    [Fact]
     public void StateChangesDropEverySelection()
     {
         using var rig = new DesignerRig();

@@ -90,15 +90,15 @@ public sealed class OverlayTests : IDisposable
     {
         Assert.Equal((1280, 720), (rig.Host.ScreenWidth, rig.Host.ScreenHeight));
         Assert.Equal(new Rect(10, 360, 60, 30), Button("Help"));
-        Assert.Equal(new Rect(10, 5, 100, 30), Label("Camera Height"));
-        Assert.Equal(new Rect(10, 30, 130, 30), Label("Current State: Node"));
+        Assert.Equal(new Rect(10, 5, 125, 20), Label("Camera Height"));
+        Assert.Equal(new Rect(10, 50, 130, 25), Label("Current State: Node"));
         Assert.Equal(new Rect(10, 120, 50, 30), Button("Node"));
         Assert.Equal(new Rect(10, 150, 50, 30), Button("Road"));
         Assert.Equal(new Rect(10, 180, 50, 30), Button("Cell"));
         Assert.Equal(new Rect(10, 210, 100, 30), Button("Clear Graph"));
-        Assert.Equal(new Rect(10, 240, 170, 30), Button("Grid City"));
-        Assert.Equal((60f, 120f), Toggle("Hide Nodes"));
-        Assert.Equal((60f, 180f), Toggle("Hide Cells"));
+        Assert.Equal(new Rect(10, 240, 125, 30), Button("Grid City"));
+        Assert.Equal((10f, 500f), Toggle("Hide Nodes"));
+        Assert.Equal((10f, 530f), Toggle("Hide Cells"));
         Assert.False(Shows("Play?") || Shows("Quit?") || Shows("Regenerate"));
         Assert.DoesNotContain(Texts, t => t.Text!.EndsWith('%'));
     }
@@ -197,12 +197,12 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void AMessageShowsInRedUnderTheCameraSlider()
+    public void AMessageShowsInRedRightOfThePanel()
     {
         D.ShowLogs("Hi");
         Assert.Equal(("Hi", true, 0f), (D.logs, D.counting, D.curTime));
         Step();
-        Assert.Equal(new Rect(10, 30, 50, 50), Label("Hi"));
+        Assert.Equal(new Rect(KeloDesigner.MessageLineX, 30, 50, 50), Label("Hi"));
         Assert.Equal(KeloDesigner.MessageColor, Text("Hi")!.Value.Color);
 
         D.counting = false;
@@ -229,10 +229,10 @@ public sealed class OverlayTests : IDisposable
         Step();
         Assert.Equal(left, D.userRect);
 
-        ClickGui(new Rect(60, 120, 80, 30));
-        ClickGui(new Rect(60, 180, 80, 30));
+        ClickGui(new Rect(10, 500, 125, 30));
+        ClickGui(new Rect(10, 530, 125, 30));
         Assert.Equal((true, true), (D.hideNodes, D.hideCells));
-        ClickGui(new Rect(60, 120, 80, 30));
+        ClickGui(new Rect(10, 500, 125, 30));
         Assert.Equal((false, true), (D.hideNodes, D.hideCells));
     }
 
@@ -256,13 +256,13 @@ public sealed class OverlayTests : IDisposable
         // Showing the slider leaves a height outside its range alone.
         Assert.Equal(300f, rig.CameraRig.cameraDistance);
 
-        ClickGui(new Rect(25, 25, 2, 30));
+        ClickGui(new Rect(10, 25, 2, 20));
         Assert.Equal(30f, rig.CameraRig.cameraDistance);
-        ClickGui(new Rect(123, 25, 2, 30));
+        ClickGui(new Rect(133, 25, 2, 20));
         Assert.Equal(200f, rig.CameraRig.cameraDistance);
 
         D.camControls = null;
-        ClickGui(new Rect(25, 25, 2, 30));
+        ClickGui(new Rect(10, 25, 2, 20));
         Assert.False(rig.Logged(LogLevel.Error, ""));
     }
 
@@ -332,7 +332,7 @@ public sealed class OverlayTests : IDisposable
         Step();
 
         Assert.Equal(new Rect(10, 240, 100, 30), Button("Regenerate"));
-        Assert.Equal(new Rect(120, 30, 200, 30), Label(D.buildType));
+        Assert.Equal(new Rect(150, 85, 220, 30), Label(D.buildType));
         Assert.Equal(
             [(10f, 270f), (10f, 300f), (10f, 330f)],
             BuildTypes.Select(Toggle));

@@ -23,6 +23,12 @@ public static class DesignerScene
     public const float Spacing = 60f;
     public const float RoadWidth = 12f;
 
+    /// <summary>How high the design camera opens above the ground.</summary>
+    public const float OpeningHeight = 520f;
+
+    /// <summary>Where the design camera opens along z: just inside the terrain's south edge, so the ground is below it.</summary>
+    public const float OpeningRigZ = -TerrainSize / 2 + 10f;
+
     public static void Build(Scene scene)
     {
         DesignerContent.Register();
@@ -34,25 +40,30 @@ public static class DesignerScene
         var terrain = BuildTerrain();
 
         var rig = new SceneObject("Design Camera");
-        rig.Transform.Position = new Vector3(0, 250, -150);
+        // The designer opens on the whole terrain: the rig stands over its south edge, high enough
+        // for the pitched camera to take in all of it, also on a 4:3 screen.
+        rig.Transform.Position = Ground(terrain, new Vector3(0, 0, OpeningRigZ)) + new Vector3(0, OpeningHeight, 0);
         rig.AddComponent<RTSCamera>(c =>
         {
-            c.cameraDistance = 230f;
+            c.cameraDistance = OpeningHeight;
             c.horizontalSpeed = 90f;
             c.verticalSpeed = 90f;
         });
         var cam = rig.CreateChild("Main Camera");
         cam.Tag = Tags.MainCamera;
-        cam.Transform.LocalEulerAngles = new Vector3(62, 0, 0);
+        cam.Transform.LocalEulerAngles = new Vector3(64, 0, 0);
         SkyCamera(cam, 55, 2000);
 
         var spawn = new SceneObject("Spawn Point");
         // On the grid city's westernmost road, facing along it.
         spawn.Transform.Position = Ground(terrain, new Vector3(-240, 0, -200)) + new Vector3(0, 1.5f, 0);
         var car = BuildCar();
+        car.GetComponent<DemoCar>()!.areaMin = new Vector2(-TerrainSize / 2, -TerrainSize / 2);
+        car.GetComponent<DemoCar>()!.areaMax = new Vector2(TerrainSize / 2, TerrainSize / 2);
 
         DemoExtrasContent.Props(spawn.Transform.Position + new Vector3(-4, 0, 30), 8, (x, z) => terrain.SampleWorldHeight(new Vector3(x, 0, z)));
-        DemoExtrasContent.FpsReadout();
+        // Clear of the panel, the message line and the help page.
+        DemoExtrasContent.FpsReadout(700f, 4f);
         var slides = new SceneObject("Closing Slides");
         var textures = DemoExtrasContent.SlideTextures();
         slides.AddComponent<DisplayImages>(d =>
@@ -77,7 +88,7 @@ public static class DesignerScene
             d.roadSegmentLength = 6;
             d.flattenAmount = 4;
             d.spacing = Spacing;
-            d.maxCameraDist = 400f;
+            d.maxCameraDist = 600f;
             d.visualizeGUISpace = true;
             d.roadEditRadius = 6f;
             // The message line and the progress figure get room for their text (clear of the Save and Load buttons).

@@ -54,20 +54,78 @@ public static class KeloUtils
             steps = 1;
 
         var result = new List<Vector3>(steps + 1);
-        var work = new Vector3[count];
-        for (var i = 0; i <= steps; i++)
+        if (count <= CasteljauLimit)
         {
-            var t = (float)i / steps;
-            var s = 1f - t;
-            for (var j = 0; j < count; j++)
-                work[j] = points[j];
-            // Repeated linear reduction (de Casteljau) of the whole control list.
-            for (var n = count - 1; n > 0; n--)
-                for (var j = 0; j < n; j++)
-                    work[j] = s * work[j] + t * work[j + 1];
-            result.Add(work[0]);
+            var work = new Vector3[count];
+            for (var i = 0; i <= steps; i++)
+            {
+                var t = (float)i / steps;
+                var s = 1f - t;
+                for (var j = 0; j < count; j++)
+                    work[j] = points[j];
+                // Repeated linear reduction (de Casteljau) of the whole control list.
+                for (var n = count - 1; n > 0; n--)
+                    for (var j = 0; j < n; j++)
+                        work[j] = s * work[j] + t * work[j + 1];
+                result.Add(work[0]);
+            }
+            return result;
         }
+        var logFactorial = new double[count];
+        for (var i = 1; i < count; i++)
+            logFactorial[i] = logFactorial[i - 1] + Math.Log(i);
+        for (var i = 0; i <= steps; i++)
+            result.Add(BernsteinPoint(points, (double)i / steps, logFactorial));
         return result;
+    }
+
+    /// <summary>Control lists up to this long are reduced point by point; longer ones are summed in the Bernstein form.</summary>
+    const int CasteljauLimit = 16;
+
+    /// <summary>Weights below this (their sum is 1) do not change a float coordinate.</summary>
+    const double NegligibleWeight = 1e-17;
+
+    /// <summary>
+    /// The point at <paramref name="t"/> of the Bézier curve on all of <paramref name="points"/>, as
+    /// the sum of its Bernstein weights. The weights of a long control list gather round n·t within a
+    /// few times √n, so only those are summed: a sample costs the square root of the list's length,
+    /// not its square as the reduction does.
+    /// </summary>
+    static Vector3 BernsteinPoint(IReadOnlyList<Vector3> points, double t, double[] logFactorial)
+    {
+        var n = points.Count - 1;
+        if (t <= 0)
+            return points[0];
+        if (t >= 1)
+            return points[n];
+        var s = 1 - t;
+        var mode = Math.Clamp((int)Math.Round(n * t), 0, n);
+        var peak = Math.Exp(logFactorial[n] - logFactorial[mode] - logFactorial[n - mode] + mode * Math.Log(t) + (n - mode) * Math.Log(s));
+        double x = 0, y = 0, z = 0, total = 0;
+        void Add(int i, double w)
+        {
+            var p = points[i];
+            x += w * p.X;
+            y += w * p.Y;
+            z += w * p.Z;
+            total += w;
+        }
+        Add(mode, peak);
+        var up = t / s;
+        var w = peak;
+        for (var i = mode; i < n && w > NegligibleWeight; i++)
+        {
+            w *= (n - i) / (double)(i + 1) * up;
+            Add(i + 1, w);
+        }
+        var down = s / t;
+        w = peak;
+        for (var i = mode; i > 0 && w > NegligibleWeight; i--)
+        {
+            w *= i / (double)(n - i + 1) * down;
+            Add(i - 1, w);
+        }
+        return new Vector3((float)(x / total), (float)(y / total), (float)(z / total));
     }
 
     /// <summary>

@@ -11,8 +11,11 @@ namespace Loft.Game.Designer.Persistence;
 /// </summary>
 public sealed class NetworkDocument
 {
-    /// <summary>The version this game writes, and the newest it reads.</summary>
-    public const int CurrentVersion = 1;
+    /// <summary>
+    /// The version this game writes, and the newest it reads. Version 2 added <see cref="terrain"/>;
+    /// version 1 files load onto the scene's own ground.
+    /// </summary>
+    public const int CurrentVersion = 2;
 
     public int version = CurrentVersion;
     public int nodeCount;
@@ -31,6 +34,9 @@ public sealed class NetworkDocument
     public List<RoadRecord> roads = new();
 
     public List<CellRecord> cells = new();
+
+    /// <summary>The ground the network was made on; null when saved without one (and in version 1).</summary>
+    public TerrainRecord? terrain;
 
     static readonly JsonSerializerOptions Options = new()
     {

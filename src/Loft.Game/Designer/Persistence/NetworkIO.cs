@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Loft.Engine.Core;
+using Loft.Engine.Terrain;
 using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer.Persistence;
@@ -16,11 +17,26 @@ public static class NetworkIO
     /// <summary>Largest coordinate a saved point may have, in metres.</summary>
     public const float MaxCoordinate = 1_000_000f;
 
-    const int MaxControlPoints = 1024;
-    const int MaxSamplesPerRoad = 100_000;
+    /// <summary>Most nodes a network may have.</summary>
+    public const int MaxNodes = 20_000;
 
-    /// <summary>The network of <paramref name="graph"/> as it stands.</summary>
-    public static NetworkDocument Capture(KeloGraph graph)
+    /// <summary>Most roads a network may have.</summary>
+    public const int MaxRoads = 40_000;
+
+    /// <summary>Most cells a network may have.</summary>
+    public const int MaxCells = 20_000;
+
+    /// <summary>Most control points a road may have.</summary>
+    public const int MaxControlPoints = 1024;
+
+    /// <summary>Most samples a road's centre line may have (its control polyline's length over its segment length).</summary>
+    public const int MaxSamplesPerRoad = 10_000;
+
+    /// <summary>Most samples all roads of a network may have together.</summary>
+    public const int MaxSamples = 1_000_000;
+
+    /// <summary>The network of <paramref name="graph"/> as it stands, with the heights of <paramref name="ground"/> when given.</summary>
+    public static NetworkDocument Capture(KeloGraph graph, Terrain? ground = null)
     {
         ArgumentNullException.ThrowIfNull(graph);
         var doc = new NetworkDocument
@@ -28,6 +44,7 @@ public static class NetworkIO
             nodeCount = graph.nodeCount,
             nodeCount2 = graph.nodeCount2,
             buildingType = graph.buildingType,
+            terrain = ground?.TerrainData is { } data ? TerrainRecord.Of(data) : null,
         };
         foreach (var n in graph.masterGraph)
         {
@@ -78,9 +95,12 @@ public static class NetworkIO
     /// Replaces the network of <paramref name="graph"/> with the one in <paramref name="doc"/>. When
     /// the document is unreadable or breaks a rule of the graph, nothing changes, false is returned
     /// and <paramref name="error"/> says why. Node graphics get <paramref name="nodeScale"/>, or the
-    /// document's own scale when none is given.
+    /// document's own scale when none is given. When the document carries its ground and
+    /// <paramref name="ground"/> is given, that terrain takes the saved heights first (a saved ground
+    /// of another resolution or size is left out, with a warning: the network goes onto the
+    /// terrain as it is, as a version 1 document does).
     /// </summary>
-    public static bool TryRestore(KeloGraph graph, NetworkDocument doc, out string error, float? nodeScale = null)
+    public static bool TryRestore(KeloGraph graph, NetworkDocument doc, out string error, float? nodeScale = null, Terrain? ground = null)
     {
         ArgumentNullException.ThrowIfNull(graph);
         var problem = Validate(doc, graph.intersectionAngleLimit);
@@ -89,8 +109,30 @@ public static class NetworkIO
             error = problem;
             return false;
         }
+        float[,]? heights = null;
+        var data = ground?.TerrainData;
+        if (doc!.terrain is { } saved && data is not null)
+        {
+            heights = saved.TryDecode(out var bad);
+            if (heights is null)
+            {
+                error = bad;
+                return false;
+            }
+            if (saved.resolution != data.HeightmapResolution || saved.size != data.Size)
+            {
+                Log.Warning("The saved ground (" + Text(saved.resolution) + " samples a side) does not fit this terrain (" + Text(data.HeightmapResolution) + "); the network goes onto the terrain as it is.");
+                heights = null;
+            }
+        }
         var scale = nodeScale ?? doc.nodeScale;
         var previous = Capture(graph);
+        float[,]? previousHeights = null;
+        if (heights is not null)
+        {
+            previousHeights = data!.GetHeights(0, 0, data.HeightmapResolution, data.HeightmapResolution);
+            data.SetHeights(0, 0, heights);
+        }
         var failure = Build(graph, doc, scale);
         if (failure is null)
         {
@@ -99,6 +141,8 @@ public static class NetworkIO
         }
         // The checks above follow the graph's rules; should the graph still refuse, put back what was there.
         Log.Warning("Restoring a network failed part way (" + failure + "); the previous network is rebuilt.");
+        if (previousHeights is not null)
+            data!.SetHeights(0, 0, previousHeights);
         Build(graph, previous, scale);
         error = failure;
         return false;
@@ -117,6 +161,14 @@ public static class NetworkIO
             return "The network is damaged: its node, road or cell list is missing.";
         if (doc.nodeCount < 0 || doc.nodeCount2 < 0)
             return "The network is damaged: a node counter is negative.";
+        if (doc.nodeCount > KeloGraph.MaxNodeNumber || doc.nodeCount2 > KeloGraph.MaxNodeNumber)
+            return "The network's node counter is past the largest node number " + Text(KeloGraph.MaxNodeNumber) + ".";
+        if (doc.nodes.Count > MaxNodes)
+            return "The network has " + Text(doc.nodes.Count) + " nodes; at most " + Text(MaxNodes) + " can be loaded.";
+        if (doc.roads.Count > MaxRoads)
+            return "The network has " + Text(doc.roads.Count) + " roads; at most " + Text(MaxRoads) + " can be loaded.";
+        if (doc.cells.Count > MaxCells)
+            return "The network has " + Text(doc.cells.Count) + " cells; at most " + Text(MaxCells) + " can be loaded.";
         if (!Enum.IsDefined(doc.buildingType))
             return "The network is damaged: unknown building type " + Text((int)doc.buildingType) + ".";
         if (!float.IsFinite(doc.nodeScale) || doc.nodeScale <= 0f)
@@ -143,6 +195,8 @@ public static class NetworkIO
         // The connection rules of KeloGraph.ConnectNodes, run in the rebuild order on plain node records.
         var edges = new List<KeloEdge>();
         var edgeNames = new HashSet<string>(StringComparer.Ordinal);
+        if (SamplingLimit(doc.roads) is { } tooMuch)
+            return tooMuch;
         foreach (var r in doc.roads)
         {
             if (r is null)
@@ -158,13 +212,8 @@ public static class NetworkIO
                 return "Road " + edge.name + " has a bad width.";
             if (r.segmentLength < 1 || r.segmentLength > 10_000 || r.flattenAmount < 0 || r.flattenAmount > 10_000)
                 return "Road " + edge.name + " has a bad segment length or flatten amount.";
-            if (r.cpPoints is null || r.cpPoints.Count < 2 || r.cpPoints.Count > MaxControlPoints || !r.cpPoints.All(Sane))
+            if (r.cpPoints is null || r.cpPoints.Count < 2 || !r.cpPoints.All(Sane))
                 return "Road " + edge.name + " has bad control points.";
-            var length = 0f;
-            for (var i = 1; i < r.cpPoints.Count; i++)
-                length += Vector3.Distance(r.cpPoints[i - 1], r.cpPoints[i]);
-            if (length / r.segmentLength > MaxSamplesPerRoad)
-                return "Road " + edge.name + " is too long for its segment length.";
 
             if (!edgeNames.Add(edge.name))
                 return "Road " + edge.name + ": " + KeloGraph.DuplicateEdge;
@@ -180,10 +229,15 @@ public static class NetworkIO
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Each road borders at most two cells, so the cycles together pass at most twice as many roads.
+        var cycleLength = 0L;
         foreach (var c in doc.cells)
         {
             if (c is null || c.cycle is null || c.cycle.Count < 3)
                 return "The network is damaged: a cell has fewer than three nodes.";
+            cycleLength += c.cycle.Count;
+            if (cycleLength > 2L * doc.roads.Count)
+                return "The cells of the network pass more roads than it has (each road borders at most two cells).";
             var cycle = new List<KeloNode>(c.cycle.Count);
             foreach (var name in c.cycle)
             {
@@ -209,6 +263,33 @@ public static class NetworkIO
             if (!float.IsFinite(c.growthRate) || !float.IsFinite(c.roadWidth) || !float.IsFinite(c.minSegmentSize)
                 || !float.IsFinite(c.maxSegmentSize) || !float.IsFinite(c.snapSize) || !float.IsFinite(c.connectivity))
                 return "Cell " + label + " has a bad parameter.";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The limits on the roads' sampling, checked over all roads before any other rule (a road that is
+    /// malformed otherwise is left to those rules): sampling costs in proportion to what is checked here.
+    /// </summary>
+    static string? SamplingLimit(List<RoadRecord> roads)
+    {
+        var samples = 0.0;
+        foreach (var r in roads)
+        {
+            if (r?.cpPoints is not { } points || r.segmentLength < 1)
+                continue;
+            var name = r.a + r.b;
+            if (points.Count > MaxControlPoints)
+                return "Road " + name + " has " + Text(points.Count) + " control points; at most " + Text(MaxControlPoints) + " can be loaded.";
+            var length = 0.0;
+            for (var i = 1; i < points.Count; i++)
+                length += Vector3.Distance(points[i - 1], points[i]);
+            var roadSamples = length / r.segmentLength;
+            if (roadSamples > MaxSamplesPerRoad)
+                return "Road " + name + " is too long for its segment length: it would have more than " + Text(MaxSamplesPerRoad) + " samples.";
+            samples += roadSamples;
+            if (samples > MaxSamples)
+                return "The roads of the network would have more than " + Text(MaxSamples) + " samples together.";
         }
         return null;
     }
@@ -248,6 +329,39 @@ public static class NetworkIO
     {
         graph.ClearGraph();
         var byName = new Dictionary<string, KeloNode>(doc.nodes.Count, StringComparer.Ordinal);
+        // The road strips are made once all roads stand; the cells after them build on the strips.
+        var refused = graph.BuildRoadMeshesAfter(() => BuildRoads(graph, doc, scale, byName));
+        if (refused is not null)
+            return refused;
+
+        if (doc.cells.Count > 0)
+        {
+            graph.FindCycles();
+            var cycles = new List<List<KeloNode>>(doc.cells.Count);
+            var records = new Dictionary<List<KeloNode>, CellRecord>(ReferenceEqualityComparer.Instance);
+            foreach (var c in doc.cells)
+            {
+                var cycle = c.cycle.Select(name => byName[name]).ToList();
+                cycles.Add(cycle);
+                records[cycle] = c;
+            }
+            var made = new List<(KeloCell Cell, CellRecord Record)>(cycles.Count);
+            graph.UpdateCells(cycles, (cell, cycle) =>
+            {
+                Apply(records[cycle], cell);
+                made.Add((cell, records[cycle]));
+            });
+            // Cells keep their number from when they were made, which the graph's cycle list may since have moved on from.
+            foreach (var (cell, record) in made)
+                cell.cellInt = record.cellInt;
+        }
+        graph.buildingType = doc.buildingType;
+        return null;
+    }
+
+    /// <summary>The nodes and roads of a checked document; the refusal of a connection, or null.</summary>
+    static string? BuildRoads(KeloGraph graph, NetworkDocument doc, float scale, Dictionary<string, KeloNode> byName)
+    {
         foreach (var n in doc.nodes)
         {
             graph.nodeCount = n.number;
@@ -273,29 +387,6 @@ public static class NetworkIO
         }
         foreach (var road in replotted)
             road.UpdateRoadNodes();
-
-        if (doc.cells.Count > 0)
-        {
-            graph.FindCycles();
-            var cycles = new List<List<KeloNode>>(doc.cells.Count);
-            var records = new Dictionary<List<KeloNode>, CellRecord>(ReferenceEqualityComparer.Instance);
-            foreach (var c in doc.cells)
-            {
-                var cycle = c.cycle.Select(name => byName[name]).ToList();
-                cycles.Add(cycle);
-                records[cycle] = c;
-            }
-            var made = new List<(KeloCell Cell, CellRecord Record)>(cycles.Count);
-            graph.UpdateCells(cycles, (cell, cycle) =>
-            {
-                Apply(records[cycle], cell);
-                made.Add((cell, records[cycle]));
-            });
-            // Cells keep their number from when they were made, which the graph's cycle list may since have moved on from.
-            foreach (var (cell, record) in made)
-                cell.cellInt = record.cellInt;
-        }
-        graph.buildingType = doc.buildingType;
         return null;
     }
 

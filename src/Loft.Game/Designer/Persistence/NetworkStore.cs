@@ -54,13 +54,23 @@ public sealed class NetworkStore
         return Path.Combine(Folder, name + Extension);
     }
 
-    /// <summary>Writes the document under <paramref name="name"/>, replacing a file of that name; false with the reason when it could not.</summary>
-    public bool TrySave(string name, NetworkDocument doc, out string error)
+    /// <summary>
+    /// Writes the document under <paramref name="name"/>, replacing a file of that name; false with
+    /// the reason when it could not. A document that would not load again (checked by
+    /// <see cref="NetworkIO.Validate"/> with the graph's <paramref name="intersectionAngleLimit"/>) is
+    /// not written, so every file this writes can be loaded.
+    /// </summary>
+    public bool TrySave(string name, NetworkDocument doc, out string error, float intersectionAngleLimit = 20f)
     {
         ArgumentNullException.ThrowIfNull(doc);
         if (CheckName(name) is { } problem)
         {
             error = problem;
+            return false;
+        }
+        if (NetworkIO.Validate(doc, intersectionAngleLimit) is { } unloadable)
+        {
+            error = "\"" + name + "\" was not saved, as it could not be loaded again: " + unloadable;
             return false;
         }
         var target = PathOf(name);
@@ -128,14 +138,30 @@ public sealed class NetworkStore
             error = problem;
             return false;
         }
-        var path = PathOf(name);
+        return TryRead(PathOf(name), name, "There is no saved network named \"" + name + "\".", "\"" + name + "\"", out doc, out error);
+    }
+
+    /// <summary>
+    /// Reads the network saved in the file at <paramref name="path"/> (anywhere, as a user opens a
+    /// file): false with the reason for a missing, unreadable, too large or damaged file.
+    /// </summary>
+    public static bool TryLoadFile(string path, out NetworkDocument? doc, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return TryRead(path, Path.GetFileNameWithoutExtension(path), "There is no file " + path + ".", path, out doc, out error);
+    }
+
+    /// <summary>The file at <paramref name="path"/>, size-checked, read and parsed; <paramref name="name"/> and <paramref name="shown"/> name it in the messages.</summary>
+    static bool TryRead(string path, string name, string missing, string shown, out NetworkDocument? doc, out string error)
+    {
+        doc = null;
         string text;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                error = "There is no saved network named \"" + name + "\".";
+                error = missing;
                 return false;
             }
             if (info.Length > MaxFileBytes)
@@ -145,9 +171,9 @@ public sealed class NetworkStore
             }
             text = File.ReadAllText(path, Encoding.UTF8);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = "Could not read \"" + name + "\": " + e.Message;
+            error = "Could not read " + shown + ": " + e.Message;
             return false;
         }
         return TryParse(name, text, out doc, out error);

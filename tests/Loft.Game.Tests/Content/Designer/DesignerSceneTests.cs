@@ -1,5 +1,9 @@
+using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
+using Loft.Engine.Input;
+using Loft.Engine.Physics;
+using Loft.Engine.Terrain;
 using Loft.Game.Content;
 using Loft.Game.Designer;
 
@@ -33,5 +37,67 @@ public class DesignerSceneTests
         designer.updateTerrain = true;
         host.Step();
         Assert.True(host.Logger.Contains(LogLevel.Info, "Upated All Paths: 144"));
+    }
+
+    [Fact]
+    public void TheCarDrivesStraightOnFromItsStartOverTheRoadsAndTheTerrainsEdgeHoldsItIn()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadScene("Designer");
+        host.Step(3);
+        var designer = EngineObject.FindObjectOfType<KeloDesigner>()!;
+        var terrain = EngineObject.FindObjectOfType<Terrain>()!;
+        var r = designer.gridButton;
+        host.Click(r.Center.X, host.ScreenHeight - r.Center.Y);
+        Assert.True(host.StepUntil(() => !designer.showGridProgress, 2000));
+
+        host.PressKey(KeyCode.F);
+        host.Step();
+        host.ReleaseKey(KeyCode.F);
+        var car = designer.fpsCam!;
+        Assert.True(car.ActiveSelf);
+        host.Step(50);
+        var start = car.Transform.Position;
+        // Straight on along the westernmost road: its strip starts above the falling ground a few
+        // metres past the first crossing, which stopped the car dead.
+        host.PressKey(KeyCode.W);
+        host.Step(250);
+        Assert.True(car.Transform.Position.Z > start.Z + 80, "the car stopped at " + car.Transform.Position);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Z > 20);
+
+        // Turned to the terrain's west edge, 60 m away, and driven on for 10 s.
+        car.GetComponent<Rigidbody>()!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        host.Step(500);
+        var p = car.Transform.Position;
+        Assert.InRange(p.X, -Loft.Game.Content.Designer.DesignerScene.TerrainSize / 2, -Loft.Game.Content.Designer.DesignerScene.TerrainSize / 2 + 5);
+        Assert.True(p.Y > terrain.SampleWorldHeight(p) - 1f, "the car fell off the ground at " + p);
+        host.ReleaseKey(KeyCode.W);
+
+        host.PressKey(KeyCode.R);
+        host.Step();
+        host.ReleaseKey(KeyCode.R);
+        Assert.True(Vector3.Distance(designer.spawnPoint!.Position, car.Transform.Position) < 0.5f);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void TheDesignerOpensOnAViewOfTheWholeTerrain(int width, int height)
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 1, Width = width, Height = height });
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadScene("Designer");
+        host.Step(30);
+        var terrain = EngineObject.FindObjectOfType<Terrain>()!;
+        var camera = Engine.Rendering.Camera.Main!;
+        const float half = Loft.Game.Content.Designer.DesignerScene.TerrainSize / 2;
+        foreach (var (x, z) in new[] { (-half, -half), (half, -half), (half, half), (-half, half) })
+        {
+            var corner = new Vector3(x, 0, z);
+            corner.Y = terrain.SampleWorldHeight(corner);
+            var s = camera.WorldToScreenPoint(corner);
+            Assert.True(s.Z > 0 && s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height, $"the corner {corner} is at {s}, off the screen");
+        }
     }
 }

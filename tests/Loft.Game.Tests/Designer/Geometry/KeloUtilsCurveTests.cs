@@ -54,6 +54,36 @@ public class KeloUtilsCurveTests
             Assert.True(Vector3.Distance(new Vector3(6, 0, 8) * i, line[i]) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(17, 2)]
+    [InlineData(60, 3)]
+    [InlineData(400, 5)]
+    public void ALongControlListGivesTheCurveThePointByPointReductionGives(int count, int segmentLength)
+    {
+        // A wavy control list, as a road's samples fed back as control points make it.
+        var control = Enumerable.Range(0, count)
+            .Select(i => new Vector3(i * 3f, 4f * MathF.Sin(i * 0.7f), 10f * MathF.Cos(i * 0.3f)))
+            .ToList();
+        var curve = KeloUtils.CreateBezier(control, segmentLength);
+        var steps = curve.Count - 1;
+        Assert.True(steps > 10);
+        Assert.Equal(control[0], curve[0]);
+        Assert.Equal(control[^1], curve[^1]);
+        var work = new double[count, 3];
+        for (var i = 0; i <= steps; i++)
+        {
+            var t = (double)i / steps;
+            for (var j = 0; j < count; j++)
+                (work[j, 0], work[j, 1], work[j, 2]) = (control[j].X, control[j].Y, control[j].Z);
+            for (var n = count - 1; n > 0; n--)
+                for (var j = 0; j < n; j++)
+                    for (var k = 0; k < 3; k++)
+                        work[j, k] = (1 - t) * work[j, k] + t * work[j + 1, k];
+            var expected = new Vector3((float)work[0, 0], (float)work[0, 1], (float)work[0, 2]);
+            Assert.True(Vector3.Distance(expected, curve[i]) < 1e-3f, $"sample {i}: {curve[i]} instead of {expected}");
+        }
+    }
+
     [Fact]
     public void BezierWithoutASegmentOrWithoutTwoPoints()
     {

@@ -14,7 +14,7 @@ public sealed class NetworkRefusalTests
     [InlineData("{\"nodes\": []}", "damaged: it has no version")]
     [InlineData("{\"version\": 1, \"nodes\": [{\"name\": \"V0\", \"number\": 0, \"position\": \"here\"}], \"roads\": [], \"cells\": []}", "damaged")]
     [InlineData("{\"version\": 1, \"nodes\": null, \"roads\": [], \"cells\": []}", "damaged")]
-    [InlineData("{\"version\": 2, \"graph\": {\"vertices\": \"a new shape\"}}", "made by a newer version 2")]
+    [InlineData("{\"version\": 3, \"graph\": {\"vertices\": \"a new shape\"}}", "made by a newer version 3")]
     public void ADamagedOrNewerFileIsRefusedAndTheNetworkOnScreenStays(string content, string message)
     {
         using var rig = new PersistenceRig();

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Gui;
+using Loft.Engine.Hosting;
+using Loft.Engine.Math;
+using Loft.Engine.Rendering;
+using Loft.Game.Content;
+using Loft.Game.Designer;
+using Loft.Game.Designer.Persistence;
+
+namespace Loft.Game.Tests.Designer;
+
+/// <summary>The designer scene's panel in all its states, on the screens it is made for: nothing drawn over anything else.</summary>
+[Collection(GameCollection.Name)]
+public sealed class PanelLayoutTests
+{
+    public static TheoryData<int, int, string> Screens()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
+            foreach (var state in new[] { "node", "road", "cell with message and progress", "file list", "file list scrolled", "help" })
+                data.Add(w, h, state);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void NoTwoTextsOrControlsOfThePanelOverlapAndNoneSticksOutOfIt(int width, int height, string state)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "loft-layout-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 1, Width = width, Height = height });
+            GameScenes.Register(host.Scenes);
+            host.Scenes.LoadScene("Designer");
+            host.Step(3);
+            var d = EngineObject.FindObjectOfType<KeloDesigner>()!;
+            d.networkFolder = folder;
+            Enter(host, d, state);
+            host.Step();
+
+            var controls = Gui.ControlRects.ToList();
+            var texts = host.Frame.Overlay.Commands.Where(c => c.Kind == Draw2DKind.Text).Select(t => (t.Text!, Ink(t))).ToList();
+            Assert.NotEmpty(controls);
+            var screen = new Rect(0, 0, width, height);
+            for (var i = 0; i < controls.Count; i++)
+            {
+                Assert.True(Inside(controls[i], screen), $"control {controls[i]} is off the screen");
+                for (var j = i + 1; j < controls.Count; j++)
+                    Assert.False(Overlap(controls[i], controls[j]), $"controls {controls[i]} and {controls[j]} overlap");
+            }
+            for (var i = 0; i < texts.Count; i++)
+            {
+                var (text, ink) = texts[i];
+                Assert.True(Inside(ink, screen), $"'{text}' at {ink} is off the screen");
+                for (var j = i + 1; j < texts.Count; j++)
+                    Assert.False(Overlap(ink, texts[j].Item2), $"'{text}' at {ink} and '{texts[j].Item1}' at {texts[j].Item2} overlap");
+                // A caption lies wholly inside its control; any other text clear of every control.
+                var holders = controls.Where(c => Overlap(c, ink)).ToList();
+                Assert.True(holders.Count == 0 || (holders.Count == 1 && Inside(ink, holders[0])), $"'{text}' at {ink} runs over {string.Join(", ", holders)}");
+            }
+            if (state == "help")
+                return;
+            var panel = d.guiSpace;
+            foreach (var r in controls.Concat(texts.Select(t => t.Item2)))
+                if (r.X < panel.XMax)
+                    Assert.True(r.XMax <= panel.XMax + 0.5f, $"{r} sticks out past the panel's edge at {panel.XMax}");
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static void Enter(HeadlessHost host, KeloDesigner d, string state)
+    {
+        switch (state)
+        {
+            case "road":
+                d.ChangeState(KeloDesigner.UserState.Road);
+                break;
+            case "cell with message and progress":
+                var g = d.graph!;
+                var corners = new[] { new Vector3(0, 0, 0), new Vector3(150, 0, 0), new Vector3(150, 0, 150), new Vector3(0, 0, 150) }
+                    .Select(p => g.NewMasterNode(p, 6)).ToArray();
+                for (var i = 0; i < 4; i++)
+                    Assert.True(g.ConnectNodes(corners[i], corners[(i + 1) % 4], 12, 6, 4));
+                d.UpdateSideWalk();
+                d.ChangeState(KeloDesigner.UserState.Cell);
+                d.curCell = Assert.Single(g.cells);
+                d.buildType = "BuildingType: Residential";
+                d.ShowLogs("Exported city-20261225-034000.glb to /home/someone/.local/share/loft/exports/a-rather-long-folder-name/and-another");
+                d.showGridProgress = true;
+                d.gridProgress = 100;
+                break;
+            case "file list":
+            case "file list scrolled":
+                for (var i = 0; i < KeloDesigner.FileListRows + 3; i++)
+                    Assert.True(d.Store.TrySave(new string('N', NetworkStore.MaxNameLength - 2) + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), new NetworkDocument(), out _));
+                d.OpenFileList();
+                d.ShowLogs(KeloGraph.MoveNewRoadsCross);
+                if (state == "file list scrolled")
+                {
+                    host.Step();
+                    var older = host.Frame.Overlay.Commands.Single(c => c.Kind == Draw2DKind.Text && c.Text == "Older").Clip!.Value;
+                    host.Click(older.Center.X, host.ScreenHeight - older.Center.Y);
+                    Assert.Equal(KeloDesigner.FileListRows, d.fileListScroll);
+                }
+                break;
+            case "help":
+                d.help = true;
+                d.ShowLogs(KeloGraph.MoveAngle);
+                break;
+        }
+    }
+
+    /// <summary>Where a text's letters are: its measured size placed in its rectangle by its alignment.</summary>
+    static Rect Ink(Draw2DCommand t)
+    {
+        var size = TextMetrics.Measure(t.Text, t.FontSize);
+        var r = t.Rect;
+        var name = t.Alignment.ToString();
+        var x = name.EndsWith("Left", StringComparison.Ordinal) ? r.X : name.EndsWith("Right", StringComparison.Ordinal) ? r.XMax - size.X : r.X + (r.Width - size.X) / 2;
+        var y = name.StartsWith("Upper", StringComparison.Ordinal) ? r.Y : name.StartsWith("Lower", StringComparison.Ordinal) ? r.YMax - size.Y : r.Y + (r.Height - size.Y) / 2;
+        return new Rect(x, y, size.X, size.Y);
+    }
+
+    static bool Overlap(Rect a, Rect b) =>
+        a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
+
+    static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+}
