@@ -55,8 +55,8 @@ BUTTON = (59, 67, 81)            # a plain retained-UI button
 RESTORE_BLUE = (55, 128, 176)
 REPLAY_PURPLE = (116, 74, 157)   # the Replay button beside Restore
 REPLAY_BAR = (217, 140, 51)      # the replay's progress bar
-DESIGNER_BUTTON = (55, 62, 66)   # an immediate-mode button over the terrain
-DESIGNER_BUTTON_LIT = (80, 88, 101)  # the same under the pointer
+DESIGNER_BUTTON = (65, 71, 83)   # an immediate-mode button in the designer's panel
+DESIGNER_BUTTON_LIT = (90, 98, 115)  # the same under the pointer
 PROGRESS = (255, 235, 4)         # the grid city's percentage
 GUIDE = (255, 230, 51)           # a selected road
 DROP_BAR = (242, 191, 51)        # the sandbox's next-drop bar
@@ -358,12 +358,14 @@ def paused(f):
 
 
 def grid_city_button(f):
-    """The Grid City button, lit or not, where the bare terrain would be green."""
-    return f.share((146, 244, 176, 266), DESIGNER_BUTTON, 8) > 0.9 or f.share((146, 244, 176, 266), DESIGNER_BUTTON_LIT, 8) > 0.9
+    """The Grid City button, lit or not: a dark box in the panel with its light label."""
+    box = (14, 244, 130, 266)
+    dark = f.share(box, DESIGNER_BUTTON, 16) + f.share(box, DESIGNER_BUTTON_LIT, 16)
+    return dark > 0.6 and len(f.text((40, 246, 106, 264))) > 30
 
 
 def grid_city_progress(f):
-    return f.count((142, 205, 260, 245), PROGRESS, 40)
+    return f.count((142, 40, 700, 300), PROGRESS, 40)
 
 
 def grid_city_done(f):
@@ -371,7 +373,7 @@ def grid_city_done(f):
 
 
 def road_selected(f):
-    return f.count((600, 300, 680, 460), GUIDE, 40) > 300
+    return f.count((150, 60, 1280, 720), GUIDE, 40, 2) > 75
 
 
 def car_view(f):
@@ -387,7 +389,7 @@ def sky(f):
 
 
 GUN_LABEL = (390, 18, 890, 52)
-STATE_LABEL = (108, 30, 140, 46)   # the state's name in "Current State: Node"
+STATE_LABEL = (100, 51, 132, 63)   # the state's name in "Current State: Node"
 
 
 def start_grid_city(g):
@@ -486,7 +488,7 @@ def designer(g):
     # The panel is see-through and the city behind it still moves: compare the label's letters.
     node = g.display.frame().text(STATE_LABEL)
     g.click(35, 165, "Road state", lambda: len(g.display.frame().text(STATE_LABEL) ^ node) > 10)
-    g.click(640, 390, "selected road", lambda: road_selected(g.display.frame()), hover=False)
+    g.click(510, 612, "selected road", lambda: road_selected(g.display.frame()), hover=False)
     g.park()
 
 
