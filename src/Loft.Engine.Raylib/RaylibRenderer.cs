@@ -62,6 +62,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     /// <summary>Sends groups of draws sharing a mesh and material as one instanced draw (on by default).</summary>
     public bool Instancing { get; set; } = true;
 
+    /// <summary>Draw calls and triangles of the last frame drawn.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    int draws;
+    long triangles;
+
     /// <summary>Meshes currently held on the GPU.</summary>
     public int CachedMeshCount => meshes.Count;
 
@@ -70,6 +76,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         if (disposed)
             return;
         frameIndex++;
+        draws = 0;
+        triangles = 0;
         RL.BeginDrawing();
         RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
         foreach (var pass in frame.Passes)
@@ -89,6 +97,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             WriteScreenshot(path);
         }
         RL.EndDrawing();
+        LastFrame = new RenderStats(draws, triangles);
         if (frameIndex % 60 == 0)
         {
             meshes.Evict(frameIndex);
@@ -275,6 +284,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             if (parts.Length > 1 && !frustum.Intersects(chunks[i].Bounds, model))
                 continue;
             RL.DrawMesh(parts[i], mat, transform);
+            draws++;
+            triangles += parts[i].TriangleCount;
         }
     }
 
@@ -287,7 +298,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         var mat = Prepare(m, instancedSurface);
         fixed (Matrix4x4* p = instanceBuffer)
             foreach (var part in gpu.Parts)
+            {
                 RL.DrawMeshInstanced(part, mat, p, models.Count);
+                draws++;
+                triangles += (long)part.TriangleCount * models.Count;
+            }
     }
 
     // Billboards and lines ---------------------------------------------------------------------
@@ -340,6 +355,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
                     Corner(b.Center + r + u, 1, 0);
                 }
                 Rlgl.End();
+                draws++;
+                triangles += 2L * (end - start);
             }
             Rlgl.SetTexture(0);
         }

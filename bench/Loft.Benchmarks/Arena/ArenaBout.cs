@@ -73,7 +73,7 @@ public static class ArenaBout
     }
 
     /// <summary>Opens a car, goes into shooting mode with the heavy gun and keeps the trigger down.</summary>
-    sealed class Director : Behaviour
+    internal sealed class Director : Behaviour
     {
         public Loft.Engine.Input.InputSnapshot? feed;
         public int shots, barrages;
