@@ -116,7 +116,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             s?.SetFrame(frame.LightDirection, frame.LightColor, frame.Ambient, v.Position);
         var frustum = new Frustum(v.View * v.Projection);
         this.frustum = frustum;
-        DrawOpaque(pass.Queue, frustum);
+        DrawOpaque(pass.Queue, frustum, new PixelScale(v));
         DrawTransparent(pass.Queue, frustum, v.Position);
         DrawBillboards(pass.Queue, v);
         DrawLines(pass.Queue.Lines);
@@ -192,13 +192,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     static bool Visible(in Frustum frustum, Mesh mesh, in Matrix4x4 model) => frustum.Intersects(mesh.Bounds, model);
 
-    void DrawOpaque(RenderQueue queue, in Frustum frustum)
+    void DrawOpaque(RenderQueue queue, in Frustum frustum, in PixelScale pixels)
     {
         foreach (var d in queue.Meshes)
         {
             if (d.Material.Blend != BlendMode.Opaque || !Visible(frustum, d.Mesh, d.Model))
                 continue;
-            var key = (d.Mesh, d.Material);
+            // Small on screen: a cheaper form, or nothing below a pixel or two.
+            if (MeshDetail.Choose(d.Mesh, d.Model, pixels) is not { } mesh)
+                continue;
+            var key = (mesh, d.Material);
             if (!opaqueGroups.TryGetValue(key, out var list))
             {
                 list = freeLists.Count > 0 ? Pop(freeLists) : new List<Matrix4x4>();
