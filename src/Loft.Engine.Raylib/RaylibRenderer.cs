@@ -196,10 +196,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     {
         foreach (var d in queue.Meshes)
         {
-            if (d.Material.Blend != BlendMode.Opaque || !Visible(frustum, d.Mesh, d.Model))
+            if (d.Material.Blend != BlendMode.Opaque)
+                continue;
+            // The frustum test of Frustum.Intersects(bounds, model), with the scales kept for the detail choice.
+            var scale = MeshDetail.AxisScales(d.Model);
+            var b = d.Mesh.Bounds;
+            var center = Vector3.Transform(b.Center, d.Model);
+            var radius = b.Extents.Length() * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            if (!frustum.Intersects(center, radius))
                 continue;
             // Small on screen: a cheaper form, or nothing below a pixel or two.
-            if (MeshDetail.Choose(d.Mesh, d.Model, pixels) is not { } mesh)
+            if (MeshDetail.Choose(d.Mesh, scale, center, radius, pixels) is not { } mesh)
                 continue;
             var key = (mesh, d.Material);
             if (!opaqueGroups.TryGetValue(key, out var list))

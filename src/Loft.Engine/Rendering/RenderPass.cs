@@ -30,6 +30,7 @@ internal static class RenderPass
 
         var main = Camera.MainOf(host);
         var renderables = host.Registry<IRenderable>();
+        var failed = Failed.GetOrCreateValue(host);
         CameraView? fallback = null;
         foreach (var camera in byDepth)
         {
@@ -43,7 +44,7 @@ internal static class RenderPass
                 var r = renderables[i];
                 if ((view.CullingMask & (1 << r.Layer)) == 0)
                     continue;
-                CollectOne(host, r, pass.Queue, view);
+                CollectOne(failed, r, pass.Queue, view);
             }
             fallback = view;
             if (camera == main)
@@ -66,9 +67,8 @@ internal static class RenderPass
         }
     }
 
-    static void CollectOne(GameHost host, IRenderable r, RenderQueue queue, in CameraView view)
+    static void CollectOne(HashSet<IRenderable> failed, IRenderable r, RenderQueue queue, in CameraView view)
     {
-        var failed = Failed.GetOrCreateValue(host);
         if (failed.Count > 0 && failed.Contains(r))
             return;
         try

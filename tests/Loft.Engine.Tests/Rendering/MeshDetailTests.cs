@@ -47,17 +47,20 @@ public class MeshDetailTests
     }
 
     [Theory]
-    // A unit cube's bounding sphere is √3 wide: at 720 px over a 60° view it is 1.5 px wide at about 720 units.
-    [InlineData(100f, true)]
-    [InlineData(600f, true)]
-    [InlineData(900f, false)]
-    [InlineData(3000f, false)]
-    public void MeshesBelowAPixelOrTwoAreSkipped(float distance, bool drawn)
+    // At 720 px over a 60° view a unit square covers 2 px at about 440 units.
+    [InlineData(1f, 1f, 100f, true)]
+    [InlineData(1f, 1f, 400f, true)]
+    [InlineData(1f, 1f, 500f, false)]
+    [InlineData(1f, 1f, 3000f, false)]
+    // A pole 0.1 wide and 2 tall: about a pixel's worth at 300 units, though 4 px tall.
+    [InlineData(0.1f, 2f, 150f, true)]
+    [InlineData(0.1f, 2f, 300f, false)]
+    public void MeshesBelowAPixelOrTwoAreSkipped(float width, float height, float distance, bool drawn)
     {
         using var host = new HeadlessHost();
         var pixels = new PixelScale(View(host));
         var cube = Primitives.GetSharedMesh(PrimitiveType.Cube);
-        Assert.Equal(drawn, MeshDetail.Choose(cube, At(distance), pixels) is not null);
+        Assert.Equal(drawn, MeshDetail.Choose(cube, At(distance, new Vector3(width, height, width)), pixels) is not null);
     }
 
     [Fact]
