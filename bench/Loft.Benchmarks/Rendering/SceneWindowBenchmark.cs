@@ -2,6 +2,7 @@ using System.Globalization;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Raylib;
+using Loft.Engine.Rendering;
 using Loft.Game;
 using Loft.Game.Content;
 using Loft.Game.Designer;
@@ -24,7 +25,7 @@ public static class SceneWindowBenchmark
     public const double DefaultSeconds = 10;
     public const int MaxGrid = 60;
 
-    public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false);
+    public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null);
 
     public static int Run(string[] args)
     {
@@ -40,6 +41,8 @@ public static class SceneWindowBenchmark
             GameScenes.Register(host.Scenes);
             host.Scenes.LoadNow(host.Scenes.GetDefinition(o.Scene)!);
             var probe = new SceneObject("Window Bench").AddComponent<Probe>(p => p.options = o);
+            if (o.Budget is { } screens)
+                host.Frame.BillboardBudget = screens;
             if (o.Scene == "Arena")
                 new SceneObject("Bout").AddComponent<Arena.ArenaBout.Director>();
             if (o.Scene == "Designer" && FindDesigner(host) is { } designer)
@@ -72,6 +75,7 @@ public static class SceneWindowBenchmark
         }
         double grid = 9, width = Loft.Game.Content.Designer.DesignerScene.RoadWidth, seconds = DefaultSeconds;
         string? shot = null;
+        double? budget = null;
         for (var k = 0; k < args.Length - 1; k++)
         {
             var v = args[k + 1];
@@ -86,12 +90,18 @@ public static class SceneWindowBenchmark
                 case "--seconds" when !double.TryParse(v, CultureInfo.InvariantCulture, out seconds) || !(seconds >= 1) || seconds > 600:
                     Console.Error.WriteLine($"--seconds needs a number from 1 to 600, not '{v}'.");
                     return null;
+                case "--budget" when !double.TryParse(v, CultureInfo.InvariantCulture, out var screens) || !(screens >= 0) || screens > 1000:
+                    Console.Error.WriteLine($"--budget needs screens of billboard fill from 0 (no cap) to 1000, not '{v}'.");
+                    return null;
+                case "--budget":
+                    budget = double.Parse(v, CultureInfo.InvariantCulture);
+                    break;
                 case "--screenshot":
                     shot = v;
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"));
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget);
     }
 
     /// <summary>Builds the scene's fixed state, times the frames after the warm-up and ends the run.</summary>
@@ -140,7 +150,7 @@ public static class SceneWindowBenchmark
         /// <summary>The main camera's mesh draws of this frame by material: draws, vertices and triangles, dearest first.</summary>
         void PrintBreakdown()
         {
-            var pass = Host!.Frame.Passes.LastOrDefault();
+            var pass = Host!.Frame.Passes.OrderByDescending(p => p.Queue.Meshes.Count + p.Queue.Billboards.Count).FirstOrDefault();
             if (pass is null)
                 return;
             var rows = pass.Queue.Meshes.GroupBy(d => Kind(d.Material.Name) + " / " + Kind(d.Mesh.Name))
@@ -148,7 +158,8 @@ public static class SceneWindowBenchmark
                 .OrderByDescending(r => r.Triangles);
             foreach (var r in rows.Take(30))
                 Console.WriteLine($"  {r.Name,-28} {r.Draws,6} draws {r.Meshes,6} meshes {r.Triangles,9} triangles");
-            Console.WriteLine($"  billboards: {pass.Queue.Billboards.Sum(b => b.Items.Count)} in {pass.Queue.Billboards.Count} batches");
+            Console.WriteLine($"  billboards: {pass.Queue.Billboards.Sum(b => b.Items.Count)} in {pass.Queue.Billboards.Count} batches, " +
+                $"{BillboardBudget.Measure(pass.Queue, pass.View):0.0} screens of fill (budget {Host.Frame.BillboardBudget:0.#})");
         }
 
         void BuildGridCity()

@@ -46,6 +46,7 @@ internal static class RenderPass
                     continue;
                 CollectOne(failed, r, pass.Queue, view);
             }
+            BillboardBudget.Apply(pass.Queue, view, frame.BillboardBudget);
             fallback = view;
             if (camera == main)
                 frame.MainView = view;
