@@ -18,16 +18,6 @@ internal sealed class StaticBatch : IRenderable
     internal readonly record struct Look(Color Color, Texture? Texture, bool Lit, BlendMode Blend, int RenderQueueOffset, bool DoubleSided, Color Emission)
     {
         public static Look Of(Material m) => new(m.Color, m.MainTexture, m.Lit, m.Blend, m.RenderQueueOffset, m.DoubleSided, m.Emission);
-
-        public Material ToMaterial(string name) => new(name, Color)
-        {
-            MainTexture = Texture,
-            Lit = Lit,
-            Blend = Blend,
-            RenderQueueOffset = RenderQueueOffset,
-            DoubleSided = DoubleSided,
-            Emission = Emission,
-        };
     }
 
     internal readonly record struct BatchKey(int Layer, Look Look, int RegionX, int RegionZ);
@@ -49,13 +39,15 @@ internal sealed class StaticBatch : IRenderable
     readonly Matrix4x4 model;
     bool dirty = true;
 
-    public StaticBatch(StaticBatches owner, BatchKey key, Vector3 origin)
+    /// <summary>A batch drawn with a copy of <paramref name="look"/> (a material of the key's look), so later edits of the original do not reach it.</summary>
+    public StaticBatch(StaticBatches owner, BatchKey key, Vector3 origin, Material look)
     {
         this.owner = owner;
         Key = key;
         this.origin = origin;
         model = Matrix4x4.CreateTranslation(origin);
-        material = key.Look.ToMaterial($"Static {key.RegionX},{key.RegionZ}");
+        material = look.Copy();
+        material.Name = $"Static {key.RegionX},{key.RegionZ}";
     }
 
     public BatchKey Key { get; }

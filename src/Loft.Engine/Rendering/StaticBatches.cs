@@ -47,7 +47,7 @@ internal sealed class StaticBatches
         var key = new StaticBatch.BatchKey(renderer.Layer, StaticBatch.Look.Of(material), rx, rz);
         if (!batches.TryGetValue(key, out var batch))
         {
-            batches[key] = batch = new StaticBatch(this, key, new Vector3((rx + 0.5f) * RegionSize, 0, (rz + 0.5f) * RegionSize));
+            batches[key] = batch = new StaticBatch(this, key, new Vector3((rx + 0.5f) * RegionSize, 0, (rz + 0.5f) * RegionSize), material);
             host.Registry<IRenderable>().Add(batch);
         }
         batch.Add(renderer, material);
