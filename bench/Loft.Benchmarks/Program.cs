@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--collect-bench"))
+            return Rendering.DrawCollectionBenchmark.Run(args);
         if (args.Contains("--window-bench"))
             return Rendering.SceneWindowBenchmark.Run(args);
         if (args.Contains("--arena-bout"))
