@@ -120,16 +120,33 @@ public sealed class Terrain : Component, IRenderable
         if (terrainData is null)
             return;
         RefreshMeshes();
-        var position = Transform.Position;
-        var model = Matrix4x4.CreateTranslation(position);
-        var pixels = new PixelScale(view);
+        var model = Matrix4x4.CreateTranslation(Transform.Position);
+        var levels = ChooseLevels(view);
+        var n = chunksPerSide;
         for (var k = 0; k < chunks.Length; k++)
         {
-            var lod = lods[k] ??= BuildLod(k);
-            var b = chunks[k].Bounds;
-            var level = lod.Choose(pixels.PixelsPerUnit(b.Center + position, b.Extents.Length()), MaxErrorPixels);
-            queue.AddMesh(lod.Level(level), Material, model);
+            int cx = k % n, cy = k / n, level = levels[k];
+            // Skirts only where a neighbour is drawn at another level.
+            var skirts = (cx > 0 && levels[k - 1] != level) || (cx < n - 1 && levels[k + 1] != level)
+                || (cy > 0 && levels[k - n] != level) || (cy < n - 1 && levels[k + n] != level);
+            queue.AddMesh(lods[k]!.Level(level, skirts), Material, model);
         }
+    }
+
+    [NonSerialized] int[] chosen = [];
+
+    int[] ChooseLevels(in CameraView view)
+    {
+        if (chosen.Length != chunks.Length)
+            chosen = new int[chunks.Length];
+        var pixels = new PixelScale(view);
+        var position = Transform.Position;
+        for (var k = 0; k < chunks.Length; k++)
+        {
+            var b = chunks[k].Bounds;
+            chosen[k] = (lods[k] ??= BuildLod(k)).Choose(pixels.PixelsPerUnit(b.Center + position, b.Extents.Length()), MaxErrorPixels);
+        }
+        return chosen;
     }
 
     TerrainChunkLod BuildLod(int k)
@@ -147,14 +164,7 @@ public sealed class Terrain : Component, IRenderable
     internal int[] ChosenLevels(in CameraView view)
     {
         RefreshMeshes();
-        var pixels = new PixelScale(view);
-        var result = new int[chunks.Length];
-        for (var k = 0; k < chunks.Length; k++)
-        {
-            var b = chunks[k].Bounds;
-            result[k] = (lods[k] ??= BuildLod(k)).Choose(pixels.PixelsPerUnit(b.Center + Transform.Position, b.Extents.Length()), MaxErrorPixels);
-        }
-        return result;
+        return (int[])ChooseLevels(view).Clone();
     }
 
     /// <summary>The drawn levels of chunk <paramref name="k"/> as they stand (null until drawn or after a rebuild), for tests.</summary>

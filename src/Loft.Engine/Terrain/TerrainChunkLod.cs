@@ -11,7 +11,8 @@ namespace Loft.Engine.Terrain;
 /// surface. Each level has skirts on the chunk's inner edges, walls hanging from the edge down to
 /// the edge's lowest full-resolution sample: two neighbours at different levels both follow
 /// samples of their shared edge, so the gap between them never reaches below that lowest sample
-/// and the skirt closes it. Outer edges of the terrain get no skirt.
+/// and the skirt closes it. Outer edges of the terrain get no skirt, and each level also comes
+/// bare, for a chunk whose neighbours are all drawn at its own level (their edges meet exactly).
 /// </summary>
 internal sealed class TerrainChunkLod
 {
@@ -31,18 +32,20 @@ internal sealed class TerrainChunkLod
     }
 
     readonly Mesh[] levels;
+    readonly Mesh[] bare;
     readonly float[] errors;
 
-    TerrainChunkLod(Mesh[] levels, float[] errors)
+    TerrainChunkLod(Mesh[] levels, Mesh[] bare, float[] errors)
     {
         this.levels = levels;
+        this.bare = bare;
         this.errors = errors;
     }
 
     public int LevelCount => levels.Length;
 
-    /// <summary>The level's mesh, in the same frame as the full chunk.</summary>
-    public Mesh Level(int level) => levels[level];
+    /// <summary>The level's mesh, in the same frame as the full chunk: with its skirts, or bare.</summary>
+    public Mesh Level(int level, bool skirts = true) => skirts ? levels[level] : bare[level];
 
     /// <summary>The most a full-resolution sample lies above or below the level's surface (world units); 0 for level 0, never less for a coarser level.</summary>
     public float Error(int level) => errors[level];
@@ -68,15 +71,17 @@ internal sealed class TerrainChunkLod
         if (full.VertexCount != side * side)
             throw new ArgumentException($"A chunk of {cells} cells has {side * side} vertices, not {full.VertexCount}.", nameof(full));
         var meshes = new List<Mesh>();
+        var bare = new List<Mesh>();
         var errors = new List<float>();
         var worst = 0f;
         for (var step = 1; cells % step == 0 && (step == 1 || cells / step >= MinCells); step *= 2)
         {
             worst = MathF.Max(worst, step == 1 ? 0 : LevelError(full, cells, step));
             meshes.Add(LevelMesh(full, cells, step, inner, $"{full.Name} level {meshes.Count}"));
+            bare.Add(inner == Edges.None ? meshes[^1] : LevelMesh(full, cells, step, Edges.None, $"{full.Name} level {bare.Count} bare"));
             errors.Add(worst);
         }
-        return new TerrainChunkLod([.. meshes], [.. errors]);
+        return new TerrainChunkLod([.. meshes], [.. bare], [.. errors]);
     }
 
     /// <summary>The largest height difference between a full sample and the coarse surface over it.</summary>

@@ -176,6 +176,34 @@ public class TerrainLodTests
     }
 
     [Fact]
+    public void SkirtsAreDrawnOnlyWhereANeighbourIsAtAnotherLevel()
+    {
+        using var host = new HeadlessHost();
+        var terrain = Hills(host, rough: false);
+        foreach (var from in new[] { new Vector3(20, 90, 20), new Vector3(250, 20000, 250) })
+        {
+            var view = ViewFrom(host, from, new Vector3(251, 0, 251));
+            var levels = terrain.ChosenLevels(view);
+            var queue = new RenderQueue();
+            terrain.Collect(queue, view);
+            Assert.Equal(64, queue.Meshes.Count);
+            for (var k = 0; k < 64; k++)
+            {
+                int cx = k % 8, cy = k / 8;
+                var mixed = new[] { (cx - 1, cy), (cx + 1, cy), (cx, cy - 1), (cx, cy + 1) }
+                    .Any(p => p.Item1 is >= 0 and < 8 && p.Item2 is >= 0 and < 8 && levels[p.Item2 * 8 + p.Item1] != levels[k]);
+                Assert.Same(terrain.LodOf(k)!.Level(levels[k], skirts: mixed), queue.Meshes[k].Mesh);
+            }
+            if (from.Y > 1000)
+                Assert.All(levels, l => Assert.Equal(3, l));
+            else
+                Assert.Contains(levels, l => l != levels[0]);
+        }
+        var bare = terrain.LodOf(9)!.Level(1, skirts: false);
+        Assert.Equal(17 * 17, bare.VertexCount);
+    }
+
+    [Fact]
     public void AnEditRebuildsTheLevelsOfTheTouchedChunksOnly()
     {
         using var host = new HeadlessHost();
