@@ -10,6 +10,10 @@ public static class Program
             return Arena.ReplayBout.Run(args);
         if (args.Contains("--arena-soak"))
             return Arena.ArenaSoak.Run(args);
+        if (args.Contains("--collect-bench"))
+            return Rendering.DrawCollectionBenchmark.Run(args);
+        if (args.Contains("--window-bench"))
+            return Rendering.SceneWindowBenchmark.Run(args);
         if (args.Contains("--arena-bout"))
             return Arena.ArenaBout.Run(args);
         if (args.Contains("--grid-city"))

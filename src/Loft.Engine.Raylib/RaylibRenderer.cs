@@ -62,6 +62,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     /// <summary>Sends groups of draws sharing a mesh and material as one instanced draw (on by default).</summary>
     public bool Instancing { get; set; } = true;
 
+    /// <summary>Draw calls and triangles of the last frame drawn.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    int draws;
+    long triangles;
+
     /// <summary>Meshes currently held on the GPU.</summary>
     public int CachedMeshCount => meshes.Count;
 
@@ -70,6 +76,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         if (disposed)
             return;
         frameIndex++;
+        draws = 0;
+        triangles = 0;
         RL.BeginDrawing();
         RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
         foreach (var pass in frame.Passes)
@@ -89,6 +97,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             WriteScreenshot(path);
         }
         RL.EndDrawing();
+        LastFrame = new RenderStats(draws, triangles);
         if (frameIndex % 60 == 0)
         {
             meshes.Evict(frameIndex);
@@ -107,7 +116,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             s?.SetFrame(frame.LightDirection, frame.LightColor, frame.Ambient, v.Position);
         var frustum = new Frustum(v.View * v.Projection);
         this.frustum = frustum;
-        DrawOpaque(pass.Queue, frustum);
+        DrawOpaque(pass.Queue, frustum, new PixelScale(v));
         DrawTransparent(pass.Queue, frustum, v.Position);
         DrawBillboards(pass.Queue, v);
         DrawLines(pass.Queue.Lines);
@@ -183,13 +192,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     static bool Visible(in Frustum frustum, Mesh mesh, in Matrix4x4 model) => frustum.Intersects(mesh.Bounds, model);
 
-    void DrawOpaque(RenderQueue queue, in Frustum frustum)
+    void DrawOpaque(RenderQueue queue, in Frustum frustum, in PixelScale pixels)
     {
         foreach (var d in queue.Meshes)
         {
-            if (d.Material.Blend != BlendMode.Opaque || !Visible(frustum, d.Mesh, d.Model))
+            if (d.Material.Blend != BlendMode.Opaque)
                 continue;
-            var key = (d.Mesh, d.Material);
+            // The frustum test of Frustum.Intersects(bounds, model), with the scales kept for the detail choice.
+            var scale = MeshDetail.AxisScales(d.Model);
+            var b = d.Mesh.Bounds;
+            var center = Vector3.Transform(b.Center, d.Model);
+            var radius = b.Extents.Length() * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            if (!frustum.Intersects(center, radius))
+                continue;
+            // Small on screen: a cheaper form, or nothing below a pixel or two.
+            if (MeshDetail.Choose(d.Mesh, scale, center, radius, pixels) is not { } mesh)
+                continue;
+            var key = (mesh, d.Material);
             if (!opaqueGroups.TryGetValue(key, out var list))
             {
                 list = freeLists.Count > 0 ? Pop(freeLists) : new List<Matrix4x4>();
@@ -275,6 +294,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             if (parts.Length > 1 && !frustum.Intersects(chunks[i].Bounds, model))
                 continue;
             RL.DrawMesh(parts[i], mat, transform);
+            draws++;
+            triangles += parts[i].TriangleCount;
         }
     }
 
@@ -287,7 +308,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         var mat = Prepare(m, instancedSurface);
         fixed (Matrix4x4* p = instanceBuffer)
             foreach (var part in gpu.Parts)
+            {
                 RL.DrawMeshInstanced(part, mat, p, models.Count);
+                draws++;
+                triangles += (long)part.TriangleCount * models.Count;
+            }
     }
 
     // Billboards and lines ---------------------------------------------------------------------
@@ -340,6 +365,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
                     Corner(b.Center + r + u, 1, 0);
                 }
                 Rlgl.End();
+                draws++;
+                triangles += 2L * (end - start);
             }
             Rlgl.SetTexture(0);
         }

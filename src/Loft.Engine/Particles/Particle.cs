@@ -14,4 +14,7 @@ internal struct Particle
     public float Rotation;
     public float AngularVelocity;
     public Color Color;
+
+    /// <summary>Where this particle stands when a crowded frame is thinned (0 to 1, see <see cref="Rendering.BillboardBudget"/>).</summary>
+    public float Rank;
 }

@@ -193,6 +193,8 @@ public sealed partial class ParticleSystem
         p.Age = age;
         p.Size = size;
         p.Color = color;
+        // From a count of its own, so the ranks leave the seeded random sequence as it was.
+        p.Rank = RankOf(spawned++);
         p.AngularVelocity = spin;
         p.Rotation = rotation + spin * age;
         p.Position = position + velocity * age + 0.5f * age * age * pose.Gravity;
@@ -213,6 +215,11 @@ public sealed partial class ParticleSystem
         float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M44);
 
     // Rendering -----------------------------------------------------------------------------
+
+    [NonSerialized] uint spawned;
+
+    /// <summary>Spawn numbers spread evenly over 0..1: the golden-ratio sequence, so any first share of them is evenly mixed.</summary>
+    internal static float RankOf(uint n) => (float)(n * 0.6180339887498949 % 1.0);
 
     /// <summary>
     /// Adds this system's live particles as they would be drawn now to <paramref name="into"/>, in
@@ -279,7 +286,7 @@ public sealed partial class ParticleSystem
             look = default;
             return false;
         }
-        look = new Billboard(local ? Vector3.Transform(p.Position, m) : p.Position, size, p.Rotation, color);
+        look = new Billboard(local ? Vector3.Transform(p.Position, m) : p.Position, size, p.Rotation, color, p.Rank);
         return true;
     }
 }

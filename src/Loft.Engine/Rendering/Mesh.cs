@@ -109,7 +109,37 @@ public sealed class Mesh
         Changed();
     }
 
-    void Changed() => Version++;
+    void Changed()
+    {
+        Version++;
+        // A stand-in made for the old shape no longer matches.
+        DistantForm = null;
+        DistantFormError = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// A cheaper stand-in the renderer draws while this mesh is small on screen (see
+    /// <see cref="MeshDetail"/>); it may have a cheaper one of its own. Null without one; any edit
+    /// of this mesh drops it.
+    /// </summary>
+    public Mesh? DistantForm { get; private set; }
+
+    /// <summary>
+    /// How far, at most, the stand-in's surface strays along each of this mesh's axes from the
+    /// shape the chain of forms stands for (the mesh that starts it).
+    /// </summary>
+    public Vector3 DistantFormError { get; private set; }
+
+    /// <summary>Gives the mesh a cheaper stand-in (null removes it); <paramref name="error"/> as in <see cref="DistantFormError"/>.</summary>
+    public void SetDistantForm(Mesh? form, Vector3 error)
+    {
+        if (form == this)
+            throw new ArgumentException("A mesh cannot be its own distant form.", nameof(form));
+        if (!(error.X >= 0 && error.Y >= 0 && error.Z >= 0) || !float.IsFinite(error.X + error.Y + error.Z))
+            throw new ArgumentOutOfRangeException(nameof(error), error, "The error must be finite and not negative.");
+        DistantForm = form;
+        DistantFormError = form is null ? Vector3.Zero : error;
+    }
 
     public void Clear()
     {

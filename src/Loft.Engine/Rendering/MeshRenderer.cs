@@ -25,10 +25,56 @@ public sealed class MeshRenderer : Component, IRenderable
     [NonSerialized]
     GameHost? registeredIn;
 
+    [NonSerialized]
+    List<StaticBatch>? staticBatches;
+
+    bool isStatic;
+
     /// <summary>Order among transparent things: higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
 
     public int Layer => SceneObject.Layer;
+
+    /// <summary>
+    /// Set for geometry that rarely moves (roads, buildings): it is then drawn merged with the
+    /// other static renderers of its layer, material look and region (see <see cref="StaticBatches"/>),
+    /// which is redrawn when a member's mesh changes, it moves, or it is disabled or destroyed.
+    /// </summary>
+    public bool IsStatic
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic == value)
+                return;
+            var host = registeredIn;
+            Unregister();
+            isStatic = value;
+            if (host is not null)
+                Register(host);
+        }
+    }
+
+    /// <summary>The batches this static renderer is drawn from.</summary>
+    internal List<StaticBatch> StaticBatches => staticBatches ??= new();
+
+    /// <summary>The mesh it draws now (its filter's), or null.</summary>
+    internal Mesh? Mesh => Filter?.SharedMesh;
+
+    /// <summary>The materials it draws with: its non-null slots, or the default material when there are none.</summary>
+    internal IEnumerable<Material> DrawnMaterials()
+    {
+        var any = false;
+        foreach (var m in materials)
+        {
+            if (m is null)
+                continue;
+            any = true;
+            yield return m;
+        }
+        if (!any)
+            yield return Primitives.DefaultMaterial;
+    }
 
     /// <summary>The first material as assigned, possibly shared with other renderers.</summary>
     public Material? SharedMaterial
@@ -58,6 +104,7 @@ public sealed class MeshRenderer : Component, IRenderable
         {
             materials = value is null ? [] : (Material?[])value.Clone();
             owned = new bool[materials.Length];
+            MaterialsChanged();
         }
     }
 
@@ -115,12 +162,24 @@ public sealed class MeshRenderer : Component, IRenderable
         {
             materials = [value];
             owned = [own];
-            return;
         }
-        materials[0] = value;
-        if (owned.Length != materials.Length)
-            owned = new bool[materials.Length];
-        owned[0] = own;
+        else
+        {
+            materials[0] = value;
+            if (owned.Length != materials.Length)
+                owned = new bool[materials.Length];
+            owned[0] = own;
+        }
+        MaterialsChanged();
+    }
+
+    // A static renderer's batches hold its materials: it joins again with the new ones.
+    void MaterialsChanged()
+    {
+        if (!isStatic || registeredIn is not { } host)
+            return;
+        Unregister();
+        Register(host);
     }
 
     void EnsureOwned(int i)
@@ -131,6 +190,7 @@ public sealed class MeshRenderer : Component, IRenderable
             return;
         materials[i] = materials[i]!.Copy();
         owned[i] = true;
+        MaterialsChanged();
     }
 
     void IRenderable.Collect(RenderQueue queue, in CameraView view)
@@ -153,13 +213,29 @@ public sealed class MeshRenderer : Component, IRenderable
 
     protected internal override void OnEnable()
     {
-        registeredIn = Host;
-        registeredIn?.Registry<IRenderable>().Add(this);
+        if (Host is { } host)
+            Register(host);
     }
 
-    protected internal override void OnDisable()
+    protected internal override void OnDisable() => Unregister();
+
+    void Register(GameHost host)
     {
-        registeredIn?.Registry<IRenderable>().Remove(this);
+        registeredIn = host;
+        if (isStatic)
+            Rendering.StaticBatches.Of(host).Add(this);
+        else
+            host.Registry<IRenderable>().Add(this);
+    }
+
+    void Unregister()
+    {
+        if (registeredIn is not { } host)
+            return;
+        if (isStatic)
+            Rendering.StaticBatches.Of(host).Remove(this);
+        else
+            host.Registry<IRenderable>().Remove(this);
         registeredIn = null;
     }
 }

@@ -40,8 +40,48 @@ public static class Primitives
         return so;
     }
 
-    /// <summary>The running host's shared mesh of a shape (do not edit it; <see cref="CreateMesh"/> makes a fresh one).</summary>
-    public static Mesh GetSharedMesh(PrimitiveType type) => Assets.Meshes[(int)type] ??= CreateMesh(type);
+    /// <summary>
+    /// The running host's shared mesh of a shape (do not edit it; <see cref="CreateMesh"/> makes a
+    /// fresh one). The round shapes come with coarser distant forms for when they are small on screen.
+    /// </summary>
+    public static Mesh GetSharedMesh(PrimitiveType type) => Assets.Meshes[(int)type] ??= WithDistantForms(CreateMesh(type), type);
+
+    static Mesh WithDistantForms(Mesh mesh, PrimitiveType type)
+    {
+        switch (type)
+        {
+            case PrimitiveType.Sphere:
+                // A facet strays from the sphere by at most r (1 − cos(π / slices) cos(π / 2 stacks)).
+                Chain(mesh, [(Sphere(0.5f, 8, 5), SphereError(8, 5)), (Sphere(0.5f, 6, 4), SphereError(6, 4)), (Sphere(0.5f, 4, 3), SphereError(4, 3))]);
+                break;
+            case PrimitiveType.Cylinder:
+                // A side strays from the circle by at most r (1 − cos(π / slices)); the height is kept.
+                Chain(mesh, [(Cylinder(slices: 8), RoundError(8)), (Cylinder(slices: 5), RoundError(5)), (Cylinder(slices: 3), RoundError(3))]);
+                break;
+            case PrimitiveType.Cone:
+                Chain(mesh, [(Cone(slices: 8), RoundError(8)), (Cone(slices: 4), RoundError(4))]);
+                break;
+        }
+        return mesh;
+    }
+
+    static Vector3 SphereError(int slices, int stacks) => new(0.5f * (1 - MathF.Cos(MathF.PI / slices) * MathF.Cos(MathF.PI / (2 * stacks))));
+
+    static Vector3 RoundError(int slices)
+    {
+        var e = 0.5f * (1 - MathF.Cos(MathF.PI / slices));
+        return new Vector3(e, 0, e);
+    }
+
+    static void Chain(Mesh head, (Mesh Form, Vector3 Error)[] forms)
+    {
+        var m = head;
+        foreach (var (form, error) in forms)
+        {
+            m.SetDistantForm(form, error);
+            m = form;
+        }
+    }
 
     public static Mesh CreateMesh(PrimitiveType type) => type switch
     {

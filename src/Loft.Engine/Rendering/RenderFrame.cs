@@ -22,6 +22,12 @@ public sealed class RenderFrame
     public Color LightColor { get; set; } = Color.White;
     public float Ambient { get; set; } = 0.35f;
 
+    /// <summary>
+    /// Screens of billboard fill each camera may cost per frame (see <see cref="Rendering.BillboardBudget"/>);
+    /// the effect quality scales it. Not above 0: no cap.
+    /// </summary>
+    public float BillboardBudget { get; set; } = Rendering.BillboardBudget.DefaultScreens;
+
     /// <summary>The main camera's view (for post-render lines); null without a camera.</summary>
     public CameraView? MainView { get; set; }
 

@@ -30,6 +30,7 @@ internal static class RenderPass
 
         var main = Camera.MainOf(host);
         var renderables = host.Registry<IRenderable>();
+        var failed = Failed.GetOrCreateValue(host);
         CameraView? fallback = null;
         foreach (var camera in byDepth)
         {
@@ -43,8 +44,9 @@ internal static class RenderPass
                 var r = renderables[i];
                 if ((view.CullingMask & (1 << r.Layer)) == 0)
                     continue;
-                CollectOne(host, r, pass.Queue, view);
+                CollectOne(failed, r, pass.Queue, view);
             }
+            BillboardBudget.Apply(pass.Queue, view, frame.BillboardBudget);
             fallback = view;
             if (camera == main)
                 frame.MainView = view;
@@ -66,9 +68,8 @@ internal static class RenderPass
         }
     }
 
-    static void CollectOne(GameHost host, IRenderable r, RenderQueue queue, in CameraView view)
+    static void CollectOne(HashSet<IRenderable> failed, IRenderable r, RenderQueue queue, in CameraView view)
     {
-        var failed = Failed.GetOrCreateValue(host);
         if (failed.Count > 0 && failed.Contains(r))
             return;
         try

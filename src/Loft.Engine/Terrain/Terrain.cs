@@ -11,11 +11,20 @@ namespace Loft.Engine.Terrain;
 /// transform are not used), its shape comes from <see cref="TerrainData"/>. It is drawn as
 /// chunked meshes coloured by height and slope (grass low, rock on steep slopes, snow high);
 /// after an edit only the chunks that hold touched samples are rebuilt, when the terrain is next
-/// drawn or its <see cref="ChunkMeshes"/> are read. Pair it with a <see cref="TerrainCollider"/>
+/// drawn or its <see cref="ChunkMeshes"/> are read. Far chunks are drawn with fewer samples
+/// (<see cref="TerrainChunkLod"/>): the coarsest level whose error stays within
+/// <see cref="MaxErrorPixels"/> on screen, with skirts that close the seams between levels. Pair it with a <see cref="TerrainCollider"/>
 /// for raycasts and contacts. The first enabled terrain of a host is <see cref="Active"/>.
 /// </summary>
 public sealed class Terrain : Component, IRenderable
 {
+    /// <summary>
+    /// The most a far chunk's coarser level may stray from the full surface on screen, in pixels.
+    /// Below the general bound of <see cref="MeshDetail.MaxErrorPixels"/>: roads and lots lie just
+    /// over the ground, and a coarser ground pokes through them sooner than it shows at its edges.
+    /// </summary>
+    public const float MaxErrorPixels = 0.5f;
+
     /// <summary>Cells per side of one mesh chunk.</summary>
     public const int ChunkCells = 32;
 
@@ -28,6 +37,8 @@ public sealed class Terrain : Component, IRenderable
     [NonSerialized] TerrainData? subscribed;
     [NonSerialized] Mesh[] chunks = [];
     [NonSerialized] bool[] chunkDirty = [];
+    // Drawn levels per chunk, made when first drawn and dropped when the chunk is rebuilt.
+    [NonSerialized] TerrainChunkLod?[] lods = [];
     [NonSerialized] int chunksPerSide;
     [NonSerialized] int builtResolution;
     [NonSerialized] bool anyDirty;
@@ -110,9 +121,54 @@ public sealed class Terrain : Component, IRenderable
             return;
         RefreshMeshes();
         var model = Matrix4x4.CreateTranslation(Transform.Position);
-        foreach (var mesh in chunks)
-            queue.AddMesh(mesh, Material, model);
+        var levels = ChooseLevels(view);
+        var n = chunksPerSide;
+        for (var k = 0; k < chunks.Length; k++)
+        {
+            int cx = k % n, cy = k / n, level = levels[k];
+            // Skirts only where a neighbour is drawn at another level.
+            var skirts = (cx > 0 && levels[k - 1] != level) || (cx < n - 1 && levels[k + 1] != level)
+                || (cy > 0 && levels[k - n] != level) || (cy < n - 1 && levels[k + n] != level);
+            queue.AddMesh(lods[k]!.Level(level, skirts), Material, model);
+        }
     }
+
+    [NonSerialized] int[] chosen = [];
+
+    int[] ChooseLevels(in CameraView view)
+    {
+        if (chosen.Length != chunks.Length)
+            chosen = new int[chunks.Length];
+        var pixels = new PixelScale(view);
+        var position = Transform.Position;
+        for (var k = 0; k < chunks.Length; k++)
+        {
+            var b = chunks[k].Bounds;
+            chosen[k] = (lods[k] ??= BuildLod(k)).Choose(pixels.PixelsPerUnit(b.Center + position, b.Extents.Length()), MaxErrorPixels);
+        }
+        return chosen;
+    }
+
+    TerrainChunkLod BuildLod(int k)
+    {
+        int cx = k % chunksPerSide, cy = k / chunksPerSide, last = chunksPerSide - 1;
+        var inner = TerrainChunkLod.Edges.None;
+        if (cx > 0) inner |= TerrainChunkLod.Edges.MinX;
+        if (cx < last) inner |= TerrainChunkLod.Edges.MaxX;
+        if (cy > 0) inner |= TerrainChunkLod.Edges.MinZ;
+        if (cy < last) inner |= TerrainChunkLod.Edges.MaxZ;
+        return TerrainChunkLod.Build(chunks[k], CellsPerChunk(terrainData!), inner);
+    }
+
+    /// <summary>The level each chunk would be drawn at from <paramref name="view"/> (0 is full detail), for tests and tools.</summary>
+    internal int[] ChosenLevels(in CameraView view)
+    {
+        RefreshMeshes();
+        return (int[])ChooseLevels(view).Clone();
+    }
+
+    /// <summary>The drawn levels of chunk <paramref name="k"/> as they stand (null until drawn or after a rebuild), for tests.</summary>
+    internal TerrainChunkLod? LodOf(int k) => k < lods.Length ? lods[k] : null;
 
     void Subscribe()
     {
@@ -154,6 +210,7 @@ public sealed class Terrain : Component, IRenderable
         if (data is null)
         {
             chunks = [];
+            lods = [];
             return;
         }
         if (subscribed != data)
@@ -164,6 +221,7 @@ public sealed class Terrain : Component, IRenderable
             chunksPerSide = System.Math.Max(1, (builtResolution - 1) / ChunkCells);
             chunks = new Mesh[chunksPerSide * chunksPerSide];
             chunkDirty = new bool[chunks.Length];
+            lods = new TerrainChunkLod?[chunks.Length];
             for (var cy = 0; cy < chunksPerSide; cy++)
                 for (var cx = 0; cx < chunksPerSide; cx++)
                     chunks[cy * chunksPerSide + cx] = CreateChunk(data, cx, cy);
@@ -178,6 +236,7 @@ public sealed class Terrain : Component, IRenderable
             if (!chunkDirty[k])
                 continue;
             chunkDirty[k] = false;
+            lods[k] = null;
             FillChunk(data, chunks[k], k % chunksPerSide, k / chunksPerSide);
         }
     }

@@ -138,7 +138,7 @@ public sealed class KeloCell : Component
     void BuildSurface(List<Vector3> boundary, Vector3 centre)
     {
         surfaceFilter ??= SceneObject.GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-        surfaceRenderer ??= SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        surfaceRenderer ??= SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>(r => r.IsStatic = true);
         if (surfaceRenderer.SharedMaterial is null)
         {
             var baseMaterial = Assets.Load<Material>(CellTransparencyPath);
@@ -191,7 +191,11 @@ public sealed class KeloCell : Component
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         walk.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
-        walk.AddComponent<MeshRenderer>(r => r.SharedMaterial = Assets.Load<Material>(KeloGraph.SideWalkMaterialPath) ?? new Material("SideWalk", new Color(0.72f, 0.71f, 0.68f)));
+        walk.AddComponent<MeshRenderer>(r =>
+        {
+            r.SharedMaterial = Assets.Load<Material>(KeloGraph.SideWalkMaterialPath) ?? new Material("SideWalk", new Color(0.72f, 0.71f, 0.68f));
+            r.IsStatic = true;
+        });
     }
 
     float TargetLotArea => buildingType switch
@@ -312,7 +316,11 @@ public sealed class KeloCell : Component
         var height = Extrusion.Height;
         var local = footprint.Select(p => new Vector3(p.X - origin.X, 0f, p.Z - origin.Z)).ToList();
         obj.AddComponent<MeshFilter>(f => f.SharedMesh = ExtrudeMesh(local, height));
-        obj.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Extruded", new Color(0.78f, 0.76f, 0.72f)));
+        obj.AddComponent<MeshRenderer>(r =>
+        {
+            r.SharedMaterial = new Material("Extruded", new Color(0.78f, 0.76f, 0.72f));
+            r.IsStatic = true;
+        });
         return obj;
     }
 

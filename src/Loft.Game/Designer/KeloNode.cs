@@ -245,7 +245,11 @@ public sealed class KeloNode
             child = nodeObject.CreateChild(IntersectionName);
             child.Layer = nodeObject.Layer;
             child.AddComponent<MeshFilter>();
-            child.AddComponent<MeshRenderer>(r => r.SharedMaterial = graph?.RoadMaterial);
+            child.AddComponent<MeshRenderer>(r =>
+            {
+                r.SharedMaterial = graph?.RoadMaterial;
+                r.IsStatic = true;
+            });
         }
         var origin = nodeObject.Transform.Position;
         var verts = new Vector3[intersectionOutline.Count];

@@ -63,7 +63,7 @@ public sealed class KeloRoad : Component
     {
         if (meshRenderer is null)
         {
-            meshRenderer = SceneObject.AddComponent<MeshRenderer>();
+            meshRenderer = SceneObject.AddComponent<MeshRenderer>(r => r.IsStatic = true);
             meshFilter = SceneObject.AddComponent<MeshFilter>();
             meshRenderer.SharedMaterial = Assets.Load<Material>(RoadMaterialPath);
             meshFilter.SharedMesh = new Mesh(SceneObject.Name);

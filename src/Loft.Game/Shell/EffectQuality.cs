@@ -1,5 +1,6 @@
 using Loft.Engine.Core;
 using Loft.Engine.Particles;
+using Loft.Engine.Rendering;
 using Loft.Game.Arena;
 
 namespace Loft.Game.Shell;
@@ -7,7 +8,7 @@ namespace Loft.Game.Shell;
 /// <summary>
 /// The shell's settings applied inside one scene, from outside the scene's components: the
 /// particle amount scales the emission (rate and burst counts) of each particle system once when
-/// it first appears; the decal limit keeps at most that many children under the "Bullet Holes"
+/// it first appears, and the frame's billboard fill budget; the decal limit keeps at most that many children under the "Bullet Holes"
 /// container, destroying the oldest first; invert orbit drag negates the orbit cameras' speeds.
 /// The shell adds one to every scene after its content, so its update runs after the content's
 /// and an effect spawned there is scaled before its first simulation.
@@ -31,9 +32,21 @@ public sealed class EffectQuality : Behaviour
         decalLimit = settings.DecalLimit;
         invertOrbit = settings.InvertOrbit;
         ApplyOrbit();
+        ApplyBillboardBudget();
     }
 
-    protected override void Start() => ApplyOrbit();
+    protected override void Start()
+    {
+        ApplyOrbit();
+        ApplyBillboardBudget();
+    }
+
+    // The fill the frame's billboards may cost follows the particle amount (never no cap at all).
+    void ApplyBillboardBudget()
+    {
+        if (Host is not null)
+            Host.Frame.BillboardBudget = BillboardBudget.DefaultScreens * MathF.Max(particleAmount, 0.1f);
+    }
 
     protected override void Update()
     {

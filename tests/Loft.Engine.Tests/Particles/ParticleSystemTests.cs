@@ -384,7 +384,8 @@ public class ParticleSystemTests
 
         // Added after what the list held, as drawn; moving along the system's forward turned into the world.
         Assert.Equal(5, drawn.Count);
-        Assert.Equal(Assert.Single(queue.Billboards).Items, drawn.Skip(1).Select(p => new Billboard(p.Center, p.Size, p.Rotation, p.Color)));
+        Assert.Equal(Assert.Single(queue.Billboards).Items.Select(b => (b.Center, b.Size, b.Rotation, b.Color)),
+            drawn.Skip(1).Select(p => (p.Center, p.Size, p.Rotation, p.Color)));
         Assert.All(drawn.Skip(1), p =>
         {
             Assert.True(Vector3.Distance(new Vector3(3f, 0f, 0f), p.Velocity) < 1e-4f, $"{p.Velocity}");

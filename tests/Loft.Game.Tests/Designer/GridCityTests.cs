@@ -1,8 +1,10 @@
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
 using Loft.Engine.Terrain;
 using Loft.Game.Designer;
+using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer;
 
@@ -139,6 +141,47 @@ public sealed class GridCityTests : IDisposable
         Assert.Equal((100f, false), seen[^1]);
         Assert.Equal((MathF.Round(6500f / 75), true), seen[^2]);
         Assert.DoesNotContain(100f, seen.Take(seen.Count - 1).Select(s => s.Progress));
+    }
+
+    /// <summary>Triangles drawn from the merged static batches (the renderables that are no component) against those of the static renderers in the scene.</summary>
+    (long Merged, long Members) StaticTriangles()
+    {
+        long merged = 0;
+        foreach (var r in rig.Host.Registry<IRenderable>().Where(r => r is not Component).ToList())
+        {
+            var queue = new RenderQueue();
+            r.Collect(queue, default);
+            merged += queue.Meshes.Sum(d => (long)d.Mesh.TriangleCount);
+        }
+        var members = rig.Host.Scenes.ActiveScene.RootObjects
+            .SelectMany(o => o.GetComponentsInChildren<MeshRenderer>())
+            .Where(m => m.IsStatic && m.IsActiveAndEnabled)
+            .Sum(m => (long)(m.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.TriangleCount ?? 0));
+        return (merged, members);
+    }
+
+    [Fact]
+    public void TheCityIsDrawnMergedAndTheMergeFollowsClearingAndUndo()
+    {
+        Build(300, 300, spacing: 50);
+        Run();
+        rig.Host.Step();
+        var (merged, members) = StaticTriangles();
+        Assert.True(members > 500, $"only {members} static triangles");
+        Assert.Equal(members, merged);
+
+        // As the Clear Graph button does it, so it can be undone.
+        var before = NetworkIO.Capture(rig.Graph);
+        rig.Graph.ClearGraph();
+        D.RecordEdit("Clear Graph", before);
+        rig.Host.Step();
+        Assert.Equal((0L, 0L), StaticTriangles());
+
+        Assert.True(D.Undo());
+        rig.Host.Step();
+        (merged, members) = StaticTriangles();
+        Assert.True(members > 500);
+        Assert.Equal(members, merged);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Particles;
 using Loft.Engine.Tests.Storage;
+using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Content.Effects;
@@ -164,6 +165,19 @@ public sealed class SettingsTests : IDisposable
 
         shell.Change(s => s.InvertOrbit = false);
         Assert.True(orbit.xSpeed > 0 && orbit.ySpeed > 0);
+    }
+
+    [Fact]
+    public void TheParticleAmountScalesTheBillboardFillBudget()
+    {
+        using var host = NewHost();
+        var shell = GameShell.Install(host);
+        shell.Change(s => s.ParticleAmount = 50);
+        host.Step(2);
+        Assert.Equal(BillboardBudget.DefaultScreens * 0.5f, host.Frame.BillboardBudget, 3);
+        shell.Change(s => s.ParticleAmount = 100);
+        host.Step();
+        Assert.Equal(BillboardBudget.DefaultScreens, host.Frame.BillboardBudget, 3);
     }
 
     [Fact]

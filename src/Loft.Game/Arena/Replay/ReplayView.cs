@@ -138,10 +138,13 @@ public sealed class ReplayView : Component, IRenderable
         foreach (var group in playback.State.Groups)
         {
             var items = queue.AddBillboards(assets.Get<Texture>(group.Texture), group.Blend, group.SortingOrder).Items;
+            var index = 0;
             foreach (ref readonly var packed in particles.Slice(at, group.Count))
             {
                 var p = packed.At(since);
-                items.Add(new Billboard(p.Center, p.Size, p.Rotation, p.Color));
+                // Ranks spread evenly over the group (golden-ratio steps), so a fill budget thins the
+                // replayed cloud evenly instead of dropping all of it at once.
+                items.Add(new Billboard(p.Center, p.Size, p.Rotation, p.Color, index++ * 0.618034f % 1f));
             }
             at += group.Count;
         }

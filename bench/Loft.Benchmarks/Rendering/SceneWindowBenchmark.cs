@@ -1,0 +1,190 @@
+using System.Globalization;
+using Loft.Engine.Core;
+using Loft.Engine.Hosting;
+using Loft.Engine.Raylib;
+using Loft.Engine.Rendering;
+using Loft.Game;
+using Loft.Game.Content;
+using Loft.Game.Designer;
+
+namespace Loft.Benchmarks.Rendering;
+
+/// <summary>
+/// Frames per second of one of the game's scenes in the real window (run it under Xvfb on a
+/// machine without a display), uncapped at 1280 × 720, in the scene's heaviest fixed state: the
+/// arena in a bout (the heavy gun bursting and a barrage every second), the designer with a grid
+/// city of <c>--grid N</c> × N nodes and road width <c>--road-width W</c> built before the clock
+/// starts. The first <see cref="WarmupSeconds"/> are skipped; the last line printed is
+/// <c>SCENE median M fps, p5 P fps, draws D, triangles T</c> (p5: the 5th percentile of the
+/// frame rates, i.e. the 95th percentile frame time; draws and triangles of the median frame).
+/// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Loft.Benchmarks -- --window-bench Designer --grid 9
+/// </summary>
+public static class SceneWindowBenchmark
+{
+    public const double WarmupSeconds = 2;
+    public const double DefaultSeconds = 10;
+    public const int MaxGrid = 60;
+
+    public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null);
+
+    public static int Run(string[] args)
+    {
+        if (Parse(args) is not { } o)
+            return ExitCodes.BadOptions;
+        if (!WindowedHost.DisplayAvailable(out var reason))
+            return ExitCodes.ReportNoDisplay(Console.Error, reason);
+
+        var settings = Path.Combine(Path.GetTempPath(), $"loft-bench-{Guid.NewGuid():N}.db");
+        try
+        {
+            using var host = new WindowedHost(new HostOptions { Width = 1280, Height = 720, Seed = 5, SettingsPath = settings }) { TargetFps = 0 };
+            GameScenes.Register(host.Scenes);
+            host.Scenes.LoadNow(host.Scenes.GetDefinition(o.Scene)!);
+            var probe = new SceneObject("Window Bench").AddComponent<Probe>(p => p.options = o);
+            if (o.Budget is { } screens)
+                host.Frame.BillboardBudget = screens;
+            if (o.Scene == "Arena")
+                new SceneObject("Bout").AddComponent<Arena.BoutDirector>();
+            if (o.Scene == "Designer" && FindDesigner(host) is { } designer)
+            {
+                designer.spacing = Loft.Game.Content.Designer.DesignerScene.TerrainSize / (o.Grid + 1);
+                designer.roadWidth = o.RoadWidth;
+            }
+            if (!host.TryRun(out var failure))
+                return ExitCodes.ReportNoDisplay(Console.Error, failure);
+            return probe.Report(o.Scene + (o.Scene == "Designer" ? $" {o.Grid}x{o.Grid}" : ""));
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
+
+    static KeloDesigner? FindDesigner(GameHost host) =>
+        host.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<KeloDesigner>()).FirstOrDefault(d => d is not null);
+
+    /// <summary>The options after <c>--window-bench</c>; null (after a message) when they make no sense.</summary>
+    public static Options? Parse(string[] args)
+    {
+        var i = Array.IndexOf(args, "--window-bench");
+        var scene = i >= 0 && i + 1 < args.Length ? args[i + 1] : "";
+        if (!GameScenes.Names.Contains(scene))
+        {
+            Console.Error.WriteLine($"--window-bench needs a scene: {string.Join(", ", GameScenes.Names)}.");
+            return null;
+        }
+        double grid = 9, width = Loft.Game.Content.Designer.DesignerScene.RoadWidth, seconds = DefaultSeconds;
+        string? shot = null;
+        double? budget = null;
+        for (var k = 0; k < args.Length - 1; k++)
+        {
+            var v = args[k + 1];
+            switch (args[k])
+            {
+                case "--grid" when !double.TryParse(v, CultureInfo.InvariantCulture, out grid) || grid < 1 || grid > MaxGrid || grid != System.Math.Floor(grid):
+                    Console.Error.WriteLine($"--grid needs a whole number from 1 to {MaxGrid}, not '{v}'.");
+                    return null;
+                case "--road-width" when !double.TryParse(v, CultureInfo.InvariantCulture, out width) || !(width > 0) || width > 100:
+                    Console.Error.WriteLine($"--road-width needs a width above 0 and up to 100, not '{v}'.");
+                    return null;
+                case "--seconds" when !double.TryParse(v, CultureInfo.InvariantCulture, out seconds) || !(seconds >= 1) || seconds > 600:
+                    Console.Error.WriteLine($"--seconds needs a number from 1 to 600, not '{v}'.");
+                    return null;
+                case "--budget" when !double.TryParse(v, CultureInfo.InvariantCulture, out var screens) || !(screens >= 0) || screens > 1000:
+                    Console.Error.WriteLine($"--budget needs screens of billboard fill from 0 (no cap) to 1000, not '{v}'.");
+                    return null;
+                case "--budget":
+                    budget = double.Parse(v, CultureInfo.InvariantCulture);
+                    break;
+                case "--screenshot":
+                    shot = v;
+                    break;
+            }
+        }
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget);
+    }
+
+    /// <summary>Builds the scene's fixed state, times the frames after the warm-up and ends the run.</summary>
+    sealed class Probe : Behaviour
+    {
+        public Options options = null!;
+        readonly List<(double Seconds, RenderStats Stats)> frames = new();
+        double clock = -1;
+        int frame;
+        bool screenshotAsked;
+
+        protected internal override void Update()
+        {
+            frame++;
+            if (frame == 3 && options.Scene == "Designer")
+                BuildGridCity();
+            if (frame <= 3)
+                return;
+            // The clock starts after the fixed state is built (a grid city takes a while).
+            if (clock < 0)
+            {
+                clock = 0;
+                return;
+            }
+            var dt = Time.UnscaledDeltaTime;
+            clock += dt;
+            if (clock > WarmupSeconds && Host is WindowedHost { Renderer: { } r })
+                frames.Add((dt, r.LastFrame));
+            if (clock > WarmupSeconds + options.Seconds)
+            {
+                if (options.ScreenshotPath is { } path && !screenshotAsked)
+                {
+                    Host!.PendingScreenshot = path;
+                    screenshotAsked = true;
+                    return;
+                }
+                if (options.Breakdown)
+                    PrintBreakdown();
+                Host!.Quit();
+            }
+        }
+
+        // Names without their numbers, so a thousand road pieces make one row.
+        static string Kind(string name) => new(name.Where(c => !char.IsDigit(c) && c != ',').ToArray());
+
+        /// <summary>The main camera's mesh draws of this frame by material: draws, vertices and triangles, dearest first.</summary>
+        void PrintBreakdown()
+        {
+            var pass = Host!.Frame.Passes.OrderByDescending(p => p.Queue.Meshes.Count + p.Queue.Billboards.Count).FirstOrDefault();
+            if (pass is null)
+                return;
+            var rows = pass.Queue.Meshes.GroupBy(d => Kind(d.Material.Name) + " / " + Kind(d.Mesh.Name))
+                .Select(g => (Name: g.Key, Draws: g.Count(), Meshes: g.Select(d => d.Mesh).Distinct().Count(), Triangles: g.Sum(d => (long)d.Mesh.TriangleCount)))
+                .OrderByDescending(r => r.Triangles);
+            foreach (var r in rows.Take(30))
+                Console.WriteLine($"  {r.Name,-28} {r.Draws,6} draws {r.Meshes,6} meshes {r.Triangles,9} triangles");
+            Console.WriteLine($"  billboards: {pass.Queue.Billboards.Sum(b => b.Items.Count)} in {pass.Queue.Billboards.Count} batches, " +
+                $"{BillboardBudget.Measure(pass.Queue, pass.View):0.0} screens of fill (budget {Host.Frame.BillboardBudget:0.#})");
+        }
+
+        void BuildGridCity()
+        {
+            if (FindDesigner(Host!) is not { } designer)
+                return;
+            // The routine's steps all run now, in this frame.
+            var steps = designer.CreateGridCity();
+            while (steps.MoveNext())
+            {
+            }
+        }
+
+        public int Report(string name)
+        {
+            if (frames.Count < 10)
+            {
+                Console.Error.WriteLine($"{name}: too few frames measured ({frames.Count}).");
+                return ExitCodes.ErrorsLogged;
+            }
+            var sorted = frames.OrderBy(f => f.Seconds).ToArray();
+            var median = sorted[sorted.Length / 2];
+            var p95 = sorted[System.Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+            Console.WriteLine($"{name} median {1 / median.Seconds:0} fps, p5 {1 / p95.Seconds:0} fps, draws {median.Stats.Draws}, triangles {median.Stats.Triangles}");
+            return ExitCodes.Ok;
+        }
+    }
+}

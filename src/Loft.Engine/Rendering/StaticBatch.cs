@@ -1,0 +1,190 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Math;
+
+namespace Loft.Engine.Rendering;
+
+/// <summary>
+/// The static renderers of one layer, material look and region, drawn as one mesh. Each frame it
+/// checks its members: a member whose mesh was edited or replaced, or that moved (its transform
+/// or a parent's changed), makes the batch rebuild its mesh; a member whose material no longer
+/// looks like the batch's, or that now stands in another region, is drawn on its own this frame
+/// and moves to the batch where it belongs.
+/// Members that are disabled or destroyed leave through <see cref="StaticBatches.Remove"/>.
+/// </summary>
+internal sealed class StaticBatch : IRenderable
+{
+    /// <summary>What a material looks like to the renderer: materials alike in all of this draw alike.</summary>
+    internal readonly record struct Look(Color Color, Texture? Texture, bool Lit, BlendMode Blend, int RenderQueueOffset, bool DoubleSided, Color Emission)
+    {
+        public static Look Of(Material m) => new(m.Color, m.MainTexture, m.Lit, m.Blend, m.RenderQueueOffset, m.DoubleSided, m.Emission);
+    }
+
+    internal readonly record struct BatchKey(int Layer, Look Look, int RegionX, int RegionZ);
+
+    sealed class Member(MeshRenderer renderer, Material material)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public readonly Material Material = material;
+        public Mesh? Mesh;
+        public int MeshVersion;
+        public int TransformVersion;
+    }
+
+    readonly StaticBatches owner;
+    readonly List<Member> members = new();
+    readonly List<Member> moving = new();
+    readonly Material material;
+    readonly Vector3 origin;
+    readonly Matrix4x4 model;
+    bool dirty = true;
+
+    /// <summary>A batch drawn with a copy of <paramref name="look"/> (a material of the key's look), so later edits of the original do not reach it.</summary>
+    public StaticBatch(StaticBatches owner, BatchKey key, Vector3 origin, Material look)
+    {
+        this.owner = owner;
+        Key = key;
+        this.origin = origin;
+        model = Matrix4x4.CreateTranslation(origin);
+        material = look.Copy();
+        material.Name = $"Static {key.RegionX},{key.RegionZ}";
+    }
+
+    public BatchKey Key { get; }
+
+    public int Layer => Key.Layer;
+
+    public int MemberCount => members.Count;
+
+    /// <summary>The merged mesh (vertices relative to the region's centre); rebuilt when drawn after a change.</summary>
+    public Mesh Merged { get; } = new("Static batch");
+
+    /// <summary>How many times the merged mesh was built, for tests.</summary>
+    public int Builds { get; private set; }
+
+    public void Add(MeshRenderer renderer, Material m)
+    {
+        members.Add(new Member(renderer, m));
+        dirty = true;
+    }
+
+    public void Remove(MeshRenderer renderer)
+    {
+        if (members.RemoveAll(m => m.Renderer == renderer) > 0)
+            dirty = true;
+    }
+
+    void IRenderable.Collect(RenderQueue queue, in CameraView view)
+    {
+        Refresh();
+        foreach (var m in moving)
+        {
+            // Drawn on its own until it is drawn from the batch of its new look.
+            if (m.Renderer.Mesh is { TriangleCount: > 0 } mesh)
+                queue.AddMesh(mesh, m.Material, m.Renderer.Transform.LocalToWorldMatrix, m.Renderer.SortingOrder);
+            var (rx, rz) = StaticBatches.RegionOf(m.Renderer);
+            owner.Join(m.Renderer, m.Material, rx, rz);
+        }
+        moving.Clear();
+        if (Merged.TriangleCount > 0)
+            queue.AddMesh(Merged, material, model);
+    }
+
+    /// <summary>Checks the members and rebuilds the merged mesh if any changed.</summary>
+    internal void Refresh()
+    {
+        for (var i = members.Count - 1; i >= 0; i--)
+        {
+            var m = members[i];
+            if (Look.Of(m.Material) != Key.Look)
+            {
+                members.RemoveAt(i);
+                m.Renderer.StaticBatches.Remove(this);
+                moving.Add(m);
+                dirty = true;
+                continue;
+            }
+            var mesh = m.Renderer.Mesh;
+            if (mesh == m.Mesh && mesh?.Version == m.MeshVersion && m.Renderer.Transform.Version == m.TransformVersion)
+                continue;
+            dirty = true;
+            // Changed shape or place: it may now belong to another region.
+            if (StaticBatches.RegionOf(m.Renderer) != (Key.RegionX, Key.RegionZ))
+            {
+                members.RemoveAt(i);
+                m.Renderer.StaticBatches.Remove(this);
+                moving.Add(m);
+            }
+        }
+        if (dirty)
+            Rebuild();
+    }
+
+    void Rebuild()
+    {
+        dirty = false;
+        Builds++;
+        int vertexCount = 0, indexCount = 0;
+        var anyColors = false;
+        var anyUv = false;
+        foreach (var m in members)
+        {
+            m.Mesh = m.Renderer.Mesh;
+            m.MeshVersion = m.Mesh?.Version ?? 0;
+            m.TransformVersion = m.Renderer.Transform.Version;
+            if (m.Mesh is not { } mesh)
+                continue;
+            vertexCount += mesh.VertexCount;
+            indexCount += mesh.Triangles.Length;
+            anyColors |= mesh.Colors.Length > 0;
+            anyUv |= mesh.UV.Length > 0;
+        }
+        var positions = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var colors = anyColors ? new Color[vertexCount] : [];
+        var uv = anyUv ? new Vector2[vertexCount] : [];
+        var triangles = new int[indexCount];
+        int v = 0, t = 0;
+        foreach (var m in members)
+        {
+            if (m.Mesh is not { } mesh)
+                continue;
+            var world = m.Renderer.Transform.LocalToWorldMatrix;
+            var toRegion = world * Matrix4x4.CreateTranslation(-origin);
+            var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+            var src = mesh.Vertices;
+            var srcNormals = mesh.Normals.Length == src.Length ? mesh.Normals : null;
+            for (var i = 0; i < src.Length; i++)
+            {
+                positions[v + i] = Vector3.Transform(src[i], toRegion);
+                var n = srcNormals is null ? Vector3.UnitY : Vector3.TransformNormal(srcNormals[i], normalMatrix);
+                normals[v + i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+            }
+            if (anyColors)
+            {
+                if (mesh.Colors.Length == src.Length)
+                    mesh.Colors.CopyTo(colors, v);
+                else
+                    Array.Fill(colors, Color.White, v, src.Length);
+            }
+            if (anyUv && mesh.UV.Length == src.Length)
+                mesh.UV.CopyTo(uv, v);
+            // A mirroring transform turns clockwise triangles round; the order is turned back.
+            var mirrored = world.GetDeterminant() < 0;
+            var tris = mesh.Triangles;
+            for (var i = 0; i < tris.Length; i += 3)
+            {
+                triangles[t++] = v + tris[i];
+                triangles[t++] = v + (mirrored ? tris[i + 2] : tris[i + 1]);
+                triangles[t++] = v + (mirrored ? tris[i + 1] : tris[i + 2]);
+            }
+            v += src.Length;
+        }
+        Merged.Clear();
+        Merged.Vertices = positions;
+        Merged.Triangles = triangles;
+        Merged.Normals = normals;
+        Merged.Colors = colors;
+        Merged.UV = uv;
+    }
+}
