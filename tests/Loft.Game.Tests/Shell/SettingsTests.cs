@@ -1,8 +1,8 @@
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Particles;
-using Loft.Engine.Tests.Storage;
 using Loft.Engine.Rendering;
+using Loft.Engine.Tests.Storage;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Content.Effects;
