@@ -24,7 +24,7 @@ public static class ArenaArsenal
     /// (metres) are the dent its own projectile leaves where it strikes a car: the bullet of a
     /// shooting gun, the grenade, rocket or missile of a launcher (whose barrage then dents like pistol bullets).
     /// </summary>
-    public sealed record GunSpec(
+    public sealed record GunTuning(
         GunType Type,
         string Label,
         string Sound,
@@ -39,7 +39,7 @@ public static class ArenaArsenal
         int Barrels = 1);
 
     // Small arms leave small, deep dimples, the heavy gun a larger dent, explosives broad shallow hollows.
-    public static readonly GunSpec[] Guns =
+    public static readonly GunTuning[] Guns =
     [
         new(GunType.pistol, "Pistol", "shot_pistol", 1, 0.6f, 0.6f, 0.05f, new Color(0.25f, 0.25f, 0.28f), new Vector3(0.06f, 0.08f, 0.32f), 0.045f, 0.2f),
         new(GunType.automate, "Automatic rifle", "shot_automate", 8, 1.6f, 1.6f, 0.07f, new Color(0.3f, 0.33f, 0.25f), new Vector3(0.06f, 0.07f, 0.7f), 0.05f, 0.2f),
@@ -51,7 +51,7 @@ public static class ArenaArsenal
         new(GunType.hand, "Hand", "", 1, 0, 0, 0.05f, new Color(0.85f, 0.65f, 0.5f), new Vector3(0.12f, 0.1f, 0.16f), 0.06f, 0.25f),
     ];
 
-    static GunSpec Spec(GunType type) => Guns.First(g => g.Type == type);
+    static GunTuning TuningOf(GunType type) => Guns.First(g => g.Type == type);
 
     /// <summary>The effects and projectile templates the guns share: each gun's own projectile and the effects.</summary>
     public sealed class Templates
@@ -105,11 +105,11 @@ public static class ArenaArsenal
             b.deformSound = deform;
             b.nukeSound = nuke;
         });
-        var spec = Spec(gun);
+        var tuning = TuningOf(gun);
         p.AddComponent<DentProfile>(d =>
         {
-            d.Depth = spec.DentDepth;
-            d.Radius = spec.DentRadius;
+            d.Depth = tuning.DentDepth;
+            d.Radius = tuning.DentRadius;
         });
         return p;
     }
