@@ -10,12 +10,5 @@ public sealed class HeadlessDisplay(DisplayMode initial) : IDisplay
 
     public (int Width, int Height) MonitorSize { get; set; } = (1920, 1080);
 
-    /// <summary>How many times a mode was asked for.</summary>
-    public int Requests { get; private set; }
-
-    public void Apply(DisplayMode mode)
-    {
-        Current = mode;
-        Requests++;
-    }
+    public void Apply(DisplayMode mode) => Current = mode;
 }
