@@ -14,7 +14,7 @@ namespace Loft.Game.Designer;
 /// closed loops. Every operation runs on the main thread and has created or destroyed its scene
 /// objects when it returns. A refused request logs why and changes nothing.
 /// </summary>
-public sealed class KeloGraph : Component
+public sealed partial class KeloGraph : Component
 {
     public enum BuildingType
     {
