@@ -154,6 +154,26 @@ public sealed class DesignerNetworkTests : IDisposable
     }
 
     [Fact]
+    public void ClicksThatEditNothingMakeNoStep()
+    {
+        Square();
+        var steps = D.History.UndoCount;
+        var square = Now;
+        rig.ClickAt(rig.NodeNamed("V1")!.position, 0); // selects V1
+        Assert.Same(rig.NodeNamed("V1"), D.curData);
+        rig.LeftClickAt(5, 5); // within the node spacing of V0: the move is refused
+        Assert.Equal(KeloGraph.MoveTooClose, D.logs);
+        D.DropSelections();
+        rig.LeftClickAt(150, 150); // nothing selected: nothing happens
+        D.ChangeState(KeloDesigner.UserState.Road);
+        rig.LeftClickAt(150, 150); // no road there
+        Assert.True(Now.SameAs(square));
+        D.ChangeState(KeloDesigner.UserState.Cell);
+        rig.LeftClickAt(30, 30); // selects the cell
+        Assert.Equal(steps, D.History.UndoCount);
+    }
+
+    [Fact]
     public void HiddenNodesAndCellsStayHiddenThroughAnUndo()
     {
         Square();
