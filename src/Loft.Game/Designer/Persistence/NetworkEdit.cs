@@ -92,34 +92,32 @@ public sealed class NetworkEdit
         before.SetCounters(nodeCount, nodeCount2, buildingType);
         after.SetCounters(graph.nodeCount, graph.nodeCount2, graph.buildingType);
 
-        var nodesNow = Diff(nodes, graph.masterGraph, before.Nodes, after.Nodes, i => NetworkChange.RecordOf(nodes[i]), NetworkChange.RecordOf);
-        var roadsNow = Diff(roads, graph.roads, before.Roads, after.Roads,
+        var movedNodes = Diff(nodes, graph.masterGraph, before.Nodes, after.Nodes, i => NetworkChange.RecordOf(nodes[i]), NetworkChange.RecordOf, touchedNodes.ContainsKey);
+        var bentRoads = Diff(roads, graph.roads, before.Roads, after.Roads,
             i => roadParts[i] is { } r ? NetworkChange.RecordOf(r, roadNames[i]) : null,
-            o => o.GetComponent<KeloRoad>() is { } r ? NetworkChange.RecordOf(r, o.Name) : null);
-        var cellsNow = Diff(cells, graph.cells, before.Cells, after.Cells, i => NetworkChange.RecordOf(cells[i]), NetworkChange.RecordOf);
+            o => o.GetComponent<KeloRoad>() is { } r ? NetworkChange.RecordOf(r, o.Name) : null,
+            new HashSet<SceneObject>(touchedRoads.Keys.Where(r => r.IsAlive()).Select(r => r.SceneObject), ReferenceEqualityComparer.Instance).Contains);
+        var keptCells = Diff(cells, graph.cells, before.Cells, after.Cells, i => NetworkChange.RecordOf(cells[i]), NetworkChange.RecordOf, touchedCells.ContainsKey);
         EdgePlaces(edges, before);
         EdgePlaces(graph.graphEdges, after);
 
-        var oldNodes = IndexOf(nodes);
         foreach (var (node, position) in touchedNodes)
-            if (nodesNow.TryGetValue(node, out var now) && oldNodes.TryGetValue(node, out var was) && position != node.position)
+            if (movedNodes.TryGetValue(node, out var at) && position != node.position)
             {
-                before.Moved.Add((was, position));
-                after.Moved.Add((now, node.position));
+                before.Moved.Add((at.Was, position));
+                after.Moved.Add((at.Now, node.position));
             }
-        var oldRoads = touchedRoads.Count == 0 ? null : IndexOf(roads);
         foreach (var (road, points) in touchedRoads)
-            if (road.IsAlive() && roadsNow.TryGetValue(road.SceneObject, out var now) && oldRoads!.TryGetValue(road.SceneObject, out var was) && !points.SequenceEqual(road.cpPoints))
+            if (road.IsAlive() && bentRoads.TryGetValue(road.SceneObject, out var at) && !points.SequenceEqual(road.cpPoints))
             {
-                before.Bent.Add((was, points));
-                after.Bent.Add((now, new List<Vector3>(road.cpPoints)));
+                before.Bent.Add((at.Was, points));
+                after.Bent.Add((at.Now, new List<Vector3>(road.cpPoints)));
             }
-        var oldCells = touchedCells.Count == 0 ? null : IndexOf(cells);
         foreach (var (cell, record) in touchedCells)
-            if (cellsNow.TryGetValue(cell, out var now) && oldCells!.TryGetValue(cell, out var was))
+            if (keptCells.TryGetValue(cell, out var at))
             {
-                before.Kept.Add((was, record));
-                after.Kept.Add((now, NetworkChange.RecordOf(cell)));
+                before.Kept.Add((at.Was, record));
+                after.Kept.Add((at.Now, NetworkChange.RecordOf(cell)));
             }
         // A cell regenerated with the same parameters still counts when a node or road under it changed.
         if (before.Moved.Count == 0 && before.Bent.Count == 0)
@@ -138,41 +136,76 @@ public sealed class NetworkEdit
         && a.snapSize == b.snapSize && a.connectivity == b.connectivity && a.buildingType == b.buildingType
         && a.lotsUseRoadHeight == b.lotsUseRoadHeight && a.cellInt == b.cellInt && a.cycle.SequenceEqual(b.cycle);
 
-    static Dictionary<T, int> IndexOf<T>(IReadOnlyList<T> list)
-        where T : class
-    {
-        var index = new Dictionary<T, int>(list.Count, ReferenceEqualityComparer.Instance);
-        for (var i = 0; i < list.Count; i++)
-            index.TryAdd(list[i], i);
-        return index;
-    }
-
     /// <summary>
     /// What left <paramref name="old"/> (recorded with its place there) and what came into
-    /// <paramref name="now"/> (with its place there); the places of everything now in the list.
+    /// <paramref name="now"/> (with its place there), and the places before and after of the
+    /// items in both that are <paramref name="wanted"/>. The graph's operations remove from its lists and
+    /// append to them, so one walk down both lists finds it; should a list have been reordered, a
+    /// lookup finds it instead.
     /// </summary>
-    static Dictionary<T, int> Diff<T, TRecord>(T[] old, List<T> now, List<(int Index, TRecord Record)> gone, List<(int Index, TRecord Record)> came,
-        Func<int, TRecord?> oldRecord, Func<T, TRecord?> newRecord)
+    static Dictionary<T, (int Was, int Now)> Diff<T, TRecord>(T[] old, List<T> now, List<(int Index, TRecord Record)> gone, List<(int Index, TRecord Record)> came,
+        Func<int, TRecord?> oldRecord, Func<T, TRecord?> newRecord, Func<T, bool> wanted)
         where T : class
         where TRecord : class
     {
-        var current = IndexOf(now);
-        var kept = 0;
+        var places = new Dictionary<T, (int Was, int Now)>(ReferenceEqualityComparer.Instance);
+        var left = new List<int>();
+        var j = 0;
         for (var i = 0; i < old.Length; i++)
         {
-            if (current.ContainsKey(old[i]))
-                kept++;
-            else if (oldRecord(i) is { } r)
-                gone.Add((i, r));
+            if (j < now.Count && ReferenceEquals(old[i], now[j]))
+            {
+                if (wanted(old[i]))
+                    places[old[i]] = (i, j);
+                j++;
+            }
+            else
+            {
+                left.Add(i);
+            }
         }
-        if (now.Count > kept)
+        if (left.Count > 0 && j < now.Count)
         {
-            var was = new HashSet<T>(old, ReferenceEqualityComparer.Instance);
-            for (var i = 0; i < now.Count; i++)
-                if (!was.Contains(now[i]) && newRecord(now[i]) is { } r)
-                    came.Add((i, r));
+            var leftItems = new HashSet<T>(left.Select(i => old[i]), ReferenceEqualityComparer.Instance);
+            for (var k = j; k < now.Count; k++)
+                if (leftItems.Contains(now[k]))
+                    return DiffByLookup(old, now, gone, came, oldRecord, newRecord, wanted);
         }
-        return current;
+        foreach (var i in left)
+            if (oldRecord(i) is { } r)
+                gone.Add((i, r));
+        for (; j < now.Count; j++)
+            if (newRecord(now[j]) is { } r)
+                came.Add((j, r));
+        return places;
+    }
+
+    static Dictionary<T, (int Was, int Now)> DiffByLookup<T, TRecord>(T[] old, List<T> now, List<(int Index, TRecord Record)> gone, List<(int Index, TRecord Record)> came,
+        Func<int, TRecord?> oldRecord, Func<T, TRecord?> newRecord, Func<T, bool> wanted)
+        where T : class
+        where TRecord : class
+    {
+        var current = new Dictionary<T, int>(now.Count, ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < now.Count; i++)
+            current.TryAdd(now[i], i);
+        var was = new HashSet<T>(old, ReferenceEqualityComparer.Instance);
+        var places = new Dictionary<T, (int Was, int Now)>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < old.Length; i++)
+        {
+            if (!current.TryGetValue(old[i], out var at))
+            {
+                if (oldRecord(i) is { } r)
+                    gone.Add((i, r));
+            }
+            else if (wanted(old[i]))
+            {
+                places[old[i]] = (i, at);
+            }
+        }
+        for (var i = 0; i < now.Count; i++)
+            if (!was.Contains(now[i]) && newRecord(now[i]) is { } r)
+                came.Add((i, r));
+        return places;
     }
 
     /// <summary>Where the edges of the recorded roads stand in <paramref name="list"/>.</summary>

@@ -274,4 +274,22 @@ public sealed class EditHistoryTests
         Assert.Contains("has changed since", error);
         Assert.Equal(shape, NetworkShape.Of(g));
     }
+
+    [Fact]
+    public void AListReorderedDuringTheEditStillGivesItsRemovalsAndAdditions()
+    {
+        using var rig = new PersistenceRig();
+        rig.GridCity(3, 3);
+        var g = rig.Graph;
+        var edit = new NetworkEdit(g);
+        (g.roads[0], g.roads[^1]) = (g.roads[^1], g.roads[0]);
+        var doomed = g.roads[3].Name;
+        g.DestroyRoad(doomed);
+        rig.Rig.Node(400, 400);
+        var step = edit.Finish("Reordered")!;
+        Assert.Equal(2, step.Records); // the road gone and the node come; the swap is no change of its own
+        Assert.True(step.Undo(g, out var error, 3f), error);
+        Assert.NotNull(g.FindRoad(doomed));
+        Assert.Equal(9, g.masterGraph.Count);
+    }
 }
