@@ -33,6 +33,14 @@ public sealed partial class KeloGraph
     public void PutNode(KeloNode node, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(node);
+        SetPosition(node, position);
+        if (node.adjacentNodes.Count == 0)
+            node.RebuildIntersection();
+    }
+
+    /// <summary>The node, its object, the clockwise order at it and at its neighbours, and its edges take the new position.</summary>
+    void SetPosition(KeloNode node, Vector3 position)
+    {
         node.position = position;
         if (node.nodeObject.IsAlive())
             node.nodeObject!.Transform.Position = position;
@@ -42,8 +50,6 @@ public sealed partial class KeloGraph
         foreach (var e in graphEdges)
             if (e.v1 == node || e.v2 == node)
                 e.Refresh();
-        if (node.adjacentNodes.Count == 0)
-            node.RebuildIntersection();
     }
 
     /// <summary>Gives a road these very control points; the strip waits for <see cref="KeloRoad.UpdateRoadNodes"/>.</summary>
@@ -86,20 +92,27 @@ public sealed partial class KeloGraph
         EnsureInitialised();
         ArgumentNullException.ThrowIfNull(cycle);
         ArgumentNullException.ThrowIfNull(prepare);
-        var obj = new SceneObject("Tmp") { Tag = cellTag, Layer = LayerOf(cellTag) };
-        if (cellsHolder.IsAlive())
-            obj.Transform.SetParent(cellsHolder!.Transform, false);
-        var cell = obj.AddComponent<KeloCell>(c =>
-        {
-            c.buildingType = (KeloCell.BuildingType)(int)buildingType;
-            c.holder = obj;
-        });
+        var cell = NewCell(null);
         cell.graph = this;
         cell.cycleNodes = new List<KeloNode>(cycle);
         prepare(cell);
         cell.UpdateCell();
         cells.Insert(System.Math.Clamp(index, 0, cells.Count), cell);
         return cell;
+    }
+
+    /// <summary>A cell object in the cells' holder with the graph's building type; <paramref name="prepare"/> sees it before it wakes.</summary>
+    KeloCell NewCell(Action<KeloCell>? prepare)
+    {
+        var obj = new SceneObject("Tmp") { Tag = cellTag, Layer = LayerOf(cellTag) };
+        if (cellsHolder.IsAlive())
+            obj.Transform.SetParent(cellsHolder!.Transform, false);
+        return obj.AddComponent<KeloCell>(c =>
+        {
+            c.buildingType = (KeloCell.BuildingType)(int)buildingType;
+            c.holder = obj;
+            prepare?.Invoke(c);
+        });
     }
 
     /// <summary>Removes one cell with its contents.</summary>

@@ -117,50 +117,10 @@ public sealed class NetworkChange : EditStep
         return null;
     }
 
-    internal static NodeRecord RecordOf(KeloNode n) => new() { name = n.name, number = n.nodeNumber, position = n.position };
-
-    internal static RoadRecord RecordOf(KeloRoad road, string name) => new()
-    {
-        name = name,
-        a = road.nodeA?.name ?? "",
-        b = road.nodeB?.name ?? "",
-        cpPoints = new List<Vector3>(road.cpPoints),
-        width = road.width,
-        segmentLength = road.segmentLength,
-        flattenAmount = road.flattenAmount,
-    };
-
-    internal static CellRecord RecordOf(KeloCell c) => new()
-    {
-        cycle = c.cycleNodes.Select(n => n.name).ToList(),
-        cellInt = c.cellInt,
-        growthRate = c.growthRate,
-        roadWidth = c.roadWidth,
-        seedValue = c.seedValue,
-        minDegree = c.minDegree,
-        maxDegree = c.maxDegree,
-        minSegmentSize = c.minSegmentSize,
-        maxSegmentSize = c.maxSegmentSize,
-        snapSize = c.snapSize,
-        connectivity = c.connectivity,
-        buildingType = c.buildingType,
-        lotsUseRoadHeight = c.lotsUseRoadHeight,
-    };
-
     static void Apply(CellRecord r, KeloCell cell)
     {
+        NetworkIO.Apply(r, cell);
         cell.cellInt = r.cellInt;
-        cell.growthRate = r.growthRate;
-        cell.roadWidth = r.roadWidth;
-        cell.seedValue = r.seedValue;
-        cell.minDegree = r.minDegree;
-        cell.maxDegree = r.maxDegree;
-        cell.minSegmentSize = r.minSegmentSize;
-        cell.maxSegmentSize = r.maxSegmentSize;
-        cell.snapSize = r.snapSize;
-        cell.connectivity = r.connectivity;
-        cell.buildingType = r.buildingType;
-        cell.lotsUseRoadHeight = r.lotsUseRoadHeight;
     }
 
     /// <summary>The graph on one side of the edit, as far as the edit touched it. Indices are places in the graph's lists on this side.</summary>

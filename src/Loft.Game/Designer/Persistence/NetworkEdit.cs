@@ -79,7 +79,7 @@ public sealed class NetworkEdit
     {
         ArgumentNullException.ThrowIfNull(cell);
         if (!touchedCells.ContainsKey(cell))
-            touchedCells.Add(cell, NetworkChange.RecordOf(cell));
+            touchedCells.Add(cell, NetworkIO.RecordOf(cell));
     }
 
     /// <summary>The step from the start to the graph as it stands, or null when the edit changed nothing.</summary>
@@ -92,12 +92,12 @@ public sealed class NetworkEdit
         before.SetCounters(nodeCount, nodeCount2, buildingType);
         after.SetCounters(graph.nodeCount, graph.nodeCount2, graph.buildingType);
 
-        var movedNodes = Diff(nodes, graph.masterGraph, before.Nodes, after.Nodes, i => NetworkChange.RecordOf(nodes[i]), NetworkChange.RecordOf, touchedNodes.ContainsKey);
+        var movedNodes = Diff(nodes, graph.masterGraph, before.Nodes, after.Nodes, i => NetworkIO.RecordOf(nodes[i]), NetworkIO.RecordOf, touchedNodes.ContainsKey);
         var bentRoads = Diff(roads, graph.roads, before.Roads, after.Roads,
-            i => roadParts[i] is { } r ? NetworkChange.RecordOf(r, roadNames[i]) : null,
-            o => o.GetComponent<KeloRoad>() is { } r ? NetworkChange.RecordOf(r, o.Name) : null,
+            i => roadParts[i] is { } r ? NetworkIO.RecordOf(r, roadNames[i]) : null,
+            o => o.GetComponent<KeloRoad>() is { } r ? NetworkIO.RecordOf(r, o.Name) : null,
             new HashSet<SceneObject>(touchedRoads.Keys.Where(r => r.IsAlive()).Select(r => r.SceneObject), ReferenceEqualityComparer.Instance).Contains);
-        var keptCells = Diff(cells, graph.cells, before.Cells, after.Cells, i => NetworkChange.RecordOf(cells[i]), NetworkChange.RecordOf, touchedCells.ContainsKey);
+        var keptCells = Diff(cells, graph.cells, before.Cells, after.Cells, i => NetworkIO.RecordOf(cells[i]), NetworkIO.RecordOf, touchedCells.ContainsKey);
         EdgePlaces(edges, before);
         EdgePlaces(graph.graphEdges, after);
 
@@ -117,7 +117,7 @@ public sealed class NetworkEdit
             if (keptCells.TryGetValue(cell, out var at))
             {
                 before.Kept.Add((at.Was, record));
-                after.Kept.Add((at.Now, NetworkChange.RecordOf(cell)));
+                after.Kept.Add((at.Now, NetworkIO.RecordOf(cell)));
             }
         // A cell regenerated with the same parameters still counts when a node or road under it changed.
         if (before.Moved.Count == 0 && before.Bent.Count == 0)
