@@ -174,6 +174,25 @@ public class UndoBenchmarks : IDisposable
             Take(undo: true);
     }
 
+    [IterationSetup(Target = nameof(Record))]
+    public void BeforeRecord() => BeforeRedo();
+
+    /// <summary>
+    /// What recording costs a click besides its edit: beginning and finishing an edit that ends up
+    /// changing nothing (the walk over the graph's lists is the same), or the two captures and their
+    /// comparison the whole-network step took on every click.
+    /// </summary>
+    [Benchmark(Description = "Record (without the edit)")]
+    public bool Record()
+    {
+        var g = bench.Graph;
+        if (Mode == StepMode.Document)
+            return NetworkIO.Capture(g).SameAs(NetworkIO.Capture(g));
+        var edit = new NetworkEdit(g);
+        Touch(edit);
+        return edit.Finish("Nothing") is null;
+    }
+
     [Benchmark(Description = "Undo one step")]
     public bool Undo()
     {
