@@ -63,7 +63,7 @@ public static class GameRunner
         // The designer opens the file in its start, in the first frame.
         host.Step(1, 1f / 60f);
         var designer = EngineObject.FindObjectOfType<Designer.KeloDesigner>();
-        if (designer?.openResult is not { } result)
+        if (designer?.Session.OpenResult is not { } result)
         {
             error.WriteLine("The designer did not start.");
             return ExitCodes.ErrorsLogged;

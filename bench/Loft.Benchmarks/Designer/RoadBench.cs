@@ -18,6 +18,9 @@ sealed class RoadBench : IDisposable
     public readonly HeadlessHost Host = new();
     public KeloGraph Graph = null!;
 
+    /// <summary>The width <see cref="Connect"/> gives roads.</summary>
+    public float RoadWidth = Width;
+
     /// <param name="min">Lowest x and z the graph will use.</param>
     /// <param name="max">Highest x and z the graph will use.</param>
     public RoadBench(float min, float max)
@@ -37,7 +40,7 @@ sealed class RoadBench : IDisposable
 
     public KeloNode Node(float x, float z) => Graph.NewMasterNode(new Vector3(x, 0, z), 3f);
 
-    public bool Connect(KeloNode a, KeloNode b) => Graph.ConnectNodes(a, b, Width, Segment, Flatten);
+    public bool Connect(KeloNode a, KeloNode b) => Graph.ConnectNodes(a, b, RoadWidth, Segment, Flatten);
 
     /// <summary>
     /// side × side nodes at <see cref="Spacing"/> from the origin, each joined to its right and upper

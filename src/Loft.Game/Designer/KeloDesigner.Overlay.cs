@@ -165,11 +165,10 @@ public sealed partial class KeloDesigner
         if (Gui.Button(clearCellsRect, "Clear Graph"))
         {
             DropSelections();
-            if (graph.IsAlive())
+            if (Session.Snapshot() is { } before)
             {
-                var before = NetworkIO.Capture(graph!);
                 graph!.ClearGraph();
-                RecordEdit("Clear Graph", before);
+                Session.RecordEdit("Clear Graph", before);
             }
         }
 

@@ -224,7 +224,7 @@ public sealed partial class KeloDesigner : Behaviour
         if (openOnStart is { } file)
         {
             openOnStart = null;
-            OpenNetworkFile(file);
+            Session.OpenFile(file);
         }
     }
 
@@ -302,7 +302,7 @@ public sealed partial class KeloDesigner : Behaviour
         if (activeGUI)
             return;
 
-        var before = BeforeClick();
+        BeforeClick();
         switch (state)
         {
             case UserState.Node:
@@ -315,7 +315,7 @@ public sealed partial class KeloDesigner : Behaviour
                 CellClicks();
                 break;
         }
-        AfterClick(before);
+        AfterClick();
     }
 
     protected override void LateUpdate()
@@ -355,11 +355,11 @@ public sealed partial class KeloDesigner : Behaviour
         buildType = BuildTypeText(type)!;
         if (curCell is null)
             return;
-        var before = Snapshot();
+        var edit = Session.BeginEdit();
+        edit?.TouchCell(curCell);
         curCell.buildingType = type;
         curCell.UpdateCell();
-        if (before is not null)
-            RecordEdit("Make " + curCell.Name + " " + type, before);
+        Session.FinishEdit(edit, "Make " + curCell.Name + " " + type);
     }
 
     void EditControlPoints()
@@ -376,7 +376,8 @@ public sealed partial class KeloDesigner : Behaviour
         else if (Input.GetMouseButtonUp(1) && selectedPoint is not null)
         {
             var road = curRoad!;
-            var before = Snapshot();
+            var edit = Session.BeginEdit();
+            edit?.TouchRoad(road);
             if (pointInt >= 0 && pointInt < road.cpPoints.Count)
                 road.cpPoints[pointInt] = selectedPoint.Transform.Position;
             road.ReplotRoad(road.cpPoints);
@@ -384,8 +385,7 @@ public sealed partial class KeloDesigner : Behaviour
             selectedPoint = null;
             if (graph is not null && graph.cells.Count > 0)
                 graph.UpdateRoadCell(road);
-            if (before is not null)
-                RecordEdit("Edit road " + road.SceneObject.Name, before);
+            Session.FinishEdit(edit, "Edit road " + road.SceneObject.Name);
         }
     }
 
@@ -492,6 +492,7 @@ public sealed partial class KeloDesigner : Behaviour
                     if (clicked is null)
                         return;
                     NewCurNode(clicked);
+                    Edit();
                     graph.DestroyMasterNode(curData!);
                     curData = null;
                     UpdateSideWalk();
@@ -509,6 +510,7 @@ public sealed partial class KeloDesigner : Behaviour
             }
             else if (curData is not null && !ControlHeld)
             {
+                Edit()?.TouchNode(curData);
                 if (!graph.MovedNode(curData, hit.Point))
                 {
                     Log.Info(CouldNotMove);
@@ -528,6 +530,7 @@ public sealed partial class KeloDesigner : Behaviour
             ShowLogs(KeloGraph.NodeNumbersUsedUp);
             return;
         }
+        Edit();
         var n = graph.NewMasterNode(point, nodeScale);
         if (n is null)
         {
@@ -565,6 +568,7 @@ public sealed partial class KeloDesigner : Behaviour
         }
         if (HitNodeObjectName() == curData.name || m is null)
             return;
+        Edit();
         if (!graph!.ConnectNodes(curData, m, roadWidth, roadSegmentLength, flattenAmount))
         {
             Log.Info(CouldNotConnect);
@@ -585,6 +589,7 @@ public sealed partial class KeloDesigner : Behaviour
             if (curRoad is not null)
                 DeselectRoad();
             var roadName = hit.Collider.SceneObject.Name;
+            Edit();
             graph.DestroyRoad(roadName);
             UpdateSideWalk();
             editLabel = "Destroy road " + roadName;

@@ -14,7 +14,7 @@ namespace Loft.Game.Designer;
 /// closed loops. Every operation runs on the main thread and has created or destroyed its scene
 /// objects when it returns. A refused request logs why and changes nothing.
 /// </summary>
-public sealed class KeloGraph : Component
+public sealed partial class KeloGraph : Component
 {
     public enum BuildingType
     {
@@ -403,15 +403,7 @@ public sealed class KeloGraph : Component
         if (node.adjacentNodes.Count > 0 && !MoveAllowed(node, newPos))
             return false;
 
-        node.position = newPos;
-        if (node.nodeObject.IsAlive())
-            node.nodeObject!.Transform.Position = newPos;
-        node.SortClockwise();
-        foreach (var n in node.adjacentNodes)
-            n.SortClockwise();
-        foreach (var e in graphEdges)
-            if (e.v1 == node || e.v2 == node)
-                e.Refresh();
+        SetPosition(node, newPos);
         var replotted = new List<KeloRoad>();
         foreach (var n in node.adjacentNodes)
         {
@@ -659,24 +651,11 @@ public sealed class KeloGraph : Component
                 remaining.RemoveAt(match);
                 continue;
             }
-            if (cell.holder.IsAlive())
-                EngineObject.DestroyImmediate(cell.holder);
-            foreach (var n in cell.cycleNodes)
-                if (n.cell == cell)
-                    n.cell = null;
-            cells.Remove(cell);
+            RemoveCell(cell);
         }
         foreach (var cycle in remaining)
         {
-            var obj = new SceneObject("Tmp") { Tag = cellTag, Layer = LayerOf(cellTag) };
-            if (cellsHolder.IsAlive())
-                obj.Transform.SetParent(cellsHolder!.Transform, false);
-            var cell = obj.AddComponent<KeloCell>(c =>
-            {
-                c.buildingType = (KeloCell.BuildingType)(int)buildingType;
-                c.holder = obj;
-                prepare?.Invoke(c, cycle);
-            });
+            var cell = NewCell(c => prepare?.Invoke(c, cycle));
             cell.SetCycle(this, runtimeCycles.FindIndex(c => c.SequenceEqual(cycle)));
             cells.Add(cell);
         }

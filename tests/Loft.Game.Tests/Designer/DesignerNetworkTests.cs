@@ -18,8 +18,8 @@ public sealed class DesignerNetworkTests : IDisposable
     {
         rig = new DesignerRig(size: 400, configure: d =>
         {
-            d.networkFolder = Path.Combine(folder, "networks");
-            d.exportFolder = Path.Combine(folder, "exports");
+            d.Session.NetworkFolder = Path.Combine(folder, "networks");
+            d.Session.ExportFolder = Path.Combine(folder, "exports");
         });
     }
 
@@ -154,6 +154,26 @@ public sealed class DesignerNetworkTests : IDisposable
     }
 
     [Fact]
+    public void ClicksThatEditNothingMakeNoStep()
+    {
+        Square();
+        var steps = D.History.UndoCount;
+        var square = Now;
+        rig.ClickAt(rig.NodeNamed("V1")!.position, 0); // selects V1
+        Assert.Same(rig.NodeNamed("V1"), D.curData);
+        rig.LeftClickAt(5, 5); // within the node spacing of V0: the move is refused
+        Assert.Equal(KeloGraph.MoveTooClose, D.logs);
+        D.DropSelections();
+        rig.LeftClickAt(150, 150); // nothing selected: nothing happens
+        D.ChangeState(KeloDesigner.UserState.Road);
+        rig.LeftClickAt(150, 150); // no road there
+        Assert.True(Now.SameAs(square));
+        D.ChangeState(KeloDesigner.UserState.Cell);
+        rig.LeftClickAt(30, 30); // selects the cell
+        Assert.Equal(steps, D.History.UndoCount);
+    }
+
+    [Fact]
     public void HiddenNodesAndCellsStayHiddenThroughAnUndo()
     {
         Square();
@@ -210,26 +230,26 @@ public sealed class DesignerNetworkTests : IDisposable
         var square = Now;
         Chord(KeyCode.LeftControl, KeyCode.S);
         Assert.StartsWith("Saved network-", D.logs);
-        var saved = D.networkName!;
-        Assert.True(File.Exists(D.Store.PathOf(saved)));
+        var saved = D.Session.NetworkName!;
+        Assert.True(File.Exists(D.Session.Store.PathOf(saved)));
 
         ClickGui(D.clearCellsRect);
         Assert.Empty(rig.Graph.masterGraph);
-        File.WriteAllText(Path.Combine(D.networkFolder!, "broken.json"), "{ \"version\": 1, \"nodes\": [ { \"name\": ");
-        File.SetLastWriteTimeUtc(Path.Combine(D.networkFolder!, "broken.json"), DateTime.UtcNow.AddMinutes(1));
+        File.WriteAllText(Path.Combine(D.Session.NetworkFolder!, "broken.json"), "{ \"version\": 1, \"nodes\": [ { \"name\": ");
+        File.SetLastWriteTimeUtc(Path.Combine(D.Session.NetworkFolder!, "broken.json"), DateTime.UtcNow.AddMinutes(1));
 
         Chord(KeyCode.LeftControl, KeyCode.O);
-        Assert.True(D.showFileList);
-        Assert.Equal(["broken", saved], D.ListedFiles.Select(f => f.Name));
+        Assert.True(D.Session.ShowFileList);
+        Assert.Equal(["broken", saved], D.Session.ListedFiles.Select(f => f.Name));
         ClickGui(D.FileRow(0));
-        Assert.False(D.showFileList);
+        Assert.False(D.Session.ShowFileList);
         Assert.Empty(rig.Graph.masterGraph); // refused: what was there stays
         Assert.True(D.counting);
         Assert.NotEqual("", D.logs);
         Assert.DoesNotContain("Loaded", D.logs);
 
         ClickGui(D.loadButtonRect);
-        Assert.True(D.showFileList);
+        Assert.True(D.Session.ShowFileList);
         ClickGui(D.FileRow(1));
         Assert.Equal("Loaded " + saved, D.logs);
         Assert.True(Now.SameAs(square));
@@ -246,7 +266,7 @@ public sealed class DesignerNetworkTests : IDisposable
         Chord(KeyCode.LeftControl, KeyCode.O);
         var row = D.FileRow(0);
         ClickGui(row); // "Cancel" in an empty list, over the terrain
-        Assert.False(D.showFileList);
+        Assert.False(D.Session.ShowFileList);
         Assert.Empty(rig.Graph.masterGraph);
     }
 
@@ -255,7 +275,7 @@ public sealed class DesignerNetworkTests : IDisposable
     {
         Square();
         ClickGui(D.exportRect);
-        var files = Directory.GetFiles(D.exportFolder!, "*.glb");
+        var files = Directory.GetFiles(D.Session.ExportFolder!, "*.glb");
         Assert.Single(files);
         Assert.StartsWith("Exported city-", D.logs);
         var model = SharpGLTF.Schema2.ModelRoot.Load(files[0]);

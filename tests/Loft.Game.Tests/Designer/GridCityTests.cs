@@ -173,11 +173,11 @@ public sealed class GridCityTests : IDisposable
         // As the Clear Graph button does it, so it can be undone.
         var before = NetworkIO.Capture(rig.Graph);
         rig.Graph.ClearGraph();
-        D.RecordEdit("Clear Graph", before);
+        D.Session.RecordEdit("Clear Graph", before);
         rig.Host.Step();
         Assert.Equal((0L, 0L), StaticTriangles());
 
-        Assert.True(D.Undo());
+        Assert.True(D.Session.Undo());
         rig.Host.Step();
         (merged, members) = StaticTriangles();
         Assert.True(members > 500);

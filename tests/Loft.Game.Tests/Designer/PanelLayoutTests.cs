@@ -35,7 +35,7 @@ public sealed class PanelLayoutTests
             host.Scenes.LoadScene("Designer");
             host.Step(3);
             var d = EngineObject.FindObjectOfType<KeloDesigner>()!;
-            d.networkFolder = folder;
+            d.Session.NetworkFolder = folder;
             Enter(host, d, state);
             host.Step();
 
@@ -97,15 +97,15 @@ public sealed class PanelLayoutTests
             case "file list":
             case "file list scrolled":
                 for (var i = 0; i < KeloDesigner.FileListRows + 3; i++)
-                    Assert.True(d.Store.TrySave(new string('N', NetworkStore.MaxNameLength - 2) + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), new NetworkDocument(), out _));
-                d.OpenFileList();
+                    Assert.True(d.Session.Store.TrySave(new string('N', NetworkStore.MaxNameLength - 2) + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), new NetworkDocument(), out _));
+                d.Session.OpenFileList();
                 d.ShowLogs(KeloGraph.MoveNewRoadsCross);
                 if (state == "file list scrolled")
                 {
                     host.Step();
                     var older = host.Frame.Overlay.Commands.Single(c => c.Kind == Draw2DKind.Text && c.Text == "Older").Clip!.Value;
                     host.Click(older.Center.X, host.ScreenHeight - older.Center.Y);
-                    Assert.Equal(KeloDesigner.FileListRows, d.fileListScroll);
+                    Assert.Equal(KeloDesigner.FileListRows, d.Session.FileListScroll);
                 }
                 break;
             case "help":

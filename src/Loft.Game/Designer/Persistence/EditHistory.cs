@@ -1,10 +1,11 @@
 namespace Loft.Game.Designer.Persistence;
 
 /// <summary>
-/// Undo and redo of network edits for one session, without a limit. Each step keeps a snapshot of
-/// the network before and after the edit; undoing restores the before snapshot and redoing the
-/// after snapshot through <see cref="NetworkIO.TryRestore"/>, so the graph's rules hold at every
-/// step. Recording a new edit drops the steps that were undone.
+/// Undo and redo of network edits for one session, without a limit. Most steps are a
+/// <see cref="NetworkChange"/>: the nodes, roads and cells one edit added, removed or altered, put
+/// back through the graph's own operations. An edit that replaced the whole network is a
+/// <see cref="DocumentStep"/> holding the network before and after. Recording a new edit drops the
+/// steps that were undone.
 /// </summary>
 public sealed class EditHistory
 {
@@ -36,8 +37,16 @@ public sealed class EditHistory
         ArgumentNullException.ThrowIfNull(after);
         if (before.SameAs(after))
             return false;
+        return Record(new DocumentStep(label, before, after));
+    }
+
+    /// <summary>Adds a step after the current position and drops the undone steps; false for none (an edit that changed nothing).</summary>
+    public bool Record(EditStep? step)
+    {
+        if (step is null)
+            return false;
         steps.RemoveRange(done, steps.Count - done);
-        steps.Add(new EditStep(label, before, after));
+        steps.Add(step);
         done++;
         return true;
     }
@@ -51,7 +60,7 @@ public sealed class EditHistory
             return null;
         }
         var step = steps[done - 1];
-        if (!NetworkIO.TryRestore(graph, step.Before, out error, nodeScale))
+        if (!step.Undo(graph, out error, nodeScale))
             return null;
         done--;
         return step.Label;
@@ -66,7 +75,7 @@ public sealed class EditHistory
             return null;
         }
         var step = steps[done];
-        if (!NetworkIO.TryRestore(graph, step.After, out error, nodeScale))
+        if (!step.Redo(graph, out error, nodeScale))
             return null;
         done++;
         return step.Label;

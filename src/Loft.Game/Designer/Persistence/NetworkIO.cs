@@ -48,46 +48,16 @@ public static class NetworkIO
         };
         foreach (var n in graph.masterGraph)
         {
-            doc.nodes.Add(new NodeRecord { name = n.name, number = n.nodeNumber, position = n.position });
+            doc.nodes.Add(RecordOf(n));
             if (doc.nodes.Count == 1 && n.Graphic is { } g)
                 doc.nodeScale = g.LocalScale.X;
         }
         foreach (var obj in graph.roads)
-        {
-            if (!obj.IsAlive() || obj.GetComponent<KeloRoad>() is not { nodeA: { } a, nodeB: { } b } road)
-                continue;
-            doc.roads.Add(new RoadRecord
-            {
-                name = obj.Name,
-                a = a.name,
-                b = b.name,
-                cpPoints = new List<Vector3>(road.cpPoints),
-                width = road.width,
-                segmentLength = road.segmentLength,
-                flattenAmount = road.flattenAmount,
-            });
-        }
+            if (obj.IsAlive() && obj.GetComponent<KeloRoad>() is { nodeA: not null, nodeB: not null } road)
+                doc.roads.Add(RecordOf(road, obj.Name));
         foreach (var c in graph.cells)
-        {
-            if (!c.IsAlive())
-                continue;
-            doc.cells.Add(new CellRecord
-            {
-                cycle = c.cycleNodes.Select(n => n.name).ToList(),
-                cellInt = c.cellInt,
-                growthRate = c.growthRate,
-                roadWidth = c.roadWidth,
-                seedValue = c.seedValue,
-                minDegree = c.minDegree,
-                maxDegree = c.maxDegree,
-                minSegmentSize = c.minSegmentSize,
-                maxSegmentSize = c.maxSegmentSize,
-                snapSize = c.snapSize,
-                connectivity = c.connectivity,
-                buildingType = c.buildingType,
-                lotsUseRoadHeight = c.lotsUseRoadHeight,
-            });
-        }
+            if (c.IsAlive())
+                doc.cells.Add(RecordOf(c));
         return doc;
     }
 
@@ -390,7 +360,38 @@ public static class NetworkIO
         return null;
     }
 
-    static void Apply(CellRecord r, KeloCell cell)
+    internal static NodeRecord RecordOf(KeloNode n) => new() { name = n.name, number = n.nodeNumber, position = n.position };
+
+    internal static RoadRecord RecordOf(KeloRoad road, string name) => new()
+    {
+        name = name,
+        a = road.nodeA?.name ?? "",
+        b = road.nodeB?.name ?? "",
+        cpPoints = new List<Vector3>(road.cpPoints),
+        width = road.width,
+        segmentLength = road.segmentLength,
+        flattenAmount = road.flattenAmount,
+    };
+
+    internal static CellRecord RecordOf(KeloCell c) => new()
+    {
+        cycle = c.cycleNodes.Select(n => n.name).ToList(),
+        cellInt = c.cellInt,
+        growthRate = c.growthRate,
+        roadWidth = c.roadWidth,
+        seedValue = c.seedValue,
+        minDegree = c.minDegree,
+        maxDegree = c.maxDegree,
+        minSegmentSize = c.minSegmentSize,
+        maxSegmentSize = c.maxSegmentSize,
+        snapSize = c.snapSize,
+        connectivity = c.connectivity,
+        buildingType = c.buildingType,
+        lotsUseRoadHeight = c.lotsUseRoadHeight,
+    };
+
+    /// <summary>The record's parameters onto the cell (not its number).</summary>
+    internal static void Apply(CellRecord r, KeloCell cell)
     {
         cell.growthRate = r.growthRate;
         cell.roadWidth = r.roadWidth;

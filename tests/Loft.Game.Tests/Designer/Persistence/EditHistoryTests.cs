@@ -20,22 +20,16 @@ public sealed class EditHistoryTests
     [Fact]
     public void UndoingARandomEditScriptGivesTheStartGraphAndRedoingItTheEndGraph()
     {
-        AnEdit.Array[1, 12].Sample(script =>
+        AnEdit.Array[1, 40].Sample(script =>
         {
             using var rig = new PersistenceRig();
             rig.HandMade();
             var history = new EditHistory();
             var start = NetworkShape.Of(rig.Graph);
-            var before = NetworkIO.Capture(rig.Graph);
             var labels = new List<string>();
             foreach (var edit in script)
-            {
-                var label = Apply(rig, edit);
-                var after = NetworkIO.Capture(rig.Graph);
-                if (history.Record(label, before, after))
+                if (Apply(rig, edit, history) is { } label)
                     labels.Add(label);
-                before = after;
-            }
             var end = NetworkShape.Of(rig.Graph);
 
             var undone = new List<string>();
@@ -56,12 +50,58 @@ public sealed class EditHistoryTests
         }, iter: 100, threads: 1);
     }
 
-    /// <summary>Makes one edit the way the designer would, and returns its label.</summary>
-    static string Apply(PersistenceRig rig, Edit e)
+    [Fact]
+    public void AfterAnyMixOfUndoRedoAndNewEditsTheGraphIsTheOneItsSavedDocumentRebuilds()
+    {
+        // Kinds 10 and 11 undo and redo; the others edit.
+        var action = Gen.Select(Gen.Int[0, 11], Gen.Int[0, 63], Gen.Int[0, 63], Gen.Float[-160f, 160f], Gen.Float[-160f, 160f])
+            .Select((k, a, b, x, z) => new Edit(k, a, b, x, z));
+        action.Array[1, 40].Sample(script =>
+        {
+            using var rig = new PersistenceRig();
+            using var rebuilt = new PersistenceRig();
+            rig.HandMade();
+            var history = new EditHistory();
+            // The shape after each step that can be undone or redone; the graph stands at states[at].
+            var states = new List<string> { NetworkShape.Of(rig.Graph) };
+            var at = 0;
+            foreach (var e in script)
+            {
+                if (e.Kind == 10 && history.CanUndo)
+                {
+                    Assert.True(history.Undo(rig.Graph, out var error) is not null, error);
+                    at--;
+                }
+                else if (e.Kind == 11 && history.CanRedo)
+                {
+                    Assert.True(history.Redo(rig.Graph, out var error) is not null, error);
+                    at++;
+                }
+                else if (e.Kind < 10 && Apply(rig, e, history) is not null)
+                {
+                    states.RemoveRange(at + 1, states.Count - at - 1);
+                    states.Add(NetworkShape.Of(rig.Graph));
+                    at++;
+                }
+                else
+                {
+                    continue;
+                }
+                var shape = NetworkShape.Of(rig.Graph);
+                Assert.Equal(states[at], shape);
+                Assert.True(NetworkIO.TryRestore(rebuilt.Graph, NetworkIO.Capture(rig.Graph), out var restoreError), restoreError);
+                Assert.Equal(NetworkShape.Of(rebuilt.Graph), shape);
+            }
+        }, iter: 60, threads: 1);
+    }
+
+    /// <summary>Makes one edit the way the designer would and records it; its label, or null when it was not kept (it changed nothing).</summary>
+    static string? Apply(PersistenceRig rig, Edit e, EditHistory history)
     {
         var g = rig.Graph;
         var nodes = g.masterGraph;
         var roads = g.roads;
+        var edit = new NetworkEdit(g);
         string label;
         switch (e.Kind)
         {
@@ -72,7 +112,7 @@ public sealed class EditHistoryTests
             case 2:
             case 3:
                 if (nodes.Count < 2)
-                    return "Nothing";
+                    return null;
                 var a = nodes[e.A % nodes.Count];
                 var b = nodes[e.B % nodes.Count];
                 rig.Rig.Connect(a, b);
@@ -80,49 +120,55 @@ public sealed class EditHistoryTests
                 break;
             case 4:
                 if (nodes.Count == 0)
-                    return "Nothing";
+                    return null;
                 var moved = nodes[e.A % nodes.Count];
+                edit.TouchNode(moved);
                 g.MovedNode(moved, new Vector3(e.X, 0, e.Z));
-                return "Move " + moved.name;
+                return Kept(history, edit, "Move " + moved.name);
             case 5:
                 if (nodes.Count == 0)
-                    return "Nothing";
+                    return null;
                 var doomed = nodes[e.A % nodes.Count];
                 g.DestroyMasterNode(doomed);
                 label = "Destroy node " + doomed.name;
                 break;
             case 6:
                 if (roads.Count == 0)
-                    return "Nothing";
+                    return null;
                 var name = roads[e.A % roads.Count].Name;
                 g.DestroyRoad(name);
                 label = "Destroy road " + name;
                 break;
             case 7:
                 if (roads.Count == 0)
-                    return "Nothing";
+                    return null;
                 var road = roads[e.A % roads.Count].GetComponent<KeloRoad>()!;
+                edit.TouchRoad(road);
                 var cps = new List<Vector3>(road.cpPoints);
                 cps[1 + e.B % (cps.Count - 2)] += new Vector3(e.X / 8f, 0, e.Z / 8f);
                 road.ReplotRoad(cps);
                 road.UpdateRoadNodes();
                 if (g.cells.Count > 0)
                     g.UpdateRoadCell(road);
-                return "Edit road " + road.SceneObject.Name;
+                return Kept(history, edit, "Edit road " + road.SceneObject.Name);
             case 8:
                 if (g.cells.Count == 0)
-                    return "Nothing";
+                    return null;
                 var cell = g.cells[e.A % g.cells.Count];
+                edit.TouchCell(cell);
                 cell.buildingType = (KeloCell.BuildingType)(e.B % 3);
                 cell.UpdateCell();
-                return "Building type " + cell.buildingType;
+                return Kept(history, edit, "Building type " + cell.buildingType);
             default:
+                var before = NetworkIO.Capture(g);
                 g.ClearGraph();
-                return "Clear Graph";
+                return history.Record("Clear Graph", before, NetworkIO.Capture(g)) ? "Clear Graph" : null;
         }
         NetworkShape.UpdateSideWalk(g);
-        return label;
+        return Kept(history, edit, label);
     }
+
+    static string? Kept(EditHistory history, NetworkEdit edit, string label) => history.Record(edit.Finish(label)) ? label : null;
 
     [Fact]
     public void ANewEditDropsTheUndoneStepsAndAnEditThatChangedNothingIsNotKept()
@@ -152,5 +198,98 @@ public sealed class EditHistoryTests
         Assert.Equal("Place node V0", history.Undo(rig.Graph, out _));
         Assert.Empty(rig.Graph.masterGraph);
         Assert.Null(history.Undo(rig.Graph, out _));
+    }
+
+    public static TheoryData<string, int> StepSizes => new()
+    {
+        { "place", 1 },
+        { "move", 18 },
+        { "bend", 14 },
+        { "type", 2 },
+    };
+
+    /// <summary>A step holds what its edit touched, whatever the size of the city: on a 5 × 5 grid, an inner node has four roads and four cells.</summary>
+    [Theory]
+    [MemberData(nameof(StepSizes))]
+    public void AStepHoldsOnlyWhatItsEditTouched(string kind, int records)
+    {
+        using var rig = new PersistenceRig();
+        rig.GridCity(5, 5);
+        var start = NetworkShape.Of(rig.Graph);
+        var g = rig.Graph;
+        var inner = g.masterGraph[12];
+        var edit = new NetworkEdit(g);
+        switch (kind)
+        {
+            case "place":
+                rig.Rig.Node(400, 400);
+                break;
+            case "move":
+                edit.TouchNode(inner);
+                Assert.True(g.MovedNode(inner, inner.position + new Vector3(7, 0, 5)));
+                break;
+            case "bend":
+                var road = g.FindRoad(KeloEdge.NameOf(inner, inner.adjacentNodes[0]))!.GetComponent<KeloRoad>()!;
+                edit.TouchRoad(road);
+                var cps = new List<Vector3>(road.cpPoints);
+                cps[1] += new Vector3(3, 0, 4);
+                road.ReplotRoad(cps);
+                road.UpdateRoadNodes();
+                g.UpdateRoadCell(road);
+                break;
+            default:
+                edit.TouchCell(g.cells[5]);
+                g.cells[5].buildingType = KeloCell.BuildingType.Industrial;
+                g.cells[5].UpdateCell();
+                break;
+        }
+        var end = NetworkShape.Of(g);
+        var step = edit.Finish(kind);
+        Assert.NotNull(step);
+        Assert.Equal(records, step.Records);
+        Assert.True(step.Undo(g, out var error, 3f), error);
+        Assert.Equal(start, NetworkShape.Of(g));
+        Assert.True(step.Redo(g, out error, 3f), error);
+        Assert.Equal(end, NetworkShape.Of(g));
+    }
+
+    [Fact]
+    public void AnEditThatChangedNothingGivesNoStepAndAStepOnAChangedGraphIsRefusedWithoutATouch()
+    {
+        using var rig = new PersistenceRig();
+        rig.HandMade();
+        var g = rig.Graph;
+        var idle = new NetworkEdit(g);
+        var cell = g.cells[0];
+        idle.TouchCell(cell);
+        cell.UpdateCell(); // regenerated with the same parameters
+        Assert.Null(idle.Finish("Nothing"));
+
+        var edit = new NetworkEdit(g);
+        var node = rig.Rig.Node(400, 400);
+        var step = edit.Finish("Place node " + node.name)!;
+        g.DestroyMasterNode(node);
+        var shape = NetworkShape.Of(g);
+        Assert.False(step.Undo(g, out var error, 3f));
+        Assert.Contains("has changed since", error);
+        Assert.Equal(shape, NetworkShape.Of(g));
+    }
+
+    [Fact]
+    public void AListReorderedDuringTheEditStillGivesItsRemovalsAndAdditions()
+    {
+        using var rig = new PersistenceRig();
+        rig.GridCity(3, 3);
+        var g = rig.Graph;
+        var edit = new NetworkEdit(g);
+        (g.roads[0], g.roads[^1]) = (g.roads[^1], g.roads[0]);
+        var doomed = g.roads[3].Name;
+        g.DestroyRoad(doomed);
+        rig.Rig.Node(400, 400);
+        var step = edit.Finish("Reordered")!;
+        Assert.Equal(2, step.Records); // the road gone and the node come; the swap is no change of its own
+        Assert.True(step.Undo(g, out var error, 3f), error);
+        Assert.NotNull(g.FindRoad(doomed));
+        Assert.Equal(9, g.masterGraph.Count);
     }
 }
