@@ -28,17 +28,34 @@ public sealed class MeshRenderer : Component, IRenderable
     [NonSerialized]
     List<StaticBatch>? staticBatches;
 
+    [NonSerialized]
+    StaticRegion? region;
+
+    [NonSerialized]
+    Action? moved;
+
     bool isStatic;
+    int sortingOrder;
 
     /// <summary>Order among transparent things: higher draws later (on top).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            sortingOrder = value;
+            region?.MarkDirty();
+        }
+    }
 
     public int Layer => SceneObject.Layer;
 
     /// <summary>
-    /// Set for geometry that rarely moves (roads, buildings): it is then drawn merged with the
-    /// other static renderers of its layer, material look and region (see <see cref="StaticBatches"/>),
-    /// which is redrawn when a member's mesh changes, it moves, or it is disabled or destroyed.
+    /// Set for geometry that rarely moves (roads, buildings, street furniture): it is then drawn
+    /// merged with the other static renderers of its layer, material look and region (see
+    /// <see cref="StaticBatches"/>), which is redrawn when a member's mesh changes, it moves, or it
+    /// is disabled or destroyed. A shared shape (a primitive, or a mesh with distant forms) is not merged
+    /// but drawn from its layer and region's ready draws (see <see cref="StaticInstances"/>).
     /// </summary>
     public bool IsStatic
     {
@@ -53,6 +70,22 @@ public sealed class MeshRenderer : Component, IRenderable
             if (host is not null)
                 Register(host);
         }
+    }
+
+    /// <summary>The region this static renderer is drawn from, if it is drawn from one, and its place in the region's list.</summary>
+    internal StaticRegion? Region
+    {
+        get => region;
+        set => region = value;
+    }
+
+    [NonSerialized]
+    int regionSlot = -1;
+
+    internal int RegionSlot
+    {
+        get => regionSlot;
+        set => regionSlot = value;
     }
 
     /// <summary>The batches this static renderer is drawn from.</summary>
@@ -178,6 +211,28 @@ public sealed class MeshRenderer : Component, IRenderable
     {
         if (!isStatic || registeredIn is not { } host)
             return;
+        if (region is not null)
+        {
+            region.MarkDirty();
+            return;
+        }
+        Unregister();
+        Register(host);
+    }
+
+    /// <summary>
+    /// Told by the filter when the mesh is replaced (or the filter comes or goes): a static
+    /// renderer's region redraws, or it changes between merged and region-drawn.
+    /// </summary>
+    internal void MeshChanged()
+    {
+        if (!isStatic || registeredIn is not { } host)
+            return;
+        if ((region is not null) == Rendering.StaticInstances.Takes(this))
+        {
+            Moved();
+            return;
+        }
         Unregister();
         Register(host);
     }
@@ -222,20 +277,44 @@ public sealed class MeshRenderer : Component, IRenderable
     void Register(GameHost host)
     {
         registeredIn = host;
-        if (isStatic)
-            Rendering.StaticBatches.Of(host).Add(this);
-        else
+        if (!isStatic)
+        {
             host.Registry<IRenderable>().Add(this);
+            return;
+        }
+        if (Rendering.StaticInstances.Takes(this))
+            Rendering.StaticInstances.Of(host).Add(this);
+        else
+            Rendering.StaticBatches.Of(host).Add(this);
+        moved ??= Moved;
+        Transform.WorldChanged += moved;
+        SceneObject.LayerChanged += moved;
     }
 
     void Unregister()
     {
         if (registeredIn is not { } host)
             return;
-        if (isStatic)
-            Rendering.StaticBatches.Of(host).Remove(this);
-        else
-            host.Registry<IRenderable>().Remove(this);
         registeredIn = null;
+        if (!isStatic)
+        {
+            host.Registry<IRenderable>().Remove(this);
+            return;
+        }
+        if (region is not null)
+            Rendering.StaticInstances.Of(host).Remove(this);
+        else
+            Rendering.StaticBatches.Of(host).Remove(this);
+        Transform.WorldChanged -= moved;
+        SceneObject.LayerChanged -= moved;
+    }
+
+    // A static renderer's move (or a parent's) or new layer: what it is drawn from checks it again.
+    void Moved()
+    {
+        region?.MarkDirty();
+        if (staticBatches is { } batches)
+            foreach (var b in batches)
+                b.MarkChanged();
     }
 }
