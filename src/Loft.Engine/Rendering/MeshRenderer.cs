@@ -34,6 +34,9 @@ public sealed class MeshRenderer : Component, IRenderable
     [NonSerialized]
     Action? moved;
 
+    [NonSerialized]
+    Action? layerChanged;
+
     bool isStatic;
     int sortingOrder;
 
@@ -209,15 +212,12 @@ public sealed class MeshRenderer : Component, IRenderable
     // A static renderer's batches hold its materials: it joins again with the new ones.
     void MaterialsChanged()
     {
-        if (!isStatic || registeredIn is not { } host)
+        if (!isStatic)
             return;
         if (region is not null)
-        {
             region.MarkDirty();
-            return;
-        }
-        Unregister();
-        Register(host);
+        else
+            Rejoin();
     }
 
     /// <summary>
@@ -226,15 +226,12 @@ public sealed class MeshRenderer : Component, IRenderable
     /// </summary>
     internal void MeshChanged()
     {
-        if (!isStatic || registeredIn is not { } host)
+        if (!isStatic || registeredIn is null)
             return;
         if ((region is not null) == Rendering.StaticInstances.Takes(this))
-        {
             Moved();
-            return;
-        }
-        Unregister();
-        Register(host);
+        else
+            Rejoin();
     }
 
     void EnsureOwned(int i)
@@ -287,8 +284,9 @@ public sealed class MeshRenderer : Component, IRenderable
         else
             Rendering.StaticBatches.Of(host).Add(this);
         moved ??= Moved;
+        layerChanged ??= Rejoin;
         Transform.WorldChanged += moved;
-        SceneObject.LayerChanged += moved;
+        SceneObject.LayerChanged += layerChanged;
     }
 
     void Unregister()
@@ -306,10 +304,19 @@ public sealed class MeshRenderer : Component, IRenderable
         else
             Rendering.StaticBatches.Of(host).Remove(this);
         Transform.WorldChanged -= moved;
-        SceneObject.LayerChanged -= moved;
+        SceneObject.LayerChanged -= layerChanged;
     }
 
-    // A static renderer's move (or a parent's) or new layer: what it is drawn from checks it again.
+    // A static renderer's batches and region are of one layer: on another it joins that layer's.
+    void Rejoin()
+    {
+        if (registeredIn is not { } host)
+            return;
+        Unregister();
+        Register(host);
+    }
+
+    // A static renderer's move (or a parent's): what it is drawn from checks it again.
     void Moved()
     {
         region?.MarkDirty();

@@ -9,9 +9,10 @@ namespace Loft.Engine.Rendering;
 /// It keeps their draws ready and hands them to a camera in one copy, or not at all when the
 /// sphere round its members is out of view; the renderer still chooses each draw's distant form
 /// and sends alike ones as one instanced draw. Nothing is polled: a member's move (its transform
-/// or a parent's), mesh, materials, sorting order or layer marks the region dirty, joining or
+/// or a parent's), mesh, materials or sorting order marks the region dirty, joining or
 /// leaving does too, and a dirty region rebuilds its draws when next collected. A member that
-/// now belongs to another region is drawn here that frame and moves there. Meshes edited in
+/// now belongs to another region is drawn here that frame and moves there; one that changes
+/// layer joins its layer's region at once. Meshes edited in
 /// place are caught by their versions, one check per distinct mesh.
 /// </summary>
 internal sealed class StaticRegion : IRenderable
