@@ -29,9 +29,6 @@ public sealed class MeshRenderer : Component, IRenderable
     List<StaticBatch>? staticBatches;
 
     [NonSerialized]
-    StaticRegion? region;
-
-    [NonSerialized]
     Action? moved;
 
     [NonSerialized]
@@ -47,7 +44,7 @@ public sealed class MeshRenderer : Component, IRenderable
         set
         {
             sortingOrder = value;
-            region?.MarkDirty();
+            Region?.MarkDirty();
         }
     }
 
@@ -75,21 +72,13 @@ public sealed class MeshRenderer : Component, IRenderable
         }
     }
 
-    /// <summary>The region this static renderer is drawn from, if it is drawn from one, and its place in the region's list.</summary>
-    internal StaticRegion? Region
-    {
-        get => region;
-        set => region = value;
-    }
+    /// <summary>The region this static renderer is drawn from, if it is drawn from one.</summary>
+    [field: NonSerialized]
+    internal StaticRegion? Region { get; set; }
 
-    [NonSerialized]
-    int regionSlot = -1;
-
-    internal int RegionSlot
-    {
-        get => regionSlot;
-        set => regionSlot = value;
-    }
+    /// <summary>Its place in the region's list of members.</summary>
+    [field: NonSerialized]
+    internal int RegionSlot { get; set; } = -1;
 
     /// <summary>The batches this static renderer is drawn from.</summary>
     internal List<StaticBatch> StaticBatches => staticBatches ??= new();
@@ -214,8 +203,8 @@ public sealed class MeshRenderer : Component, IRenderable
     {
         if (!isStatic)
             return;
-        if (region is not null)
-            region.MarkDirty();
+        if (Region is not null)
+            Region.MarkDirty();
         else
             Rejoin();
     }
@@ -228,7 +217,7 @@ public sealed class MeshRenderer : Component, IRenderable
     {
         if (!isStatic || registeredIn is null)
             return;
-        if ((region is not null) == Rendering.StaticInstances.Takes(this))
+        if ((Region is not null) == Rendering.StaticInstances.Takes(this))
             Moved();
         else
             Rejoin();
@@ -299,7 +288,7 @@ public sealed class MeshRenderer : Component, IRenderable
             host.Registry<IRenderable>().Remove(this);
             return;
         }
-        if (region is not null)
+        if (Region is not null)
             Rendering.StaticInstances.Of(host).Remove(this);
         else
             Rendering.StaticBatches.Of(host).Remove(this);
@@ -307,7 +296,8 @@ public sealed class MeshRenderer : Component, IRenderable
         SceneObject.LayerChanged -= layerChanged;
     }
 
-    // A static renderer's batches and region are of one layer: on another it joins that layer's.
+    // Leaves what it is drawn from and joins again as it now is: on another layer, with other
+    // materials, or with a mesh of the other kind.
     void Rejoin()
     {
         if (registeredIn is not { } host)
@@ -319,7 +309,7 @@ public sealed class MeshRenderer : Component, IRenderable
     // A static renderer's move (or a parent's): what it is drawn from checks it again.
     void Moved()
     {
-        region?.MarkDirty();
+        Region?.MarkDirty();
         if (staticBatches is { } batches)
             foreach (var b in batches)
                 b.MarkChanged();
