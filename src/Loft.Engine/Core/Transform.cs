@@ -22,6 +22,9 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform's world pose (directly or through an ancestor).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Raised with <see cref="Version"/>'s every bump, so a watcher (a static renderer's region) learns of a move without polling.</summary>
+    internal event Action? WorldChanged;
+
     public Transform? Parent
     {
         get => parent;
@@ -306,6 +309,7 @@ public sealed class Transform : Component
     {
         dirty = true;
         Version++;
+        WorldChanged?.Invoke();
         foreach (var c in children)
             c.MarkDirty();
     }

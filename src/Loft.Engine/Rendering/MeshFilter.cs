@@ -19,6 +19,7 @@ public sealed class MeshFilter : Component
         {
             mesh = value;
             ownsMesh = false;
+            Changed();
         }
     }
 
@@ -31,6 +32,7 @@ public sealed class MeshFilter : Component
             {
                 mesh = mesh.Copy();
                 ownsMesh = true;
+                Changed();
             }
             return mesh;
         }
@@ -38,6 +40,18 @@ public sealed class MeshFilter : Component
         {
             mesh = value;
             ownsMesh = value is not null;
+            Changed();
         }
+    }
+
+    protected internal override void Awake() => Changed();
+
+    protected internal override void OnDestroy() => Changed();
+
+    // A static renderer on the object is drawn from ready draws, which it must be told to redo.
+    void Changed()
+    {
+        if (Host is not null && SceneObject.GetComponent<MeshRenderer>() is { } r)
+            r.MeshChanged();
     }
 }

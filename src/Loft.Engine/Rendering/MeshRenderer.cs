@@ -28,17 +28,34 @@ public sealed class MeshRenderer : Component, IRenderable
     [NonSerialized]
     List<StaticBatch>? staticBatches;
 
+    [NonSerialized]
+    Action? moved;
+
+    [NonSerialized]
+    Action? layerChanged;
+
     bool isStatic;
+    int sortingOrder;
 
     /// <summary>Order among transparent things: higher draws later (on top).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            sortingOrder = value;
+            Region?.MarkDirty();
+        }
+    }
 
     public int Layer => SceneObject.Layer;
 
     /// <summary>
-    /// Set for geometry that rarely moves (roads, buildings): it is then drawn merged with the
-    /// other static renderers of its layer, material look and region (see <see cref="StaticBatches"/>),
-    /// which is redrawn when a member's mesh changes, it moves, or it is disabled or destroyed.
+    /// Set for geometry that rarely moves (roads, buildings, street furniture): it is then drawn
+    /// merged with the other static renderers of its layer, material look and region (see
+    /// <see cref="StaticBatches"/>), which is redrawn when a member's mesh changes, it moves, or it
+    /// is disabled or destroyed. A shared shape (a primitive, or a mesh with distant forms) is not merged
+    /// but drawn from its layer and region's ready draws (see <see cref="StaticInstances"/>).
     /// </summary>
     public bool IsStatic
     {
@@ -54,6 +71,14 @@ public sealed class MeshRenderer : Component, IRenderable
                 Register(host);
         }
     }
+
+    /// <summary>The region this static renderer is drawn from, if it is drawn from one.</summary>
+    [field: NonSerialized]
+    internal StaticRegion? Region { get; set; }
+
+    /// <summary>Its place in the region's list of members.</summary>
+    [field: NonSerialized]
+    internal int RegionSlot { get; set; } = -1;
 
     /// <summary>The batches this static renderer is drawn from.</summary>
     internal List<StaticBatch> StaticBatches => staticBatches ??= new();
@@ -176,10 +201,26 @@ public sealed class MeshRenderer : Component, IRenderable
     // A static renderer's batches hold its materials: it joins again with the new ones.
     void MaterialsChanged()
     {
-        if (!isStatic || registeredIn is not { } host)
+        if (!isStatic)
             return;
-        Unregister();
-        Register(host);
+        if (Region is not null)
+            Region.MarkDirty();
+        else
+            Rejoin();
+    }
+
+    /// <summary>
+    /// Told by the filter when the mesh is replaced (or the filter comes or goes): a static
+    /// renderer's region redraws, or it changes between merged and region-drawn.
+    /// </summary>
+    internal void MeshChanged()
+    {
+        if (!isStatic || registeredIn is null)
+            return;
+        if ((Region is not null) == Rendering.StaticInstances.Takes(this))
+            Moved();
+        else
+            Rejoin();
     }
 
     void EnsureOwned(int i)
@@ -222,20 +263,55 @@ public sealed class MeshRenderer : Component, IRenderable
     void Register(GameHost host)
     {
         registeredIn = host;
-        if (isStatic)
-            Rendering.StaticBatches.Of(host).Add(this);
-        else
+        if (!isStatic)
+        {
             host.Registry<IRenderable>().Add(this);
+            return;
+        }
+        if (Rendering.StaticInstances.Takes(this))
+            Rendering.StaticInstances.Of(host).Add(this);
+        else
+            Rendering.StaticBatches.Of(host).Add(this);
+        moved ??= Moved;
+        layerChanged ??= Rejoin;
+        Transform.WorldChanged += moved;
+        SceneObject.LayerChanged += layerChanged;
     }
 
     void Unregister()
     {
         if (registeredIn is not { } host)
             return;
-        if (isStatic)
-            Rendering.StaticBatches.Of(host).Remove(this);
-        else
-            host.Registry<IRenderable>().Remove(this);
         registeredIn = null;
+        if (!isStatic)
+        {
+            host.Registry<IRenderable>().Remove(this);
+            return;
+        }
+        if (Region is not null)
+            Rendering.StaticInstances.Of(host).Remove(this);
+        else
+            Rendering.StaticBatches.Of(host).Remove(this);
+        Transform.WorldChanged -= moved;
+        SceneObject.LayerChanged -= layerChanged;
+    }
+
+    // Leaves what it is drawn from and joins again as it now is: on another layer, with other
+    // materials, or with a mesh of the other kind.
+    void Rejoin()
+    {
+        if (registeredIn is not { } host)
+            return;
+        Unregister();
+        Register(host);
+    }
+
+    // A static renderer's move (or a parent's): what it is drawn from checks it again.
+    void Moved()
+    {
+        Region?.MarkDirty();
+        if (staticBatches is { } batches)
+            foreach (var b in batches)
+                b.MarkChanged();
     }
 }

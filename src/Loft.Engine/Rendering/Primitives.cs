@@ -46,6 +46,9 @@ public static class Primitives
     /// </summary>
     public static Mesh GetSharedMesh(PrimitiveType type) => Assets.Meshes[(int)type] ??= WithDistantForms(CreateMesh(type), type);
 
+    /// <summary>Whether the mesh is one of the running host's shared shapes.</summary>
+    internal static bool IsShared(Mesh mesh) => Array.IndexOf(Assets.Meshes, mesh) >= 0;
+
     static Mesh WithDistantForms(Mesh mesh, PrimitiveType type)
     {
         switch (type)

@@ -14,6 +14,9 @@ public sealed class RenderQueue
     public void AddMesh(Mesh mesh, Material material, in Matrix4x4 model, int sortingOrder = 0) =>
         Meshes.Add(new MeshDraw(mesh, material, model, sortingOrder));
 
+    /// <summary>Adds draws made ready beforehand, in one copy.</summary>
+    public void AddMeshes(ReadOnlySpan<MeshDraw> draws) => Meshes.AddRange(draws);
+
     /// <summary>A batch to fill this frame; batches are reused across frames, so per-frame drawing allocates nothing.</summary>
     public BillboardBatch AddBillboards(Texture? texture, BlendMode blend, int sortingOrder)
     {

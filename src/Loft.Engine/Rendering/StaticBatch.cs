@@ -5,11 +5,12 @@ using Loft.Engine.Math;
 namespace Loft.Engine.Rendering;
 
 /// <summary>
-/// The static renderers of one layer, material look and region, drawn as one mesh. Each frame it
-/// checks its members: a member whose mesh was edited or replaced, or that moved (its transform
-/// or a parent's changed), makes the batch rebuild its mesh; a member whose material no longer
-/// looks like the batch's, or that now stands in another region, is drawn on its own this frame
-/// and moves to the batch where it belongs.
+/// The static renderers of one layer, material look and region, drawn as one mesh. A member whose
+/// mesh was edited or replaced, or that moved (its transform or a parent's changed), makes the
+/// batch rebuild its mesh; a member whose material no longer looks like the batch's, or that now
+/// stands in another region, is drawn on its own this frame and moves to the batch where it belongs.
+/// Moves and replaced meshes are told by the members (<see cref="MarkChanged"/>); without such a
+/// notice a frame only compares the members' mesh versions and the looks of their distinct materials.
 /// Members that are disabled or destroyed leave through <see cref="StaticBatches.Remove"/>.
 /// </summary>
 internal sealed class StaticBatch : IRenderable
@@ -34,10 +35,12 @@ internal sealed class StaticBatch : IRenderable
     readonly StaticBatches owner;
     readonly List<Member> members = new();
     readonly List<Member> moving = new();
+    readonly HashSet<Material> looks = new(ReferenceEqualityComparer.Instance);
     readonly Material material;
     readonly Vector3 origin;
     readonly Matrix4x4 model;
     bool dirty = true;
+    bool changed = true;
 
     /// <summary>A batch drawn with a copy of <paramref name="look"/> (a material of the key's look), so later edits of the original do not reach it.</summary>
     public StaticBatch(StaticBatches owner, BatchKey key, Vector3 origin, Material look)
@@ -68,6 +71,9 @@ internal sealed class StaticBatch : IRenderable
         dirty = true;
     }
 
+    /// <summary>A member moved or its mesh was replaced: its members are checked when next drawn.</summary>
+    public void MarkChanged() => changed = true;
+
     public void Remove(MeshRenderer renderer)
     {
         if (members.RemoveAll(m => m.Renderer == renderer) > 0)
@@ -93,6 +99,9 @@ internal sealed class StaticBatch : IRenderable
     /// <summary>Checks the members and rebuilds the merged mesh if any changed.</summary>
     internal void Refresh()
     {
+        if (!dirty && !changed && !EditedInPlace())
+            return;
+        changed = false;
         for (var i = members.Count - 1; i >= 0; i--)
         {
             var m = members[i];
@@ -120,6 +129,18 @@ internal sealed class StaticBatch : IRenderable
             Rebuild();
     }
 
+    // What no member tells: a mesh edited in place, or a material edited to another look.
+    bool EditedInPlace()
+    {
+        foreach (var m in members)
+            if (m.Mesh is { } mesh && mesh.Version != m.MeshVersion)
+                return true;
+        foreach (var m in looks)
+            if (Look.Of(m) != Key.Look)
+                return true;
+        return false;
+    }
+
     void Rebuild()
     {
         dirty = false;
@@ -127,8 +148,10 @@ internal sealed class StaticBatch : IRenderable
         int vertexCount = 0, indexCount = 0;
         var anyColors = false;
         var anyUv = false;
+        looks.Clear();
         foreach (var m in members)
         {
+            looks.Add(m.Material);
             m.Mesh = m.Renderer.Mesh;
             m.MeshVersion = m.Mesh?.Version ?? 0;
             m.TransformVersion = m.Renderer.Transform.Version;

@@ -184,6 +184,45 @@ public sealed class GridCityTests : IDisposable
         Assert.Equal(members, merged);
     }
 
+    /// <summary>The drawn node handles (region-drawn statics) as the camera-free collection of every renderable queues them.</summary>
+    List<Vector3> DrawnHandles()
+    {
+        var sphere = Primitives.GetSharedMesh(PrimitiveType.Sphere);
+        var queue = new RenderQueue();
+        foreach (var r in rig.Host.Registry<IRenderable>().ToList())
+            r.Collect(queue, default);
+        return queue.Meshes.Where(d => d.Mesh == sphere && d.Material.Name.StartsWith("Node", StringComparison.Ordinal))
+            .Select(d => d.Model.Translation).ToList();
+    }
+
+    [Fact]
+    public void NodeHandlesAreStaticAndFollowHideNodesAndAMovedNode()
+    {
+        Build(300, 300, spacing: 50);
+        Run();
+        rig.Host.Step();
+        var graphics = rig.Graph.masterGraph.Select(n => n.Graphic!.SceneObject.GetComponent<MeshRenderer>()!).ToList();
+        Assert.All(graphics, g => Assert.True(g.IsStatic));
+        Assert.All(rig.Graph.masterGraph, n => Assert.Contains(DrawnHandles(), p => Vector3.Distance(p, n.nodeObject!.Transform.Position) < 1e-3f));
+
+        D.hideNodes = true;
+        rig.Host.Step();
+        Assert.Empty(DrawnHandles());
+        D.hideNodes = false;
+        rig.Host.Step();
+        Assert.Equal(rig.Graph.masterGraph.Count, DrawnHandles().Count);
+
+        // A corner node without crossings in the way moves, and its handle with it.
+        var corner = rig.Graph.masterGraph.MinBy(n => n.position.X + n.position.Z)!;
+        var to = corner.position + new Vector3(-5, 0, -5);
+        Assert.True(rig.Graph.MovedNode(corner, to));
+        rig.Host.Step();
+        var drawn = DrawnHandles();
+        Assert.Equal(rig.Graph.masterGraph.Count, drawn.Count);
+        Assert.Contains(drawn, p => Vector3.Distance(p, corner.nodeObject!.Transform.Position) < 1e-3f);
+        Assert.Equal(to.X, corner.nodeObject!.Transform.Position.X, 3);
+    }
+
     [Fact]
     public void PointsWithoutTerrainUnderThemCostNothingSoTheBarEndsShortOfAHundred()
     {

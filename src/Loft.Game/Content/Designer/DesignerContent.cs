@@ -27,6 +27,8 @@ public static class DesignerContent
         var nodeMaterial = new Material("Node", new Color(1f, 0.55f, 0.1f)) { Emission = new Color(0.25f, 0.12f, 0f) };
         var node = SceneObject.CreateTemplate("NodePrefab");
         var graphic = Part(node, "Graphic", PrimitiveType.Sphere, nodeMaterial, Vector3.Zero, Vector3.One);
+        // Handles move only with their nodes and hide with Hide Nodes, which static renderers follow.
+        graphic.GetComponent<MeshRenderer>()!.IsStatic = true;
         graphic.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
         Assets.Register(KeloGraph.NodePrefabPath, node);
         Assets.Register(KeloDesigner.NodeMaterialPath, nodeMaterial);
@@ -37,11 +39,11 @@ public static class DesignerContent
         Assets.Register(KeloGraph.SideWalkMaterialPath, new Material("SideWalk", new Color(0.74f, 0.72f, 0.68f)));
         Assets.Register(KeloCell.CellTransparencyPath, new Material("CellTransparency", new Color(0.35f, 0.7f, 0.4f, 0.35f)) { Blend = BlendMode.Transparent });
 
-        Assets.Register(KeloRoad.StopSignPath, StopSign());
-        Assets.Register(KeloCell.PathLightPath, PathLight());
-        Assets.Register(KeloCell.ClutterFolder + "/Bench", Bench());
-        Assets.Register(KeloCell.ClutterFolder + "/Bin", Bin());
-        Assets.Register(KeloCell.ClutterFolder + "/Tree", Tree());
+        Assets.Register(KeloRoad.StopSignPath, Static(StopSign()));
+        Assets.Register(KeloCell.PathLightPath, Static(PathLight()));
+        Assets.Register(KeloCell.ClutterFolder + "/Bench", Static(Bench()));
+        Assets.Register(KeloCell.ClutterFolder + "/Bin", Static(Bin()));
+        Assets.Register(KeloCell.ClutterFolder + "/Tree", Static(Tree()));
 
         var glassA = new Material("Glass", new Color(0.45f, 0.62f, 0.8f)) { Emission = new Color(0.05f, 0.08f, 0.12f) };
         var glassB = new Material("GlassDark", new Color(0.25f, 0.38f, 0.52f)) { Emission = new Color(0.03f, 0.05f, 0.08f) };
@@ -82,6 +84,14 @@ public static class DesignerContent
         part.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
         part.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
         return part;
+    }
+
+    /// <summary>Street furniture stands still once placed: its renderers are static.</summary>
+    static SceneObject Static(SceneObject template)
+    {
+        foreach (var r in template.GetComponentsInChildren<MeshRenderer>())
+            r.IsStatic = true;
+        return template;
     }
 
     static SceneObject StopSign()

@@ -4,7 +4,7 @@ using Loft.Engine.Hosting;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 
-namespace Loft.Engine.Raylib.Tests;
+namespace Loft.Engine.Tests.Rendering;
 
 public class FrustumTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Loft.Engine.Math;
 
-namespace Loft.Engine.Raylib;
+namespace Loft.Engine.Rendering;
 
 /// <summary>The six planes of a view volume, for skipping things that cannot show.</summary>
 internal readonly struct Frustum
