@@ -96,8 +96,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             frame.ScreenshotPath = null;
             WriteScreenshot(path);
         }
+        var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
-        LastFrame = new RenderStats(draws, triangles);
+        LastFrame = new RenderStats(draws, triangles, System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds);
         if (frameIndex % 60 == 0)
         {
             meshes.Evict(frameIndex);

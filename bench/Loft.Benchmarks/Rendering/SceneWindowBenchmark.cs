@@ -109,6 +109,11 @@ public static class SceneWindowBenchmark
     {
         public Options options = null!;
         readonly List<(double Seconds, RenderStats Stats)> frames = new();
+        readonly List<double[]> phases = new();
+        int gen0, gen1, gen2;
+        TimeSpan pauses;
+        long allocated;
+        double lastInput, lastFixed;
         double clock = -1;
         int frame;
         bool screenshotAsked;
@@ -129,7 +134,14 @@ public static class SceneWindowBenchmark
             var dt = Time.UnscaledDeltaTime;
             clock += dt;
             if (clock > WarmupSeconds && Host is WindowedHost { Renderer: { } r })
+            {
+                if (frames.Count == 0)
+                    StartCounting();
                 frames.Add((dt, r.LastFrame));
+                if (options.Breakdown)
+                    phases.Add(PhasesOfLastFrame(r.LastFrame));
+            }
+            (lastInput, lastFixed) = (Host!.Times[FramePhase.Input], Host.Times[FramePhase.Fixed]);
             if (clock > WarmupSeconds + options.Seconds)
             {
                 if (options.ScreenshotPath is { } path && !screenshotAsked)
@@ -139,9 +151,53 @@ public static class SceneWindowBenchmark
                     return;
                 }
                 if (options.Breakdown)
+                {
+                    PrintPhases();
                     PrintBreakdown();
+                }
                 Host!.Quit();
             }
+        }
+
+        static readonly string[] PhaseNames = [.. Enum.GetNames<FramePhase>(), "(present)"];
+
+        void StartCounting()
+        {
+            gen0 = GC.CollectionCount(0);
+            gen1 = GC.CollectionCount(1);
+            gen2 = GC.CollectionCount(2);
+            pauses = GC.GetTotalPauseDuration();
+            allocated = GC.GetTotalAllocatedBytes();
+        }
+
+        // The previous frame's steps, as the frame's time and render stats are the previous frame's: its
+        // input and fixed steps were kept by the last update, this frame's have already run.
+        double[] PhasesOfLastFrame(RenderStats stats)
+        {
+            var t = Host!.Times;
+            var row = new double[PhaseNames.Length];
+            foreach (var p in Enum.GetValues<FramePhase>())
+                row[(int)p] = t[p];
+            (row[(int)FramePhase.Input], row[(int)FramePhase.Fixed]) = (lastInput, lastFixed);
+            row[^1] = stats.PresentMilliseconds;
+            return row;
+        }
+
+        /// <summary>Milliseconds of each frame step: the median frame's, and the mean over the slowest 5 % of frames.</summary>
+        void PrintPhases()
+        {
+            var n = frames.Count;
+            if (n < 20)
+                return;
+            var order = Enumerable.Range(0, n).OrderBy(i => frames[i].Seconds).ToArray();
+            var slow = order[(int)(n * 0.95)..];
+            var typical = order[(n * 2 / 5)..(n * 3 / 5)];
+            Console.WriteLine($"  frame step        middle 20 % (ms)   slowest 5 % (ms)");
+            for (var k = 0; k < PhaseNames.Length; k++)
+                Console.WriteLine($"  {PhaseNames[k],-16} {typical.Average(i => phases[i][k]),10:0.00} {slow.Average(i => phases[i][k]),18:0.00}");
+            Console.WriteLine($"  {"whole frame",-16} {typical.Average(i => frames[i].Seconds) * 1000,10:0.00} {slow.Average(i => frames[i].Seconds) * 1000,18:0.00}");
+            Console.WriteLine($"  GC: {GC.CollectionCount(0) - gen0} gen0, {GC.CollectionCount(1) - gen1} gen1, {GC.CollectionCount(2) - gen2} gen2 collections, " +
+                $"{(GC.GetTotalPauseDuration() - pauses).TotalMilliseconds:0} ms paused, {(GC.GetTotalAllocatedBytes() - allocated) / (double)frames.Count / 1024:0} KiB allocated a frame");
         }
 
         // Names without their numbers, so a thousand road pieces make one row.
