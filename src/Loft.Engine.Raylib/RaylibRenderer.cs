@@ -96,8 +96,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             frame.ScreenshotPath = null;
             WriteScreenshot(path);
         }
+        var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
-        LastFrame = new RenderStats(draws, triangles);
+        LastFrame = new RenderStats(draws, triangles, System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds);
         if (frameIndex % 60 == 0)
         {
             meshes.Evict(frameIndex);
@@ -140,8 +141,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             {
                 var zenith = Math.Color.Lerp(v.Background, Math.Color.Black, 0.25f).WithAlpha(1);
                 var horizon = Math.Color.Lerp(v.Background, Math.Color.White, 0.55f).WithAlpha(1);
+                // Opaque, so drawn without blending: the rasteriser need not read back what it covers.
+                Rlgl.DisableColorBlend();
                 RL.DrawRectangleGradientV((int)v.Viewport.X, (int)v.Viewport.Y, w, h, zenith.ToRaylib(), horizon.ToRaylib());
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
             }
         }
         else

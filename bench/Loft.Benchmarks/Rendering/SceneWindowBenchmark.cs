@@ -6,6 +6,7 @@ using Loft.Engine.Rendering;
 using Loft.Game;
 using Loft.Game.Content;
 using Loft.Game.Designer;
+using Loft.Game.Shell;
 
 namespace Loft.Benchmarks.Rendering;
 
@@ -14,7 +15,8 @@ namespace Loft.Benchmarks.Rendering;
 /// machine without a display), uncapped at 1280 × 720, in the scene's heaviest fixed state: the
 /// arena in a bout (the heavy gun bursting and a barrage every second), the designer with a grid
 /// city of <c>--grid N</c> × N nodes and road width <c>--road-width W</c> built before the clock
-/// starts. The first <see cref="WarmupSeconds"/> are skipped; the last line printed is
+/// starts, with the effect settings the game's shell gives a scene (the player's defaults; the
+/// bullet holes kept set by <c>--decals N</c>). The first <see cref="WarmupSeconds"/> are skipped; the last line printed is
 /// <c>SCENE median M fps, p5 P fps, draws D, triangles T</c> (p5: the 5th percentile of the
 /// frame rates, i.e. the 95th percentile frame time; draws and triangles of the median frame).
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Loft.Benchmarks -- --window-bench Designer --grid 9
@@ -25,7 +27,8 @@ public static class SceneWindowBenchmark
     public const double DefaultSeconds = 10;
     public const int MaxGrid = 60;
 
-    public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null);
+    public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
+        int Decals = -1);
 
     public static int Run(string[] args)
     {
@@ -41,8 +44,9 @@ public static class SceneWindowBenchmark
             GameScenes.Register(host.Scenes);
             host.Scenes.LoadNow(host.Scenes.GetDefinition(o.Scene)!);
             var probe = new SceneObject("Window Bench").AddComponent<Probe>(p => p.options = o);
-            if (o.Budget is { } screens)
-                host.Frame.BillboardBudget = screens;
+            // The effect settings the game's shell gives every scene, the player's defaults unless told.
+            var decals = o.Decals >= 0 ? o.Decals : GameSettings.DecalLimitKey.Default;
+            new SceneObject("Shell Effects").AddComponent<EffectQuality>(q => q.decalLimit = decals);
             if (o.Scene == "Arena")
                 new SceneObject("Bout").AddComponent<Arena.BoutDirector>();
             if (o.Scene == "Designer" && FindDesigner(host) is { } designer)
@@ -76,6 +80,8 @@ public static class SceneWindowBenchmark
         double grid = 9, width = Loft.Game.Content.Designer.DesignerScene.RoadWidth, seconds = DefaultSeconds;
         string? shot = null;
         double? budget = null;
+        var decalRange = GameSettings.DecalLimitKey;
+        var decals = -1;
         for (var k = 0; k < args.Length - 1; k++)
         {
             var v = args[k + 1];
@@ -96,12 +102,15 @@ public static class SceneWindowBenchmark
                 case "--budget":
                     budget = double.Parse(v, CultureInfo.InvariantCulture);
                     break;
+                case "--decals" when !int.TryParse(v, CultureInfo.InvariantCulture, out decals) || !decalRange.InRange(decals):
+                    Console.Error.WriteLine($"--decals needs the bullet holes kept, a whole number from {decalRange.Min} to {decalRange.Max}, not '{v}'.");
+                    return null;
                 case "--screenshot":
                     shot = v;
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget);
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals);
     }
 
     /// <summary>Builds the scene's fixed state, times the frames after the warm-up and ends the run.</summary>
@@ -109,6 +118,11 @@ public static class SceneWindowBenchmark
     {
         public Options options = null!;
         readonly List<(double Seconds, RenderStats Stats)> frames = new();
+        readonly List<double[]> phases = new();
+        int gen0, gen1, gen2;
+        TimeSpan pauses;
+        long allocated;
+        double lastInput, lastFixed;
         double clock = -1;
         int frame;
         bool screenshotAsked;
@@ -116,6 +130,9 @@ public static class SceneWindowBenchmark
         protected internal override void Update()
         {
             frame++;
+            // Over the budget the effect settings set when they started.
+            if (options.Budget is { } screens)
+                Host!.Frame.BillboardBudget = screens;
             if (frame == 3 && options.Scene == "Designer")
                 BuildGridCity();
             if (frame <= 3)
@@ -129,7 +146,14 @@ public static class SceneWindowBenchmark
             var dt = Time.UnscaledDeltaTime;
             clock += dt;
             if (clock > WarmupSeconds && Host is WindowedHost { Renderer: { } r })
+            {
+                if (frames.Count == 0)
+                    StartCounting();
                 frames.Add((dt, r.LastFrame));
+                if (options.Breakdown)
+                    phases.Add(PhasesOfLastFrame(r.LastFrame));
+            }
+            (lastInput, lastFixed) = (Host!.Times[FramePhase.Input], Host.Times[FramePhase.Fixed]);
             if (clock > WarmupSeconds + options.Seconds)
             {
                 if (options.ScreenshotPath is { } path && !screenshotAsked)
@@ -139,9 +163,56 @@ public static class SceneWindowBenchmark
                     return;
                 }
                 if (options.Breakdown)
+                {
+                    PrintPhases();
                     PrintBreakdown();
+                }
                 Host!.Quit();
             }
+        }
+
+        static readonly string[] PhaseNames = [.. Enum.GetNames<FramePhase>(), "(present)"];
+
+        void StartCounting()
+        {
+            gen0 = GC.CollectionCount(0);
+            gen1 = GC.CollectionCount(1);
+            gen2 = GC.CollectionCount(2);
+            pauses = GC.GetTotalPauseDuration();
+            allocated = GC.GetTotalAllocatedBytes();
+        }
+
+        // The previous frame's steps, as the frame's time and render stats are the previous frame's: its
+        // input and fixed steps were kept by the last update, this frame's have already run.
+        double[] PhasesOfLastFrame(RenderStats stats)
+        {
+            var t = Host!.Times;
+            var row = new double[PhaseNames.Length];
+            foreach (var p in Enum.GetValues<FramePhase>())
+                row[(int)p] = t[p];
+            (row[(int)FramePhase.Input], row[(int)FramePhase.Fixed]) = (lastInput, lastFixed);
+            row[^1] = stats.PresentMilliseconds;
+            return row;
+        }
+
+        /// <summary>Milliseconds of each frame step: the median frame's, and the mean over the slowest 5 % of frames.</summary>
+        void PrintPhases()
+        {
+            var n = frames.Count;
+            if (n < 20)
+                return;
+            var order = Enumerable.Range(0, n).OrderBy(i => frames[i].Seconds).ToArray();
+            var slow = order[(int)(n * 0.95)..];
+            var typical = order[(n * 2 / 5)..(n * 3 / 5)];
+            Console.WriteLine($"  frame step        middle 20 % (ms)   slowest 5 % (ms)");
+            for (var k = 0; k < PhaseNames.Length; k++)
+                Console.WriteLine($"  {PhaseNames[k],-16} {typical.Average(i => phases[i][k]),10:0.00} {slow.Average(i => phases[i][k]),18:0.00}");
+            Console.WriteLine($"  {"whole frame",-16} {typical.Average(i => frames[i].Seconds) * 1000,10:0.00} {slow.Average(i => frames[i].Seconds) * 1000,18:0.00}");
+            Console.WriteLine("  slowest frames (number: ms by step)");
+            foreach (var i in order[^8..])
+                Console.WriteLine($"    {i,5}: {string.Join(" ", phases[i].Select(ms => ms.ToString("0.0", CultureInfo.InvariantCulture)))}");
+            Console.WriteLine($"  GC: {GC.CollectionCount(0) - gen0} gen0, {GC.CollectionCount(1) - gen1} gen1, {GC.CollectionCount(2) - gen2} gen2 collections, " +
+                $"{(GC.GetTotalPauseDuration() - pauses).TotalMilliseconds:0} ms paused, {(GC.GetTotalAllocatedBytes() - allocated) / (double)frames.Count / 1024:0} KiB allocated a frame");
         }
 
         // Names without their numbers, so a thousand road pieces make one row.

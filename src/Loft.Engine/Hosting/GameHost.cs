@@ -63,6 +63,9 @@ public abstract class GameHost : IDisposable
     public RenderFrame Frame { get; } = new();
     public ResourceStore Resources { get; }
 
+    /// <summary>How long the steps of the last frame took.</summary>
+    public FrameTimes Times { get; } = new();
+
     /// <summary>Seeded from <see cref="HostOptions.Seed"/>: the one source of randomness for the game.</summary>
     public Random Random { get; }
 
@@ -128,6 +131,7 @@ public abstract class GameHost : IDisposable
             return;
         MakeCurrent();
         Clock.BeginFrame(realDeltaTime);
+        Times.Begin();
 
         // 1. Input, main-thread work, retained UI pointer handling.
         snapshot.ScreenWidth = ScreenWidth;
@@ -143,6 +147,7 @@ public abstract class GameHost : IDisposable
         // 3. Start hooks.
         foreach (var scene in Scenes.LoadedScenes)
             scene.RunStarts();
+        Times.End(FramePhase.Input);
 
         // 4. Fixed steps.
         fixedAccumulator += Clock.DeltaTime;
@@ -164,6 +169,7 @@ public abstract class GameHost : IDisposable
             Clock.InFixedStep = false;
             Scheduler.AfterFixedStep();
         }
+        Times.End(FramePhase.Fixed);
 
         // 5. Update.
         foreach (var scene in Scenes.LoadedScenes)
@@ -175,6 +181,7 @@ public abstract class GameHost : IDisposable
         // 7. Late update.
         foreach (var scene in Scenes.LoadedScenes)
             scene.Dispatch(Scene.Hooks.LateUpdate);
+        Times.End(FramePhase.Update);
 
         // 8. Render: cameras, post-render lines, retained UI, GUI.
         Frame.Clear();
@@ -185,12 +192,14 @@ public abstract class GameHost : IDisposable
                 scene.Dispatch(Scene.Hooks.OnPostRender);
         UI.Draw(this, Frame.Overlay);
         Gui.RunPasses(this, DispatchGui, Frame.Overlay);
+        Times.End(FramePhase.Collect);
         if (RenderDevice is not null)
         {
             Frame.ScreenshotPath = PendingScreenshot;
             PendingScreenshot = null;
             RenderDevice.Render(Frame);
         }
+        Times.End(FramePhase.Render);
 
         // 9. End of frame.
         Scheduler.EndOfFrame();
@@ -198,6 +207,7 @@ public abstract class GameHost : IDisposable
             scene.Compact();
         AudioOutput?.Pump(Mixer, Clock.UnscaledDeltaTime);
         Clock.EndFrame();
+        Times.End(FramePhase.End);
         if (quitRequested)
             EndSession();
     }

@@ -12,8 +12,12 @@ namespace Loft.Engine.Rendering;
 /// </summary>
 public static class BillboardBudget
 {
-    /// <summary>The screens of billboard fill a frame may cost at full effect quality.</summary>
-    public const float DefaultScreens = 3f;
+    /// <summary>
+    /// The screens of billboard fill a frame may cost at full effect quality. Overlapping smoke and
+    /// fire are most of a software renderer's frame in an arena bout; at two screens, with the kept
+    /// particles made more opaque, the cloud looks the same.
+    /// </summary>
+    public const float DefaultScreens = 2f;
 
     /// <summary>Screens of fill the queue's billboards would cost from <paramref name="view"/>.</summary>
     public static float Measure(RenderQueue queue, in CameraView view)

@@ -128,6 +128,14 @@ public static class Primitives
         return b.Build();
     }
 
+    /// <summary>A flat disc in the xz plane facing +y, <paramref name="height"/> above the origin: a fan of <paramref name="slices"/> triangles.</summary>
+    public static Mesh Disc(float radius = 0.5f, int slices = 16, float height = 0f)
+    {
+        var b = new Builder("Disc");
+        b.Disc(Vector3.UnitY * height, radius, System.Math.Max(3, slices), up: true);
+        return b.Build();
+    }
+
     /// <summary>A UV sphere: 10 slices around, 7 stacks from pole to pole (120 triangles).</summary>
     public static Mesh Sphere(float radius = 0.5f, int slices = 10, int stacks = 7)
     {

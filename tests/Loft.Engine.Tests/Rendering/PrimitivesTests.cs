@@ -48,6 +48,24 @@ public class PrimitivesTests
         Assert.InRange(Primitives.Sphere().TriangleCount, 80, 160);
     }
 
+    [Theory]
+    [InlineData(6, 0.25f)]
+    [InlineData(2, -1f)]
+    public void ADiscFacesUpAtItsHeightAsAFanOfItsSlices(int slices, float height)
+    {
+        var mesh = Primitives.Disc(0.4f, slices, height);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+
+        // Fewer than three slices make a triangle.
+        Assert.Equal(System.Math.Max(3, slices), mesh.TriangleCount);
+        Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        Assert.All(v, p => Assert.Equal(height, p.Y, 5));
+        Assert.Equal(0.4f, v.Max(p => new Vector2(p.X, p.Z).Length()), 5);
+        for (var i = 0; i < t.Length; i += 3)
+            Assert.True(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Y > 1e-6f, $"triangle {i / 3} does not face up");
+    }
+
     [Fact]
     public void CreatedPrimitivesOfOneShapeShareTheHostMesh()
     {

@@ -123,7 +123,9 @@ public static class ArenaArsenal
         return e;
     }
 
-    static readonly Mesh HoleMesh = Primitives.Sphere(0.5f, 6, 3);
+    // The top of a flattened six-sided blob (its widest ring, where the band meets the cap): the
+    // same outline on the surface for a quarter of the triangles, as marks pile up by the thousand.
+    static readonly Mesh HoleMesh = Primitives.Disc(0.5f * MathF.Sin(MathF.PI / 3), 6, 0.25f);
     static readonly Mesh ProjectileMesh = Primitives.Sphere(0.5f, 8, 5);
 
     static SceneObject ImpactTemplate()
@@ -134,7 +136,7 @@ public static class ArenaArsenal
         var mark = e.CreateChild("Mark");
         // A flat disc across the decal's up, which lies along the surface's normal where it landed.
         mark.Transform.LocalScale = new Vector3(0.09f, 0.012f, 0.09f);
-        // Marks pile up by the hundred: a low-poly blob keeps them cheap to draw.
+        // Marks pile up by the hundred: a six-sided disc keeps them cheap to draw.
         mark.AddComponent<MeshFilter>(f => f.SharedMesh = HoleMesh);
         mark.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Hole", new Color(0.05f, 0.04f, 0.03f)) { Lit = false });
         var sparks = e.CreateChild("Sparks");
