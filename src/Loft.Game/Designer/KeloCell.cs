@@ -101,7 +101,7 @@ public sealed class KeloCell : Component
         if (cycleNodes.Count < 3)
             return;
 
-        var boundary = cycleNodes.Select(n => n.position).ToList();
+        var boundary = Outline();
         var centre = PolygonOps.Centroid(boundary);
         holder.Transform.Position = centre;
         var rng = new Random(unchecked(seedValue * 16777619 ^ StableHash(holder.Name)));
@@ -117,6 +117,46 @@ public sealed class KeloCell : Component
         SubdivideLots(inner, rng);
         PlaceBuildings(rng, boundary);
         PlaceStreetFurniture(outer, inner, rng);
+    }
+
+    /// <summary>Plan-view distance within which an outline point on the run between its neighbours is left out.</summary>
+    public const float OutlinePlanTolerance = 0.05f;
+
+    /// <summary>Height difference within which an outline point on the run between its neighbours is left out.</summary>
+    public const float OutlineHeightTolerance = 0.3f;
+
+    /// <summary>
+    /// The block's outline in cycle order: the centre line of each bounding road (its sampled
+    /// curve, as the road lies) from one node to the next, or the straight run where no road
+    /// joins them. Points that lie on the run between their neighbours (within
+    /// <see cref="OutlinePlanTolerance"/> and <see cref="OutlineHeightTolerance"/>) are left
+    /// out, so a straight road gives its two ends.
+    /// </summary>
+    public List<Vector3> Outline()
+    {
+        var outline = new List<Vector3>();
+        var n = cycleNodes.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var a = cycleNodes[i];
+            var b = cycleNodes[(i + 1) % n];
+            var road = graph?.FindRoad(KeloEdge.NameOf(a, b))?.GetComponent<KeloRoad>();
+            List<Vector3> line;
+            if (road is { origPoints.Count: >= 2 } && (road.nodeA == a || road.nodeB == a))
+            {
+                line = new List<Vector3>(road.origPoints);
+                if (road.nodeA != a)
+                    line.Reverse();
+            }
+            else
+            {
+                line = [a.position, b.position];
+            }
+            var run = PolygonOps.Simplify(line, OutlinePlanTolerance, OutlineHeightTolerance);
+            for (var k = 0; k < run.Count - 1; k++)
+                outline.Add(run[k]);
+        }
+        return outline;
     }
 
     float BoundaryRoadHalfWidth()
@@ -291,6 +331,10 @@ public sealed class KeloCell : Component
             SceneObject building;
             if (choices.Length > 0)
             {
+                // A lot cut from a curved block need not be convex: the footprint shrinks until its
+                // corners lie on the lot, and a lot it does not fit stays empty.
+                if (!FitFootprint(lot.lotPrint, mid, u, v, ref sizeU, ref sizeV))
+                    continue;
                 var template = choices[rng.Next(choices.Length)];
                 // Template footprints are 1 × 1 with x across and z along their front.
                 var forward = new Vector3(-u.Z, 0f, u.X);
@@ -305,6 +349,21 @@ public sealed class KeloCell : Component
             building.Name = $"Lot{index++} {building.Name}";
             lot.building = building;
         }
+    }
+
+    static bool FitFootprint(List<Vector3> lot, Vector3 mid, Vector3 u, Vector3 v, ref float sizeU, ref float sizeV)
+    {
+        for (var attempt = 0; attempt < 6; attempt++)
+        {
+            var fits = PolygonOps.Contains(lot, mid);
+            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+                fits &= PolygonOps.Contains(lot, mid + u * (su * sizeU * 0.5f) + v * (sv * sizeV * 0.5f));
+            if (fits)
+                return true;
+            sizeU *= 0.75f;
+            sizeV *= 0.75f;
+        }
+        return false;
     }
 
     SceneObject Extrude(KeloLot lot, float ground, SceneObject parent)

@@ -377,13 +377,20 @@ public sealed partial class KeloDesigner : Behaviour
         {
             var road = curRoad!;
             var before = Snapshot();
-            if (pointInt >= 0 && pointInt < road.cpPoints.Count)
-                road.cpPoints[pointInt] = selectedPoint.Transform.Position;
-            road.ReplotRoad(road.cpPoints);
-            road.UpdateRoadNodes();
+            var points = new List<Vector3>(road.cpPoints);
+            if (pointInt >= 0 && pointInt < points.Count)
+                points[pointInt] = selectedPoint.Transform.Position;
             selectedPoint = null;
-            if (graph is not null && graph.cells.Count > 0)
-                graph.UpdateRoadCell(road);
+            if (graph is not null)
+            {
+                if (!graph.SetControlPoints(road, points))
+                    ShowLogs(graph.lastRefusal);
+            }
+            else
+            {
+                road.ReplotRoad(points);
+                road.UpdateRoadNodes();
+            }
             if (before is not null)
                 RecordEdit("Edit road " + road.SceneObject.Name, before);
         }

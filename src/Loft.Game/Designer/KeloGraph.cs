@@ -720,6 +720,55 @@ public sealed class KeloGraph : Component
                 cell.UpdateCell();
     }
 
+    /// <summary>Shown when a road is given fewer than two control points or one that is not a finite point.</summary>
+    public const string BadControlPoints = "A road needs at least two finite control points.";
+
+    /// <summary>
+    /// Gives <paramref name="road"/> new control points (its first and last stand for its end
+    /// nodes): the centre line is sampled, dropped and flattened again, the intersections at both
+    /// ends and the strip are rebuilt, and so is every block the road bounds, to the new curve.
+    /// Refused (false, nothing changed, <see cref="lastRefusal"/> set) for fewer than two points
+    /// or a point that is not finite, or a road that is not one of this graph's.
+    /// </summary>
+    public bool SetControlPoints(KeloRoad road, IReadOnlyList<Vector3> points)
+    {
+        ArgumentNullException.ThrowIfNull(road);
+        ArgumentNullException.ThrowIfNull(points);
+        if (points.Count < 2 || points.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)))
+            return RefuseConnection(BadControlPoints);
+        if (!road.IsAlive() || !roads.Contains(road.SceneObject))
+            return RefuseConnection(BadControlPoints);
+        road.ReplotRoad(new List<Vector3>(points));
+        road.UpdateRoadNodes();
+        foreach (var cell in CellsAlong(road))
+            cell.UpdateCell();
+        return true;
+    }
+
+    /// <summary>The cells whose boundary runs along <paramref name="road"/> (its two nodes follow each other in the cycle).</summary>
+    public List<KeloCell> CellsAlong(KeloRoad road)
+    {
+        ArgumentNullException.ThrowIfNull(road);
+        var found = new List<KeloCell>();
+        if (road.nodeA is not { } a || road.nodeB is not { } b)
+            return found;
+        foreach (var cell in cells)
+        {
+            var c = cell.cycleNodes;
+            for (var i = 0; i < c.Count; i++)
+            {
+                var p = c[i];
+                var q = c[(i + 1) % c.Count];
+                if ((p == a && q == b) || (p == b && q == a))
+                {
+                    found.Add(cell);
+                    break;
+                }
+            }
+        }
+        return found;
+    }
+
     public void ChangeNodeScale(float scale) =>
         ForEachGraphic("Update Graphic Scale Did Not Return a Sphere Transform from Node: ", g => g.LocalScale = new Vector3(scale));
 
