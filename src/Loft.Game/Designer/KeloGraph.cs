@@ -190,7 +190,9 @@ public sealed class KeloGraph : Component
         if (deferredRoadMeshes is not null)
             return build();
         var waiting = new HashSet<KeloRoad>();
+        var waitingNodes = new HashSet<KeloNode>();
         deferredRoadMeshes = waiting;
+        deferredIntersections = waitingNodes;
         try
         {
             return build();
@@ -198,14 +200,23 @@ public sealed class KeloGraph : Component
         finally
         {
             deferredRoadMeshes = null;
+            deferredIntersections = null;
             foreach (var road in roads)
                 if (road.IsAlive() && road.GetComponent<KeloRoad>() is { } r && waiting.Contains(r))
                     r.BuildMesh();
+            foreach (var node in masterGraph)
+                if (waitingNodes.Contains(node))
+                    node.BuildIntersectionCollider();
         }
     }
 
+    [NonSerialized] HashSet<KeloNode>? deferredIntersections;
+
     /// <summary>True when <paramref name="road"/>'s strip waits for the end of a bulk rebuild.</summary>
     internal bool DeferRoadMesh(KeloRoad road) => deferredRoadMeshes?.Add(road) is not null;
+
+    /// <summary>True when <paramref name="node"/>'s intersection collider waits for the end of a bulk rebuild.</summary>
+    internal bool DeferIntersectionCollider(KeloNode node) => deferredIntersections?.Add(node) is not null;
 
     /// <summary>Shown when the node counter has reached <see cref="MaxNodeNumber"/>.</summary>
     public const string NodeNumbersUsedUp = "No more nodes can be placed: the node counter has reached its limit. Clear the graph to start again.";

@@ -255,6 +255,15 @@ public sealed class KeloRoad : Component
         return result;
     }
 
+    /// <summary>The point of the centre line <paramref name="distance"/> along it from <paramref name="end"/> (one of its nodes), where the strip starts when the node's surface reaches that far.</summary>
+    public Vector3 PointFrom(KeloNode end, float distance)
+    {
+        var pts = origPoints;
+        if (pts.Count == 0)
+            return end?.position ?? Vector3.Zero;
+        return end == nodeB && end != nodeA ? PointAt(pts, Length(pts) - distance) : PointAt(pts, distance);
+    }
+
     static Vector3 PointAt(List<Vector3> pts, float distance)
     {
         var run = 0f;
@@ -298,6 +307,11 @@ public sealed class KeloRoad : Component
                 var d = ahead - behind;
                 d.Y = 0f;
                 d = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.UnitZ;
+                // The ends lie across the direction of the intersection's mouth, so strip and intersection share that edge.
+                if (i == 0 && nodeA is { } a && a.connectedRoads.Count >= 2)
+                    d = a.RoadDirection(this);
+                else if (i == line.Count - 1 && nodeB is { } b && b.connectedRoads.Count >= 2)
+                    d = -b.RoadDirection(this);
                 var side = new Vector3(d.Z, 0f, -d.X) * half;
                 var p = line[i] + new Vector3(0f, lift, 0f) - origin;
                 if (i > 0)
