@@ -94,6 +94,7 @@ public sealed class KeloCell : Component
         foreach (var n in cycleNodes)
             n.cell ??= this;
         holder.Name = string.Concat(cycleNodes.Select(n => n.name));
+        graph?.Copies.Keep(holder);
         for (var i = holder.Transform.ChildCount - 1; i >= 0; i--)
             EngineObject.DestroyImmediate(holder.Transform.GetChild(i).SceneObject);
         keloLots.Clear();
@@ -338,7 +339,7 @@ public sealed class KeloCell : Component
                 var template = choices[rng.Next(choices.Length)];
                 // Template footprints are 1 × 1 with x across and z along their front.
                 var forward = new Vector3(-u.Z, 0f, u.X);
-                building = EngineObject.Instantiate(template, at, MathUtil.LookRotation(forward, Vector3.UnitY), buildings.Transform);
+                building = Copy(template, at, MathUtil.LookRotation(forward, Vector3.UnitY), buildings.Transform);
                 var heightScale = 0.8f + 0.4f * (float)rng.NextDouble();
                 building.Transform.LocalScale = new Vector3(sizeU, heightScale, sizeV);
             }
@@ -350,6 +351,10 @@ public sealed class KeloCell : Component
             lot.building = building;
         }
     }
+
+    /// <summary>A copy of a template through the graph (reused while a rebuild runs), or a plain one without a graph.</summary>
+    SceneObject Copy(SceneObject template, Vector3 position, Quaternion rotation, Transform parent) =>
+        graph is not null ? graph.Copies.Spawn(template, position, rotation, parent) : EngineObject.Instantiate(template, position, rotation, parent);
 
     static bool FitFootprint(List<Vector3> lot, Vector3 mid, Vector3 u, Vector3 v, ref float sizeU, ref float sizeV)
     {
@@ -449,7 +454,7 @@ public sealed class KeloCell : Component
                 placed++;
                 if (template is null)
                     continue;
-                var obj = EngineObject.Instantiate(template, p, MathUtil.LookRotation(d, Vector3.UnitY), parent.Transform);
+                var obj = Copy(template, p, MathUtil.LookRotation(d, Vector3.UnitY), parent.Transform);
                 obj.Name = template.Name;
             }
         }

@@ -806,11 +806,9 @@ public sealed partial class KeloDesigner : Behaviour
     {
         if (graph is null)
             return;
-        foreach (var cell in graph.cells.ToArray())
-        {
+        foreach (var cell in graph.cells)
             cell.lotsUseRoadHeight = true;
-            cell.UpdateCell();
-        }
+        graph.RebuildCells(graph.cells.ToArray());
     }
 
     public void ResetCar()

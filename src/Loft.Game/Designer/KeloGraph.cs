@@ -106,6 +106,11 @@ public sealed class KeloGraph : Component
 
     [NonSerialized] Material? roadMaterial;
 
+    [NonSerialized] CopyRecycler? copies;
+
+    /// <summary>The copies of templates (buildings, street furniture, stop signs) the cells and roads stand up, kept for reuse while a rebuild runs.</summary>
+    public CopyRecycler Copies => copies ??= new CopyRecycler();
+
     /// <summary>The road surface material, shared by roads and intersections.</summary>
     public Material? RoadMaterial => roadMaterial ??= Assets.Load<Material>(KeloRoad.RoadMaterialPath);
 
@@ -179,10 +184,11 @@ public sealed class KeloGraph : Component
     [NonSerialized] HashSet<KeloRoad>? deferredRoadMeshes;
 
     /// <summary>
-    /// Runs <paramref name="build"/> with the road strips (meshes, colliders, stop signs) left until
-    /// it is done, then builds each waiting strip once from the final network. Every strip made
-    /// adds a collider, and the next terrain ray then brings the whole physics world up to date;
-    /// a bulk rebuild (a load, an undo) would pay that for every road.
+    /// Runs <paramref name="build"/> with the intersections and road strips (meshes, colliders,
+    /// stop signs) left until it is done, then builds each waiting intersection and strip once from
+    /// the final network. Every strip made adds a collider, and the next terrain ray then brings the
+    /// whole physics world up to date; a bulk rebuild (a load, an undo) would pay that for every
+    /// road, and rebuild each intersection once for every road that joins it.
     /// </summary>
     public T BuildRoadMeshesAfter<T>(Func<T> build)
     {
@@ -199,14 +205,19 @@ public sealed class KeloGraph : Component
         }
         finally
         {
-            deferredRoadMeshes = null;
+            // Each waiting intersection once, from the final roads (their strips still wait), then each strip once.
             deferredIntersections = null;
+
+            foreach (var node in masterGraph)
+                if (waitingNodes.Contains(node))
+                    node.RebuildIntersection();
+
+            deferredRoadMeshes = null;
+
             foreach (var road in roads)
                 if (road.IsAlive() && road.GetComponent<KeloRoad>() is { } r && waiting.Contains(r))
                     r.BuildMesh();
-            foreach (var node in masterGraph)
-                if (waitingNodes.Contains(node))
-                    node.BuildIntersectionCollider();
+
         }
     }
 
@@ -215,8 +226,8 @@ public sealed class KeloGraph : Component
     /// <summary>True when <paramref name="road"/>'s strip waits for the end of a bulk rebuild.</summary>
     internal bool DeferRoadMesh(KeloRoad road) => deferredRoadMeshes?.Add(road) is not null;
 
-    /// <summary>True when <paramref name="node"/>'s intersection collider waits for the end of a bulk rebuild.</summary>
-    internal bool DeferIntersectionCollider(KeloNode node) => deferredIntersections?.Add(node) is not null;
+    /// <summary>True when <paramref name="node"/>'s intersection waits for the end of a bulk rebuild.</summary>
+    internal bool DeferIntersection(KeloNode node) => deferredIntersections?.Add(node) is not null;
 
     /// <summary>Shown when the node counter has reached <see cref="MaxNodeNumber"/>.</summary>
     public const string NodeNumbersUsedUp = "No more nodes can be placed: the node counter has reached its limit. Clear the graph to start again.";
@@ -438,9 +449,7 @@ public sealed class KeloGraph : Component
             road.UpdateRoadNodes();
         if (node.adjacentNodes.Count == 0)
             node.RebuildIntersection();
-        foreach (var cell in cells.ToArray())
-            if (cell.cycleNodes.Any(c => c.name == node.name))
-                cell.UpdateCell();
+        RebuildCells(cells.Where(cell => cell.cycleNodes.Any(c => c.name == node.name)).ToList());
         return true;
     }
 
@@ -579,8 +588,12 @@ public sealed class KeloGraph : Component
         // Everything goes, so no intersection is rebuilt for the roads that remain a moment longer
         // (as removing the nodes one by one would).
         foreach (var r in roads)
-            if (r.IsAlive())
-                EngineObject.DestroyImmediate(r);
+        {
+            if (!r.IsAlive())
+                continue;
+            Copies.Keep(r);
+            EngineObject.DestroyImmediate(r);
+        }
         roads.Clear();
         roadIndex = null;
         if (masterGraph.Count > 0)
@@ -662,14 +675,18 @@ public sealed class KeloGraph : Component
     {
         runtimeCycles = cycleList.Select(c => new List<KeloNode>(c)).ToList();
         var remaining = new List<List<KeloNode>>(cycleList);
+        // Where each remaining cycle stands in the list (its number for the cell made from it).
+        var numbers = Enumerable.Range(0, cycleList.Count).ToList();
         foreach (var cell in cells.ToArray())
         {
             var match = remaining.FindIndex(c => SameCycle(cell.cycleNodes, c));
             if (match >= 0)
             {
                 remaining.RemoveAt(match);
+                numbers.RemoveAt(match);
                 continue;
             }
+            Copies.Keep(cell.holder);
             if (cell.holder.IsAlive())
                 EngineObject.DestroyImmediate(cell.holder);
             foreach (var n in cell.cycleNodes)
@@ -677,8 +694,9 @@ public sealed class KeloGraph : Component
                     n.cell = null;
             cells.Remove(cell);
         }
-        foreach (var cycle in remaining)
+        for (var k = 0; k < remaining.Count; k++)
         {
+            var cycle = remaining[k];
             var obj = new SceneObject("Tmp") { Tag = cellTag, Layer = LayerOf(cellTag) };
             if (cellsHolder.IsAlive())
                 obj.Transform.SetParent(cellsHolder!.Transform, false);
@@ -688,9 +706,19 @@ public sealed class KeloGraph : Component
                 c.holder = obj;
                 prepare?.Invoke(c, cycle);
             });
-            cell.SetCycle(this, runtimeCycles.FindIndex(c => c.SequenceEqual(cycle)));
+            cell.SetCycle(this, FirstEqual(numbers[k]));
             cells.Add(cell);
         }
+    }
+
+    /// <summary>The first runtime cycle with the same nodes as the one at <paramref name="number"/> (a list may hold a cycle twice).</summary>
+    int FirstEqual(int number)
+    {
+        var cycle = runtimeCycles[number];
+        for (var i = 0; i < number; i++)
+            if (runtimeCycles[i].Count == cycle.Count && (cycle.Count == 0 || runtimeCycles[i][0] == cycle[0]) && runtimeCycles[i].SequenceEqual(cycle))
+                return i;
+        return number;
     }
 
     /// <summary>Same length and, from the cycle's node named like the cell's first node, the same names in the same direction.</summary>
@@ -711,6 +739,7 @@ public sealed class KeloGraph : Component
     {
         foreach (var cell in cells)
         {
+            Copies.Keep(cell.holder);
             if (cell.holder.IsAlive())
                 EngineObject.DestroyImmediate(cell.holder);
             foreach (var n in cell.cycleNodes)
@@ -751,9 +780,20 @@ public sealed class KeloGraph : Component
             return RefuseConnection(BadControlPoints);
         road.ReplotRoad(new List<Vector3>(points));
         road.UpdateRoadNodes();
-        foreach (var cell in CellsAlong(road))
-            cell.UpdateCell();
+        RebuildCells(CellsAlong(road));
         return true;
+    }
+
+    /// <summary>Regenerates each of <paramref name="changed"/>, their buildings and street furniture used again where they fit.</summary>
+    public void RebuildCells(IReadOnlyList<KeloCell> changed)
+    {
+        ArgumentNullException.ThrowIfNull(changed);
+        Copies.During(() =>
+        {
+            foreach (var cell in changed)
+                cell.UpdateCell();
+            return changed.Count;
+        });
     }
 
     /// <summary>The cells whose boundary runs along <paramref name="road"/> (its two nodes follow each other in the cycle).</summary>

@@ -120,6 +120,9 @@ public sealed class KeloNode
     {
         if (processing)
             return;
+        // In a bulk rebuild the intersection is made once, at the end (see KeloGraph.BuildRoadMeshesAfter).
+        if (graph is not null && graph.DeferIntersection(this))
+            return;
         processing = true;
         try
         {
@@ -286,16 +289,14 @@ public sealed class KeloNode
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         child.GetComponent<MeshFilter>()!.SharedMesh = mesh;
-        // In a bulk rebuild the collider is made once, at the end (see KeloGraph.BuildRoadMeshesAfter).
-        if (graph is null || !graph.DeferIntersectionCollider(this))
-            BuildIntersectionCollider();
+        BuildIntersectionCollider();
     }
 
     /// <summary>
     /// Gives the intersection surface a collider matching its mesh, so cars drive over it as over
     /// the strips; one whose shape did not change is left alone (no new shapes for the physics world).
     /// </summary>
-    internal void BuildIntersectionCollider()
+    void BuildIntersectionCollider()
     {
         var child = nodeObject.IsAlive() ? nodeObject!.Transform.Find(IntersectionName)?.SceneObject : null;
         if (child?.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh)

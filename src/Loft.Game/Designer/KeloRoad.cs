@@ -423,7 +423,7 @@ public sealed class KeloRoad : Component
     {
         if (kept is null)
         {
-            var sign = EngineObject.Instantiate(stopSign!, position, rotation, SceneObject.Transform);
+            var sign = graph is not null ? graph.Copies.Spawn(stopSign!, position, rotation, SceneObject.Transform) : EngineObject.Instantiate(stopSign!, position, rotation, SceneObject.Transform);
             sign.Name = StopSignName + " " + end;
             return;
         }
