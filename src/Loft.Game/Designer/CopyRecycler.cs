@@ -6,12 +6,14 @@ namespace Loft.Game.Designer;
 /// <summary>
 /// Copies of templates (buildings, street furniture, stop signs) for the graph's cells and roads.
 /// While a rebuild runs (<see cref="During{T}"/>), the copies under objects it takes down are kept
-/// aside, switched off, and handed out again for the same template instead of new copies: a
-/// rebuild of a whole city then makes and frees few objects. What is left at the end is destroyed.
+/// aside and handed out again for the same template instead of new copies: a rebuild of a whole
+/// city then makes and frees few objects. They stay switched on (no frame runs during a rebuild,
+/// and their renderers stay registered instead of leaving and joining again). What is left at the
+/// end is destroyed.
 /// </summary>
 public sealed class CopyRecycler
 {
-    // Spare copies sit in switched-off holders of at most this many, so taking one out stays cheap.
+    // Spare copies sit in holders of at most this many, so taking one out stays cheap.
     const int HolderSize = 64;
 
     Dictionary<SceneObject, Stack<SceneObject>>? spare;
@@ -103,7 +105,6 @@ public sealed class CopyRecycler
         if (holders.Count > 0 && holders[^1].IsAlive() && holders[^1].Transform.ChildCount < HolderSize)
             return holders[^1];
         var h = new SceneObject("Spare copies");
-        h.SetActive(false);
         holders.Add(h);
         return h;
     }

@@ -187,9 +187,12 @@ public sealed class KeloRoad : Component
     static float HighestGround(Vector3 p, Vector3 across, float half, int mask)
     {
         var highest = float.NegativeInfinity;
-        foreach (var q in new[] { p, p + across * half, p - across * half })
+        for (var side = -1; side <= 1; side++)
+        {
+            var q = p + across * (half * side);
             if (Physics.Raycast(q with { Y = q.Y + 1000 }, -Vector3.UnitY, out var hit, float.PositiveInfinity, mask))
                 highest = MathF.Max(highest, hit.Point.Y);
+        }
         return highest;
     }
 
