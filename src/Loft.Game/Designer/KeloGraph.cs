@@ -686,12 +686,7 @@ public sealed class KeloGraph : Component
                 numbers.RemoveAt(match);
                 continue;
             }
-            Copies.Keep(cell.holder);
-            if (cell.holder.IsAlive())
-                EngineObject.DestroyImmediate(cell.holder);
-            foreach (var n in cell.cycleNodes)
-                if (n.cell == cell)
-                    n.cell = null;
+            TakeDown(cell);
             cells.Remove(cell);
         }
         for (var k = 0; k < remaining.Count; k++)
@@ -735,17 +730,21 @@ public sealed class KeloGraph : Component
         return true;
     }
 
+    /// <summary>Destroys the cell's object (its template copies kept while a rebuild runs) and unlinks its nodes; the list is the caller's.</summary>
+    void TakeDown(KeloCell cell)
+    {
+        Copies.Keep(cell.holder);
+        if (cell.holder.IsAlive())
+            EngineObject.DestroyImmediate(cell.holder);
+        foreach (var n in cell.cycleNodes)
+            if (n.cell == cell)
+                n.cell = null;
+    }
+
     public void ClearCells()
     {
         foreach (var cell in cells)
-        {
-            Copies.Keep(cell.holder);
-            if (cell.holder.IsAlive())
-                EngineObject.DestroyImmediate(cell.holder);
-            foreach (var n in cell.cycleNodes)
-                if (n.cell == cell)
-                    n.cell = null;
-        }
+            TakeDown(cell);
         cells.Clear();
         runtimeCycles.Clear();
         cycles.Clear();
