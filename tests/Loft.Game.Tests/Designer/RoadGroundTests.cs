@@ -110,14 +110,15 @@ public sealed class RoadGroundTests
         }
     }
 
+    /// <summary>Every strip and every intersection surface, at its corners, edge midpoints and centres, on or over the ground.</summary>
     static void AllOnOrOverTheGround(DesignerRig rig, string after)
     {
+        var surfaces = rig.Graph.roads.Select(obj => (obj.Name, obj.GetComponent<KeloRoad>()!.Filter!.SharedMesh!, obj.Transform.Position))
+            .Concat(rig.Graph.masterGraph.Select(n => n.nodeObject!.Transform.Find(KeloNode.IntersectionName)!.SceneObject)
+                .Select(s => (s.Transform.Parent!.SceneObject.Name + "'s intersection", s.GetComponent<Loft.Engine.Rendering.MeshFilter>()!.SharedMesh!, s.Transform.Position)));
         var mask = LayerMaskOfTerrain(rig);
-        foreach (var obj in rig.Graph.roads)
+        foreach (var (name, mesh, origin) in surfaces)
         {
-            var road = obj.GetComponent<KeloRoad>()!;
-            var mesh = road.Filter!.SharedMesh!;
-            var origin = obj.Transform.Position;
             var v = mesh.Vertices;
             var t = mesh.Triangles;
             Assert.NotEmpty(t);
@@ -127,7 +128,7 @@ public sealed class RoadGroundTests
                 foreach (var p in new[] { a, b, c, (a + b) / 2, (b + c) / 2, (a + c) / 2, (a + b + c) / 3 })
                 {
                     Assert.True(Physics.Raycast(p with { Y = p.Y + 1000 }, -Vector3.UnitY, out var hit, float.PositiveInfinity, mask));
-                    Assert.True(p.Y >= hit.Point.Y - Tolerance, $"after {after}: {obj.Name} at {p} is {hit.Point.Y - p.Y:0.000} m under the ground");
+                    Assert.True(p.Y >= hit.Point.Y - Tolerance, $"after {after}: {name} at {p} is {hit.Point.Y - p.Y:0.000} m under the ground");
                 }
             }
         }
