@@ -9,7 +9,8 @@ using Loft.Game.Designer.Geometry;
 namespace Loft.Game.Designer;
 
 /// <summary>
-/// A city block inside one closed loop of roads. Given its cycle it names its object after the
+/// A city block inside one closed loop of roads, its outline the centre lines of those roads
+/// (<see cref="Outline"/>). Given its cycle it names its object after the
 /// boundary nodes, covers the loop with a surface (its renderer and collider, on the cell
 /// layer), runs a side walk inside the roads, cuts the rest into lots and puts a building from
 /// the templates of its <see cref="buildingType"/> on each lot (or extrudes the lot outline when

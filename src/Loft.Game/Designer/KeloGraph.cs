@@ -207,17 +207,13 @@ public sealed class KeloGraph : Component
         {
             // Each waiting intersection once, from the final roads (their strips still wait), then each strip once.
             deferredIntersections = null;
-
             foreach (var node in masterGraph)
                 if (waitingNodes.Contains(node))
                     node.RebuildIntersection();
-
             deferredRoadMeshes = null;
-
             foreach (var road in roads)
                 if (road.IsAlive() && road.GetComponent<KeloRoad>() is { } r && waiting.Contains(r))
                     r.BuildMesh();
-
         }
     }
 

@@ -210,11 +210,10 @@ public sealed class KeloNode
             var limit = connectedRoads[i].totalLength * 0.4f;
             reach[i] = MathF.Min(reach[i] + 1f, MathF.Max(limit, half[i]));
         }
-        // Each road's mouth lies at the height where its strip starts, so the strip meets the
-        // surface without a step; a corner between two mouths takes their mean height, raised to
-        // the ground where that lies higher.
-        // The mouth is centred where the strip starts on the (perhaps curved) centre line, and the
-        // strip's end runs across the same direction, so the two share their edge.
+        // Each road's mouth is centred where its strip starts on the (perhaps curved) centre line,
+        // at that height, and the strip's end runs across the same direction: the two share their
+        // edge, with no step. A corner between two mouths takes their mean height, raised to the
+        // ground where that lies higher.
         var mouth = new Vector3[n];
         for (var i = 0; i < n; i++)
             mouth[i] = connectedRoads[i].PointFrom(this, reach[i]);
