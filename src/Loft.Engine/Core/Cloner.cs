@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using Loft.Engine.Hosting;
@@ -18,10 +19,18 @@ public sealed class Cloner
     public const string CloneSuffix = " (Clone)";
 
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    static readonly ConcurrentDictionary<Type, Action<Component, Component, Cloner>> CopierCache = new();
     readonly Dictionary<EngineObject, EngineObject> map;
 
+    // The components copied (not the transforms), in the order they were made: their fields are copied once the whole tree stands.
+    readonly List<(Component Source, Component Copy)> components;
+
     // Sized for the whole tree up front: growing the map entry by entry was much of the garbage of copying many templates.
-    Cloner(int capacity) => map = new Dictionary<EngineObject, EngineObject>(capacity, ReferenceEqualityComparer.Instance);
+    Cloner(int capacity)
+    {
+        map = new Dictionary<EngineObject, EngineObject>(capacity, ReferenceEqualityComparer.Instance);
+        components = new List<(Component, Component)>(capacity);
+    }
 
     /// <summary>How many entries the map gets for <paramref name="root"/>'s tree: each object and each of its components.</summary>
     static int TreeSize(SceneObject root)
@@ -44,9 +53,8 @@ public sealed class Cloner
         var cloner = new Cloner(TreeSize(sourceRoot));
         var copyRoot = cloner.CopyTree(sourceRoot, null);
         copyRoot.Name = sourceRoot.Name + CloneSuffix;
-        foreach (var (src, dst) in cloner.map.ToArray())
-            if (src is Component sc && dst is Component dc && sc is not Transform)
-                dc.CopyFrom(sc, cloner);
+        foreach (var (sc, dc) in cloner.components)
+            dc.CopyFrom(sc, cloner);
 
         var scene = parent?.SceneObject.Scene ?? GameHost.RequireCurrent().Scenes.SceneForNewObjects;
         if (parent is not null && parent.SceneObject.Scene is null)
@@ -101,6 +109,7 @@ public sealed class Cloner
             copy.Attach(cc);
             cc.Enabled = c.Enabled;
             map[c] = cc;
+            components.Add((c, cc));
         }
         foreach (var child in source.Transform.Children)
             CopyTree(child.SceneObject, copy.Transform);
@@ -110,9 +119,56 @@ public sealed class Cloner
     /// <summary>Copies the copyable fields of <paramref name="source"/> into <paramref name="target"/> (same type).</summary>
     public void CopyFields(Component source, Component target)
     {
-        foreach (var f in FieldsOf(source.GetType()))
-            f.SetValue(target, Map(f.GetValue(source)));
+        ArgumentNullException.ThrowIfNull(source);
+        CopierCache.GetOrAdd(source.GetType(), BuildCopier)(source, target, this);
     }
+
+    /// <summary>
+    /// The field copy of one component type, compiled once: a field whose value <see cref="Map"/>
+    /// would return unchanged (a string, or a value type that is neither cloneable nor a list) is
+    /// assigned directly, without boxing; any other goes through <see cref="Map"/>; a read-only
+    /// field is set through reflection.
+    /// </summary>
+    static Action<Component, Component, Cloner> BuildCopier(Type type)
+    {
+        var source = Expression.Parameter(typeof(Component), "source");
+        var target = Expression.Parameter(typeof(Component), "target");
+        var cloner = Expression.Parameter(typeof(Cloner), "cloner");
+        var from = Expression.Variable(type, "from");
+        var to = Expression.Variable(type, "to");
+        var map = typeof(Cloner).GetMethod(nameof(Map))!;
+        var setValue = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
+        var body = new List<Expression>
+        {
+            Expression.Assign(from, Expression.Convert(source, type)),
+            Expression.Assign(to, Expression.Convert(target, type)),
+        };
+        foreach (var f in FieldsOf(type))
+        {
+            var value = Expression.Field(from, f);
+            if (f.IsInitOnly)
+            {
+                var mapped = Expression.Call(cloner, map, Expression.Convert(value, typeof(object)));
+                body.Add(Expression.Call(Expression.Constant(f), setValue, Expression.Convert(to, typeof(object)), mapped));
+            }
+            else if (MapKeeps(f.FieldType))
+            {
+                body.Add(Expression.Assign(Expression.Field(to, f), value));
+            }
+            else
+            {
+                var mapped = Expression.Call(cloner, map, Expression.Convert(value, typeof(object)));
+                body.Add(Expression.Assign(Expression.Field(to, f), Expression.Convert(mapped, f.FieldType)));
+            }
+        }
+        var block = Expression.Block([from, to], body);
+        return Expression.Lambda<Action<Component, Component, Cloner>>(block, source, target, cloner).Compile();
+    }
+
+    /// <summary>Whether <see cref="Map"/> returns every value of a field of this type as it is.</summary>
+    static bool MapKeeps(Type t) =>
+        t == typeof(string)
+        || (t.IsValueType && !typeof(ICloneable).IsAssignableFrom(t) && !typeof(IList).IsAssignableFrom(t));
 
     /// <summary>The copy of a referenced value: remapped when it points into the copied tree.</summary>
     public object? Map(object? value)

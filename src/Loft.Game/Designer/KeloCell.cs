@@ -9,7 +9,8 @@ using Loft.Game.Designer.Geometry;
 namespace Loft.Game.Designer;
 
 /// <summary>
-/// A city block inside one closed loop of roads. Given its cycle it names its object after the
+/// A city block inside one closed loop of roads, its outline the centre lines of those roads
+/// (<see cref="Outline"/>). Given its cycle it names its object after the
 /// boundary nodes, covers the loop with a surface (its renderer and collider, on the cell
 /// layer), runs a side walk inside the roads, cuts the rest into lots and puts a building from
 /// the templates of its <see cref="buildingType"/> on each lot (or extrudes the lot outline when
@@ -94,6 +95,7 @@ public sealed class KeloCell : Component
         foreach (var n in cycleNodes)
             n.cell ??= this;
         holder.Name = string.Concat(cycleNodes.Select(n => n.name));
+        graph?.Copies.Keep(holder);
         for (var i = holder.Transform.ChildCount - 1; i >= 0; i--)
             EngineObject.DestroyImmediate(holder.Transform.GetChild(i).SceneObject);
         keloLots.Clear();
@@ -101,7 +103,7 @@ public sealed class KeloCell : Component
         if (cycleNodes.Count < 3)
             return;
 
-        var boundary = cycleNodes.Select(n => n.position).ToList();
+        var boundary = Outline();
         var centre = PolygonOps.Centroid(boundary);
         holder.Transform.Position = centre;
         var rng = new Random(unchecked(seedValue * 16777619 ^ StableHash(holder.Name)));
@@ -117,6 +119,46 @@ public sealed class KeloCell : Component
         SubdivideLots(inner, rng);
         PlaceBuildings(rng, boundary);
         PlaceStreetFurniture(outer, inner, rng);
+    }
+
+    /// <summary>Plan-view distance within which an outline point on the run between its neighbours is left out.</summary>
+    public const float OutlinePlanTolerance = 0.05f;
+
+    /// <summary>Height difference within which an outline point on the run between its neighbours is left out.</summary>
+    public const float OutlineHeightTolerance = 0.3f;
+
+    /// <summary>
+    /// The block's outline in cycle order: the centre line of each bounding road (its sampled
+    /// curve, as the road lies) from one node to the next, or the straight run where no road
+    /// joins them. Points that lie on the run between their neighbours (within
+    /// <see cref="OutlinePlanTolerance"/> and <see cref="OutlineHeightTolerance"/>) are left
+    /// out, so a straight road gives its two ends.
+    /// </summary>
+    public List<Vector3> Outline()
+    {
+        var outline = new List<Vector3>();
+        var n = cycleNodes.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var a = cycleNodes[i];
+            var b = cycleNodes[(i + 1) % n];
+            var road = graph?.FindRoad(KeloEdge.NameOf(a, b))?.GetComponent<KeloRoad>();
+            List<Vector3> line;
+            if (road is { origPoints.Count: >= 2 } && (road.nodeA == a || road.nodeB == a))
+            {
+                line = new List<Vector3>(road.origPoints);
+                if (road.nodeA != a)
+                    line.Reverse();
+            }
+            else
+            {
+                line = [a.position, b.position];
+            }
+            var run = PolygonOps.Simplify(line, OutlinePlanTolerance, OutlineHeightTolerance);
+            for (var k = 0; k < run.Count - 1; k++)
+                outline.Add(run[k]);
+        }
+        return outline;
     }
 
     float BoundaryRoadHalfWidth()
@@ -291,10 +333,14 @@ public sealed class KeloCell : Component
             SceneObject building;
             if (choices.Length > 0)
             {
+                // A lot cut from a curved block need not be convex: the footprint shrinks until its
+                // corners lie on the lot, and a lot it does not fit stays empty.
+                if (!FitFootprint(lot.lotPrint, mid, u, v, ref sizeU, ref sizeV))
+                    continue;
                 var template = choices[rng.Next(choices.Length)];
                 // Template footprints are 1 × 1 with x across and z along their front.
                 var forward = new Vector3(-u.Z, 0f, u.X);
-                building = EngineObject.Instantiate(template, at, MathUtil.LookRotation(forward, Vector3.UnitY), buildings.Transform);
+                building = Copy(template, at, MathUtil.LookRotation(forward, Vector3.UnitY), buildings.Transform);
                 var heightScale = 0.8f + 0.4f * (float)rng.NextDouble();
                 building.Transform.LocalScale = new Vector3(sizeU, heightScale, sizeV);
             }
@@ -305,6 +351,25 @@ public sealed class KeloCell : Component
             building.Name = $"Lot{index++} {building.Name}";
             lot.building = building;
         }
+    }
+
+    /// <summary>A copy of a template through the graph (reused while a rebuild runs), or a plain one without a graph.</summary>
+    SceneObject Copy(SceneObject template, Vector3 position, Quaternion rotation, Transform parent) =>
+        graph is not null ? graph.Copies.Spawn(template, position, rotation, parent) : EngineObject.Instantiate(template, position, rotation, parent);
+
+    static bool FitFootprint(List<Vector3> lot, Vector3 mid, Vector3 u, Vector3 v, ref float sizeU, ref float sizeV)
+    {
+        for (var attempt = 0; attempt < 6; attempt++)
+        {
+            var fits = PolygonOps.Contains(lot, mid);
+            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+                fits &= PolygonOps.Contains(lot, mid + u * (su * sizeU * 0.5f) + v * (sv * sizeV * 0.5f));
+            if (fits)
+                return true;
+            sizeU *= 0.75f;
+            sizeV *= 0.75f;
+        }
+        return false;
     }
 
     SceneObject Extrude(KeloLot lot, float ground, SceneObject parent)
@@ -390,7 +455,7 @@ public sealed class KeloCell : Component
                 placed++;
                 if (template is null)
                     continue;
-                var obj = EngineObject.Instantiate(template, p, MathUtil.LookRotation(d, Vector3.UnitY), parent.Transform);
+                var obj = Copy(template, p, MathUtil.LookRotation(d, Vector3.UnitY), parent.Transform);
                 obj.Name = template.Name;
             }
         }

@@ -378,13 +378,20 @@ public sealed partial class KeloDesigner : Behaviour
             var road = curRoad!;
             var edit = Session.BeginEdit();
             edit?.TouchRoad(road);
-            if (pointInt >= 0 && pointInt < road.cpPoints.Count)
-                road.cpPoints[pointInt] = selectedPoint.Transform.Position;
-            road.ReplotRoad(road.cpPoints);
-            road.UpdateRoadNodes();
+            var points = new List<Vector3>(road.cpPoints);
+            if (pointInt >= 0 && pointInt < points.Count)
+                points[pointInt] = selectedPoint.Transform.Position;
             selectedPoint = null;
-            if (graph is not null && graph.cells.Count > 0)
-                graph.UpdateRoadCell(road);
+            if (graph is not null)
+            {
+                if (!graph.SetControlPoints(road, points))
+                    ShowLogs(graph.lastRefusal);
+            }
+            else
+            {
+                road.ReplotRoad(points);
+                road.UpdateRoadNodes();
+            }
             Session.FinishEdit(edit, "Edit road " + road.SceneObject.Name);
         }
     }
@@ -804,11 +811,9 @@ public sealed partial class KeloDesigner : Behaviour
     {
         if (graph is null)
             return;
-        foreach (var cell in graph.cells.ToArray())
-        {
+        foreach (var cell in graph.cells)
             cell.lotsUseRoadHeight = true;
-            cell.UpdateCell();
-        }
+        graph.RebuildCells(graph.cells.ToArray());
     }
 
     public void ResetCar()

@@ -119,11 +119,7 @@ public sealed partial class KeloGraph
     public void RemoveCell(KeloCell cell)
     {
         ArgumentNullException.ThrowIfNull(cell);
-        if (cell.holder.IsAlive())
-            EngineObject.DestroyImmediate(cell.holder);
-        foreach (var n in cell.cycleNodes)
-            if (n.cell == cell)
-                n.cell = null;
+        TakeDown(cell);
         cells.Remove(cell);
     }
 

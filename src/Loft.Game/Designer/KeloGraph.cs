@@ -106,6 +106,11 @@ public sealed partial class KeloGraph : Component
 
     [NonSerialized] Material? roadMaterial;
 
+    [NonSerialized] CopyRecycler? copies;
+
+    /// <summary>The copies of templates (buildings, street furniture, stop signs) the cells and roads stand up, kept for reuse while a rebuild runs.</summary>
+    public CopyRecycler Copies => copies ??= new CopyRecycler();
+
     /// <summary>The road surface material, shared by roads and intersections.</summary>
     public Material? RoadMaterial => roadMaterial ??= Assets.Load<Material>(KeloRoad.RoadMaterialPath);
 
@@ -179,10 +184,11 @@ public sealed partial class KeloGraph : Component
     [NonSerialized] HashSet<KeloRoad>? deferredRoadMeshes;
 
     /// <summary>
-    /// Runs <paramref name="build"/> with the road strips (meshes, colliders, stop signs) left until
-    /// it is done, then builds each waiting strip once from the final network. Every strip made
-    /// adds a collider, and the next terrain ray then brings the whole physics world up to date;
-    /// a bulk rebuild (a load, an undo) would pay that for every road.
+    /// Runs <paramref name="build"/> with the intersections and road strips (meshes, colliders,
+    /// stop signs) left until it is done, then builds each waiting intersection and strip once from
+    /// the final network. Every strip made adds a collider, and the next terrain ray then brings the
+    /// whole physics world up to date; a bulk rebuild (a load, an undo) would pay that for every
+    /// road, and rebuild each intersection once for every road that joins it.
     /// </summary>
     public T BuildRoadMeshesAfter<T>(Func<T> build)
     {
@@ -190,13 +196,20 @@ public sealed partial class KeloGraph : Component
         if (deferredRoadMeshes is not null)
             return build();
         var waiting = new HashSet<KeloRoad>();
+        var waitingNodes = new HashSet<KeloNode>();
         deferredRoadMeshes = waiting;
+        deferredIntersections = waitingNodes;
         try
         {
             return build();
         }
         finally
         {
+            // Each waiting intersection once, from the final roads (their strips still wait), then each strip once.
+            deferredIntersections = null;
+            foreach (var node in masterGraph)
+                if (waitingNodes.Contains(node))
+                    node.RebuildIntersection();
             deferredRoadMeshes = null;
             foreach (var road in roads)
                 if (road.IsAlive() && road.GetComponent<KeloRoad>() is { } r && waiting.Contains(r))
@@ -204,8 +217,13 @@ public sealed partial class KeloGraph : Component
         }
     }
 
+    [NonSerialized] HashSet<KeloNode>? deferredIntersections;
+
     /// <summary>True when <paramref name="road"/>'s strip waits for the end of a bulk rebuild.</summary>
     internal bool DeferRoadMesh(KeloRoad road) => deferredRoadMeshes?.Add(road) is not null;
+
+    /// <summary>True when <paramref name="node"/>'s intersection waits for the end of a bulk rebuild.</summary>
+    internal bool DeferIntersection(KeloNode node) => deferredIntersections?.Add(node) is not null;
 
     /// <summary>Shown when the node counter has reached <see cref="MaxNodeNumber"/>.</summary>
     public const string NodeNumbersUsedUp = "No more nodes can be placed: the node counter has reached its limit. Clear the graph to start again.";
@@ -419,9 +437,7 @@ public sealed partial class KeloGraph : Component
             road.UpdateRoadNodes();
         if (node.adjacentNodes.Count == 0)
             node.RebuildIntersection();
-        foreach (var cell in cells.ToArray())
-            if (cell.cycleNodes.Any(c => c.name == node.name))
-                cell.UpdateCell();
+        RebuildCells(cells.Where(cell => cell.cycleNodes.Any(c => c.name == node.name)).ToList());
         return true;
     }
 
@@ -560,8 +576,12 @@ public sealed partial class KeloGraph : Component
         // Everything goes, so no intersection is rebuilt for the roads that remain a moment longer
         // (as removing the nodes one by one would).
         foreach (var r in roads)
-            if (r.IsAlive())
-                EngineObject.DestroyImmediate(r);
+        {
+            if (!r.IsAlive())
+                continue;
+            Copies.Keep(r);
+            EngineObject.DestroyImmediate(r);
+        }
         roads.Clear();
         roadIndex = null;
         if (masterGraph.Count > 0)
@@ -643,22 +663,36 @@ public sealed partial class KeloGraph : Component
     {
         runtimeCycles = cycleList.Select(c => new List<KeloNode>(c)).ToList();
         var remaining = new List<List<KeloNode>>(cycleList);
+        // Where each remaining cycle stands in the list (its number for the cell made from it).
+        var numbers = Enumerable.Range(0, cycleList.Count).ToList();
         foreach (var cell in cells.ToArray())
         {
             var match = remaining.FindIndex(c => SameCycle(cell.cycleNodes, c));
             if (match >= 0)
             {
                 remaining.RemoveAt(match);
+                numbers.RemoveAt(match);
                 continue;
             }
             RemoveCell(cell);
         }
-        foreach (var cycle in remaining)
+        for (var k = 0; k < remaining.Count; k++)
         {
+            var cycle = remaining[k];
             var cell = NewCell(c => prepare?.Invoke(c, cycle));
-            cell.SetCycle(this, runtimeCycles.FindIndex(c => c.SequenceEqual(cycle)));
+            cell.SetCycle(this, FirstEqual(numbers[k]));
             cells.Add(cell);
         }
+    }
+
+    /// <summary>The first runtime cycle with the same nodes as the one at <paramref name="number"/> (a list may hold a cycle twice).</summary>
+    int FirstEqual(int number)
+    {
+        var cycle = runtimeCycles[number];
+        for (var i = 0; i < number; i++)
+            if (runtimeCycles[i].Count == cycle.Count && (cycle.Count == 0 || runtimeCycles[i][0] == cycle[0]) && runtimeCycles[i].SequenceEqual(cycle))
+                return i;
+        return number;
     }
 
     /// <summary>Same length and, from the cycle's node named like the cell's first node, the same names in the same direction.</summary>
@@ -675,16 +709,21 @@ public sealed partial class KeloGraph : Component
         return true;
     }
 
+    /// <summary>Destroys the cell's object (its template copies kept while a rebuild runs) and unlinks its nodes; the list is the caller's.</summary>
+    void TakeDown(KeloCell cell)
+    {
+        Copies.Keep(cell.holder);
+        if (cell.holder.IsAlive())
+            EngineObject.DestroyImmediate(cell.holder);
+        foreach (var n in cell.cycleNodes)
+            if (n.cell == cell)
+                n.cell = null;
+    }
+
     public void ClearCells()
     {
         foreach (var cell in cells)
-        {
-            if (cell.holder.IsAlive())
-                EngineObject.DestroyImmediate(cell.holder);
-            foreach (var n in cell.cycleNodes)
-                if (n.cell == cell)
-                    n.cell = null;
-        }
+            TakeDown(cell);
         cells.Clear();
         runtimeCycles.Clear();
         cycles.Clear();
@@ -697,6 +736,66 @@ public sealed partial class KeloGraph : Component
         foreach (var cell in cells.ToArray())
             if (cell.cycleNodes.Any(n => n.name == road.nodeA?.name || n.name == road.nodeB?.name))
                 cell.UpdateCell();
+    }
+
+    /// <summary>Shown when a road is given fewer than two control points or one that is not a finite point.</summary>
+    public const string BadControlPoints = "A road needs at least two finite control points.";
+
+    /// <summary>
+    /// Gives <paramref name="road"/> new control points (its first and last stand for its end
+    /// nodes): the centre line is sampled, dropped and flattened again, the intersections at both
+    /// ends and the strip are rebuilt, and so is every block the road bounds, to the new curve.
+    /// Refused (false, nothing changed, <see cref="lastRefusal"/> set) for fewer than two points
+    /// or a point that is not finite, or a road that is not one of this graph's.
+    /// </summary>
+    public bool SetControlPoints(KeloRoad road, IReadOnlyList<Vector3> points)
+    {
+        ArgumentNullException.ThrowIfNull(road);
+        ArgumentNullException.ThrowIfNull(points);
+        if (points.Count < 2 || points.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)))
+            return RefuseConnection(BadControlPoints);
+        if (!road.IsAlive() || !roads.Contains(road.SceneObject))
+            return RefuseConnection(BadControlPoints);
+        road.ReplotRoad(new List<Vector3>(points));
+        road.UpdateRoadNodes();
+        RebuildCells(CellsAlong(road));
+        return true;
+    }
+
+    /// <summary>Regenerates each of <paramref name="changed"/>, their buildings and street furniture used again where they fit.</summary>
+    public void RebuildCells(IReadOnlyList<KeloCell> changed)
+    {
+        ArgumentNullException.ThrowIfNull(changed);
+        Copies.During(() =>
+        {
+            foreach (var cell in changed)
+                cell.UpdateCell();
+            return changed.Count;
+        });
+    }
+
+    /// <summary>The cells whose boundary runs along <paramref name="road"/> (its two nodes follow each other in the cycle).</summary>
+    public List<KeloCell> CellsAlong(KeloRoad road)
+    {
+        ArgumentNullException.ThrowIfNull(road);
+        var found = new List<KeloCell>();
+        if (road.nodeA is not { } a || road.nodeB is not { } b)
+            return found;
+        foreach (var cell in cells)
+        {
+            var c = cell.cycleNodes;
+            for (var i = 0; i < c.Count; i++)
+            {
+                var p = c[i];
+                var q = c[(i + 1) % c.Count];
+                if ((p == a && q == b) || (p == b && q == a))
+                {
+                    found.Add(cell);
+                    break;
+                }
+            }
+        }
+        return found;
     }
 
     public void ChangeNodeScale(float scale) =>

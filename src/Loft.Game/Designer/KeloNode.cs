@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loft.Engine.Core;
+using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Game.Designer.Geometry;
 
@@ -119,6 +120,9 @@ public sealed class KeloNode
     {
         if (processing)
             return;
+        // In a bulk rebuild the intersection is made once, at the end (see KeloGraph.BuildRoadMeshesAfter).
+        if (graph is not null && graph.DeferIntersection(this))
+            return;
         processing = true;
         try
         {
@@ -139,8 +143,8 @@ public sealed class KeloNode
         }
     }
 
-    /// <summary>The plan-view direction in which <paramref name="road"/> leaves this node (along its centre line).</summary>
-    Vector3 RoadDirection(KeloRoad road)
+    /// <summary>The plan-view direction in which <paramref name="road"/> leaves this node (along its centre line); the road's mouth on the intersection lies across it.</summary>
+    internal Vector3 RoadDirection(KeloRoad road)
     {
         var pts = road.origPoints;
         var other = road.nodeA == this ? road.nodeB : road.nodeA;
@@ -171,9 +175,11 @@ public sealed class KeloNode
         {
             var h = connectedRoads[0].width * 0.5f;
             var r = MathF.Max(graph?.radius ?? 11f, h * 1.6f);
-            foreach (var p in KeloUtils.PlotCircle(position, r, CulDeSacSegments))
-                intersectionOutline.Add(p + lift);
             reach[0] = r * 0.5f;
+            // The round end lies level with the strip where it starts inside it.
+            var level = connectedRoads[0].PointFrom(this, reach[0]).Y;
+            foreach (var p in KeloUtils.PlotCircle(position, r, CulDeSacSegments))
+                intersectionOutline.Add(p with { Y = level } + lift);
             return reach;
         }
 
@@ -204,13 +210,26 @@ public sealed class KeloNode
             var limit = connectedRoads[i].totalLength * 0.4f;
             reach[i] = MathF.Min(reach[i] + 1f, MathF.Max(limit, half[i]));
         }
+        // Each road's mouth is centred where its strip starts on the (perhaps curved) centre line,
+        // at that height, and the strip's end runs across the same direction: the two share their
+        // edge, with no step. A corner between two mouths takes their mean height, raised to the
+        // ground where that lies higher.
+        var mouth = new Vector3[n];
+        for (var i = 0; i < n; i++)
+            mouth[i] = connectedRoads[i].PointFrom(this, reach[i]);
+        var terrain = graph?.terrain;
         for (var i = 0; i < n; i++)
         {
             var d = dirs[i];
-            intersectionOutline.Add(position + d * reach[i] - Cw(d) * half[i] + lift);
-            intersectionOutline.Add(position + d * reach[i] + Cw(d) * half[i] + lift);
+            intersectionOutline.Add(mouth[i] - Cw(d) * half[i] + lift);
+            intersectionOutline.Add(mouth[i] + Cw(d) * half[i] + lift);
             if (corners[i] is { } c)
-                intersectionOutline.Add(c + lift);
+            {
+                var y = (mouth[i].Y + mouth[(i + 1) % n].Y) * 0.5f;
+                if (terrain.IsAlive())
+                    y = MathF.Max(y, terrain!.SampleWorldHeight(c));
+                intersectionOutline.Add(c with { Y = y } + lift);
+            }
         }
         return reach;
     }
@@ -269,6 +288,30 @@ public sealed class KeloNode
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         child.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        BuildIntersectionCollider();
+    }
+
+    /// <summary>
+    /// Gives the intersection surface a collider matching its mesh, so cars drive over it as over
+    /// the strips; one whose shape did not change is left alone (no new shapes for the physics world).
+    /// </summary>
+    void BuildIntersectionCollider()
+    {
+        var child = nodeObject.IsAlive() ? nodeObject!.Transform.Find(IntersectionName)?.SceneObject : null;
+        if (child?.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh)
+            return;
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        var collider = child.GetComponent<MeshCollider>();
+        if (collider?.SharedMesh is { } shape && shape.Vertices.AsSpan().SequenceEqual(verts) && shape.Triangles.AsSpan().SequenceEqual(tris))
+            return;
+        // The collider is added with its triangles: one first built empty is not picked up again.
+        var next = new Mesh(name + " intersection collider") { Vertices = verts, Triangles = tris };
+        next.RecalculateBounds();
+        if (collider is null)
+            child.AddComponent<MeshCollider>(c => c.SharedMesh = next);
+        else
+            collider.SharedMesh = next;
     }
 
     public override string ToString() => name;

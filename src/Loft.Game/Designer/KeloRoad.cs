@@ -187,9 +187,12 @@ public sealed class KeloRoad : Component
     static float HighestGround(Vector3 p, Vector3 across, float half, int mask)
     {
         var highest = float.NegativeInfinity;
-        foreach (var q in new[] { p, p + across * half, p - across * half })
+        for (var side = -1; side <= 1; side++)
+        {
+            var q = p + across * (half * side);
             if (Physics.Raycast(q with { Y = q.Y + 1000 }, -Vector3.UnitY, out var hit, float.PositiveInfinity, mask))
                 highest = MathF.Max(highest, hit.Point.Y);
+        }
         return highest;
     }
 
@@ -255,6 +258,15 @@ public sealed class KeloRoad : Component
         return result;
     }
 
+    /// <summary>The point of the centre line <paramref name="distance"/> along it from <paramref name="end"/> (one of its nodes), where the strip starts when the node's surface reaches that far.</summary>
+    public Vector3 PointFrom(KeloNode end, float distance)
+    {
+        var pts = origPoints;
+        if (pts.Count == 0)
+            return end?.position ?? Vector3.Zero;
+        return end == nodeB && end != nodeA ? PointAt(pts, Length(pts) - distance) : PointAt(pts, distance);
+    }
+
     static Vector3 PointAt(List<Vector3> pts, float distance)
     {
         var run = 0f;
@@ -298,6 +310,11 @@ public sealed class KeloRoad : Component
                 var d = ahead - behind;
                 d.Y = 0f;
                 d = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.UnitZ;
+                // The ends lie across the direction of the intersection's mouth, so strip and intersection share that edge.
+                if (i == 0 && nodeA is { } a && a.connectedRoads.Count >= 2)
+                    d = a.RoadDirection(this);
+                else if (i == line.Count - 1 && nodeB is { } b && b.connectedRoads.Count >= 2)
+                    d = -b.RoadDirection(this);
                 var side = new Vector3(d.Z, 0f, -d.X) * half;
                 var p = line[i] + new Vector3(0f, lift, 0f) - origin;
                 if (i > 0)
@@ -409,7 +426,7 @@ public sealed class KeloRoad : Component
     {
         if (kept is null)
         {
-            var sign = EngineObject.Instantiate(stopSign!, position, rotation, SceneObject.Transform);
+            var sign = graph is not null ? graph.Copies.Spawn(stopSign!, position, rotation, SceneObject.Transform) : EngineObject.Instantiate(stopSign!, position, rotation, SceneObject.Transform);
             sign.Name = StopSignName + " " + end;
             return;
         }

@@ -17,6 +17,9 @@ public class TemplateTests
         public int count;
         [NonSerialized] public int runtimeOnly;
         public bool awokenWithCount;
+        public readonly List<SceneObject> held = new();
+        public Vector3 aim;
+        public string label = "";
 
         protected internal override void Awake() => awokenWithCount = count == 3;
     }
@@ -42,6 +45,9 @@ public class TemplateTests
         w.outside = outside;
         w.count = 3;
         w.runtimeOnly = 9;
+        w.held.Add(barrel);
+        w.aim = new Vector3(4, 5, 6);
+        w.label = "long";
         Assert.False(w.awokenWithCount); // templates run no hooks
 
         var copy = EngineObject.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
@@ -62,6 +68,10 @@ public class TemplateTests
         Assert.Same(cw.muzzle.SceneObject, cw.spawned.Single());
         Assert.Same(outside, cw.outside);
         Assert.Equal(0, cw.runtimeOnly);
+        Assert.NotSame(w.held, cw.held);
+        Assert.Same(cb, cw.held.Single());
+        Assert.Equal(new Vector3(4, 5, 6), cw.aim);
+        Assert.Equal("long", cw.label);
         Assert.True(cw.awokenWithCount);
         Assert.Same(host.Scenes.ActiveScene, copy.Scene);
         Assert.Null(template.Scene);

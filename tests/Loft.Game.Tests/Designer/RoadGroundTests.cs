@@ -41,16 +41,84 @@ public sealed class RoadGroundTests
         g.ClearGraph();
         Assert.True(NetworkIO.TryRestore(g, doc, out var error), error);
         AllOnOrOverTheGround(rig, "loaded");
+        StripsMeetTheirIntersectionsLevel(rig, "loaded");
     }
 
-    static void AllOnOrOverTheGround(DesignerRig rig, string after)
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void GridCityRoadsLieOnOrOverRandomHillsAndMeetTheirIntersectionsLevelAfterAMoveAndItsReturn(int seed)
     {
-        var mask = LayerMaskOfTerrain(rig);
+        using var rig = HillyRig(seed, d => d.spacing = 80);
+        var d = rig.Designer;
+        d.terr = rig.Terrain;
+        d.graph = rig.Graph;
+        Assert.NotNull(d.StartRoutine(nameof(KeloDesigner.CreateGridCity)));
+        for (var i = 0; i < 500 && d.showGridProgress; i++)
+            rig.Host.Step();
+        Assert.False(d.showGridProgress, "the grid city did not finish");
+        var g = rig.Graph;
+        Assert.Equal(16, g.masterGraph.Count);
+        Assert.Equal(9, g.cells.Count);
+        AllOnOrOverTheGround(rig, "grid city");
+        StripsMeetTheirIntersectionsLevel(rig, "grid city");
+
+        var node = g.masterGraph[5];
+        var home = node.position;
+        Assert.True(g.MovedNode(node, rig.Ground(home.X + 15, home.Z + 10)));
+        AllOnOrOverTheGround(rig, "moved");
+        StripsMeetTheirIntersectionsLevel(rig, "moved");
+        Assert.True(g.MovedNode(node, home));
+        AllOnOrOverTheGround(rig, "moved back");
+        StripsMeetTheirIntersectionsLevel(rig, "moved back");
+    }
+
+    static DesignerRig HillyRig(int seed, Action<KeloDesigner>? configure = null)
+    {
+        var random = new Random(seed);
+        float ku = 3 + 6 * random.NextSingle(), kv = 3 + 6 * random.NextSingle(), ph = 6 * random.NextSingle();
+        return new DesignerRig(size: 400, heights: (u, v) => 0.5f + 0.25f * MathF.Sin(u * ku + ph) * MathF.Cos(v * kv) + 0.1f * MathF.Sin((u + v) * 17f),
+            heightRange: 60f, configure: configure);
+    }
+
+    /// <summary>
+    /// Each strip's first and last pair of corners lie on the edge of its node's intersection at
+    /// the same height (no step to drive into), and every intersection a car can drive over has a
+    /// collider of its own shape.
+    /// </summary>
+    static void StripsMeetTheirIntersectionsLevel(DesignerRig rig, string after)
+    {
         foreach (var obj in rig.Graph.roads)
         {
             var road = obj.GetComponent<KeloRoad>()!;
-            var mesh = road.Filter!.SharedMesh!;
-            var origin = obj.Transform.Position;
+            var v = road.Filter!.SharedMesh!.Vertices.Select(p => p + obj.Transform.Position).ToArray();
+            foreach (var (node, ends) in new[] { (road.nodeA!, new[] { v[0], v[1] }), (road.nodeB!, new[] { v[^1], v[^2] }) })
+                foreach (var end in ends)
+                {
+                    var edge = node.intersectionOutline.MinBy(q => Vector2.Distance(new(q.X, q.Z), new(end.X, end.Z)));
+                    Assert.True(Vector2.Distance(new(edge.X, edge.Z), new(end.X, end.Z)) < 0.5f, $"after {after}: {obj.Name}'s strip does not reach {node.name}'s intersection");
+                    Assert.True(MathF.Abs(edge.Y - end.Y) < 0.01f, $"after {after}: {obj.Name} meets {node.name}'s intersection with a step of {end.Y - edge.Y:0.000} m");
+                }
+        }
+        foreach (var node in rig.Graph.masterGraph)
+        {
+            var surface = node.nodeObject!.Transform.Find(KeloNode.IntersectionName)!.SceneObject;
+            var collider = surface.GetComponent<MeshCollider>();
+            Assert.True(collider is { Enabled: true }, $"after {after}: {node.name}'s intersection has no collider");
+            Assert.Equal(surface.GetComponent<Loft.Engine.Rendering.MeshFilter>()!.SharedMesh!.Vertices, collider!.SharedMesh!.Vertices);
+        }
+    }
+
+    /// <summary>Every strip and every intersection surface, at its corners, edge midpoints and centres, on or over the ground.</summary>
+    static void AllOnOrOverTheGround(DesignerRig rig, string after)
+    {
+        var surfaces = rig.Graph.roads.Select(obj => (obj.Name, obj.GetComponent<KeloRoad>()!.Filter!.SharedMesh!, obj.Transform.Position))
+            .Concat(rig.Graph.masterGraph.Select(n => n.nodeObject!.Transform.Find(KeloNode.IntersectionName)!.SceneObject)
+                .Select(s => (s.Transform.Parent!.SceneObject.Name + "'s intersection", s.GetComponent<Loft.Engine.Rendering.MeshFilter>()!.SharedMesh!, s.Transform.Position)));
+        var mask = LayerMaskOfTerrain(rig);
+        foreach (var (name, mesh, origin) in surfaces)
+        {
             var v = mesh.Vertices;
             var t = mesh.Triangles;
             Assert.NotEmpty(t);
@@ -60,7 +128,7 @@ public sealed class RoadGroundTests
                 foreach (var p in new[] { a, b, c, (a + b) / 2, (b + c) / 2, (a + c) / 2, (a + b + c) / 3 })
                 {
                     Assert.True(Physics.Raycast(p with { Y = p.Y + 1000 }, -Vector3.UnitY, out var hit, float.PositiveInfinity, mask));
-                    Assert.True(p.Y >= hit.Point.Y - Tolerance, $"after {after}: {obj.Name} at {p} is {hit.Point.Y - p.Y:0.000} m under the ground");
+                    Assert.True(p.Y >= hit.Point.Y - Tolerance, $"after {after}: {name} at {p} is {hit.Point.Y - p.Y:0.000} m under the ground");
                 }
             }
         }

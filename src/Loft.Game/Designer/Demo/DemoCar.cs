@@ -9,10 +9,8 @@ namespace Loft.Game.Designer.Demo;
 /// <summary>
 /// An arcade car for trying the generated roads: "Vertical" drives, "Horizontal" steers, the
 /// body stays upright and gravity keeps it on the ground. Works on the body of its own object.
-/// The upright box would stop dead at any edge in its way (a road strip starts above the ground
-/// where the road runs higher than the terrain), so the car climbs edges up to
-/// <see cref="stepHeight"/>; and it stays within <see cref="areaMin"/>..<see cref="areaMax"/>
-/// (the terrain's extent), so it cannot drive off the ground's edge.
+/// It stays within <see cref="areaMin"/>..<see cref="areaMax"/> (the terrain's extent), so it
+/// cannot drive off the ground's edge.
 /// </summary>
 public sealed class DemoCar : Behaviour
 {
@@ -21,9 +19,6 @@ public sealed class DemoCar : Behaviour
     public float acceleration = 14f;
     public float braking = 30f;
     public float turnRate = 70f;
-
-    /// <summary>Highest edge above the ground under the car that it drives up onto.</summary>
-    public float stepHeight = 0.5f;
 
     /// <summary>The corner of the drivable ground with the smallest x and z (world metres).</summary>
     public Vector2 areaMin = new(float.NegativeInfinity);
@@ -63,7 +58,6 @@ public sealed class DemoCar : Behaviour
         var forward = Vector3.Transform(Vector3.UnitZ, body.Rotation);
         forward = Vector3.Normalize(forward with { Y = 0 });
         var velocity = forward * speed + new Vector3(0, body.Velocity.Y, 0);
-        StepUp(speed >= 0 ? forward : -forward);
         body.Velocity = KeepInside(velocity);
     }
 
@@ -84,37 +78,4 @@ public sealed class DemoCar : Behaviour
             body.Position = inside;
         return velocity;
     }
-
-    /// <summary>
-    /// A surface just ahead that stands above the car's bottom by no more than <see cref="stepHeight"/>
-    /// (a road strip's edge is a thin sheet no forward ray sees, so the ground ahead is felt from
-    /// above): the car is lifted onto it. A wall (blocked at step height as well) stays a wall.
-    /// </summary>
-    void StepUp(Vector3 direction)
-    {
-        if (box is null || MathF.Abs(speed) < 0.5f || stepHeight <= 0f)
-            return;
-        var half = box.Size * 0.5f;
-        var centre = body!.Position + Vector3.Transform(box.Center, body.Rotation);
-        var bottom = centre.Y - half.Y;
-        var side = Vector3.Normalize(new Vector3(direction.Z, 0, -direction.X)) * (half.X * 0.9f);
-        var front = centre + direction * (half.Z + 0.02f);
-        var reach = MathF.Abs(speed) * Time.FixedDeltaTime + 0.15f;
-        var climb = 0f;
-        foreach (var offset in new[] { -side, Vector3.Zero, side })
-        {
-            var high = (front + offset) with { Y = bottom + stepHeight };
-            if (Solid(high, direction, reach, out _))
-                return;
-            if (Solid(high + direction * reach, -Vector3.UnitY, stepHeight, out var top))
-                climb = MathF.Max(climb, top.Point.Y - bottom);
-        }
-        // Small rises are the ground's own slope, which the body slides up by itself.
-        if (climb > 0.05f)
-            body.Position += new Vector3(0, climb + 0.02f, 0);
-    }
-
-    bool Solid(Vector3 from, Vector3 direction, float distance, out RaycastHit hit) =>
-        Physics.Raycast(from, direction, out hit, distance, Physics.AllLayers, queryTriggers: false)
-        && hit.Collider.AttachedRigidbody != body;
 }

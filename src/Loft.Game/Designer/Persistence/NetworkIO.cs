@@ -295,7 +295,11 @@ public static class NetworkIO
     static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Clears the graph and rebuilds the (checked) document; the refusal of a connection, or null.</summary>
-    static string? Build(KeloGraph graph, NetworkDocument doc, float scale)
+    static string? Build(KeloGraph graph, NetworkDocument doc, float scale) =>
+        // The buildings, street furniture and stop signs of the network taken down are used again.
+        graph.Copies.During(() => BuildAnew(graph, doc, scale));
+
+    static string? BuildAnew(KeloGraph graph, NetworkDocument doc, float scale)
     {
         graph.ClearGraph();
         var byName = new Dictionary<string, KeloNode>(doc.nodes.Count, StringComparer.Ordinal);
