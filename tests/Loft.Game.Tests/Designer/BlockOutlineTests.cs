@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Geometry;
+using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer;
 
@@ -73,6 +74,44 @@ public sealed class BlockOutlineTests
         Assert.True(g.MovedNode(node, home));
         for (var i = 0; i < cells.Length; i++)
             SameOutline(before[i], cells[i].Outline());
+    }
+
+    [Fact]
+    public void UndoingABendOrAMovePutsTheOldBlocksBackAndRedoingBendsThemAgain()
+    {
+        var (rig, nodes, shared) = TwoBlocks();
+        using var _ = rig;
+        var g = rig.Graph;
+        var before = g.cells.Select(c => c.Outline()).ToArray();
+        var history = new EditHistory();
+
+        var bend = new NetworkEdit(g);
+        bend.TouchRoad(shared);
+        var bent = new List<Vector3>(shared.cpPoints);
+        bent[1] += new Vector3(30, 0, 0);
+        bent[2] += new Vector3(30, 0, 0);
+        Assert.True(g.SetControlPoints(shared, bent));
+        Assert.True(history.Record(bend.Finish("Edit road")));
+        var afterBend = g.cells.Select(c => c.Outline()).ToArray();
+
+        var move = new NetworkEdit(g);
+        move.TouchNode(nodes[2, 1]);
+        Assert.True(g.MovedNode(nodes[2, 1], nodes[2, 1].position + new Vector3(15, 0, 10)));
+        Assert.True(history.Record(move.Finish("Move node")));
+
+        Assert.NotNull(history.Undo(g, out var error));
+        Assert.True(error.Length == 0, error);
+        for (var i = 0; i < afterBend.Length; i++)
+            SameOutline(afterBend[i], g.cells[i].Outline());
+        Assert.NotNull(history.Undo(g, out error));
+        for (var i = 0; i < before.Length; i++)
+            SameOutline(before[i], g.cells[i].Outline());
+
+        Assert.NotNull(history.Redo(g, out error));
+        for (var i = 0; i < afterBend.Length; i++)
+            SameOutline(afterBend[i], g.cells[i].Outline());
+        foreach (var cell in g.cells)
+            FollowsItsRoads(g, cell);
     }
 
     [Fact]
