@@ -69,6 +69,13 @@ public class PersistenceBenchmarks : IDisposable
         return bench.Graph.cells.Count;
     }
 
+    [IterationSetup(Target = nameof(LoadIntoEmpty))]
+    public void ClearBeforeLoad() => bench.Graph.ClearGraph();
+
+    /// <summary>As opening a file into a designer with nothing built: no copies of the city's furniture and buildings to reuse.</summary>
+    [Benchmark(Description = "Load into an empty designer (read, check, rebuild)")]
+    public int LoadIntoEmpty() => Load();
+
     [Benchmark(Description = "Restore from memory (check, clear and rebuild)")]
     public int Restore()
     {
