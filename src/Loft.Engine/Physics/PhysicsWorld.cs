@@ -313,11 +313,15 @@ public sealed partial class PhysicsWorld : IDisposable
             customColliders[i].SyncCustom(this);
     }
 
+    /// <summary>How many colliders the last sync brought in (the ones that changed since the one before).</summary>
+    internal int LastSyncedColliders { get; private set; }
+
     static readonly Comparison<Collider> ById = (a, b) => a.Id.CompareTo(b.Id);
 
     /// <summary>Brings in the colliders that changed, in the order they were added (as a pass over all of them would).</summary>
     void SyncChanged()
     {
+        LastSyncedColliders = 0;
         while (changed.Count > 0)
         {
             (changed, processing) = (processing, changed);
@@ -340,6 +344,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     continue;
                 }
                 SyncCollider(c);
+                LastSyncedColliders++;
             }
             processing.Clear();
         }
