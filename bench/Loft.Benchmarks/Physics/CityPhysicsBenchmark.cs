@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using Loft.Benchmarks.Designer;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Physics;
-using Loft.Game.Content;
-using Loft.Game.Content.Designer;
-using Loft.Game.Designer;
 
 namespace Loft.Benchmarks.Physics;
 
@@ -22,19 +20,9 @@ public static class CityPhysicsBenchmark
 
     public static int Run(string[] args)
     {
-        var grid = Value(args, "--grid", 40);
-        var width = Value(args, "--road-width", 6);
-        using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 5 });
-        GameScenes.Register(host.Scenes);
-        host.Scenes.LoadNow(host.Scenes.GetDefinition("Designer")!);
-        var designer = host.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<KeloDesigner>()).First(d => d is not null)!;
-        designer.spacing = DesignerScene.TerrainSize / (grid + 1);
-        designer.roadWidth = width;
-        host.Step(2);
-        var steps = designer.CreateGridCity();
-        while (steps.MoveNext())
-        {
-        }
+        var grid = HeadlessGridCity.Value(args, "--grid", 40);
+        var width = HeadlessGridCity.Value(args, "--road-width", 6);
+        using var host = HeadlessGridCity.Build(grid, width);
         host.Step(60);
 
         var world = host.Scenes.ActiveScene.Physics;
@@ -67,9 +55,4 @@ public static class CityPhysicsBenchmark
         return $"{times[Runs / 2]:0.000}/{times[(int)(Runs * 0.95)]:0.000} ms";
     }
 
-    static float Value(string[] args, string name, float fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
-    }
 }
