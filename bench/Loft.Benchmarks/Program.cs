@@ -12,6 +12,8 @@ public static class Program
             return Arena.ArenaSoak.Run(args);
         if (args.Contains("--collect-bench"))
             return Rendering.DrawCollectionBenchmark.Run(args);
+        if (args.Contains("--city-physics"))
+            return Physics.CityPhysicsBenchmark.Run(args);
         if (args.Contains("--window-bench"))
             return Rendering.SceneWindowBenchmark.Run(args);
         if (args.Contains("--arena-bout"))

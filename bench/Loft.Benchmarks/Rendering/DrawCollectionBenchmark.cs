@@ -1,10 +1,8 @@
 using System.Diagnostics;
+using Loft.Benchmarks.Designer;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Rendering;
-using Loft.Game.Content;
-using Loft.Game.Content.Designer;
-using Loft.Game.Designer;
 
 namespace Loft.Benchmarks.Rendering;
 
@@ -18,20 +16,9 @@ public static class DrawCollectionBenchmark
 {
     public static int Run(string[] args)
     {
-        var grid = Value(args, "--grid", 40);
-        var width = Value(args, "--road-width", 6);
-        using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 5 });
-        GameScenes.Register(host.Scenes);
-        host.Scenes.LoadNow(host.Scenes.GetDefinition("Designer")!);
-        var designer = host.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<KeloDesigner>()).First(d => d is not null)!;
-        designer.spacing = DesignerScene.TerrainSize / (grid + 1);
-        designer.roadWidth = width;
-        host.Step(2);
-        var steps = designer.CreateGridCity();
-        while (steps.MoveNext())
-        {
-        }
-        host.Step(3);
+        var grid = HeadlessGridCity.Value(args, "--grid", 40);
+        var width = HeadlessGridCity.Value(args, "--road-width", 6);
+        using var host = HeadlessGridCity.Build(grid, width);
 
         var frame = new RenderFrame();
         var times = new double[300];
@@ -49,11 +36,5 @@ public static class DrawCollectionBenchmark
         Console.WriteLine($"Designer {grid}x{grid} (road width {width}) draw collection: median {times[times.Length / 2]:0.000} ms, " +
             $"p95 {times[(int)(times.Length * 0.95)]:0.000} ms; {queued} mesh draws queued from {host.Registry<IRenderable>().Count} renderables.");
         return 0;
-    }
-
-    static float Value(string[] args, string name, float fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 }

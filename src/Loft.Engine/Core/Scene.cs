@@ -83,6 +83,7 @@ public sealed class Scene
 
     internal void OnObjectLeaving(SceneObject so)
     {
+        physics?.ObjectLeaving(so);
         objects.Remove(so);
         needsCompaction = true;
     }

@@ -24,7 +24,18 @@ public abstract class Collider : Component
     [NonSerialized] internal RigidBody? StaticBody;
     [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new();
     [NonSerialized] internal int SeenTransformVersion = -1;
-    [NonSerialized] internal int SeenStructure = -1;
+    // Set when a body was added or removed on this collider's object or above it: its owner is looked up again.
+    [NonSerialized] internal bool OwnerStale = true;
+    // The world whose list of changed colliders holds this one (null when none does).
+    [NonSerialized] internal PhysicsWorld? QueuedIn;
+    // The layer this collider counts for in its world's layers of Jitter-answered rays (-1: it is not counted).
+    [NonSerialized] internal int ShapeLayer = -1;
+    [NonSerialized] internal Action? MovedHandler;
+    // A ray collider's box in world space, for skipping it when a ray passes by; refreshed after a move or an edit.
+    [NonSerialized] internal bool RayBoxStale = true;
+    [NonSerialized] internal bool HasRayBox;
+    [NonSerialized] internal Vector3 RayBoxMin;
+    [NonSerialized] internal Vector3 RayBoxMax;
     [NonSerialized] internal int RayLayer;
     [NonSerialized] internal Vector3 BuiltScale;
     [NonSerialized] internal Vector3 FramePosition;
@@ -91,6 +102,21 @@ public abstract class Collider : Component
     /// <summary>Radius for the swept test of a fast body whose only part this is (0: a ray).</summary>
     internal virtual float SweepRadius(Vector3 scale) => 0f;
 
+    /// <summary>
+    /// Ray colliders: a world-space box that holds every point <see cref="RaycastCustom"/> can hit
+    /// (false: no such box, every ray is tested).
+    /// </summary>
+    internal virtual bool RayBox(out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        return false;
+    }
+
+    /// <summary>Called when the collider joins (true) or leaves (false) a world: watch what it is made from.</summary>
+    internal virtual void Watch(bool on)
+    {
+    }
+
     /// <summary>Custom colliders: bring Jitter state up to date before a step or a query.</summary>
     internal virtual void SyncCustom(PhysicsWorld world)
     {
@@ -112,8 +138,12 @@ public abstract class Collider : Component
     protected void MarkShapeDirty()
     {
         ShapeDirty = true;
-        World?.MarkDirty();
+        RayBoxStale = true;
+        World?.Edited(this);
     }
+
+    /// <summary>The transform's world pose changed (directly or through an ancestor).</summary>
+    internal void NoticeMove() => World?.Moved(this);
 
     [NonSerialized] Action? layerHandler;
 

@@ -25,6 +25,8 @@ public sealed class MeshCollider : Collider
     [NonSerialized] TriangleBvh? bvh;
     [NonSerialized] Mesh? bvhMesh;
     [NonSerialized] int bvhVersion = -1;
+    [NonSerialized] Mesh? watched;
+    [NonSerialized] Action? editedHandler;
 
     public Mesh? SharedMesh
     {
@@ -32,6 +34,8 @@ public sealed class MeshCollider : Collider
         set
         {
             sharedMesh = value;
+            if (World is not null)
+                Watch(true);
             MarkShapeDirty();
         }
     }
@@ -42,6 +46,43 @@ public sealed class MeshCollider : Collider
 
     /// <summary>True when the mesh changed since the shapes were built.</summary>
     internal bool MeshChanged => sharedMesh != builtMesh || (sharedMesh is not null && sharedMesh.Version != builtVersion);
+
+    internal override void Watch(bool on)
+    {
+        var mesh = on ? sharedMesh : null;
+        if (mesh == watched)
+            return;
+        editedHandler ??= MeshEdited;
+        if (watched is not null)
+            watched.Edited -= editedHandler;
+        watched = mesh;
+        if (mesh is not null)
+            mesh.Edited += editedHandler;
+    }
+
+    void MeshEdited() => World?.Moved(this);
+
+    internal override bool RayBox(out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        if (sharedMesh is not { TriangleCount: > 0 } mesh)
+            return false;
+        var m = Transform.LocalToWorldMatrix;
+        var b = mesh.Bounds;
+        var center = Vector3.Transform(b.Center, m);
+        var e = b.Extents;
+        var extents = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        if (!MathUtil.IsFinite(center) || !MathUtil.IsFinite(extents))
+            return false;
+        // Padded for rounding: the exact query works in the collider's own frame.
+        var pad = (Vector3.Abs(center) + extents) * 1e-5f + new Vector3(1e-4f);
+        min = center - extents - pad;
+        max = center + extents + pad;
+        return true;
+    }
 
     internal override Bounds LocalBounds(Vector3 scale)
     {

@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
         // the parts of the tree beyond it (a mesh's triangles would otherwise be walked to the end).
         foreach (var custom in RayCollidersIn(mask))
         {
-            if (!AcceptsCustom(custom))
+            if (!AcceptsCustom(custom) || !MayHit(custom, origin, direction, best))
                 continue;
             if (custom.RaycastCustom(origin, direction, best, out var h) && h.Distance <= best)
             {
@@ -84,6 +84,41 @@ public sealed partial class PhysicsWorld
             found = true;
         }
         return found;
+    }
+
+    /// <summary>
+    /// False when the ray within <paramref name="maxDistance"/> misses the collider's world box
+    /// (refreshed here after a move or an edit, so a ray sees a collider where it is now).
+    /// </summary>
+    static bool MayHit(Collider c, Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        if (c.RayBoxStale)
+        {
+            c.HasRayBox = c.RayBox(out c.RayBoxMin, out c.RayBoxMax);
+            c.RayBoxStale = false;
+        }
+        if (!c.HasRayBox)
+            return true;
+        var near = 0f;
+        var far = float.IsFinite(maxDistance) ? maxDistance * (1f + 1e-5f) + 1e-4f : float.PositiveInfinity;
+        return Slab(origin.X, direction.X, c.RayBoxMin.X, c.RayBoxMax.X, ref near, ref far)
+            && Slab(origin.Y, direction.Y, c.RayBoxMin.Y, c.RayBoxMax.Y, ref near, ref far)
+            && Slab(origin.Z, direction.Z, c.RayBoxMin.Z, c.RayBoxMax.Z, ref near, ref far);
+    }
+
+    /// <summary>Narrows [near, far] to where the ray is between the box's two faces on one axis; false when that is empty.</summary>
+    static bool Slab(float origin, float direction, float min, float max, ref float near, ref float far)
+    {
+        if (MathF.Abs(direction) < 1e-12f)
+            return origin >= min && origin <= max;
+        var inverse = 1f / direction;
+        var t1 = (min - origin) * inverse;
+        var t2 = (max - origin) * inverse;
+        if (t1 > t2)
+            (t1, t2) = (t2, t1);
+        near = MathF.Max(near, t1);
+        far = MathF.Min(far, t2);
+        return near <= far;
     }
 
     bool AcceptsCustom(Collider c) => (!c.IsTrigger || queryTriggers) && (queryMask & (1 << c.SceneObject.Layer)) != 0;
@@ -124,7 +159,7 @@ public sealed partial class PhysicsWorld
         }
         candidates.Clear();
         foreach (var custom in RayCollidersIn(mask))
-            if (AcceptsCustom(custom) && custom.RaycastCustom(origin, direction, maxDistance, out var h))
+            if (AcceptsCustom(custom) && MayHit(custom, origin, direction, maxDistance) && custom.RaycastCustom(origin, direction, maxDistance, out var h))
                 hits.Add(h);
     }
 

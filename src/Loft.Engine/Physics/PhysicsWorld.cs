@@ -12,7 +12,8 @@ namespace Loft.Engine.Physics;
 /// <summary>
 /// The physics simulation of one scene, over a Jitter2 world. Colliders and bodies register
 /// themselves while enabled. Each fixed step: code changes (transforms moved, colliders edited,
-/// bodies added) are brought into the simulation, queued forces are applied, the world steps,
+/// bodies added) are brought into the simulation (only the colliders that changed: moves, edits,
+/// meshes edited and bodies added or removed above them are noticed as they happen), queued forces are applied, the world steps,
 /// fast bodies get their swept test, body poses are copied to the transforms, and the contact
 /// and trigger changes are collected; <see cref="DispatchEvents"/> then runs the hooks. Main thread only.
 /// </summary>
@@ -35,9 +36,13 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly DynamicTree.RayCastFilterPost rayPost;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly List<RigidBodyShape> shapeBuffer = new();
-    int structure;
+    readonly List<Collider> partBuffer = new();
+    // Colliders changed since the last sync (moved, edited, owner to look up again), brought in by the next one.
+    List<Collider> changed = new();
+    List<Collider> processing = new();
     // Layers of the colliders whose rays Jitter answers: a query outside them skips Jitter's tree.
     int shapeRayLayers;
+    readonly int[] shapeLayerCounts = new int[32];
     int nextId = 1;
     bool dirty = true;
     int syncedFrame = -1;
@@ -97,6 +102,58 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void MarkDirty() => dirty = true;
 
+    /// <summary>A collider was edited: it is brought in at the next sync, which the next query runs.</summary>
+    internal void Edited(Collider c)
+    {
+        Queue(c);
+        dirty = true;
+    }
+
+    /// <summary>A collider's transform (or its mesh) changed: it is brought in at the next sync (the next frame's first query, the next step, or <see cref="Physics.SyncTransforms"/>).</summary>
+    internal void Moved(Collider c)
+    {
+        c.RayBoxStale = true;
+        Queue(c);
+    }
+
+    void Queue(Collider c)
+    {
+        if (c.QueuedIn == this || c.World != this)
+            return;
+        c.QueuedIn = this;
+        changed.Add(c);
+    }
+
+    /// <summary>A body came or went on <paramref name="t"/>: the colliders there and below look up their owner again.</summary>
+    void OwnersChanged(Transform t)
+    {
+        foreach (var comp in t.SceneObject.Components)
+            if (comp is Collider c && c.World == this)
+            {
+                c.OwnerStale = true;
+                Queue(c);
+            }
+        for (var i = 0; i < t.ChildCount; i++)
+            OwnersChanged(t.GetChild(i));
+    }
+
+    void CountShapeLayer(Collider c, int layer)
+    {
+        if (c.ShapeLayer >= 0)
+            shapeLayerCounts[c.ShapeLayer]--;
+        c.ShapeLayer = layer;
+        if (layer >= 0)
+            shapeLayerCounts[layer]++;
+    }
+
+    /// <summary>The object left this scene (moved to another, or kept across loads): its colliders move at the next sync.</summary>
+    internal void ObjectLeaving(SceneObject so)
+    {
+        foreach (var comp in so.Components)
+            if (comp is Collider c && c.World == this)
+                Queue(c);
+    }
+
     // Registration ----------------------------------------------------------------------------
 
     internal void AddCollider(Collider c)
@@ -106,10 +163,17 @@ public sealed partial class PhysicsWorld : IDisposable
         c.World = this;
         c.Id = nextId++;
         c.Owner = null;
-        c.SeenStructure = -1;
+        c.OwnerStale = true;
         c.SeenTransformVersion = -1;
         c.ShapeDirty = true;
+        c.RayBoxStale = true;
         colliders.Add(c);
+        c.MovedHandler ??= c.NoticeMove;
+        c.Transform.WorldChanged += c.MovedHandler;
+        c.Watch(true);
+        if (!c.RaysCustom)
+            CountShapeLayer(c, c.SceneObject.Layer);
+        Queue(c);
         if (c.IsCustom)
             customColliders.Add(c);
         if (c.RaysCustom)
@@ -134,6 +198,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rayColliders.Remove(c))
             rayCollidersByLayer[c.RayLayer]?.Remove(c);
         colliders.Remove(c);
+        c.Transform.WorldChanged -= c.MovedHandler;
+        c.Watch(false);
+        CountShapeLayer(c, -1);
         c.World = null;
         c.Owner = null;
         ForgetPairs(c);
@@ -161,7 +228,7 @@ public sealed partial class PhysicsWorld : IDisposable
             body.AngularVelocity = JitterMath.ToJitter(w);
         }
         bodies.Add(rb);
-        structure++;
+        OwnersChanged(rb.Transform);
         dirty = true;
     }
 
@@ -186,7 +253,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.World = null;
         bodies.Remove(rb);
         sweepers.Remove(rb);
-        structure++;
+        OwnersChanged(rb.Transform);
         dirty = true;
     }
 
@@ -234,23 +301,57 @@ public sealed partial class PhysicsWorld : IDisposable
             world.Gravity = JitterMath.ToJitter(settings.Gravity);
         }
 
-        MigrateStrays();
-
+        MigrateStrayBodies();
+        SyncChanged();
         shapeRayLayers = 0;
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            SyncCollider(colliders[i]);
-            if (!colliders[i].RaysCustom)
-                shapeRayLayers |= 1 << colliders[i].SceneObject.Layer;
-        }
+        for (var layer = 0; layer < 32; layer++)
+            if (shapeLayerCounts[layer] > 0)
+                shapeRayLayers |= 1 << layer;
         for (var i = 0; i < bodies.Count; i++)
             SyncBody(bodies[i]);
         for (var i = 0; i < customColliders.Count; i++)
             customColliders[i].SyncCustom(this);
     }
 
-    /// <summary>Objects moved to another scene (kept across loads) move to that scene's world.</summary>
-    void MigrateStrays()
+    /// <summary>How many colliders the last sync brought in (the ones that changed since the one before).</summary>
+    internal int LastSyncedColliders { get; private set; }
+
+    static readonly Comparison<Collider> ById = (a, b) => a.Id.CompareTo(b.Id);
+
+    /// <summary>Brings in the colliders that changed, in the order they were added (as a pass over all of them would).</summary>
+    void SyncChanged()
+    {
+        LastSyncedColliders = 0;
+        while (changed.Count > 0)
+        {
+            (changed, processing) = (processing, changed);
+            if (processing.Count > 1)
+                processing.Sort(ById);
+            foreach (var c in processing)
+            {
+                if (c.QueuedIn != this)
+                    continue;
+                c.QueuedIn = null;
+                if (c.World != this)
+                    continue;
+                var scene = c.SceneObject.Scene;
+                if (scene != Scene)
+                {
+                    // Moved to another scene (kept across loads): it moves to that scene's world.
+                    RemoveCollider(c);
+                    if (scene is not null && c.IsActiveAndEnabled)
+                        scene.Physics.AddCollider(c);
+                    continue;
+                }
+                SyncCollider(c);
+                LastSyncedColliders++;
+            }
+            processing.Clear();
+        }
+    }
+
+    /// <summary>Bodies moved to another scene (kept across loads) move to that scene's world.</summary>
+    void MigrateStrayBodies()
     {
         for (var i = bodies.Count - 1; i >= 0; i--)
         {
@@ -262,6 +363,12 @@ public sealed partial class PhysicsWorld : IDisposable
             if (scene is not null && rb.IsActiveAndEnabled)
                 scene.Physics.AddRigidbody(rb);
         }
+    }
+
+    /// <summary>Every body and collider that moved to another scene (kept across loads) moves to that scene's world.</summary>
+    void MigrateStrays()
+    {
+        MigrateStrayBodies();
         for (var i = colliders.Count - 1; i >= 0; i--)
         {
             var c = colliders[i];
@@ -279,12 +386,14 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = c.Transform;
         if (c.RaysCustom && c.RayLayer != c.SceneObject.Layer)
             MoveRayLayer(c);
+        if (c.ShapeLayer >= 0 && c.ShapeLayer != c.SceneObject.Layer)
+            CountShapeLayer(c, c.SceneObject.Layer);
         if (c.IsCustom)
             return;
-        if (t.Version != c.SeenTransformVersion || c.SeenStructure != structure)
+        if (t.Version != c.SeenTransformVersion || c.OwnerStale)
         {
             c.SeenTransformVersion = t.Version;
-            c.SeenStructure = structure;
+            c.OwnerStale = false;
             var owner = FindOwner(c);
             if (owner != c.Owner)
             {
@@ -410,10 +519,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var sweepRadius = 0f;
         var partCount = 0;
         shapeBuffer.Clear();
-        foreach (var c in colliders)
+        // A body's colliders are on its object and below it, taken in the order they were added.
+        partBuffer.Clear();
+        CollectParts(rb.Transform, rb);
+        partBuffer.Sort(ById);
+        foreach (var c in partBuffer)
         {
-            if (c.Owner != rb)
-                continue;
             c.Shapes.Clear();
             c.BuiltScale = c.Transform.LossyScale;
             var start = shapeBuffer.Count;
@@ -431,6 +542,7 @@ public sealed partial class PhysicsWorld : IDisposable
             else
                 sweepRadius = 0f;
         }
+        partBuffer.Clear();
         if (shapeBuffer.Count > 0)
             body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
         shapeBuffer.Clear();
@@ -439,6 +551,15 @@ public sealed partial class PhysicsWorld : IDisposable
         ApplyMass(rb);
         rb.SettingsDirty = true;
         ApplySettings(rb);
+    }
+
+    void CollectParts(Transform t, Rigidbody rb)
+    {
+        foreach (var comp in t.SceneObject.Components)
+            if (comp is Collider c && c.World == this && c.Owner == rb)
+                partBuffer.Add(c);
+        for (var i = 0; i < t.ChildCount; i++)
+            CollectParts(t.GetChild(i), rb);
     }
 
     static void ApplyMass(Rigidbody rb)
@@ -610,9 +731,9 @@ public sealed partial class PhysicsWorld : IDisposable
             foreach (var part in rb.Parts)
                 part.SeenTransformVersion = part.Transform.Version;
         }
-        // Mesh colliders under a body ride along as static colliders.
-        foreach (var c in colliders)
-            if (c.StaticBody is { } sb && c.SeenTransformVersion != c.Transform.Version && c.StaticOnly && !c.IsCustom)
+        // Mesh colliders under a body ride along as static colliders (a move has put them on the changed list).
+        foreach (var c in changed)
+            if (c.QueuedIn == this && c.World == this && c.StaticBody is { } sb && c.SeenTransformVersion != c.Transform.Version && c.StaticOnly && !c.IsCustom)
             {
                 PlaceBody(sb, c.Transform);
                 c.SeenTransformVersion = c.Transform.Version;
@@ -678,6 +799,13 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.World = null;
             rb.Body = null;
         }
+        foreach (var c in colliders)
+        {
+            c.Transform.WorldChanged -= c.MovedHandler;
+            c.Watch(false);
+            c.ShapeLayer = -1;
+        }
+        changed.Clear();
         colliders.Clear();
         bodies.Clear();
         customColliders.Clear();

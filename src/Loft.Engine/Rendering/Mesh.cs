@@ -24,6 +24,9 @@ public sealed class Mesh
     /// <summary>Bumped on every change; renderers and colliders compare it to their copy.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Raised with <see cref="Version"/>'s every bump, so a watcher (a mesh collider) learns of an edit without polling.</summary>
+    internal event Action? Edited;
+
     /// <summary>Set when the mesh is edited often (deformation); renderers may keep it in a dynamic buffer.</summary>
     public bool IsDynamic { get; set; }
 
@@ -115,6 +118,7 @@ public sealed class Mesh
         // A stand-in made for the old shape no longer matches.
         DistantForm = null;
         DistantFormError = Vector3.Zero;
+        Edited?.Invoke();
     }
 
     /// <summary>
