@@ -45,6 +45,21 @@ public sealed partial class KeloDesigner
 
     [NonSerialized] float fileRowWidth;
 
+    // Where the open file list stood in the last GUI pass (empty while it is closed).
+    [NonSerialized] Rect fileListArea;
+
+    /// <summary>
+    /// Whether the pointer is over the panel or the open file list now, so that a click arriving in
+    /// the same frame as the pointer (a tap, a jump) is judged by where it is, not where the last
+    /// GUI pass saw it.
+    /// </summary>
+    bool PointerOverPanel()
+    {
+        var pointer = Gui.PointerPosition;
+        activeGUI = guiSpace.Contains(pointer) || (Session.ShowFileList && fileListArea.Contains(pointer));
+        return activeGUI;
+    }
+
     static bool ShiftHeld => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
 
     /// <summary>The frame's click handlers start no edit yet: one begins when a handler is about to change the graph (<see cref="Edit"/>).</summary>
@@ -158,7 +173,7 @@ public sealed partial class KeloDesigner
             texts[i] = file.Name + "  " + file.SavedUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         }
         fileRowWidth = FileRowWidth(texts);
-        var area = new Rect(fileListRect.X, fileListRect.Y, fileRowWidth, (rows + 1) * (fileListRect.Height + 4));
+        var area = fileListArea = new Rect(fileListRect.X, fileListRect.Y, fileRowWidth, (rows + 1) * (fileListRect.Height + 4));
         if (area.Contains(pointer))
             activeGUI = true;
         string? pick = null;

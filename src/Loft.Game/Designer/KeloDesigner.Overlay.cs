@@ -138,6 +138,7 @@ public sealed partial class KeloDesigner
         }
 
         activeGUI = guiSpace.Contains(pointer);
+        fileListArea = default;
 
         hideNodes = Gui.Toggle(HideNodesRect, hideNodes, "Hide Nodes");
         hideCells = Gui.Toggle(HideCellsRect, hideCells, "Hide Cells");

@@ -299,7 +299,7 @@ public sealed partial class KeloDesigner : Behaviour
 
         NetworkKeys();
 
-        if (activeGUI)
+        if (PointerOverPanel())
             return;
 
         BeforeClick();

@@ -43,4 +43,26 @@ public class KeloDesignerPanelTests
         Assert.True(rig.Designer.activeGUI);
         Assert.Equal(world.X, road.cpPoints[1].X, 1f);
     }
+
+    [Fact]
+    public void AClickArrivingWithThePointerIsJudgedByWhereThePointerIsNow()
+    {
+        using var rig = new DesignerRig();
+        var panel = new Vector2(60, rig.Host.ScreenHeight - 300);
+        var scene = rig.Screen(rig.Ground(100, 0));
+
+        // The last GUI pass saw the pointer over the panel; a tap in the scene still places a node.
+        rig.Host.MoveMouse(panel.X, panel.Y);
+        rig.Host.Step();
+        Assert.True(rig.Designer.activeGUI);
+        rig.Host.Click(scene.X, scene.Y, 1);
+        Assert.Single(rig.Graph.masterGraph);
+
+        // The last pass saw it in the scene; a tap on the panel places nothing.
+        rig.Host.MoveMouse(scene.X, scene.Y);
+        rig.Host.Step();
+        Assert.False(rig.Designer.activeGUI);
+        rig.Host.Click(panel.X, panel.Y, 1);
+        Assert.Single(rig.Graph.masterGraph);
+    }
 }
