@@ -55,6 +55,9 @@ public sealed partial class KeloDesigner
     /// </summary>
     bool PointerOverPanel()
     {
+        // The help page keeps scene clicks blocked wherever the pointer goes, until it is closed.
+        if (help)
+            return activeGUI;
         var pointer = Gui.PointerPosition;
         activeGUI = guiSpace.Contains(pointer) || (Session.ShowFileList && fileListArea.Contains(pointer));
         return activeGUI;
