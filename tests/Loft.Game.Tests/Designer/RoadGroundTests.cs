@@ -48,7 +48,7 @@ public sealed class RoadGroundTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void GridCityRoadsLieOnOrOverRandomHillsAndMeetTheirIntersectionsLevelAfterAMoveAndItsReturn(int seed)
+    public void GridCityRoadsLieOnOrOverRandomHillsAndMeetTheirIntersectionsLevelThroughAMoveItsUndoRedoAndReturn(int seed)
     {
         using var rig = HillyRig(seed, d => d.spacing = 80);
         var d = rig.Designer;
@@ -66,9 +66,23 @@ public sealed class RoadGroundTests
 
         var node = g.masterGraph[5];
         var home = node.position;
+        var history = new EditHistory();
+        var edit = new NetworkEdit(g);
+        edit.TouchNode(node);
         Assert.True(g.MovedNode(node, rig.Ground(home.X + 15, home.Z + 10)));
+        Assert.True(history.Record(edit.Finish("Move node")));
         AllOnOrOverTheGround(rig, "moved");
         StripsMeetTheirIntersectionsLevel(rig, "moved");
+
+        Assert.NotNull(history.Undo(g, out var error));
+        Assert.True(error.Length == 0, error);
+        Assert.Equal(home, g.masterGraph[5].position);
+        AllOnOrOverTheGround(rig, "undone");
+        StripsMeetTheirIntersectionsLevel(rig, "undone");
+        Assert.NotNull(history.Redo(g, out error));
+        AllOnOrOverTheGround(rig, "redone");
+        StripsMeetTheirIntersectionsLevel(rig, "redone");
+
         Assert.True(g.MovedNode(node, home));
         AllOnOrOverTheGround(rig, "moved back");
         StripsMeetTheirIntersectionsLevel(rig, "moved back");
