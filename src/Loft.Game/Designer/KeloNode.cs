@@ -23,7 +23,9 @@ public sealed class KeloNode
 
     public const string GraphicName = "Graphic";
     public const string IntersectionName = "Intersection";
-    const int CulDeSacSegments = 20;
+    // Rim points of a dead end, and rings of its surface between its centre and its rim.
+    const int DeadEndSegments = 32;
+    const int DeadEndRings = 6;
 
     public int nodeNumber;
     public string name;
@@ -173,13 +175,7 @@ public sealed class KeloNode
         var lift = new Vector3(0f, graph?.zBuffer ?? 0.08f, 0f);
         if (n == 1)
         {
-            var h = connectedRoads[0].width * 0.5f;
-            var r = MathF.Max(graph?.radius ?? 11f, h * 1.6f);
-            reach[0] = r * 0.5f;
-            // The round end lies level with the strip where it starts inside it.
-            var level = connectedRoads[0].PointFrom(this, reach[0]).Y;
-            foreach (var p in KeloUtils.PlotCircle(position, r, CulDeSacSegments))
-                intersectionOutline.Add(p with { Y = level } + lift);
+            DeadEndOutline(lift, reach);
             return reach;
         }
 
@@ -234,6 +230,94 @@ public sealed class KeloNode
         return reach;
     }
 
+    /// <summary>
+    /// A round dead end: a circle of the graph's radius whose cap beyond the road's mouth is cut
+    /// off along the mouth, so the strip starts exactly on the rim (its corners on the circle, at
+    /// its height) and covers the cap. The rest of the rim sits level with the mouth, raised to the
+    /// ground where a slope rises above it.
+    /// </summary>
+    void DeadEndOutline(Vector3 lift, float[] reach)
+    {
+        var road = connectedRoads[0];
+        var h = road.width * 0.5f;
+        var r = MathF.Max(graph?.radius ?? 11f, h * 1.6f);
+        reach[0] = MathF.Sqrt(r * r - h * h);
+        var d = RoadDirection(road);
+        var mouth = road.PointFrom(this, reach[0]);
+        var first = mouth - Cw(d) * h;
+        var last = mouth + Cw(d) * h;
+        intersectionOutline.Add(first + lift);
+        intersectionOutline.Add(last + lift);
+
+        // From the mouth's second corner round the far side to its first, away from the road.
+        float Angle(Vector3 p) => MathF.Atan2(p.Z - position.Z, p.X - position.X);
+        var from = Angle(last);
+        var sweep = Wrap(Angle(first) - from);
+        if (Wrap(Angle(position + d) - from) < sweep)
+            sweep -= MathF.Tau;
+        var ground = graph?.terrain;
+        for (var k = 1; k < DeadEndSegments; k++)
+        {
+            var a = from + sweep * k / DeadEndSegments;
+            var p = new Vector3(position.X + r * MathF.Cos(a), mouth.Y, position.Z + r * MathF.Sin(a));
+            if (ground.IsAlive())
+                p.Y = MathF.Max(p.Y, ground!.SampleWorldHeight(p));
+            intersectionOutline.Add(p + lift);
+        }
+
+        static float Wrap(float angle) => ((angle % MathF.Tau) + MathF.Tau) % MathF.Tau;
+    }
+
+    /// <summary>
+    /// The surface of a dead end: rings from its centre out to its outline, each point at least
+    /// on the ground, so that on a hill the surface follows the ground between its rim points
+    /// instead of spanning under it. Wound as <paramref name="rimTriangles"/>, the outline's own
+    /// triangulation, is.
+    /// </summary>
+    (List<Vector3> Points, int[] Triangles) DeadEndSurface(int[] rimTriangles)
+    {
+        var rim = intersectionOutline;
+        var m = rim.Count;
+        var lift = graph?.zBuffer ?? 0.08f;
+        var ground = graph?.terrain;
+        float OnGround(Vector3 p, float y) => ground.IsAlive() ? MathF.Max(y, ground!.SampleWorldHeight(p) + lift) : y;
+
+        var centre = position with { Y = OnGround(position, rim[0].Y) };
+        var points = new List<Vector3>(1 + m * DeadEndRings) { centre };
+        for (var j = 1; j <= DeadEndRings; j++)
+        {
+            var f = (float)j / DeadEndRings;
+            foreach (var q in rim)
+            {
+                var p = Vector3.Lerp(centre, q, f);
+                points.Add(j == DeadEndRings ? q : p with { Y = OnGround(p, p.Y) });
+            }
+        }
+        int At(int ring, int i) => ring == 0 ? 0 : 1 + (ring - 1) * m + (i % m);
+
+        // The outline's triangulation tells which winding faces up.
+        var up = rimTriangles.Length < 3 || Vector3.Cross(rim[rimTriangles[1]] - rim[rimTriangles[0]], rim[rimTriangles[2]] - rim[rimTriangles[0]]).Y >= 0;
+        var triangles = new List<int>(6 * m * DeadEndRings);
+        void Add(int a, int b, int c)
+        {
+            var faces = Vector3.Cross(points[b] - points[a], points[c] - points[a]).Y >= 0;
+            if (faces == up)
+                triangles.AddRange([a, b, c]);
+            else
+                triangles.AddRange([a, c, b]);
+        }
+        for (var i = 0; i < m; i++)
+        {
+            Add(0, At(1, i), At(1, i + 1));
+            for (var j = 1; j < DeadEndRings; j++)
+            {
+                Add(At(j, i), At(j + 1, i), At(j + 1, i + 1));
+                Add(At(j, i), At(j + 1, i + 1), At(j, i + 1));
+            }
+        }
+        return (points, triangles.ToArray());
+    }
+
     /// <summary>Lines o1 + d1·t and o2 + d2·s in plan view; false when (nearly) parallel.</summary>
     static bool Intersect(Vector3 o1, Vector3 d1, Vector3 o2, Vector3 d2, out float t, out float s)
     {
@@ -271,20 +355,25 @@ public sealed class KeloNode
             });
         }
         var origin = nodeObject.Transform.Position;
-        var verts = new Vector3[intersectionOutline.Count];
-        var plan = new Vector2[verts.Length];
+        var plan = new Vector2[intersectionOutline.Count];
+        for (var i = 0; i < plan.Length; i++)
+            plan[i] = new Vector2(intersectionOutline[i].X, intersectionOutline[i].Z);
+        var triangles = new Triangulator(plan).Triangulate();
+        var points = intersectionOutline;
+        if (connectedRoads.Count == 1)
+            (points, triangles) = DeadEndSurface(triangles);
+        var verts = new Vector3[points.Count];
         var uv = new Vector2[verts.Length];
         for (var i = 0; i < verts.Length; i++)
         {
-            verts[i] = intersectionOutline[i] - origin;
-            plan[i] = new Vector2(intersectionOutline[i].X, intersectionOutline[i].Z);
-            uv[i] = plan[i] * 0.1f;
+            verts[i] = points[i] - origin;
+            uv[i] = new Vector2(points[i].X, points[i].Z) * 0.1f;
         }
         var mesh = child.GetComponent<MeshFilter>()!.SharedMesh ?? new Mesh(name + " intersection");
         mesh.Clear();
         mesh.Vertices = verts;
         mesh.UV = uv;
-        mesh.Triangles = new Triangulator(plan).Triangulate();
+        mesh.Triangles = triangles;
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         child.GetComponent<MeshFilter>()!.SharedMesh = mesh;

@@ -15,7 +15,7 @@ public sealed class RoadGroundTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void RoadsLieOnOrOverRandomHillsAfterPlacingReplottingMovingAndLoading(int seed)
+    public void RoadsAndDeadEndsLieOnOrOverRandomHillsAfterPlacingReplottingMovingAndLoading(int seed)
     {
         var random = new Random(seed);
         float ku = 3 + 6 * random.NextSingle(), kv = 3 + 6 * random.NextSingle(), ph = 6 * random.NextSingle();
@@ -25,6 +25,9 @@ public sealed class RoadGroundTests
             .Select(c => g.NewMasterNode(rig.Ground(c.Item1, c.Item2), 3)).ToArray();
         for (var i = 0; i < 4; i++)
             Assert.True(g.ConnectNodes(corners[i], corners[(i + 1) % 4], DesignerRig.Width, 5, 2));
+        // A spur out of the loop ends in a round dead end on the slope.
+        var end = g.NewMasterNode(rig.Ground(-90, -80), 3);
+        Assert.True(g.ConnectNodes(corners[0], end, DesignerRig.Width, 5, 2));
         AllOnOrOverTheGround(rig, "placed");
 
         var road = g.FindRoad(KeloEdge.NameOf(corners[0], corners[1]))!.GetComponent<KeloRoad>()!;
