@@ -258,8 +258,9 @@ public class Weapon : Behaviour
     {
         if (shotPoint is null)
             return;
-        foreach (var child in shotPoint.Transform.Children)
-            Destroy(child.SceneObject, MuzzleCleanupDelay);
+        var children = shotPoint.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Destroy(children[i].SceneObject, MuzzleCleanupDelay);
     }
 
     /// <summary>
