@@ -48,13 +48,7 @@ internal sealed unsafe class BillboardMesh : IDisposable
             i[5] = (ushort)(v + 3);
         }
         RL.UploadMesh(ref mesh, true);
-        // The GPU holds them now; the index copy stays, as Raylib draws a mesh indexed only while it has one.
-        RL.MemFree(mesh.Vertices);
-        RL.MemFree(mesh.TexCoords);
-        RL.MemFree(mesh.Colors);
-        mesh.Vertices = null;
-        mesh.TexCoords = null;
-        mesh.Colors = null;
+        RaylibMeshDevice.FreeVertexCopies(ref mesh);
     }
 
     /// <summary>Quads gathered since the last draw.</summary>
