@@ -27,7 +27,16 @@ internal sealed unsafe class RaylibMeshDevice : IMeshDevice
         };
         RL.UploadMesh(ref m, dynamic);
         // The GPU holds the vertex data now; the layout keeps the managed copy for updates.
-        // The index copy stays: Raylib draws a mesh indexed only while it has one (UnloadMesh frees it).
+        FreeVertexCopies(ref m);
+        return m;
+    }
+
+    /// <summary>
+    /// Frees the CPU copies of an uploaded mesh's vertex channels. The index copy stays: Raylib
+    /// draws a mesh indexed only while it has one (UnloadMesh frees it).
+    /// </summary>
+    internal static void FreeVertexCopies(ref Rl.Mesh m)
+    {
         RL.MemFree(m.Vertices);
         RL.MemFree(m.Normals);
         RL.MemFree(m.TexCoords);
@@ -36,7 +45,6 @@ internal sealed unsafe class RaylibMeshDevice : IMeshDevice
         m.Normals = null;
         m.TexCoords = null;
         m.Colors = null;
-        return m;
     }
 
     public void UpdateVertices(in Rl.Mesh part, MeshGeometry.Chunk c)

@@ -11,7 +11,8 @@ namespace Loft.Engine.Raylib;
 /// <summary>
 /// Draws a <see cref="RenderFrame"/> in the Raylib window. Each camera pass is cleared and drawn
 /// into its viewport: opaque meshes (instanced when many share a mesh and material), transparent
-/// meshes by sorting order and then back to front, billboards, the pass's lines. Then the
+/// meshes by sorting order and then back to front, billboards (gathered into one dynamic buffer
+/// per run of one texture and blend mode, drawn with one upload and one call), the pass's lines. Then the
 /// post-render lines with the main camera, then the 2D overlay, then a screenshot if one was asked
 /// for. GPU copies of meshes and textures are cached and unloaded when unused or on dispose.
 /// Must be made after the window opened and used on the window's thread.
@@ -31,6 +32,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     readonly Rl.Texture2D white;
     Rl.Material material;
     Rl.Texture2D particleTexture;
+    BillboardMesh? billboardMesh;
     long frameIndex;
     bool disposed;
 
@@ -321,7 +323,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     // Billboards and lines ---------------------------------------------------------------------
 
-    const int QuadsPerBatch = 1024;
     const int LinesPerBatch = 2048;
 
     void DrawBillboards(RenderQueue queue, in CameraView v)
@@ -338,53 +339,56 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        billboardMesh ??= new BillboardMesh();
+        material.Shader = new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(255, 255, 255, 255);
+        // Batches in order; runs of them with one texture and blend mode go out as one draw.
         Vector3 right = v.Right, up = v.Up;
+        uint runTexture = 0;
+        var runBlend = BlendMode.Opaque;
         foreach (var (batch, _) in billboardOrder)
         {
             if (batch.Items.Count == 0)
                 continue;
             var tex = batch.Texture is { } t ? textures.Get(t, frameIndex) ?? white : particleTexture;
-            Rlgl.SetBlendMode(batch.Blend == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
-            var items = batch.Items;
-            for (var start = 0; start < items.Count; start += QuadsPerBatch)
+            if (tex.Id != runTexture || batch.Blend != runBlend)
             {
-                var end = System.Math.Min(items.Count, start + QuadsPerBatch);
-                Rlgl.CheckRenderBatchLimit((end - start) * 4);
-                Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin(Rl.DrawMode.Quads);
-                for (var i = start; i < end; i++)
-                {
-                    var b = items[i];
-                    if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Center.Z) || !float.IsFinite(b.Size))
-                        continue;
-                    var (sin, cos) = MathF.SinCos(b.Rotation);
-                    var half = b.Size / 2;
-                    var r = (right * cos + up * sin) * half;
-                    var u = (up * cos - right * sin) * half;
-                    var (cr, cg, cb, ca) = b.Color.ToBytes();
-                    Rlgl.Color4ub(cr, cg, cb, ca);
-                    Corner(b.Center - r + u, 0, 0);
-                    Corner(b.Center - r - u, 0, 1);
-                    Corner(b.Center + r - u, 1, 1);
-                    Corner(b.Center + r + u, 1, 0);
-                }
-                Rlgl.End();
-                draws++;
-                triangles += 2L * (end - start);
+                DrawBillboardRun();
+                runTexture = tex.Id;
+                runBlend = batch.Blend;
+                material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
+                Rlgl.SetBlendMode(batch.Blend == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
             }
-            Rlgl.SetTexture(0);
+            var items = batch.Items;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var b = items[i];
+                if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Center.Z) || !float.IsFinite(b.Size))
+                    continue;
+                var (sin, cos) = MathF.SinCos(b.Rotation);
+                var half = b.Size / 2;
+                var r = (right * cos + up * sin) * half;
+                var u = (up * cos - right * sin) * half;
+                var (cr, cg, cb, ca) = b.Color.ToBytes();
+                billboardMesh.Add(b.Center - r + u, b.Center - r - u, b.Center + r - u, b.Center + r + u, cr, cg, cb, ca);
+                if (billboardMesh.Full)
+                    DrawBillboardRun();
+            }
         }
-        Rlgl.DrawRenderBatchActive();
+        DrawBillboardRun();
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         billboardOrder.Clear();
     }
 
-    static void Corner(Vector3 p, float u, float v)
+    void DrawBillboardRun()
     {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        var quads = billboardMesh!.Draw(material);
+        if (quads == 0)
+            return;
+        draws++;
+        triangles += 2L * quads;
     }
 
     static void DrawLines(List<LineSegment> lines)
@@ -442,6 +446,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         textures.Dispose();
         surface?.Dispose();
         instancedSurface?.Dispose();
+        billboardMesh?.Dispose();
+        billboardMesh = null;
         if (particleTexture.Id != 0)
             RL.UnloadTexture(particleTexture);
         particleTexture = default;

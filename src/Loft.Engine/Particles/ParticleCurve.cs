@@ -97,7 +97,17 @@ public sealed class ParticleCurve : ICloneable
         return vs[n - 1];
     }
 
-    public ParticleCurve Clone() => new(keys.ToArray());
+    public ParticleCurve Clone()
+    {
+        // The baked arrays are replaced, never written into, when keys change: a copy can share
+        // them (and one sample table) until either side is edited. Effects are copied per shot.
+        var copy = new ParticleCurve();
+        copy.keys.AddRange(keys);
+        copy.times = times;
+        copy.values = values;
+        copy.table = table ??= BuildTable();
+        return copy;
+    }
 
     object ICloneable.Clone() => Clone();
 }

@@ -107,7 +107,17 @@ public sealed class ParticleGradient : ICloneable
         return colors[n - 1];
     }
 
-    public ParticleGradient Clone() => new(keys.ToArray());
+    public ParticleGradient Clone()
+    {
+        // The baked arrays are replaced, never written into, when keys change: a copy can share
+        // them (and one sample table) until either side is edited. Effects are copied per shot.
+        var copy = new ParticleGradient();
+        copy.keys.AddRange(keys);
+        copy.times = times;
+        copy.colors = colors;
+        copy.table = table ??= BuildTable();
+        return copy;
+    }
 
     object ICloneable.Clone() => Clone();
 }

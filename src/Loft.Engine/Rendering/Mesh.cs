@@ -156,10 +156,12 @@ public sealed class Mesh
         Changed();
     }
 
-    /// <summary>Smooth normals: area-weighted sum of the face normals at each vertex.</summary>
+    /// <summary>Smooth normals: area-weighted sum of the face normals at each vertex (written into <see cref="Normals"/> when it has one per vertex).</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[vertices.Length];
+        // Into the normals already there when they fit: a denting car recomputes them every frame.
+        var n = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
+        Array.Clear(n);
         for (var t = 0; t + 2 < triangles.Length; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];

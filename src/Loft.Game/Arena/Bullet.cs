@@ -12,7 +12,9 @@ namespace Loft.Game.Arena;
 /// it flies under physics; on its first contact a bullet on a "Target" (a collider tagged so, or a
 /// part of a body tagged so) costs the car a health point, and anything else explodes and sets
 /// off the gun's fake explosion. A hole decal left on a damageable car is pinned to its body.
-/// Gone after its first contact or after ten seconds.
+/// Gone after its first contact or after ten seconds of game time: a bullet fired by a gun goes
+/// back to that gun's stock of spent bullets (inactive) and is fired again from there, one fired
+/// otherwise is destroyed.
 /// </summary>
 public class Bullet : Behaviour
 {
@@ -29,14 +31,59 @@ public class Bullet : Behaviour
     public float spreadY;
 
     [NonSerialized] bool spent;
+    [NonSerialized] bool launched;
+    [NonSerialized] float age;
+    [NonSerialized] internal SceneObject? template;
+    [NonSerialized] internal bool stocked;
 
-    protected override void Start()
+    /// <summary>Seconds of game time since this bullet was last fired.</summary>
+    public float Age => age;
+
+    /// <summary>True once this flight's first contact has been handled (or the flight ended).</summary>
+    public bool Spent => spent;
+
+    protected override void Start() => LaunchIfDue();
+
+    protected override void FixedUpdate() => LaunchIfDue();
+
+    protected override void Update()
     {
-        Destroy(SceneObject, Lifetime);
+        LaunchIfDue();
+        age += Time.DeltaTime;
+        if (age >= Lifetime)
+            Retire();
+    }
+
+    /// <summary>Readies a spent bullet taken from a gun's stock for a new flight: it is pushed again on its next step.</summary>
+    internal void Rearm()
+    {
+        spent = false;
+        launched = false;
+        stocked = false;
+        age = 0;
+        spreadX = 0;
+        spreadY = 0;
+    }
+
+    void LaunchIfDue()
+    {
+        if (launched)
+            return;
+        launched = true;
         Transform.LookAt(hitPoint, Vector3.UnitY);
         var e = Transform.EulerAngles;
         Transform.EulerAngles = new Vector3(e.X + spreadY, e.Y + spreadX, e.Z);
         GetComponent<Rigidbody>()?.AddRelativeForce(Vector3.UnitZ * speed, ForceMode.Force);
+    }
+
+    /// <summary>Ends this flight: the bullet goes back to its gun's stock, or is destroyed when it has none.</summary>
+    void Retire()
+    {
+        spent = true;
+        SceneObject.SetActive(false);
+        if (myWeapon is { } weapon && weapon.IsAlive() && weapon.Restock(this))
+            return;
+        Destroy(SceneObject);
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -69,8 +116,7 @@ public class Bullet : Behaviour
             LoftAudioPlayer.Instance?.PlaySound(deformSound);
             LoftAudioPlayer.Instance?.PlaySound(nukeSound);
         }
-        SceneObject.SetActive(false);
-        Destroy(SceneObject);
+        Retire();
     }
 
     static bool IsTarget(Collision collision) =>

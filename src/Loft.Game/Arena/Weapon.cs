@@ -49,6 +49,18 @@ public class Weapon : Behaviour
     [NonSerialized] int sweepAt = SweepFloor;
     [NonSerialized] bool reportedNoTemplate;
 
+    /// <summary>
+    /// When set, bullets this gun fired that are spent (first contact or end of life) are kept
+    /// inactive and fired again instead of copying the template anew (off by default: each shot
+    /// is then a fresh copy, destroyed when spent).
+    /// </summary>
+    public bool reuseSpentBullets;
+
+    /// <summary>Spent bullets kept by a gun for firing again, per template; more than this are destroyed.</summary>
+    public const int StockLimit = 256;
+
+    [NonSerialized] Dictionary<SceneObject, Stack<Bullet>>? stock;
+
     bool IsBurst => gunType is GunType.automate or GunType.heavy;
 
     protected override void Start()
@@ -164,6 +176,14 @@ public class Weapon : Behaviour
             reportedNoTemplate = true;
             return null;
         }
+        if (TakeFromStock(template) is { } again)
+        {
+            again.Transform.Position = shotPoint.Transform.Position;
+            again.Transform.Rotation = Quaternion.Identity;
+            again.hitPoint = hitPoint;
+            again.SceneObject.SetActive(true);
+            return again;
+        }
         var copy = Instantiate(template, shotPoint.Transform.Position, Quaternion.Identity);
         // A template kept inactive still has to fly.
         copy.SetActive(true);
@@ -172,9 +192,51 @@ public class Weapon : Behaviour
         {
             projectile.myWeapon = this;
             projectile.hitPoint = hitPoint;
+            projectile.template = template;
         }
         return projectile;
     }
+
+    /// <summary>A spent bullet of <paramref name="template"/> readied for a new flight (still inactive), or null when none is left.</summary>
+    Bullet? TakeFromStock(SceneObject template)
+    {
+        if (stock is null || !stock.TryGetValue(template, out var spent))
+            return null;
+        while (spent.TryPop(out var b))
+        {
+            // One destroyed with its scene or by anything else is dropped.
+            if (!b.IsAlive() || b.SceneObject.IsDestroyed)
+                continue;
+            b.Rearm();
+            if (b.GetComponent<Rigidbody>() is { } rb)
+            {
+                rb.Velocity = Vector3.Zero;
+                rb.AngularVelocity = Vector3.Zero;
+            }
+            return b;
+        }
+        return null;
+    }
+
+    /// <summary>Takes a spent, inactive bullet this gun fired back into its stock; false when it cannot be kept (then it is the caller's to destroy).</summary>
+    internal bool Restock(Bullet spent)
+    {
+        if (spent.stocked)
+            return true;
+        if (!reuseSpentBullets || spent.template is not { } template || spent.myWeapon != this || spent.SceneObject.ActiveSelf)
+            return false;
+        stock ??= new Dictionary<SceneObject, Stack<Bullet>>(ReferenceEqualityComparer.Instance);
+        if (!stock.TryGetValue(template, out var list))
+            stock[template] = list = new Stack<Bullet>();
+        if (list.Count >= StockLimit)
+            return false;
+        spent.stocked = true;
+        list.Push(spent);
+        return true;
+    }
+
+    /// <summary>Spent bullets of <paramref name="template"/> kept for firing again.</summary>
+    public int StockCount(SceneObject template) => stock is not null && stock.TryGetValue(template, out var s) ? s.Count : 0;
 
     void Spread(Bullet? projectile)
     {
@@ -196,8 +258,9 @@ public class Weapon : Behaviour
     {
         if (shotPoint is null)
             return;
-        foreach (var child in shotPoint.Transform.Children)
-            Destroy(child.SceneObject, MuzzleCleanupDelay);
+        var children = shotPoint.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Destroy(children[i].SceneObject, MuzzleCleanupDelay);
     }
 
     /// <summary>

@@ -93,9 +93,20 @@ public sealed class EffectQuality : Behaviour
         }
         if (decals is null || !decals.SceneObject.IsAlive())
             return;
-        // Children are kept in the order they were added: the first are the oldest.
-        var live = decals.Children.Where(c => !c.SceneObject.IsDestroyed).ToList();
-        for (var i = 0; i < live.Count - decalLimit; i++)
-            Destroy(live[i].SceneObject);
+        // Children are kept in the order they were added: the first are the oldest. Counted and
+        // walked by index, as this runs every frame over hundreds of marks.
+        var children = decals.Children;
+        var excess = -decalLimit;
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i].SceneObject.IsDestroyed)
+                excess++;
+        for (var i = 0; i < children.Count && excess > 0; i++)
+        {
+            var mark = children[i].SceneObject;
+            if (mark.IsDestroyed)
+                continue;
+            Destroy(mark);
+            excess--;
+        }
     }
 }

@@ -261,6 +261,28 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void ACopiedCurveOrGradientSamplesAsTheOriginalAndEditingEitherLeavesTheOther()
+    {
+        var curve = ParticleCurve.Linear(1f, 3f);
+        var gradient = ParticleGradient.Linear(Color.White, Color.Red);
+        // Sampled once before copying, so a shared sample table would carry the edits across.
+        Assert.Equal(2f, curve.EvaluateLife(0.5f), 4);
+        var curveCopy = curve.Clone();
+        var gradientCopy = gradient.Clone();
+        Assert.Equal(2f, curveCopy.EvaluateLife(0.5f), 4);
+        Assert.Equal(gradient.EvaluateLife(0.5f), gradientCopy.EvaluateLife(0.5f));
+        Assert.Equal(gradient.Keys, gradientCopy.Keys);
+
+        curveCopy.AddKey(0.5f, 10f);
+        gradient.SetKeys((0f, Color.Blue));
+        Assert.Equal(10f, curveCopy.EvaluateLife(0.5f), 4);
+        Assert.Equal(2f, curve.EvaluateLife(0.5f), 4);
+        Assert.Equal(Color.Blue, gradient.EvaluateLife(1f));
+        Assert.Equal(Color.Red, gradientCopy.EvaluateLife(1f));
+        Assert.Equal(2, gradientCopy.Keys.Count);
+    }
+
+    [Fact]
     public void InstantiateCopiesSettingsButNotCurvesOrState()
     {
         using var host = new HeadlessHost();

@@ -130,6 +130,22 @@ public class MeshTests
     }
 
     [Fact]
+    public void NormalsRecalculatedAfterAnEditInPlaceFollowOnlyTheNewShape()
+    {
+        var mesh = Triangle();
+        mesh.RecalculateNormals();
+        Assert.Equal([-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], mesh.Normals);
+
+        mesh.Vertices[1] = Vector3.UnitZ;
+        mesh.MarkChanged();
+        var version = mesh.Version;
+        mesh.RecalculateNormals();
+        // Nothing of the old sums is left in the array they are written into.
+        Assert.Equal([Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], mesh.Normals);
+        Assert.True(mesh.Version > version);
+    }
+
+    [Fact]
     public void MeshesWithoutNormalsColoursOrUvsGetUsableDefaults()
     {
         using var host = new HeadlessHost();

@@ -211,6 +211,8 @@ public static class ArenaArsenal
             w.burstRate = gunLook.BurstRate;
             w.countShots = gunLook.CountShots;
             w.bulletholes = bulletHoles;
+            // A bout fires thousands of rounds: spent ones fly again rather than being copied anew.
+            w.reuseSpentBullets = true;
             w.AdditionalEffects = [t.Impact, t.MuzzleFlash, t.Explosion];
             w.layerMaskForRaycast = ~(1 << ProjectileLayer) & ~(1 << LayerMask.NameToLayer("Ignore Raycast"));
         });
