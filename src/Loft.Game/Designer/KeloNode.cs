@@ -27,6 +27,10 @@ public sealed class KeloNode
     const int DeadEndSegments = 32;
     const int DeadEndRings = 6;
 
+    // An intersection's surface is split where it lies less than this over the ground, in up to this many passes.
+    const float GroundMargin = 0.005f;
+    const int GroundPasses = 4;
+
     public int nodeNumber;
     public string name;
     public Vector3 position;
@@ -318,6 +322,76 @@ public sealed class KeloNode
         return (points, triangles.ToArray());
     }
 
+    /// <summary>
+    /// The intersection's triangles split where the ground rises above them: an edge whose
+    /// midpoint (or a triangle whose centre) lies under the ground gets a new point there, raised
+    /// onto the ground like the corners, a few passes over. Edges are split by both their
+    /// triangles alike, so no cracks open; flat ground adds no triangles.
+    /// </summary>
+    (List<Vector3> Points, int[] Triangles) KeptOverGround(List<Vector3> points, int[] triangles)
+    {
+        var ground = graph?.terrain;
+        if (!ground.IsAlive())
+            return (points, triangles);
+        var lift = graph?.zBuffer ?? 0.08f;
+        bool Under(Vector3 p) => p.Y < ground!.SampleWorldHeight(p) + GroundMargin;
+        Vector3 Raised(Vector3 p) => p with { Y = MathF.Max(p.Y, ground!.SampleWorldHeight(p) + lift) };
+        for (var pass = 0; pass < GroundPasses; pass++)
+        {
+            var splits = new Dictionary<(int, int), int>();
+            int Split(int a, int b)
+            {
+                var key = a < b ? (a, b) : (b, a);
+                if (!splits.TryGetValue(key, out var m))
+                {
+                    m = points.Count;
+                    points.Add(Raised((points[a] + points[b]) / 2));
+                    splits[key] = m;
+                }
+                return m;
+            }
+            for (var t = 0; t + 2 < triangles.Length; t += 3)
+            {
+                int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+                var centreUnder = Under((points[a] + points[b] + points[c]) / 3);
+                foreach (var (u, v) in new[] { (a, b), (b, c), (c, a) })
+                    if (centreUnder || Under((points[u] + points[v]) / 2))
+                        Split(u, v);
+            }
+            if (splits.Count == 0)
+                break;
+            var next = new List<int>(triangles.Length * 2);
+            for (var t = 0; t + 2 < triangles.Length; t += 3)
+                SplitTriangle(triangles[t], triangles[t + 1], triangles[t + 2], splits, next);
+            triangles = next.ToArray();
+        }
+        return (points, triangles);
+    }
+
+    /// <summary>One triangle into 1–4 of the same winding, by which of its edges were split.</summary>
+    static void SplitTriangle(int a, int b, int c, Dictionary<(int, int), int> splits, List<int> into)
+    {
+        int Mid(int u, int v) => splits.TryGetValue(u < v ? (u, v) : (v, u), out var m) ? m : -1;
+        // Turned so that an unsplit edge, if any, is c–a.
+        for (var turn = 0; turn < 3 && Mid(c, a) >= 0 && (Mid(a, b) < 0 || Mid(b, c) < 0); turn++)
+            (a, b, c) = (b, c, a);
+        int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
+        if (ca >= 0)
+        {
+            // All three: four triangles.
+            into.AddRange([a, ab, ca, ab, b, bc, ca, bc, c, ab, bc, ca]);
+            return;
+        }
+        if (ab >= 0 && bc >= 0)
+            into.AddRange([ab, b, bc, a, ab, bc, a, bc, c]);
+        else if (ab >= 0)
+            into.AddRange([a, ab, c, ab, b, c]);
+        else if (bc >= 0)
+            into.AddRange([a, b, bc, a, bc, c]);
+        else
+            into.AddRange([a, b, c]);
+    }
+
     /// <summary>Lines o1 + d1·t and o2 + d2·s in plan view; false when (nearly) parallel.</summary>
     static bool Intersect(Vector3 o1, Vector3 d1, Vector3 o2, Vector3 d2, out float t, out float s)
     {
@@ -362,6 +436,8 @@ public sealed class KeloNode
         var points = intersectionOutline;
         if (connectedRoads.Count == 1)
             (points, triangles) = DeadEndSurface(triangles);
+        else
+            (points, triangles) = KeptOverGround(new List<Vector3>(points), triangles);
         var verts = new Vector3[points.Count];
         var uv = new Vector2[verts.Length];
         for (var i = 0; i < verts.Length; i++)

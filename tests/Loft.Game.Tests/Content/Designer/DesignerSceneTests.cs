@@ -3,6 +3,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Input;
 using Loft.Engine.Physics;
+using Loft.Engine.Rendering;
 using Loft.Engine.Terrain;
 using Loft.Game.Content;
 using Loft.Game.Designer;
@@ -33,6 +34,14 @@ public class DesignerSceneTests
         Assert.Equal(64, designer.graph.cells.Count);
         Assert.All(designer.graph.cells, c => Assert.NotEmpty(c.keloLots));
         Assert.DoesNotContain(host.Logger.Lines, l => l.Level == LogLevel.Error);
+
+        // On the scene's own hills no road or crossing surface lies under the ground, between its corners either.
+        var terrain = EngineObject.FindObjectOfType<Terrain>()!;
+        var surfaces = designer.graph.roads
+            .Concat(designer.graph.masterGraph.Select(n => n.nodeObject!.Transform.Find(KeloNode.IntersectionName)!.SceneObject));
+        var worst = surfaces.SelectMany(s => SurfacePoints(s.GetComponent<MeshFilter>()!.SharedMesh!).Select(v => (s.Name, Point: v + s.Transform.Position)))
+            .Select(p => (p.Name, p.Point, Under: terrain.SampleWorldHeight(p.Point) - p.Point.Y)).MaxBy(p => p.Under);
+        Assert.True(worst.Under < 0.02f, $"{worst.Name} at {worst.Point} is {worst.Under:0.000} m under the ground");
 
         designer.updateTerrain = true;
         host.Step();
@@ -98,6 +107,19 @@ public class DesignerSceneTests
             corner.Y = terrain.SampleWorldHeight(corner);
             var s = camera.WorldToScreenPoint(corner);
             Assert.True(s.Z > 0 && s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height, $"the corner {corner} is at {s}, off the screen");
+        }
+    }
+
+    /// <summary>Each triangle's corners, edge midpoints and centre.</summary>
+    static IEnumerable<Vector3> SurfacePoints(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            foreach (var p in new[] { a, b, c, (a + b) / 2, (b + c) / 2, (a + c) / 2, (a + b + c) / 3 })
+                yield return p;
         }
     }
 }
