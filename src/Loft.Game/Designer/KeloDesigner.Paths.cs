@@ -326,7 +326,34 @@ public sealed partial class KeloDesigner
             if (obj.GetComponent<KeloRoad>() is { } road)
                 all.AddRange(road.origPoints);
         Log.Info("All Points: " + all.Count.ToString(CultureInfo.InvariantCulture));
+        // The blocks under the centre lines are narrower than a road, and a crossing spans between
+        // its roads' ends: the ground is also brought down under every strip's and crossing's
+        // surface, or it shows through them on a hill.
+        var lift = graph?.zBuffer ?? 0f;
+        foreach (var obj in roads)
+            AddSurfacePoints(obj, lift, all);
+        if (graph is not null)
+            foreach (var node in graph.masterGraph)
+                if (node.nodeObject?.Transform.Find(KeloNode.IntersectionName)?.SceneObject is { } crossing)
+                    AddSurfacePoints(crossing, lift, all);
         DropTerrainAtVectors(all);
+    }
+
+    /// <summary>Points over an object's surface mesh (each triangle's corners, an edge midpoint and its centre), lowered by the surface's lift to the height of a centre line there.</summary>
+    static void AddSurfacePoints(SceneObject surface, float lift, List<Vector3> into)
+    {
+        if (surface.GetComponent<Loft.Engine.Rendering.MeshFilter>()?.SharedMesh is not { } mesh)
+            return;
+        var origin = surface.Transform.Position - new Vector3(0f, lift, 0f);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            into.Add(origin + a);
+            into.Add(origin + (a + b) / 2);
+            into.Add(origin + (a + b + c) / 3);
+        }
     }
 
     /// <summary>

@@ -46,6 +46,22 @@ public class DesignerSceneTests
         designer.updateTerrain = true;
         host.Step();
         Assert.True(host.Logger.Contains(LogLevel.Info, "Upated All Paths: 144"));
+
+        // Fitting the ground to the roads brings it down under their whole surfaces: at this
+        // terrain's sample spacing a few points between samples still sit a little under.
+        var fitted = new[]
+        {
+            (Kind: "road", Set: designer.graph.roads),
+            (Kind: "crossing", Set: designer.graph.masterGraph.Select(n => n.nodeObject!.Transform.Find(KeloNode.IntersectionName)!.SceneObject).ToList()),
+        };
+        foreach (var (kind, set) in fitted)
+        {
+            var under = set.SelectMany(o => SurfacePoints(o.GetComponent<MeshFilter>()!.SharedMesh!).Select(v => v + o.Transform.Position))
+                .Select(p => terrain.SampleWorldHeight(p) - p.Y).ToList();
+            var share = under.Count(u => u > 0.02f) / (double)under.Count;
+            Assert.True(share < 0.01, $"after fitting, {share:P1} of the {kind} surfaces' points are under the ground");
+            Assert.True(under.Max() < 1f, $"after fitting, a {kind} surface is {under.Max():0.00} m under the ground");
+        }
     }
 
     [Fact]
