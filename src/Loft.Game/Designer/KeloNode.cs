@@ -23,9 +23,8 @@ public sealed class KeloNode
 
     public const string GraphicName = "Graphic";
     public const string IntersectionName = "Intersection";
-    // Rim points of a dead end, and rings of its surface between its centre and its rim.
+    // Rim points of a dead end.
     const int DeadEndSegments = 32;
-    const int DeadEndRings = 6;
 
     // An intersection's surface is split where it lies less than this over the ground, in up to this many passes.
     const float GroundMargin = 0.005f;
@@ -217,19 +216,13 @@ public sealed class KeloNode
         var mouth = new Vector3[n];
         for (var i = 0; i < n; i++)
             mouth[i] = connectedRoads[i].PointFrom(this, reach[i]);
-        var terrain = graph?.terrain;
         for (var i = 0; i < n; i++)
         {
             var d = dirs[i];
             intersectionOutline.Add(mouth[i] - Cw(d) * half[i] + lift);
             intersectionOutline.Add(mouth[i] + Cw(d) * half[i] + lift);
             if (corners[i] is { } c)
-            {
-                var y = (mouth[i].Y + mouth[(i + 1) % n].Y) * 0.5f;
-                if (terrain.IsAlive())
-                    y = MathF.Max(y, terrain!.SampleWorldHeight(c));
-                intersectionOutline.Add(c with { Y = y } + lift);
-            }
+                intersectionOutline.Add(OnGround(c with { Y = (mouth[i].Y + mouth[(i + 1) % n].Y) * 0.5f } + lift));
         }
         return reach;
     }
@@ -259,67 +252,20 @@ public sealed class KeloNode
         var sweep = Wrap(Angle(first) - from);
         if (Wrap(Angle(position + d) - from) < sweep)
             sweep -= MathF.Tau;
-        var ground = graph?.terrain;
         for (var k = 1; k < DeadEndSegments; k++)
         {
             var a = from + sweep * k / DeadEndSegments;
-            var p = new Vector3(position.X + r * MathF.Cos(a), mouth.Y, position.Z + r * MathF.Sin(a));
-            if (ground.IsAlive())
-                p.Y = MathF.Max(p.Y, ground!.SampleWorldHeight(p));
-            intersectionOutline.Add(p + lift);
+            intersectionOutline.Add(OnGround(new Vector3(position.X + r * MathF.Cos(a), mouth.Y, position.Z + r * MathF.Sin(a)) + lift));
         }
 
         static float Wrap(float angle) => ((angle % MathF.Tau) + MathF.Tau) % MathF.Tau;
     }
 
-    /// <summary>
-    /// The surface of a dead end: rings from its centre out to its outline, each point at least
-    /// on the ground, so that on a hill the surface follows the ground between its rim points
-    /// instead of spanning under it. Wound as <paramref name="rimTriangles"/>, the outline's own
-    /// triangulation, is.
-    /// </summary>
-    (List<Vector3> Points, int[] Triangles) DeadEndSurface(int[] rimTriangles)
+    /// <summary>A point of the surface (already lifted), raised to lie the surface's lift over the ground where that is higher.</summary>
+    Vector3 OnGround(Vector3 lifted)
     {
-        var rim = intersectionOutline;
-        var m = rim.Count;
-        var lift = graph?.zBuffer ?? 0.08f;
         var ground = graph?.terrain;
-        float OnGround(Vector3 p, float y) => ground.IsAlive() ? MathF.Max(y, ground!.SampleWorldHeight(p) + lift) : y;
-
-        var centre = position with { Y = OnGround(position, rim[0].Y) };
-        var points = new List<Vector3>(1 + m * DeadEndRings) { centre };
-        for (var j = 1; j <= DeadEndRings; j++)
-        {
-            var f = (float)j / DeadEndRings;
-            foreach (var q in rim)
-            {
-                var p = Vector3.Lerp(centre, q, f);
-                points.Add(j == DeadEndRings ? q : p with { Y = OnGround(p, p.Y) });
-            }
-        }
-        int At(int ring, int i) => ring == 0 ? 0 : 1 + (ring - 1) * m + (i % m);
-
-        // The outline's triangulation tells which winding faces up.
-        var up = rimTriangles.Length < 3 || Vector3.Cross(rim[rimTriangles[1]] - rim[rimTriangles[0]], rim[rimTriangles[2]] - rim[rimTriangles[0]]).Y >= 0;
-        var triangles = new List<int>(6 * m * DeadEndRings);
-        void Add(int a, int b, int c)
-        {
-            var faces = Vector3.Cross(points[b] - points[a], points[c] - points[a]).Y >= 0;
-            if (faces == up)
-                triangles.AddRange([a, b, c]);
-            else
-                triangles.AddRange([a, c, b]);
-        }
-        for (var i = 0; i < m; i++)
-        {
-            Add(0, At(1, i), At(1, i + 1));
-            for (var j = 1; j < DeadEndRings; j++)
-            {
-                Add(At(j, i), At(j + 1, i), At(j + 1, i + 1));
-                Add(At(j, i), At(j + 1, i + 1), At(j, i + 1));
-            }
-        }
-        return (points, triangles.ToArray());
+        return ground.IsAlive() ? lifted with { Y = MathF.Max(lifted.Y, ground!.SampleWorldHeight(lifted) + (graph?.zBuffer ?? 0.08f)) } : lifted;
     }
 
     /// <summary>
@@ -333,9 +279,7 @@ public sealed class KeloNode
         var ground = graph?.terrain;
         if (!ground.IsAlive())
             return (points, triangles);
-        var lift = graph?.zBuffer ?? 0.08f;
         bool Under(Vector3 p) => p.Y < ground!.SampleWorldHeight(p) + GroundMargin;
-        Vector3 Raised(Vector3 p) => p with { Y = MathF.Max(p.Y, ground!.SampleWorldHeight(p) + lift) };
         for (var pass = 0; pass < GroundPasses; pass++)
         {
             var splits = new Dictionary<(int, int), int>();
@@ -345,7 +289,7 @@ public sealed class KeloNode
                 if (!splits.TryGetValue(key, out var m))
                 {
                     m = points.Count;
-                    points.Add(Raised((points[a] + points[b]) / 2));
+                    points.Add(OnGround((points[a] + points[b]) / 2));
                     splits[key] = m;
                 }
                 return m;
@@ -434,10 +378,7 @@ public sealed class KeloNode
             plan[i] = new Vector2(intersectionOutline[i].X, intersectionOutline[i].Z);
         var triangles = new Triangulator(plan).Triangulate();
         var points = intersectionOutline;
-        if (connectedRoads.Count == 1)
-            (points, triangles) = DeadEndSurface(triangles);
-        else
-            (points, triangles) = KeptOverGround(new List<Vector3>(points), triangles);
+        (points, triangles) = KeptOverGround(new List<Vector3>(points), triangles);
         var verts = new Vector3[points.Count];
         var uv = new Vector2[verts.Length];
         for (var i = 0; i < verts.Length; i++)
