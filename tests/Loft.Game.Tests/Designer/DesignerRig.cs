@@ -122,5 +122,18 @@ internal sealed class DesignerRig : IDisposable
 
     public bool Logged(LogLevel level, string text) => Host.Logger.Contains(level, text);
 
+    /// <summary>Points to check a surface by: each triangle's corners, edge midpoints and centre, in the mesh's frame.</summary>
+    public static IEnumerable<Vector3> SurfacePoints(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            foreach (var p in new[] { a, b, c, (a + b) / 2, (b + c) / 2, (a + c) / 2, (a + b + c) / 3 })
+                yield return p;
+        }
+    }
+
     public void Dispose() => Host.Dispose();
 }

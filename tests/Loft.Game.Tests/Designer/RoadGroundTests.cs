@@ -136,17 +136,11 @@ public sealed class RoadGroundTests
         var mask = LayerMaskOfTerrain(rig);
         foreach (var (name, mesh, origin) in surfaces)
         {
-            var v = mesh.Vertices;
-            var t = mesh.Triangles;
-            Assert.NotEmpty(t);
-            for (var i = 0; i < t.Length; i += 3)
+            Assert.NotEmpty(mesh.Triangles);
+            foreach (var p in DesignerRig.SurfacePoints(mesh).Select(q => q + origin))
             {
-                Vector3 a = v[t[i]] + origin, b = v[t[i + 1]] + origin, c = v[t[i + 2]] + origin;
-                foreach (var p in new[] { a, b, c, (a + b) / 2, (b + c) / 2, (a + c) / 2, (a + b + c) / 3 })
-                {
-                    Assert.True(Physics.Raycast(p with { Y = p.Y + 1000 }, -Vector3.UnitY, out var hit, float.PositiveInfinity, mask));
-                    Assert.True(p.Y >= hit.Point.Y - Tolerance, $"after {after}: {name} at {p} is {hit.Point.Y - p.Y:0.000} m under the ground");
-                }
+                Assert.True(Physics.Raycast(p with { Y = p.Y + 1000 }, -Vector3.UnitY, out var hit, float.PositiveInfinity, mask));
+                Assert.True(p.Y >= hit.Point.Y - Tolerance, $"after {after}: {name} at {p} is {hit.Point.Y - p.Y:0.000} m under the ground");
             }
         }
     }

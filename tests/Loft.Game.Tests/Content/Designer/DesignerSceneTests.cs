@@ -7,6 +7,7 @@ using Loft.Engine.Rendering;
 using Loft.Engine.Terrain;
 using Loft.Game.Content;
 using Loft.Game.Designer;
+using Loft.Game.Tests.Designer;
 
 namespace Loft.Game.Tests.Content.Designer;
 
@@ -39,7 +40,7 @@ public class DesignerSceneTests
         var terrain = EngineObject.FindObjectOfType<Terrain>()!;
         var surfaces = designer.graph.roads
             .Concat(designer.graph.masterGraph.Select(n => n.nodeObject!.Transform.Find(KeloNode.IntersectionName)!.SceneObject));
-        var worst = surfaces.SelectMany(s => SurfacePoints(s.GetComponent<MeshFilter>()!.SharedMesh!).Select(v => (s.Name, Point: v + s.Transform.Position)))
+        var worst = surfaces.SelectMany(s => DesignerRig.SurfacePoints(s.GetComponent<MeshFilter>()!.SharedMesh!).Select(v => (s.Name, Point: v + s.Transform.Position)))
             .Select(p => (p.Name, p.Point, Under: terrain.SampleWorldHeight(p.Point) - p.Point.Y)).MaxBy(p => p.Under);
         Assert.True(worst.Under < 0.02f, $"{worst.Name} at {worst.Point} is {worst.Under:0.000} m under the ground");
 
@@ -56,7 +57,7 @@ public class DesignerSceneTests
         };
         foreach (var (kind, set) in fitted)
         {
-            var under = set.SelectMany(o => SurfacePoints(o.GetComponent<MeshFilter>()!.SharedMesh!).Select(v => v + o.Transform.Position))
+            var under = set.SelectMany(o => DesignerRig.SurfacePoints(o.GetComponent<MeshFilter>()!.SharedMesh!).Select(v => v + o.Transform.Position))
                 .Select(p => terrain.SampleWorldHeight(p) - p.Y).ToList();
             var share = under.Count(u => u > 0.02f) / (double)under.Count;
             Assert.True(share < 0.01, $"after fitting, {share:P1} of the {kind} surfaces' points are under the ground");
@@ -123,19 +124,6 @@ public class DesignerSceneTests
             corner.Y = terrain.SampleWorldHeight(corner);
             var s = camera.WorldToScreenPoint(corner);
             Assert.True(s.Z > 0 && s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height, $"the corner {corner} is at {s}, off the screen");
-        }
-    }
-
-    /// <summary>Each triangle's corners, edge midpoints and centre.</summary>
-    static IEnumerable<Vector3> SurfacePoints(Mesh mesh)
-    {
-        var v = mesh.Vertices;
-        var t = mesh.Triangles;
-        for (var i = 0; i + 2 < t.Length; i += 3)
-        {
-            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
-            foreach (var p in new[] { a, b, c, (a + b) / 2, (b + c) / 2, (a + c) / 2, (a + b + c) / 3 })
-                yield return p;
         }
     }
 }
