@@ -15,7 +15,8 @@ namespace Loft.Game.Shell;
 /// when the scene has one. Scenes with neither (the designer) keep Escape for themselves. Quitting
 /// stores the settings once more (a quit hook). A stored window size larger than the monitor is
 /// used clamped (one warning); the UI scale goes to the host; settings that cannot be saved (a
-/// read-only store) are said once on screen.
+/// read-only store) and a log file that cannot be written (a full disk) are said once on screen,
+/// one after the other when both come.
 /// </summary>
 public sealed class GameShell : Behaviour
 {
@@ -31,8 +32,11 @@ public sealed class GameShell : Behaviour
     [NonSerialized] (int Width, int Height) monitor;
     [NonSerialized] bool sizeClamped;
     [NonSerialized] bool notSavedSaid;
+    [NonSerialized] bool logProblemSaid;
+    // Once-a-run notes wait for the message on screen to end rather than replacing it.
+    [NonSerialized] readonly Queue<string> notes = new();
 
-    /// <summary>How long the note that settings will not be saved stays on screen.</summary>
+    /// <summary>How long a once-a-run note (settings not saved, log not written) stays on screen.</summary>
     public const float NotSavedSeconds = 8f;
 
     public GameSettings Settings => settings.Clone();
@@ -82,7 +86,16 @@ public sealed class GameShell : Behaviour
         if (notSavedSaid || !Host!.Settings.IsReadOnly)
             return;
         notSavedSaid = true;
-        ShowMessage($"Settings will not be saved: {Host.Settings.Path} cannot be written.", NotSavedSeconds);
+        notes.Enqueue($"Settings will not be saved: {Host.Settings.Path} cannot be written.");
+    }
+
+    /// <summary>Once a run: a log file that cannot be written (the logger said it on the console) is said on screen.</summary>
+    void SayIfLogNotWritten()
+    {
+        if (logProblemSaid || Host!.Logger.FileProblem is not { } problem)
+            return;
+        logProblemSaid = true;
+        notes.Enqueue(problem);
     }
 
     /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> (<see cref="MessageSeconds"/> unless given) from the next frame on.</summary>
@@ -171,6 +184,12 @@ public sealed class GameShell : Behaviour
         var dt = Time.UnscaledDeltaTime;
         if (dt > 0)
             frameMs += (dt * 1000f - frameMs) * 0.1f;
+        SayIfLogNotWritten();
+        if (nextMessage is null && message is null && notes.TryDequeue(out var note))
+        {
+            nextMessage = note;
+            nextMessageSeconds = NotSavedSeconds;
+        }
         if (nextMessage is not null)
         {
             message = nextMessage;
