@@ -429,12 +429,58 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             return;
         }
         var image = RL.LoadImageFromScreen();
-        bool ok = RL.ExportImage(image, full);
-        RL.UnloadImage(image);
-        if (ok)
-            Log.Info($"Screenshot written to {full}.");
-        else
-            Log.Error($"Screenshot couldn't be written to '{full}' (the file type comes from the extension, e.g. .png).");
+        try
+        {
+            if (WriteImage(image, full) is { } why)
+                Log.Error($"Screenshot couldn't be written to '{full}': {why}");
+            else
+                Log.Info($"Screenshot written to {full}.");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Encodes <paramref name="image"/> by the extension of <paramref name="full"/> and writes it
+    /// through a temporary file, so a full disk or an unwritable folder is an error and never an
+    /// empty or cut picture under the name (raylib's own export does not see failed writes).
+    /// Returns why it was not written, or null.
+    /// </summary>
+    static string? WriteImage(Rl.Image image, string full)
+    {
+        int size = 0;
+        var type = System.Text.Encoding.UTF8.GetBytes(Path.GetExtension(full) + "\0");
+        byte* data;
+        fixed (byte* t = type)
+            data = RL.ExportImageToMemory(image, (sbyte*)t, &size);
+        if (data is null || size <= 0)
+            return "only PNG files (.png) are written";
+        var temp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                stream.Write(new ReadOnlySpan<byte>(data, size));
+            File.Move(temp, full, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+                // A temporary file that cannot be removed is left; the picture under the name is not.
+            }
+            return e.Message;
+        }
+        finally
+        {
+            RL.MemFree(data);
+        }
     }
 
     public void Dispose()
