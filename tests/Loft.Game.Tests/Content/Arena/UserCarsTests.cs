@@ -56,7 +56,7 @@ public sealed class UserCarsTests : IDisposable
         Assert.Contains(result.Refused, r => r == "broken.glb: the file is damaged or not glTF");
         Assert.Contains(result.Refused, r => r == "empty.glb: it has no mesh with triangles");
         Assert.Contains(result.Refused, r => r == $"gallery.glb: it has {UserCars.MaxTextures + 1} textures (the limit is {UserCars.MaxTextures})");
-        Assert.Contains(result.Refused, r => r.StartsWith("huge.glb: the file is too large (32 MB; the limit is 32 MB)", StringComparison.Ordinal));
+        Assert.Contains(result.Refused, r => r == "huge.glb: it is too large (over the limit of 32 MB)");
         Assert.Contains(result.Refused, r => r == "sneaky.gltf: it refers to '../outside.bin', which is outside its folder");
         foreach (var line in result.Refused)
             Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, $"Your car {line}"), line);
