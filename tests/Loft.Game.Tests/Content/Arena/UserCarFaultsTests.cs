@@ -42,12 +42,18 @@ public sealed class UserCarFaultsTests : IDisposable
                 return "fifo.glb";
             case "buffer is a named pipe":
             case "buffer links to /dev/zero":
+            case "buffer past the total":
                 GltfFixture.LowPolyCar().SaveGLTF(In("car.gltf"));
                 File.Delete(In("car.bin"));
                 if (fault == "buffer is a named pipe")
                     MakeFifo(In("car.bin"));
-                else
+                else if (fault == "buffer links to /dev/zero")
                     File.CreateSymbolicLink(In("car.bin"), "/dev/zero");
+                else
+                {
+                    using var bin = File.Create(In("car.bin"));
+                    bin.SetLength(UserCars.MaxFileBytes - 100);
+                }
                 return "car.gltf";
             case "20,000 levels deep":
                 File.WriteAllBytes(In("deep.glb"), GltfFixture.Glb(box, faces, Chain(20_000)));
@@ -91,6 +97,7 @@ public sealed class UserCarFaultsTests : IDisposable
     [InlineData("named pipe", "it is a named pipe, not a file")]
     [InlineData("buffer is a named pipe", "it refers to 'car.bin', but it is a named pipe, not a file")]
     [InlineData("buffer links to /dev/zero", "it refers to 'car.bin', but it is a device, not a file")]
+    [InlineData("buffer past the total", "it and the files it refers to pass 32 MB (the limit)")]
     [InlineData("20,000 levels deep", "it has 20000 nodes (the limit is 10000)")]
     [InlineData("65 levels deep", "its node tree is more than 64 levels deep (the limit)")]
     [InlineData("nodes in a loop", "its node tree loops back on itself or a node has two parents")]

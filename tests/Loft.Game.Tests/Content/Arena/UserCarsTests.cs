@@ -104,6 +104,27 @@ public sealed class UserCarsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(2, 0, new[] { "Not loaded: bad0.glb: the file is damaged or not glTF", "Not loaded: bad1.glb: the file is damaged or not glTF" })]
+    [InlineData(3, 0, new[] { "Not loaded: bad0.glb: the file is damaged or not glTF", "and 2 more (see the log)" })]
+    [InlineData(1, 16, new[] { "17 car files: only the first 16 are read", "Not loaded: bad0.glb: the file is damaged or not glTF" })]
+    [InlineData(2, 16, new[] { "18 car files: only the first 16 are read", "and 2 more (see the log)" })]
+    public void AtMostTwoLinesUnderTheTitleSayWhatWasNotLoaded(int broken, int good, string[] lines)
+    {
+        for (var i = 0; i < broken; i++)
+            File.WriteAllBytes(In($"bad{i}.glb"), [1, 2, 3]);
+        for (var i = 0; i < good; i++)
+            GltfFixture.LowPolyCar().SaveGLB(In($"car{i:00}.glb"));
+        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadScene("Arena");
+        host.Step(1);
+
+        var shown = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true))
+            .Where(l => l.Name.StartsWith("Refused Car", StringComparison.Ordinal)).OrderBy(l => l.Name, StringComparer.Ordinal).Select(l => l.Text);
+        Assert.Equal(lines, shown);
+    }
+
     [Fact]
     public void YourCarJoinsTheCarouselAfterTheBuiltInOnesAndIsShotDentedAndBurnsOnItsTop()
     {
