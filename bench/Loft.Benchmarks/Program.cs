@@ -16,6 +16,8 @@ public static class Program
             return Physics.CityPhysicsBenchmark.Run(args);
         if (args.Contains("--window-bench"))
             return Rendering.SceneWindowBenchmark.Run(args);
+        if (args.Contains("--car-load-bench"))
+            return Arena.CarLoadBenchmark.Run(args);
         if (args.Contains("--arena-bout"))
             return Arena.ArenaBout.Run(args);
         if (args.Contains("--grid-city"))

@@ -146,7 +146,7 @@ public static class ArenaScene
         ReplayPanel.Build(ui.Canvas, ui.Restore, [ui.Game], cameraObject.GetComponent<Camera>()!, cameraObject.GetComponent<OrbitCamera>(), [pause],
             Assets.Load<AudioClip>("Sounds/ui_click"));
         ui.Hud.carNames = names;
-        RefusedCars(select, yours.Refused);
+        RefusedCars(select, yours);
         ui.Hud.gunNames = ArenaArsenal.Guns.Select(g => g.Label).ToArray();
     }
 
@@ -209,13 +209,16 @@ public static class ArenaScene
         }
     }
 
-    /// <summary>Lines under the title for the car files that were not loaded, the first few by name.</summary>
-    static void RefusedCars(SceneObject select, IReadOnlyList<string> refused)
+    /// <summary>
+    /// At most two lines under the title (a third would meet the coins box) for the car files that
+    /// were not loaded: both when there are two, else the first and how many more the log names.
+    /// </summary>
+    static void RefusedCars(SceneObject select, UserCars.Result yours)
     {
         const int Shown = 2;
-        var lines = refused.Take(Shown).Select(r => "Not loaded: " + r).ToList();
-        if (refused.Count > Shown)
-            lines.Add($"and {refused.Count - Shown} more car files not loaded (see the log)");
+        var lines = (yours.Unread is { } unread ? [unread] : Array.Empty<string>()).Concat(yours.Refused.Select(r => "Not loaded: " + r)).ToList();
+        if (lines.Count > Shown)
+            lines = [lines[0], $"and {lines.Count - 1} more (see the log)"];
         for (var i = 0; i < lines.Count; i++)
         {
             var label = Label(select, $"Refused Car {i}", Anchor.Top, new Vector2(0, 72 + 22 * i), new Vector2(1100, 22), 16, lines[i]);

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using SharpGLTF.Schema2;
 
 namespace Loft.Game.Tests.Content.Arena;
@@ -40,6 +42,89 @@ static class GltfFixture
         return model;
     }
 
+    /// <summary>
+    /// A .glb written byte by byte, so it can be anything a hostile file is: <paramref name="positions"/>
+    /// and <paramref name="triangles"/> as one primitive of mesh 0 (none when there are no positions),
+    /// the node list given as JSON (or one node showing mesh 0), and <paramref name="extra"/> JSON
+    /// members added to the document.
+    /// </summary>
+    public static byte[] Glb(Vector3[] positions, int[] triangles, string? nodes = null, string? extra = null)
+    {
+        var bin = new MemoryStream();
+        using (var w = new BinaryWriter(bin, Encoding.UTF8, leaveOpen: true))
+        {
+            foreach (var p in positions)
+            {
+                w.Write(p.X);
+                w.Write(p.Y);
+                w.Write(p.Z);
+            }
+            foreach (var i in triangles)
+                w.Write((uint)i);
+        }
+        static string F(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+        var json = new StringBuilder("{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],");
+        json.Append("\"nodes\":").Append(nodes ?? "[{\"mesh\":0}]");
+        if (positions.Length > 0)
+        {
+            var min = positions.Aggregate(Vector3.Min);
+            var max = positions.Aggregate(Vector3.Max);
+            var vertexBytes = positions.Length * 12;
+            json.Append(CultureInfo.InvariantCulture, $",\"buffers\":[{{\"byteLength\":{bin.Length}}}]")
+                .Append(CultureInfo.InvariantCulture, $",\"bufferViews\":[{{\"buffer\":0,\"byteLength\":{vertexBytes}}},{{\"buffer\":0,\"byteOffset\":{vertexBytes},\"byteLength\":{Math.Max(4, triangles.Length * 4)}}}]")
+                .Append(CultureInfo.InvariantCulture, $",\"accessors\":[{{\"bufferView\":0,\"componentType\":5126,\"count\":{positions.Length},\"type\":\"VEC3\",")
+                .Append(CultureInfo.InvariantCulture, $"\"min\":[{F(min.X)},{F(min.Y)},{F(min.Z)}],\"max\":[{F(max.X)},{F(max.Y)},{F(max.Z)}]}},")
+                .Append(CultureInfo.InvariantCulture, $"{{\"bufferView\":1,\"componentType\":5125,\"count\":{triangles.Length},\"type\":\"SCALAR\"}}]")
+                .Append(",\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0},\"indices\":1}]}]");
+            if (triangles.Length == 0)
+                bin.Write(new byte[4]);
+        }
+        if (extra is not null)
+            json.Append(',').Append(extra);
+        json.Append('}');
+        return Container(Encoding.UTF8.GetBytes(json.ToString()), bin.ToArray());
+    }
+
+    /// <summary>The binary container: header, the JSON chunk, the binary chunk, each padded to 4 bytes.</summary>
+    static byte[] Container(byte[] json, byte[] bin)
+    {
+        static byte[] Pad(byte[] b, byte with) => [.. b, .. Enumerable.Repeat(with, (4 - b.Length % 4) % 4)];
+        json = Pad(json, (byte)' ');
+        bin = Pad(bin, 0);
+        var file = new MemoryStream();
+        using var w = new BinaryWriter(file);
+        w.Write(0x46546C67u);
+        w.Write(2u);
+        w.Write((uint)(12 + 8 + json.Length + (bin.Length > 0 ? 8 + bin.Length : 0)));
+        w.Write((uint)json.Length);
+        w.Write(0x4E4F534Au);
+        w.Write(json);
+        if (bin.Length > 0)
+        {
+            w.Write((uint)bin.Length);
+            w.Write(0x004E4942u);
+            w.Write(bin);
+        }
+        w.Flush();
+        return file.ToArray();
+    }
+
+    /// <summary>The corners of a box <paramref name="size"/> long in x (glTF's frame), and its 12 triangles, counter-clockwise from outside.</summary>
+    public static (Vector3[] Positions, int[] Triangles) BoxMesh(float size = 3.6f)
+    {
+        var corners = new Vector3[8];
+        for (var i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) == 0 ? 0 : size, (i & 2) == 0 ? 0 : size / 3, (i & 4) == 0 ? 0 : size / 2);
+        return (corners, BoxIndices);
+    }
+
+    // Counter-clockwise from outside, as glTF wants.
+    static readonly int[] BoxIndices =
+    [
+        0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4,
+        2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5,
+    ];
+
     // A valid 1 x 1 PNG.
     static readonly byte[] TinyPng = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
 
@@ -49,12 +134,7 @@ static class GltfFixture
         var corners = new List<Vector3>();
         for (var i = 0; i < 8; i++)
             corners.Add(centre + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
-        // Counter-clockwise from outside, as glTF wants.
-        int[] indices =
-        [
-            0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4,
-            2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5,
-        ];
+        var indices = BoxIndices;
         var primitive = mesh.CreatePrimitive();
         primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
         var positions = corners.SelectMany(c => new[] { c.X, c.Y, c.Z }).SelectMany(BitConverter.GetBytes).ToArray();

@@ -56,7 +56,7 @@ public sealed class UserCarsTests : IDisposable
         Assert.Contains(result.Refused, r => r == "broken.glb: the file is damaged or not glTF");
         Assert.Contains(result.Refused, r => r == "empty.glb: it has no mesh with triangles");
         Assert.Contains(result.Refused, r => r == $"gallery.glb: it has {UserCars.MaxTextures + 1} textures (the limit is {UserCars.MaxTextures})");
-        Assert.Contains(result.Refused, r => r.StartsWith("huge.glb: the file is too large (32 MB; the limit is 32 MB)", StringComparison.Ordinal));
+        Assert.Contains(result.Refused, r => r == "huge.glb: it is too large (over the limit of 32 MB)");
         Assert.Contains(result.Refused, r => r == "sneaky.gltf: it refers to '../outside.bin', which is outside its folder");
         foreach (var line in result.Refused)
             Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, $"Your car {line}"), line);
@@ -102,6 +102,27 @@ public sealed class UserCarsTests : IDisposable
                 Assert.True(Vector3.Dot(n, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3 - centre) > 0);
             }
         }
+    }
+
+    [Theory]
+    [InlineData(2, 0, new[] { "Not loaded: bad0.glb: the file is damaged or not glTF", "Not loaded: bad1.glb: the file is damaged or not glTF" })]
+    [InlineData(3, 0, new[] { "Not loaded: bad0.glb: the file is damaged or not glTF", "and 2 more (see the log)" })]
+    [InlineData(1, 16, new[] { "17 car files: only the first 16 are read", "Not loaded: bad0.glb: the file is damaged or not glTF" })]
+    [InlineData(2, 16, new[] { "18 car files: only the first 16 are read", "and 2 more (see the log)" })]
+    public void AtMostTwoLinesUnderTheTitleSayWhatWasNotLoaded(int broken, int good, string[] lines)
+    {
+        for (var i = 0; i < broken; i++)
+            File.WriteAllBytes(In($"bad{i}.glb"), [1, 2, 3]);
+        for (var i = 0; i < good; i++)
+            GltfFixture.LowPolyCar().SaveGLB(In($"car{i:00}.glb"));
+        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadScene("Arena");
+        host.Step(1);
+
+        var shown = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true))
+            .Where(l => l.Name.StartsWith("Refused Car", StringComparison.Ordinal)).OrderBy(l => l.Name, StringComparer.Ordinal).Select(l => l.Text);
+        Assert.Equal(lines, shown);
     }
 
     [Fact]
