@@ -18,7 +18,7 @@ public sealed class SettingsPanel : Behaviour
     public const int SortingOrder = 60;
 
     // The value column holds "auto, 300 % (capped by the window)".
-    const float ValueWidth = 340, DialogWidth = ValueWidth + 470;
+    const float ValueWidth = 460, DialogWidth = ValueWidth + 470;
 
     public GameShell? shell;
 
