@@ -41,23 +41,27 @@ public class WindowedHost : GameHost
     protected virtual IAudioOutput? CreateAudioOutput() => Audio.RaylibAudioOutput.TryCreate() ?? new Engine.Audio.SilentAudioOutput();
 
     /// <summary>
-    /// Whether a window can be opened here. On Linux this needs DISPLAY (answered by an X server)
-    /// or WAYLAND_DISPLAY, and the GL and X libraries; without them opening a window would crash
-    /// the process instead of failing, so callers check first.
+    /// Whether a window can be opened here. On Linux this needs DISPLAY (answered by an X server
+    /// that offers OpenGL windows: the GLX extension, version 1.3 or later, a double-buffered RGBA
+    /// window format) or WAYLAND_DISPLAY, and the GL and X libraries. Raylib cannot fail to open a
+    /// window without crashing the process (it goes on with no window after the failure), so every
+    /// cause of failure that can be seen beforehand is checked here, before it is asked.
     /// </summary>
-    public static bool DisplayAvailable(out string reason)
+    public static bool DisplayAvailable(out string reason) =>
+        DisplayAvailable(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out reason);
+
+    /// <summary>As <see cref="DisplayAvailable(out string)"/>, for the X display <paramref name="x11"/> or the Wayland one.</summary>
+    public static bool DisplayAvailable(string? x11, string? wayland, out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return true;
-        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
         {
             reason = "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
             return false;
         }
-        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
         {
             reason = "the OpenGL library libGL.so.1 is missing (Debian/Ubuntu: apt-get install libgl1)";
             return false;
@@ -69,23 +73,51 @@ public class WindowedHost : GameHost
             reason = "the X library libX11.so.6 is missing (Debian/Ubuntu: apt-get install libx11-6)";
             return false;
         }
-        if (!XDisplayAnswers(xlib))
-        {
-            reason = $"the X display '{x11}' does not answer";
-            return false;
-        }
-        return true;
+        reason = XDisplayProblem(xlib, gl, x11) ?? "";
+        return reason.Length == 0;
     }
 
-    static unsafe bool XDisplayAnswers(IntPtr xlib)
+    // GLX attributes: an RGBA, double-buffered format for windows, as the window asks for.
+    const int GlxDoubleBuffer = 5, GlxDrawableType = 0x8010, GlxRenderType = 0x8011, GlxWindowBit = 1, GlxRgbaBit = 1;
+
+    /// <summary>Why the X display <paramref name="name"/> cannot hold an OpenGL window, or null when it can.</summary>
+    static unsafe string? XDisplayProblem(IntPtr xlib, IntPtr gl, string name)
     {
-        if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
-            return true;
-        var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-        if (display == IntPtr.Zero)
-            return false;
-        ((delegate* unmanaged<IntPtr, int>)close)(display);
-        return true;
+        if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(xlib, "XQueryExtension", out var queryExtension) || !NativeLibrary.TryGetExport(xlib, "XDefaultScreen", out var defaultScreen)
+            || !NativeLibrary.TryGetExport(xlib, "XFree", out var free))
+            return null;
+        var nameBytes = Marshal.StringToCoTaskMemUTF8(name);
+        var glxName = Marshal.StringToCoTaskMemUTF8("GLX");
+        var display = IntPtr.Zero;
+        try
+        {
+            display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(nameBytes);
+            if (display == IntPtr.Zero)
+                return $"the X display '{name}' does not answer";
+            int opcode, eventBase, errorBase;
+            if (((delegate* unmanaged<IntPtr, IntPtr, int*, int*, int*, int>)queryExtension)(display, glxName, &opcode, &eventBase, &errorBase) == 0)
+                return $"the X display '{name}' offers no OpenGL (its server has no GLX extension)";
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryVersion", out var queryVersion) || !NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var chooseConfig))
+                return null;
+            int major = 0, minor = 0;
+            if (((delegate* unmanaged<IntPtr, int*, int*, int>)queryVersion)(display, &major, &minor) == 0 || major < 1 || (major == 1 && minor < 3))
+                return $"the X display '{name}' offers OpenGL windows through GLX {major}.{minor}, older than the 1.3 needed";
+            var attributes = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoubleBuffer, 1, 0 };
+            var count = 0;
+            var screen = ((delegate* unmanaged<IntPtr, int>)defaultScreen)(display);
+            var configs = ((delegate* unmanaged<IntPtr, int, int*, int*, IntPtr>)chooseConfig)(display, screen, attributes, &count);
+            if (configs != IntPtr.Zero)
+                ((delegate* unmanaged<IntPtr, int>)free)(configs);
+            return count > 0 ? null : $"the X display '{name}' offers no double-buffered OpenGL window format";
+        }
+        finally
+        {
+            if (display != IntPtr.Zero)
+                ((delegate* unmanaged<IntPtr, int>)close)(display);
+            Marshal.FreeCoTaskMem(nameBytes);
+            Marshal.FreeCoTaskMem(glxName);
+        }
     }
 
     /// <summary>
@@ -97,6 +129,7 @@ public class WindowedHost : GameHost
         MakeCurrent();
         if (!DisplayAvailable(out failure))
             return false;
+        WatchForLostDisplay();
         RL.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         // The player may drag the window's edges; the views and the UI follow the size every frame.
         RL.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
@@ -115,6 +148,7 @@ public class WindowedHost : GameHost
             RenderDevice = new RaylibRenderer();
             AudioOutput = CreateAudioOutput();
             display.WindowOpen = true;
+            windowOpened = true;
             ApplyPendingDisplay();
             Loop();
         }
@@ -128,6 +162,45 @@ public class WindowedHost : GameHost
             RL.CloseWindow();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Says why the run ends when the X display goes away (with whether the window had opened) and
+    /// gives the process's exit code; the process then exits with it. Unset, the code is 1. Xlib
+    /// cannot go on after losing its display, so the run cannot be rescued.
+    /// </summary>
+    public static Func<string, bool, int>? DisplayLost { get; set; }
+
+    static bool windowOpened;
+    static string displayName = "";
+    static bool watching;
+
+    /// <summary>Replaces Xlib's handler for a lost connection (which exits with 1 and its own words) with <see cref="DisplayLost"/>.</summary>
+    static unsafe void WatchForLostDisplay()
+    {
+        displayName = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        windowOpened = false;
+        if (watching || displayName.Length == 0 || !NativeLibrary.TryLoad("libX11.so.6", out var xlib)
+            || !NativeLibrary.TryGetExport(xlib, "XSetIOErrorHandler", out var set))
+            return;
+        watching = true;
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, int>, IntPtr>)set)(&OnDisplayLost);
+    }
+
+    [UnmanagedCallersOnly]
+    static int OnDisplayLost(IntPtr display)
+    {
+        var reason = windowOpened ? $"the X display '{displayName}' went away" : $"the X display '{displayName}' stopped answering while the window opened";
+        var code = 1;
+        try
+        {
+            code = DisplayLost?.Invoke(reason, windowOpened) ?? 1;
+        }
+        finally
+        {
+            Environment.Exit(code);
+        }
+        return code;
     }
 
     void ApplyPendingDisplay()

@@ -10,6 +10,7 @@ public static class ExitCodes
 
     public const int BadOptions = 2;
 
+    /// <summary>No window could be opened, or its display went away during the run.</summary>
     public const int NoDisplay = 3;
 
     /// <summary>Reports a command line that cannot run; returns <see cref="BadOptions"/>.</summary>
@@ -19,6 +20,13 @@ public static class ExitCodes
         if (suggestHelp)
             error.WriteLine("Run with --help to see the options.");
         return BadOptions;
+    }
+
+    /// <summary>Says that the window's display went away during the run; returns <see cref="NoDisplay"/>.</summary>
+    public static int ReportDisplayLost(TextWriter error, string reason)
+    {
+        error.WriteLine($"loft: the game ended: {reason}.");
+        return NoDisplay;
     }
 
     /// <summary>Says why no window opened and how to run without one; returns <see cref="NoDisplay"/>.</summary>

@@ -95,6 +95,13 @@ public static class GameRunner
         if (!WindowedHost.DisplayAvailable(out var reason))
             return ExitCodes.ReportNoDisplay(error, reason);
         using var host = new WindowedHost(options);
+        // A display lost at start or during the run ends it as one that could not be opened.
+        WindowedHost.DisplayLost = (lost, hadOpened) =>
+        {
+            var code = hadOpened ? ExitCodes.ReportDisplayLost(error, lost) : ExitCodes.ReportNoDisplay(error, lost);
+            error.Flush();
+            return code;
+        };
         Start(host, options, openFile);
         return host.TryRun(out var failure) ? ExitCodes.Ok : ExitCodes.ReportNoDisplay(error, failure);
     }

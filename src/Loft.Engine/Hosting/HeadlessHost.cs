@@ -26,16 +26,14 @@ public sealed class HeadlessHost : GameHost
         : base(options with { Headless = true }, feed)
     {
         this.feed = feed;
-        feed.Next.ScreenWidth = Options.Width;
-        feed.Next.ScreenHeight = Options.Height;
-        display = new HeadlessDisplay(new DisplayMode(Options.Width, Options.Height, false, false, 60));
+        display = new HeadlessDisplay(new DisplayMode(Options.Width, Options.Height, false, false, 60), feed.Next);
         AudioOutput = new Audio.BufferAudioOutput();
     }
 
     /// <summary>The input the next frames see. Pressed flags and scroll apply to one frame only.</summary>
     public InputSnapshot Feed => feed.Next;
 
-    /// <summary>The display a test reads back: what the game asked of the window, and the monitor's size it sets.</summary>
+    /// <summary>The display a test reads back: what the game asked of the window and the window's size (the feed's), and the monitor's size it sets.</summary>
     public override HeadlessDisplay Display => display;
 
     /// <summary>The mixed sound of every frame so far.</summary>

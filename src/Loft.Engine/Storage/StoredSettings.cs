@@ -13,7 +13,10 @@ namespace Loft.Engine.Storage;
 /// A key holds either an integer or a text; writing the other kind replaces it. Reading a key
 /// as the other kind converts: <see cref="GetString"/> of an integer gives its decimal text, and
 /// <see cref="GetInt"/> of a text gives the number it spells (invariant culture, surrounding
-/// blanks ignored), or the default when it spells none.
+/// blanks ignored), or the default when it spells none. The file holds 64-bit integers: one
+/// outside the range of an <see cref="int"/> (put there by hand or by another program) is never
+/// cut down to 32 bits: <see cref="GetInt"/> gives the default with one warning naming the key,
+/// and <see cref="TryGetInt"/> says it is not a whole number.
 /// </para>
 /// <para>
 /// A file that is not a SQLite database, is damaged, or holds other tables and not ours is moved
@@ -59,18 +62,78 @@ public sealed class StoredSettings : IDisposable
     /// </summary>
     public bool IsReadOnly { get; private set; }
 
-    /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    /// <summary>
+    /// The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when the
+    /// key is missing, holds a text that spells no number, or holds a number outside the range of
+    /// an <see cref="int"/> (that one with a warning naming the key).
+    /// </summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
         var row = Read(key);
         if (row is null)
             return defaultValue;
-        var (kind, intValue, textValue) = row.Value;
-        if (kind == IntKind)
-            return (int)intValue;
-        return int.TryParse(textValue?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : defaultValue;
+        var number = AsInt(row.Value);
+        if (number is { } value)
+            return value;
+        if (IsNumber(row.Value))
+            Log.Warning($"Stored setting '{key}' = {Shown(row.Value)} is outside the range of a whole number ({int.MinValue}..{int.MaxValue}); using {defaultValue}.");
+        return defaultValue;
     }
+
+    /// <summary>
+    /// The integer stored under <paramref name="key"/> when there is one that fits an
+    /// <see cref="int"/> (or a text spelling one); false, and nothing logged, otherwise. When false,
+    /// <paramref name="stored"/> is what the key holds as it would be shown (null when missing).
+    /// </summary>
+    public bool TryGetInt(string key, out int value, out string? stored)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var row = Read(key);
+        value = 0;
+        stored = null;
+        if (row is null)
+            return false;
+        if (AsInt(row.Value) is { } v)
+        {
+            value = v;
+            return true;
+        }
+        stored = Shown(row.Value);
+        return false;
+    }
+
+    static int? AsInt((string Kind, object? Value) row)
+    {
+        if (row.Kind == IntKind)
+            return row.Value is long n && n is >= int.MinValue and <= int.MaxValue ? (int)n : null;
+        return row.Value is string text && int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : null;
+    }
+
+    /// <summary>Whether the row holds a number (too large for an int, or it would have been read).</summary>
+    static bool IsNumber((string Kind, object? Value) row) => row.Value switch
+    {
+        long or double => true,
+        string text => SpellsWholeNumber(text.Trim()),
+        _ => false,
+    };
+
+    /// <summary>An optional sign and at least one digit, nothing else (looked at once, whatever its length).</summary>
+    static bool SpellsWholeNumber(string text)
+    {
+        var digits = text.AsSpan(text.StartsWith('-') || text.StartsWith('+') ? 1 : 0);
+        return !digits.IsEmpty && !digits.ContainsAnyExceptInRange('0', '9');
+    }
+
+    /// <summary>What a row holds, for a log line: a number as it is, a text in quotes (cut at 40 characters), a gap as "nothing".</summary>
+    static string Shown((string Kind, object? Value) row) => row.Value switch
+    {
+        null => "nothing",
+        long n => n.ToString(CultureInfo.InvariantCulture),
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        string text => "'" + UserFiles.Printable(text.Length > 40 ? text[..40] + "…" : text) + "'",
+        _ => "a value of another kind",
+    };
 
     public void SetInt(string key, int value)
     {
@@ -85,8 +148,13 @@ public sealed class StoredSettings : IDisposable
         var row = Read(key);
         if (row is null)
             return defaultValue;
-        var (kind, intValue, textValue) = row.Value;
-        return kind == IntKind ? intValue.ToString(CultureInfo.InvariantCulture) : textValue ?? defaultValue;
+        return row.Value.Value switch
+        {
+            null => defaultValue,
+            string text => text,
+            IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),
+            var other => other.ToString() ?? defaultValue,
+        };
     }
 
     /// <summary>Stores a text; null is stored as the empty text.</summary>
@@ -126,16 +194,17 @@ public sealed class StoredSettings : IDisposable
         }
     }
 
-    (string Kind, long Int, string? Text)? Read(string key) =>
-        Execute<(string, long, string?)?>(
-            $"SELECT kind, int_value, text_value FROM {Table} WHERE key = $key",
+    /// <summary>The kind of a key's row and the value it holds: a long or a text as written, or whatever else the file holds (null for nothing).</summary>
+    (string Kind, object? Value)? Read(string key) =>
+        Execute<(string, object?)?>(
+            $"SELECT kind, CASE kind WHEN '{IntKind}' THEN int_value ELSE text_value END FROM {Table} WHERE key = $key",
             c => c.Parameters.AddWithValue("$key", key),
             c =>
             {
                 using var reader = c.ExecuteReader();
                 if (!reader.Read())
                     return null;
-                return (reader.GetString(0), reader.IsDBNull(1) ? 0 : reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+                return (reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetValue(1));
             },
             null,
             $"read '{key}'");

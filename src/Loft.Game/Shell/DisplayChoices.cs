@@ -11,8 +11,8 @@ public static class DisplayChoices
     public static readonly (int Width, int Height)[] WindowSizes =
         [(800, 450), (1024, 576), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
 
-    /// <summary>UI scales offered, in percent; 0 is "from the monitor".</summary>
-    public static readonly int[] UiScales = [0, 50, 75, 100, 125, 150, 175, 200, 250, 300];
+    /// <summary>UI scales offered, in percent (the layout is never drawn smaller than made); 0 is "from the monitor".</summary>
+    public static readonly int[] UiScales = [0, 100, 125, 150, 175, 200, 250, 300];
 
     /// <summary>The layout the game's UI is made for: the monitor's scale is how many times it fits.</summary>
     const int LayoutWidth = 1280, LayoutHeight = 720;

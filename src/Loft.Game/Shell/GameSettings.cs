@@ -20,7 +20,7 @@ public sealed class GameSettings
     public static readonly SettingKey DecalLimitKey = new("shell.decalLimit", 0, 2000, 300);
     public static readonly SettingKey FrameTimeReadoutKey = new("shell.frameTimeReadout", 0, 1, 0);
     public static readonly SettingKey InvertOrbitKey = new("shell.invertOrbit", 0, 1, 0);
-    public static readonly SettingKey UiScaleKey = new("shell.uiScale", 0, 400, 0);
+    public static readonly SettingKey UiScaleKey = new("shell.uiScale", 100, 300, 0) { ZeroMeansAuto = true };
 
     public static readonly SettingKey[] Keys =
     [
@@ -34,14 +34,21 @@ public sealed class GameSettings
     public int this[SettingKey key]
     {
         get => values[key.Key];
-        set => values[key.Key] = System.Math.Clamp(value, key.Min, key.Max);
+        set => values[key.Key] = key.Clamp(value);
     }
 
     public int MasterVolume { get => this[MasterVolumeKey]; set => this[MasterVolumeKey] = value; }
     public int EffectsVolume { get => this[EffectsVolumeKey]; set => this[EffectsVolumeKey] = value; }
     public bool Mute { get => this[MuteKey] != 0; set => this[MuteKey] = value ? 1 : 0; }
-    public int WindowWidth { get => this[WindowWidthKey]; set => this[WindowWidthKey] = value; }
-    public int WindowHeight { get => this[WindowHeightKey]; set => this[WindowHeightKey] = value; }
+    /// <summary>The player's window width; setting it (or the height) is choosing the size.</summary>
+    public int WindowWidth { get => this[WindowWidthKey]; set => (this[WindowWidthKey], WindowSizeChosen) = (value, true); }
+    public int WindowHeight { get => this[WindowHeightKey]; set => (this[WindowHeightKey], WindowSizeChosen) = (value, true); }
+
+    /// <summary>
+    /// Whether the player chose the window size (in the settings, now or at an earlier start).
+    /// Until then the window keeps the command line's size and none is stored.
+    /// </summary>
+    public bool WindowSizeChosen { get; set; }
     public bool FullScreen { get => this[FullScreenKey] != 0; set => this[FullScreenKey] = value ? 1 : 0; }
     public int FrameRateCap { get => this[FrameRateCapKey]; set => this[FrameRateCapKey] = value; }
     public bool Vsync { get => this[VsyncKey] != 0; set => this[VsyncKey] = value ? 1 : 0; }
@@ -59,6 +66,7 @@ public sealed class GameSettings
         var copy = new GameSettings();
         foreach (var k in Keys)
             copy[k] = this[k];
+        copy.WindowSizeChosen = WindowSizeChosen;
         return copy;
     }
 }

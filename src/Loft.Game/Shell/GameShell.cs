@@ -14,9 +14,9 @@ namespace Loft.Game.Shell;
 /// the settings panel, for a scene's <see cref="PauseController"/> or <see cref="QuitController"/>
 /// when the scene has one. Scenes with neither (the designer) keep Escape for themselves. Quitting
 /// stores the settings once more (a quit hook). A stored window size larger than the monitor is
-/// used clamped (one warning); the UI scale goes to the host; settings that cannot be saved (a
-/// read-only store) and a log file that cannot be written (a full disk) are said once on screen,
-/// one after the other when both come.
+/// used fitted for the run (one warning) and stays stored as the player chose it; the UI scale
+/// goes to the host; settings that cannot be saved (a read-only store) and a log file that cannot
+/// be written (a full disk) are said once on screen, one after the other when both come.
 /// </summary>
 public sealed class GameShell : Behaviour
 {
@@ -126,24 +126,23 @@ public sealed class GameShell : Behaviour
         monitor = host.Display.MonitorSize;
         host.UiScale = DisplayChoices.UiScale(settings.UiScale, monitor) / 100f;
         // The command line's size holds until the player picks one in the settings.
-        var chosen = host.Settings.HasKey(GameSettings.WindowWidthKey.Key);
-        if (chosen)
-            ClampWindowSize();
-        host.Display.Apply(new DisplayMode(chosen ? settings.WindowWidth : host.Options.Width, chosen ? settings.WindowHeight : host.Options.Height,
-            settings.FullScreen, settings.Vsync, settings.FrameRateCap));
+        var (width, height) = settings.WindowSizeChosen ? FittedWindowSize() : (host.Options.Width, host.Options.Height);
+        host.Display.Apply(new DisplayMode(width, height, settings.FullScreen, settings.Vsync, settings.FrameRateCap));
     }
 
-    /// <summary>A chosen size larger than the monitor becomes the largest offered size that fits (said once); stored with the next change.</summary>
-    void ClampWindowSize()
+    /// <summary>
+    /// The chosen size, or the largest offered size that fits when the monitor is smaller (said
+    /// once a run). Used for the run only: the player's choice stays as it is stored.
+    /// </summary>
+    (int Width, int Height) FittedWindowSize()
     {
         if (DisplayChoices.Fits(settings.WindowWidth, settings.WindowHeight, monitor))
-            return;
+            return (settings.WindowWidth, settings.WindowHeight);
         var (w, h) = DisplayChoices.FittingSizes(monitor)[^1];
         if (!sizeClamped)
-            Log.Warning($"Window size {settings.WindowWidth} × {settings.WindowHeight} is larger than the monitor ({monitor.Width} × {monitor.Height}); using {w} × {h}.");
+            Log.Warning($"Window size {settings.WindowWidth} × {settings.WindowHeight} is larger than the monitor ({monitor.Width} × {monitor.Height}); using {w} × {h} for this run.");
         sizeClamped = true;
-        settings.WindowWidth = w;
-        settings.WindowHeight = h;
+        return (w, h);
     }
 
     // The effects volume is the volume of the audio player's one-shot source, which plays every

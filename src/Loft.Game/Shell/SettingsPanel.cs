@@ -9,12 +9,16 @@ namespace Loft.Game.Shell;
 /// The settings dialog on the shell's own canvas, above every scene's: one row per setting with
 /// its value and &lt; &gt; buttons that step it (on/off settings flip), applied and stored at
 /// once, and a Close button (Escape closes it too). Its backdrop takes every click, so nothing
-/// under it reacts while it is open. The window sizes offered are those that fit the monitor,
-/// then full screen.
+/// under it reacts while it is open. The values are read again every frame while it is open, so
+/// the window size shown is the window's own (a dragged size too). The window sizes offered are
+/// those that fit the monitor, then full screen; the UI scale says when the window caps it.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
     public const int SortingOrder = 60;
+
+    // The value column holds "auto, 300 % (capped by the window)".
+    const float ValueWidth = 460, DialogWidth = ValueWidth + 470;
 
     public GameShell? shell;
 
@@ -55,13 +59,13 @@ public sealed class SettingsPanel : Behaviour
             return;
         var canvas = SceneObject.CreateChild("Settings Canvas");
         UiKit.Canvas(canvas, SortingOrder);
-        var size = new Vector2(640, 620);
+        var size = new Vector2(DialogWidth, 620);
         (backdrop, var box) = UiKit.Dialog(canvas, "Settings", "Settings", size);
         var y = 70f;
         Row(box, "Master volume", s => $"{s.MasterVolume} %", (s, d) => s.MasterVolume += 10 * d, ref y);
         Row(box, "Effects volume", s => $"{s.EffectsVolume} %", (s, d) => s.EffectsVolume += 10 * d, ref y);
         Row(box, "Mute", s => OnOff(s.Mute), (s, _) => s.Mute = !s.Mute, ref y);
-        Row(box, "Window size", s => s.FullScreen ? "full screen" : $"{s.WindowWidth} × {s.WindowHeight}", StepWindowSize, ref y);
+        Row(box, "Window size", s => s.FullScreen ? "full screen" : $"{WindowSize.Width} × {WindowSize.Height}", StepWindowSize, ref y);
         Row(box, "Full screen", s => OnOff(s.FullScreen), (s, _) => s.FullScreen = !s.FullScreen, ref y);
         Row(box, "Frame-rate cap", s => s.FrameRateCap == 0 ? "none" : $"{s.FrameRateCap} fps", (s, d) =>
             s.FrameRateCap = FrameRateCaps[Step(Array.IndexOf(FrameRateCaps, s.FrameRateCap), FrameRateCaps.Length, d)], ref y);
@@ -72,7 +76,7 @@ public sealed class SettingsPanel : Behaviour
             s.DecalLimit = DecalLimits[Step(Array.IndexOf(DecalLimits, s.DecalLimit), DecalLimits.Length, d)], ref y);
         Row(box, "Frame-time readout", s => OnOff(s.FrameTimeReadout), (s, _) => s.FrameTimeReadout = !s.FrameTimeReadout, ref y);
         Row(box, "Invert orbit drag", s => OnOff(s.InvertOrbit), (s, _) => s.InvertOrbit = !s.InvertOrbit, ref y);
-        Row(box, "UI scale", s => s.UiScale == 0 ? $"auto ({DisplayChoices.AutoUiScale(Monitor)} %)" : $"{s.UiScale} %", (s, d) =>
+        Row(box, "UI scale", ShowUiScale, (s, d) =>
             s.UiScale = DisplayChoices.UiScales[Step(Array.IndexOf(DisplayChoices.UiScales, s.UiScale), DisplayChoices.UiScales.Length, d)], ref y);
         var close = UiKit.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 48), Close);
         close.Color = UiKit.AccentColor;
@@ -82,29 +86,66 @@ public sealed class SettingsPanel : Behaviour
 
     (int Width, int Height) Monitor => shell?.Host?.Display.MonitorSize ?? (0, 0);
 
-    /// <summary>Through the sizes that fit the monitor, then full screen; back from full screen to the largest size.</summary>
+    /// <summary>The window's size now: the command line's, the player's, one fitted to the monitor or dragged to.</summary>
+    (int Width, int Height) WindowSize
+    {
+        get
+        {
+            var mode = shell?.Host?.Display.Current;
+            return mode is { } m ? (m.Width, m.Height) : (0, 0);
+        }
+    }
+
+    /// <summary>
+    /// Through the sizes that fit the monitor, then full screen, from the window's size now (one not
+    /// offered steps to the nearest offered size that way); back from full screen to the largest size.
+    /// </summary>
     void StepWindowSize(GameSettings s, int direction)
     {
         var sizes = DisplayChoices.FittingSizes(Monitor);
-        var at = s.FullScreen ? sizes.Length : Array.FindIndex(sizes, w => w.Width == s.WindowWidth && w.Height == s.WindowHeight);
-        var i = Step(at, sizes.Length + 1, direction);
+        var (width, height) = WindowSize;
+        int i;
+        if (s.FullScreen)
+            i = Step(sizes.Length, sizes.Length + 1, direction);
+        else if (Array.FindIndex(sizes, w => w.Width == width && w.Height == height) is var at and >= 0)
+            i = Step(at, sizes.Length + 1, direction);
+        else if (direction > 0)
+            i = Array.FindIndex(sizes, w => w.Width > width) is var larger and >= 0 ? larger : sizes.Length;
+        else
+            i = System.Math.Max(Array.FindLastIndex(sizes, w => w.Width < width), 0);
         s.FullScreen = i == sizes.Length;
         if (!s.FullScreen)
             (s.WindowWidth, s.WindowHeight) = sizes[i];
     }
 
+    /// <summary>The UI scale picked (or the monitor's, for auto), and whether the window is too small to show it.</summary>
+    string ShowUiScale(GameSettings s)
+    {
+        var text = s.UiScale == 0 ? $"auto, {DisplayChoices.AutoUiScale(Monitor)} %" : $"{s.UiScale} %";
+        return Capped ? text + " (capped by the window)" : text;
+    }
+
+    /// <summary>Whether the GUI is drawn smaller than the UI scale asks, because the window holds no more.</summary>
+    bool Capped => shell?.Host is { UiScale: { } wanted } host && host.Gui.Scale < wanted - 0.005f;
+
     /// <summary>The next index in a list of choices; a value not in the list starts from the first.</summary>
     static int Step(int index, int count, int direction) =>
         index < 0 ? 0 : System.Math.Clamp(index + direction, 0, count - 1);
+
+    protected override void Update()
+    {
+        if (IsOpen)
+            Refresh();
+    }
 
     void Row(SceneObject box, string title, Func<GameSettings, string> show, Action<GameSettings, int> step, ref float y)
     {
         var row = box.CreateChild(title);
         UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 38), 22, Engine.Rendering.TextAnchor.MiddleLeft);
-        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(170, 38), 22);
+        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, 38), 22);
         value.Color = UiKit.GoldColor;
         UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 34), () => Edit(s => step(s, -1)));
-        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(556, y + 2), new Vector2(54, 34), () => Edit(s => step(s, 1)));
+        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(386 + ValueWidth, y + 2), new Vector2(54, 34), () => Edit(s => step(s, 1)));
         rows.Add((value, show));
         y += 38;
     }

@@ -96,6 +96,45 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.False(again.HasKey("x"));
     }
 
+    /// <summary>Values the file can hold that no int holds: written by hand or by another program, as SQL literals.</summary>
+    public static TheoryData<string, string, string, string> ValuesNoIntHolds => new()
+    {
+        // SQL kind, SQL value, shown in the warning, read as a text
+        { "int", "-9223372036854775808", "-9223372036854775808", "-9223372036854775808" },
+        { "int", "9223372036854775807", "9223372036854775807", "9223372036854775807" },
+        { "int", "2147483648", "2147483648", "2147483648" },
+        { "int", "-2147483649", "-2147483649", "-2147483649" },
+        { "int", "1e30", "1E+30", "1E+30" },
+        { "text", "'4294967296'", "'4294967296'", "4294967296" },
+        { "text", "' -99999999999999999999999 '", "' -99999999999999999999999 '", " -99999999999999999999999 " },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValuesNoIntHolds))]
+    public void ANumberNoIntHoldsGivesTheDefaultWithOneWarningNamingTheKeyAndIsNeverWrapped(string kind, string sql, string shown, string asText)
+    {
+        var path = temp.File("settings.db");
+        using (new StoredSettings(path))
+        {
+        }
+        var column = kind == "int" ? "int_value" : "text_value";
+        MakeDatabase(path, $"INSERT INTO settings (key, kind, {column}) VALUES ('shell.decalLimit', '{kind}', {sql})");
+
+        using var host = new HeadlessHost();
+        using var store = new StoredSettings(path);
+        Assert.Equal(300, store.GetInt("shell.decalLimit", 300));
+        var warning = Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal($"Stored setting 'shell.decalLimit' = {shown} is outside the range of a whole number (-2147483648..2147483647); using 300.", warning.Message);
+        Assert.False(store.TryGetInt("shell.decalLimit", out _, out var stored));
+        Assert.Equal(shown, stored);
+        Assert.Equal(asText, store.GetString("shell.decalLimit"));
+        // Only a number warns: a missing key, a plain text or an int with no value give the default quietly.
+        MakeDatabase(path, "INSERT INTO settings (key, kind, int_value) VALUES ('gap', 'int', NULL)");
+        store.SetString("word", "many");
+        Assert.Equal((7, 7, 7), (store.GetInt("missing", 7), store.GetInt("word", 7), store.GetInt("gap", 7)));
+        Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Warning);
+    }
+
     public static TheoryData<string> UnusableFiles => new() { "text file", "foreign database", "incompatible table", "damaged pages" };
 
     [Theory]

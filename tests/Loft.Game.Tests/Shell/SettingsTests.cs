@@ -35,6 +35,8 @@ public sealed class SettingsTests : IDisposable
             .Single(x => x.Name == button && x.SceneObject.Transform.Parent!.SceneObject.Name == row && x.SceneObject.ActiveInHierarchy);
         var r = b.ScreenRect;
         host.Click(r.Center.X, host.ScreenHeight - r.Center.Y);
+        // As in the window: a new size is in force from the next frame.
+        host.Step();
     }
 
     [Fact]
@@ -97,7 +99,8 @@ public sealed class SettingsTests : IDisposable
             x.Vsync = false;
             x.FrameRateCap = 0;
         });
-        Assert.Equal(new DisplayMode(1600, 900, true, false, 0), host.Display.Current);
+        Assert.Equal(new DisplayMode(1600, 900, true, false, 0), host.Display.Requested);
+        Assert.Equal(new DisplayMode(1920, 1080, true, false, 0), host.Display.Current);
     }
 
     [Fact]
@@ -120,7 +123,7 @@ public sealed class SettingsTests : IDisposable
             Assert.Single(warnings, w => w.Contains("shell.frameRateCap"));
             Assert.Single(warnings, w => w.Contains("shell.particleAmount") && w.Contains("'lots'"));
         }
-        // The default took the bad value's place: the next start is quiet.
+        // The bad values were removed: the next start is quiet.
         using var again = NewHost();
         GameShell.Install(again);
         Assert.DoesNotContain(again.Logger.Lines, l => l.Level == LogLevel.Warning);
@@ -252,26 +255,137 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void AStoredSizeLargerThanTheMonitorIsClampedWithOneWarning()
+    public void AStoredSizeLargerThanTheMonitorIsFittedForTheRunAndStaysStored()
     {
         using (var first = NewHost())
-            GameShell.Install(first).Change(s => (s.WindowWidth, s.WindowHeight) = (1600, 900));
+            GameShell.Install(first).Change(s => (s.WindowWidth, s.WindowHeight) = (1280, 720));
 
-        using var host = NewHost();
-        // As in the window: the monitor is not known until the window has opened.
-        host.Display.MonitorSize = (0, 0);
+        using (var host = NewHost())
+        {
+            // As in the window: the monitor is not known until the window has opened.
+            host.Display.MonitorSize = (0, 0);
+            var shell = GameShell.Install(host);
+            Assert.Equal((1280, 720), WindowSize(host));
+            host.Display.MonitorSize = (1024, 768);
+            host.Step();
+            Assert.Equal((1024, 576), WindowSize(host));
+            shell.Panel.Open();
+            host.Step();
+            Assert.Equal("1024 × 576", shell.Panel.RowTexts.ElementAt(RowIndex("Window size")));
+            // Another change and quitting store the player's choice, not the fitted size.
+            shell.Change(s => s.Mute = true);
+            Assert.Equal((1024, 576), WindowSize(host));
+            Assert.Equal((1280, 720), (shell.Settings.WindowWidth, shell.Settings.WindowHeight));
+            host.Quit();
+            host.Step();
+            Assert.Equal((1280, 720), StoredSize());
+            var warning = Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Warning);
+            Assert.Equal("Window size 1280 × 720 is larger than the monitor (1024 × 768); using 1024 × 576 for this run.", warning.Message);
+        }
+
+        // Back on the large monitor the window opens as chosen.
+        using var again = NewHost();
+        GameShell.Install(again);
+        Assert.Equal((1280, 720), WindowSize(again));
+    }
+
+    [Fact]
+    public void TheWindowSizeRowShowsTheWindowsOwnSizeAndStoresOnlyWhatIsPicked()
+    {
+        using var host = new HeadlessHost(new HostOptions { SettingsPath = path, Seed = 1, Width = 2560, Height = 1440 });
+        host.Load(_ => { });
+        host.Display.MonitorSize = (2560, 1440);
         var shell = GameShell.Install(host);
-        Assert.Equal((1600, 900), (host.Display.Current.Width, host.Display.Current.Height));
-        host.Display.MonitorSize = (1366, 768);
+        shell.Panel.Open();
         host.Step();
-        Assert.Equal((1280, 720), (host.Display.Current.Width, host.Display.Current.Height));
-        Assert.Equal((1280, 720), (shell.Settings.WindowWidth, shell.Settings.WindowHeight));
-        host.Display.MonitorSize = (1024, 600);
+        string Row() => shell.Panel.RowTexts.ElementAt(RowIndex("Window size"));
+        Assert.Equal("2560 × 1440", Row());
+
+        // Dragged: shown at once, not stored, kept through other changes and quitting.
+        (host.Feed.ScreenWidth, host.Feed.ScreenHeight) = (1024, 768);
         host.Step();
-        shell.Change(s => s.Mute = true);
-        Assert.Equal((1024, 576), (host.Display.Current.Width, host.Display.Current.Height));
-        var warning = Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Warning);
-        Assert.Equal("Window size 1600 × 900 is larger than the monitor (1366 × 768); using 1280 × 720.", warning.Message);
+        Assert.Equal("1024 × 768", Row());
+        shell.Change(s => s.Vsync = false);
+        host.Step();
+        Assert.Equal("1024 × 768", Row());
+        Assert.False(host.Settings.HasKey(GameSettings.WindowWidthKey.Key));
+
+        // Stepped from the dragged size: the next offered size each way, then stored.
+        Press(host, "Window size", "More");
+        Assert.Equal("1280 × 720", Row());
+        Assert.Equal((1280, 720), StoredSize(host.Settings));
+        (host.Feed.ScreenWidth, host.Feed.ScreenHeight) = (1000, 700);
+        host.Step();
+        Press(host, "Window size", "Less");
+        Assert.Equal(("800 × 450", (800, 450)), (Row(), WindowSize(host)));
+        (host.Feed.ScreenWidth, host.Feed.ScreenHeight) = (700, 500);
+        host.Quit();
+        host.Step();
+        Assert.Equal((800, 450), StoredSize(host.Settings));
+    }
+
+    static (int, int) WindowSize(HeadlessHost host) => (host.Display.Current.Width, host.Display.Current.Height);
+
+    (int, int) StoredSize()
+    {
+        using var store = new Loft.Engine.Storage.StoredSettings(path);
+        return StoredSize(store);
+    }
+
+    static (int, int) StoredSize(Loft.Engine.Storage.StoredSettings store) =>
+        (store.GetInt(GameSettings.WindowWidthKey.Key, -1), store.GetInt(GameSettings.WindowHeightKey.Key, -1));
+
+    /// <summary>Stored values no setting takes: out of 32 bits (as another program may write them) or out of the setting's range.</summary>
+    public static TheoryData<string, long> RefusedValues => new()
+    {
+        { "shell.decalLimit", long.MinValue },
+        { "shell.uiScale", long.MaxValue },
+        { "shell.uiScale", 50 },
+        { "shell.windowWidth", 4294968576 },
+        { "shell.windowHeight", -4294966576 },
+        { "shell.masterVolume", 4294967346 },
+        { "shell.effectsVolume", int.MinValue - 1L },
+        { "shell.frameRateCap", 4294967356 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedValues))]
+    public void AStoredValueNoSettingTakesIsRefusedWithOneWarningAndNotWrittenBack(string keyName, long stored)
+    {
+        using (new Loft.Engine.Storage.StoredSettings(path))
+        {
+        }
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            raw.Open();
+            using var insert = raw.CreateCommand();
+            insert.CommandText = "INSERT INTO settings (key, kind, int_value) VALUES ($key, 'int', $value), ('shell.windowHeight', 'int', 720)";
+            insert.Parameters.AddWithValue("$key", keyName);
+            insert.Parameters.AddWithValue("$value", stored);
+            if (keyName == "shell.windowHeight")
+                insert.CommandText = "INSERT INTO settings (key, kind, int_value) VALUES ($key, 'int', $value), ('shell.windowWidth', 'int', 1280)";
+            insert.ExecuteNonQuery();
+        }
+        var key = GameSettings.Keys.Single(k => k.Key == keyName);
+
+        using (var host = NewHost())
+        {
+            host.Display.MonitorSize = (2560, 1440);
+            var shell = GameShell.Install(host);
+            Assert.Equal(key.Default, shell.Settings[key]);
+            var warning = Assert.Single(host.Logger.Lines, l => l.Level == LogLevel.Warning);
+            Assert.StartsWith($"Setting '{keyName}' = {stored} is outside ", warning.Message);
+            // A refused half of the window size is no choice: the command line's size holds.
+            Assert.Equal((1280, 720), WindowSize(host));
+            if (keyName == "shell.uiScale")
+                Assert.Equal(2f, host.UiScale);
+            host.Quit();
+            host.Step();
+        }
+
+        using var store = new Loft.Engine.Storage.StoredSettings(path);
+        var isWindow = keyName is "shell.windowWidth" or "shell.windowHeight";
+        Assert.Equal(isWindow ? null : key.Default, store.HasKey(keyName) ? store.GetInt(keyName, int.MinValue) : (int?)null);
     }
 
     [Fact]
@@ -283,21 +397,34 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(2f, host.UiScale);
         // A 1280 × 720 window holds the layout at 1: the monitor's scale shows only in a larger window.
         Assert.Equal(1f, host.Gui.Scale);
+        shell.Panel.Open();
+        host.Step();
+        string Row() => shell.Panel.RowTexts.ElementAt(RowIndex("UI scale"));
+        Assert.Equal("auto, 200 % (capped by the window)", Row());
         host.Feed.ScreenWidth = 2560;
         host.Feed.ScreenHeight = 1440;
         host.Step();
         Assert.Equal(2f, host.Gui.Scale);
-        shell.Panel.Open();
-        host.Step();
+        Assert.Equal("auto, 200 %", Row());
         var canvas = host.Registry<Loft.Engine.UI.Canvas>().First(c => c.SortingOrder == SettingsPanel.SortingOrder);
         Assert.Equal(2f, canvas.ScaleFactor);
 
-        Assert.Equal(["50 %", "75 %", "100 %"], RowValuesWhileStepping(host, "UI scale", "More", 3));
-        Assert.Equal(1f, host.UiScale);
-        Assert.Equal(1f, host.Gui.Scale);
-        Assert.Equal(1f, canvas.ScaleFactor);
-        Assert.Contains("auto (200 %)", RowValuesWhileStepping(host, "UI scale", "Less", 3));
+        // From auto the steps go up from 100 %, never below; the top is 300 %.
+        Assert.Equal(["100 %", "125 %", "150 %"], RowValuesWhileStepping(host, "UI scale", "More", 3));
+        Assert.Equal(1.5f, host.UiScale);
+        Assert.Equal(1.5f, host.Gui.Scale);
+        Assert.Equal(1.5f, canvas.ScaleFactor);
+        Assert.Equal(["175 %", "200 %", "250 % (capped by the window)", "300 % (capped by the window)", "300 % (capped by the window)"],
+            RowValuesWhileStepping(host, "UI scale", "More", 5));
+        Assert.Equal(2f, host.Gui.Scale);
+        Assert.Contains("auto, 200 %", RowValuesWhileStepping(host, "UI scale", "Less", 7));
         Assert.Equal(2f, host.UiScale);
+
+        // In a 1280 × 720 window every scale past 100 % is capped, and says so.
+        (host.Feed.ScreenWidth, host.Feed.ScreenHeight) = (1280, 720);
+        host.Step();
+        Assert.Equal(["100 %", "125 % (capped by the window)"], RowValuesWhileStepping(host, "UI scale", "More", 2));
+        Assert.Equal(1f, host.Gui.Scale);
     }
 
     [SkippableFact]
