@@ -75,7 +75,9 @@ public sealed class InputState
     internal InputSnapshot Current { get; } = new();
 
     /// <summary>The virtual input layer of this host.</summary>
-    public VirtualInputRegistry Virtual { get; } = new();
+    public VirtualInputRegistry Virtual { get; }
+
+    public InputState() => Virtual = new VirtualInputRegistry { Owner = this };
 
     /// <summary>
     /// True while a cover takes the input (see the class summary): from the moment it is on, in

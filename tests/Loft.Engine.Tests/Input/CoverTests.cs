@@ -83,9 +83,15 @@ public class CoverTests
         using var rig = new Rig();
         var input = rig.Input;
         rig.Host.MoveMouse(100, 100);
+        input.Virtual.RegisterAxis("Throttle").Update(1f);
+        input.Virtual.RegisterButton("Jump");
+        input.Virtual.SetButtonDown("Jump");
         rig.Host.Step();
         rig.Cover.SetActive(true);
         Assert.True(input.IsCaptured);
+        Assert.Equal(0f, input.Virtual.GetAxis("Throttle"));
+        Assert.Equal(0f, input.GetAxis("Throttle"));
+        Assert.False(input.Virtual.GetButton("Jump"));
 
         rig.Host.MoveMouse(640, 360);
         rig.Host.PressKey(KeyCode.D);
