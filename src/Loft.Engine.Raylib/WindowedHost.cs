@@ -228,7 +228,7 @@ public class WindowedHost : GameHost
             }
             ApplyPendingDisplay();
             RunFrame(delta);
-            sweeper.AfterFrame(Input.GetKeyDown(Loft.Engine.Input.KeyCode.F12));
+            sweeper.AfterFrame(Input.GetSystemKeyDown(Loft.Engine.Input.KeyCode.F12));
             FramesRun++;
             var now = clock.Elapsed.TotalSeconds;
             delta = (float)(now - last);

@@ -15,7 +15,8 @@ namespace Loft.Engine.Core;
 /// 6. delayed calls that are due, timed destruction; routines waiting for seconds, the next frame or a condition resume;
 /// 7. <see cref="LateUpdate"/>;
 /// 8. rendering: cameras, then <see cref="OnPostRender"/> (world-space line drawing), then the
-///    retained UI, then <see cref="OnGUI"/> (possibly more than once);
+///    retained UI, then <see cref="OnGUI"/> (possibly more than once), then a canvas that covers
+///    everything (<see cref="UI.Canvas.CapturesInput"/>);
 /// 9. routines waiting for the end of the frame resume, end-of-frame destruction happens, quit is honoured
 ///    (<see cref="OnApplicationQuit"/>).
 /// A behaviour added during a frame starts in the next frame. Exceptions in hooks are logged.

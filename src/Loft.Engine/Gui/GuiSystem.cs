@@ -15,6 +15,10 @@ namespace Loft.Engine.Gui;
 /// GUI should issue the same controls in the same order from pass to pass. Use it through
 /// <see cref="Gui"/> and <see cref="GuiLayout"/>.
 /// <para>
+/// Under a cover that takes the input (<see cref="Input.InputState.IsCaptured"/>) no control is
+/// hovered, pressed or held, and a press begun under a cover is not the GUI's when it ends.
+/// </para>
+/// <para>
 /// Rectangles, font sizes and the pointer are in GUI units: pixels times <see cref="Scale"/>,
 /// which is 1 unless the host has a <see cref="GameHost.UiScale"/>; drawing scales them to pixels.
 /// </para>
@@ -96,12 +100,13 @@ public sealed class GuiSystem
         {
             if (input is null)
                 return Vector2.Zero;
-            var p = input.PointerPosition;
+            // Under a cover the pointer stays where it was when the cover came.
+            var p = input.IsCaptured ? new Vector2(input.MousePosition.X, input.MousePosition.Y) : input.PointerPosition;
             return new Vector2(p.X, input.ScreenHeight - p.Y) / Scale;
         }
     }
 
-    internal bool PointerHeld => input?.PointerHeld ?? false;
+    internal bool PointerHeld => input is { PointerHeld: true, PointerSeen: true };
 
     /// <summary>True when a control holds the pointer or the pointer is over a control of the latest pass.</summary>
     internal bool PointerOverControl => HotControl != 0 || IsOverControl(PointerPosition);
@@ -124,16 +129,16 @@ public sealed class GuiSystem
     {
         Bind(host);
         var inp = host.Input;
-        // A press the retained UI took in this frame is not the GUI's.
-        pointerDown = inp.PointerDown && !host.UI.ConsumedPressThisFrame;
-        pointerUp = inp.PointerUp;
-        if (HotControl != 0 && !inp.PointerHeld && !pointerUp)
+        // A press the retained UI took in this frame is not the GUI's, nor one under a cover.
+        pointerDown = inp.PointerDown && inp.PointerSeen && !host.UI.ConsumedPressThisFrame;
+        pointerUp = inp.PointerUp && inp.PointerSeen;
+        if (HotControl != 0 && !PointerHeld && !pointerUp)
             HotControl = 0;
         try
         {
             this.output = null;
             RunPass(PassKind.Layout, dispatch);
-            hoverId = TopmostAt(completed, PointerPosition);
+            hoverId = inp.IsCaptured ? 0 : TopmostAt(completed, PointerPosition);
             this.output = output;
             RunPass(PassKind.Repaint, dispatch);
         }

@@ -183,7 +183,7 @@ public abstract class GameHost : IDisposable
             scene.Dispatch(Scene.Hooks.LateUpdate);
         Times.End(FramePhase.Update);
 
-        // 8. Render: cameras, post-render lines, retained UI, GUI.
+        // 8. Render: cameras, post-render lines, retained UI, GUI, then a cover over everything.
         Frame.Clear();
         if (RenderDevice is not null)
             RenderPass.Collect(this, Frame);
@@ -192,6 +192,7 @@ public abstract class GameHost : IDisposable
                 scene.Dispatch(Scene.Hooks.OnPostRender);
         UI.Draw(this, Frame.Overlay);
         Gui.RunPasses(this, DispatchGui, Frame.Overlay);
+        UI.DrawCover(this, Frame.Overlay);
         Times.End(FramePhase.Collect);
         if (RenderDevice is not null)
         {

@@ -27,6 +27,12 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
 
+    /// <inheritdoc cref="InputState.GetSystemKeyDown"/>
+    public static bool GetSystemKeyDown(KeyCode key) => S.GetSystemKeyDown(key);
+
+    /// <inheritdoc cref="InputState.IsCaptured"/>
+    public static bool IsCaptured => S.IsCaptured;
+
     /// <summary>Any key or mouse button held.</summary>
     public static bool AnyKey => S.AnyKey;
 

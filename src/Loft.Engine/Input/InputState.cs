@@ -9,6 +9,18 @@ namespace Loft.Engine.Input;
 /// axes, touches (the left mouse button acts as one touch when the device reports none) and the
 /// virtual input layer. Positions are pixels with the origin bottom-left, y up. Read it through
 /// <see cref="Input"/>; it changes only in frame step 1.
+/// <para>
+/// While something covers the screen and takes the input (<see cref="IsCaptured"/>: a canvas with
+/// <see cref="UI.Canvas.CapturesInput"/>, such as a full-screen ad), every read here is empty: no
+/// key, button, wheel, touch, pointer movement or axis, and the pointer stays where it was. Only
+/// the covering canvas's own buttons (through the retained UI) and <see cref="GetSystemKeyDown"/>
+/// see the devices. A key, button or finger that is down at any time under a cover stays unseen
+/// until it is released, so nothing pressed on the cover lands on the scene when it goes.
+/// </para>
+/// <para>
+/// A key held together with Ctrl or Alt is a shortcut: it still reads down, but it drives no key
+/// axis ("Horizontal", "Vertical", "Rotation") until it is released, so Ctrl+S neither pans nor drives.
+/// </para>
 /// </summary>
 public sealed class InputState
 {
@@ -29,6 +41,18 @@ public sealed class InputState
     readonly InputSnapshot previous = new();
     readonly bool[] mouseDown = new bool[3], mouseUp = new bool[3];
     readonly HashSet<KeyCode> keysDown = new(), keysUp = new();
+    // What game code sees of the above: without keys pressed under a cover.
+    readonly HashSet<KeyCode> keysHeldSeen = new(), keysDownSeen = new(), keysUpSeen = new();
+    readonly bool[] mouseHeldSeen = new bool[3], mouseDownSeen = new bool[3], mouseUpSeen = new bool[3];
+    // Keys, buttons and fingers down at some time under a cover, until released.
+    readonly HashSet<KeyCode> swallowedKeys = new();
+    readonly bool[] swallowedButtons = new bool[3];
+    readonly HashSet<int> swallowedFingers = new();
+    // Keys held together with Ctrl or Alt, until released: they drive no key axis.
+    readonly HashSet<KeyCode> chordKeys = new();
+    readonly HashSet<KeyCode> axisKeys = new();
+    readonly HashSet<object> capturers = new();
+    static readonly KeyCode[] ChordModifiers = [KeyCode.LeftControl, KeyCode.RightControl, KeyCode.LeftAlt, KeyCode.RightAlt];
     readonly KeyAxis[] keyAxes =
     [
         new("Horizontal", [KeyCode.D, KeyCode.RightArrow], [KeyCode.A, KeyCode.LeftArrow]),
@@ -39,32 +63,47 @@ public sealed class InputState
     readonly Dictionary<int, Vector2> fingers = new();
     readonly HashSet<int> seenFingers = new();
     readonly List<Touch> touches = new();
+    // What game code sees of the touches: without swallowed fingers.
+    readonly List<Touch> touchesSeen = new();
     bool hasPrevious;
     bool touchScreenFrame;
     bool emulatedTouchActive;
     Vector2 emulatedTouchPosition;
+    Vector2 uncoveredPointer;
+    bool anyKey, anyKeyDown;
 
     internal InputSnapshot Current { get; } = new();
 
     /// <summary>The virtual input layer of this host.</summary>
-    public VirtualInputRegistry Virtual { get; } = new();
+    public VirtualInputRegistry Virtual { get; }
 
-    public Vector2 MousePosition => Current.MousePosition;
+    public InputState() => Virtual = new VirtualInputRegistry { Owner = this };
 
-    /// <summary>Pointer movement since the previous frame, in pixels.</summary>
-    public Vector2 MouseDelta { get; private set; }
+    /// <summary>
+    /// True while a cover takes the input (see the class summary): from the moment it is on, in
+    /// the middle of a frame too, until it is off.
+    /// </summary>
+    public bool IsCaptured => capturers.Count > 0;
+
+    /// <summary>The pointer; under a cover, where it was when the cover came.</summary>
+    public Vector2 MousePosition => IsCaptured ? uncoveredPointer : Current.MousePosition;
+
+    /// <summary>Pointer movement since the previous frame, in pixels (none under a cover).</summary>
+    public Vector2 MouseDelta => IsCaptured ? Vector2.Zero : rawMouseDelta;
+
+    Vector2 rawMouseDelta;
 
     /// <summary>Wheel movement this frame in notches (y; positive away from the user).</summary>
-    public Vector2 MouseScrollDelta => new(0, Current.Scroll);
+    public Vector2 MouseScrollDelta => IsCaptured ? Vector2.Zero : new(0, Current.Scroll);
 
     public int ScreenWidth => Current.ScreenWidth;
     public int ScreenHeight => Current.ScreenHeight;
 
     /// <summary>Any key or mouse button held.</summary>
-    public bool AnyKey { get; private set; }
+    public bool AnyKey => anyKey && !IsCaptured;
 
     /// <summary>Any key or mouse button went down in this frame.</summary>
-    public bool AnyKeyDown { get; private set; }
+    public bool AnyKeyDown => anyKeyDown && !IsCaptured;
 
     /// <summary>True once the device has reported a touch-screen touch.</summary>
     public bool TouchSupported { get; private set; }
@@ -72,23 +111,43 @@ public sealed class InputState
     /// <summary>When false only the first touch is reported.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
-    public int TouchCount => MultiTouchEnabled ? touches.Count : System.Math.Min(1, touches.Count);
+    public int TouchCount => IsCaptured ? 0 : MultiTouchEnabled ? touchesSeen.Count : System.Math.Min(1, touchesSeen.Count);
 
-    public IReadOnlyList<Touch> Touches => MultiTouchEnabled || touches.Count <= 1 ? touches : touches.GetRange(0, 1);
+    public IReadOnlyList<Touch> Touches => IsCaptured ? [] : MultiTouchEnabled || touchesSeen.Count <= 1 ? touchesSeen : touchesSeen.GetRange(0, 1);
 
-    public bool GetMouseButton(int button) => CheckButton(button) && Current.MouseHeld[button];
-    public bool GetMouseButtonDown(int button) => CheckButton(button) && mouseDown[button];
-    public bool GetMouseButtonUp(int button) => CheckButton(button) && mouseUp[button];
+    public bool GetMouseButton(int button) => CheckButton(button) && !IsCaptured && mouseHeldSeen[button];
+    public bool GetMouseButtonDown(int button) => CheckButton(button) && !IsCaptured && mouseDownSeen[button];
+    public bool GetMouseButtonUp(int button) => CheckButton(button) && !IsCaptured && mouseUpSeen[button];
 
-    public bool GetKey(KeyCode key) => Current.KeysHeld.Contains(key);
-    public bool GetKeyDown(KeyCode key) => keysDown.Contains(key);
-    public bool GetKeyUp(KeyCode key) => keysUp.Contains(key);
+    public bool GetKey(KeyCode key) => !IsCaptured && keysHeldSeen.Contains(key);
+    public bool GetKeyDown(KeyCode key) => !IsCaptured && keysDownSeen.Contains(key);
+    public bool GetKeyUp(KeyCode key) => !IsCaptured && keysUpSeen.Contains(key);
+
+    /// <summary>
+    /// A key that went down in this frame, whatever covers the screen: for the few keys the host
+    /// or shell answers over everything (the screenshot key). Scene code reads <see cref="GetKeyDown"/>.
+    /// </summary>
+    public bool GetSystemKeyDown(KeyCode key) => keysDown.Contains(key);
+
+    /// <summary>Starts or ends a cover's hold on the input (<see cref="UI.Canvas.CapturesInput"/>); what is down as it starts is swallowed.</summary>
+    internal void SetCapture(object owner, bool on)
+    {
+        if (!on)
+        {
+            capturers.Remove(owner);
+            return;
+        }
+        if (capturers.Count == 0)
+            uncoveredPointer = Current.MousePosition;
+        capturers.Add(owner);
+        SwallowHeld();
+    }
 
     /// <summary>The touch at <paramref name="index"/> (0 to <see cref="TouchCount"/> − 1); an index outside that logs an error and gives a default touch.</summary>
     public Touch GetTouch(int index)
     {
         if ((uint)index < (uint)TouchCount)
-            return touches[index];
+            return touchesSeen[index];
         Log.Error($"Touch index {index} is out of range; {TouchCount} touch(es) this frame.");
         return default;
     }
@@ -109,6 +168,16 @@ public sealed class InputState
     float Axis(string name, bool raw)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (KnownAxis(name, raw) is { } value)
+            return IsCaptured ? 0f : value;
+        if (reportedAxes.Add(name))
+            Log.Error($"Input axis '{name}' is not set up; it reads 0.");
+        return 0f;
+    }
+
+    /// <summary>The axis's value, or null for a name that is not set up.</summary>
+    float? KnownAxis(string name, bool raw)
+    {
         var hasVirtual = Virtual.TryGetAxisValue(name, out var virtualValue);
         switch (name)
         {
@@ -122,11 +191,7 @@ public sealed class InputState
         foreach (var axis in keyAxes)
             if (axis.Name == name)
                 return System.Math.Clamp((raw ? axis.Raw : axis.Value) + virtualValue, -1f, 1f);
-        if (hasVirtual)
-            return virtualValue;
-        if (reportedAxes.Add(name))
-            Log.Error($"Input axis '{name}' is not set up; it reads 0.");
-        return 0f;
+        return hasVirtual ? virtualValue : null;
     }
 
     /// <summary>The primary pointer in GUI terms: the first touch-screen touch, or else the left mouse button.</summary>
@@ -135,6 +200,11 @@ public sealed class InputState
     internal bool PointerDown { get; private set; }
     internal bool PointerHeld { get; private set; }
     internal bool PointerUp { get; private set; }
+
+    /// <summary>The pointer's press is one game code sees: no cover now, and not begun under one.</summary>
+    internal bool PointerSeen => !IsCaptured && pointerSeen;
+
+    bool pointerSeen;
 
     /// <summary>Frame step 1: takes the device's snapshot for this frame and derives the frame's state.</summary>
     internal void BeginFrame(InputSnapshot snapshot, float unscaledDeltaTime)
@@ -160,10 +230,10 @@ public sealed class InputState
         }
         if (!float.IsFinite(Current.Scroll))
             Current.Scroll = 0;
-        MouseDelta = Current.MousePosition - previous.MousePosition;
+        rawMouseDelta = Current.MousePosition - previous.MousePosition;
+        if (!IsCaptured)
+            uncoveredPointer = Current.MousePosition;
 
-        AnyKey = Current.KeysHeld.Count > 0;
-        AnyKeyDown = false;
         for (var b = 0; b < 3; b++)
         {
             var held = Current.MouseHeld[b];
@@ -171,8 +241,6 @@ public sealed class InputState
             mouseDown[b] = pressed;
             // A press and release within one frame (a fast click) is both down and up in that frame.
             mouseUp[b] = !held && (previous.MouseHeld[b] || pressed);
-            AnyKey |= held;
-            AnyKeyDown |= pressed;
         }
 
         keysDown.Clear();
@@ -189,13 +257,71 @@ public sealed class InputState
         foreach (var k in previous.KeysHeld)
             if (!Current.KeysHeld.Contains(k))
                 keysUp.Add(k);
-        AnyKeyDown |= keysDown.Count > 0;
 
+        if (IsCaptured)
+            SwallowHeld();
+        SeeUncovered();
+        TrackChords();
         foreach (var axis in keyAxes)
-            axis.Advance(Current.KeysHeld, dt);
+            axis.Advance(axisKeys, dt);
 
         UpdateTouches(dt);
         UpdatePointer();
+    }
+
+    /// <summary>Under a cover: every key, button and finger down now stays unseen until released.</summary>
+    void SwallowHeld()
+    {
+        swallowedKeys.UnionWith(Current.KeysHeld);
+        swallowedKeys.UnionWith(Current.KeysPressed);
+        for (var b = 0; b < 3; b++)
+            swallowedButtons[b] |= Current.MouseHeld[b] || Current.MousePressed[b];
+        foreach (var p in Current.Touches)
+            swallowedFingers.Add(p.FingerId);
+    }
+
+    /// <summary>What game code sees: the frame's keys and buttons without swallowed ones; a swallowed one is seen again once released.</summary>
+    void SeeUncovered()
+    {
+        Seen(keysHeldSeen, Current.KeysHeld);
+        Seen(keysDownSeen, keysDown);
+        Seen(keysUpSeen, keysUp);
+        swallowedKeys.RemoveWhere(k => !Current.KeysHeld.Contains(k));
+        anyKey = keysHeldSeen.Count > 0;
+        anyKeyDown = keysDownSeen.Count > 0;
+        for (var b = 0; b < 3; b++)
+        {
+            var swallowed = swallowedButtons[b];
+            mouseHeldSeen[b] = Current.MouseHeld[b] && !swallowed;
+            mouseDownSeen[b] = mouseDown[b] && !swallowed;
+            mouseUpSeen[b] = mouseUp[b] && !swallowed;
+            swallowedButtons[b] = swallowed && Current.MouseHeld[b];
+            anyKey |= mouseHeldSeen[b];
+            anyKeyDown |= mouseDownSeen[b];
+        }
+    }
+
+    void Seen(HashSet<KeyCode> seen, HashSet<KeyCode> all)
+    {
+        seen.Clear();
+        foreach (var k in all)
+            if (!swallowedKeys.Contains(k))
+                seen.Add(k);
+    }
+
+    /// <summary>Keys held with Ctrl or Alt join the shortcut keys until released; the key axes read the other held keys.</summary>
+    void TrackChords()
+    {
+        chordKeys.RemoveWhere(k => !keysHeldSeen.Contains(k));
+        if (Array.Exists(ChordModifiers, keysHeldSeen.Contains))
+        {
+            chordKeys.UnionWith(keysHeldSeen);
+            chordKeys.UnionWith(keysDownSeen);
+        }
+        axisKeys.Clear();
+        foreach (var k in keysHeldSeen)
+            if (!chordKeys.Contains(k))
+                axisKeys.Add(k);
     }
 
     void UpdateTouches(float dt)
@@ -233,25 +359,33 @@ public sealed class InputState
                 touches.Add(new Touch(id, last, Vector2.Zero, dt, TouchPhase.Ended));
                 fingers.Remove(id);
             }
+            touchesSeen.Clear();
+            foreach (var t in touches)
+                if (!swallowedFingers.Contains(t.FingerId))
+                    touchesSeen.Add(t);
+            swallowedFingers.RemoveWhere(id => !fingers.ContainsKey(id));
             return;
         }
 
-        // No touch screen: the left mouse button is one finger. A fast click (pressed and released
-        // within one frame) begins in that frame and ends in the next, so both phases are seen.
+        // No touch screen: the left mouse button, as game code sees it, is one finger. A fast click
+        // (pressed and released within one frame) begins in that frame and ends in the next, so
+        // both phases are seen; a press swallowed by a cover ends the finger.
         var mouse = Current.MousePosition;
         if (emulatedTouchActive)
         {
             var delta = mouse - emulatedTouchPosition;
-            var phase = !Current.MouseHeld[0] ? TouchPhase.Ended : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            var phase = !mouseHeldSeen[0] ? TouchPhase.Ended : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
             touches.Add(new Touch(EmulatedFingerId, mouse, delta, dt, phase));
             emulatedTouchActive = phase != TouchPhase.Ended;
         }
-        else if (mouseDown[0])
+        else if (mouseDownSeen[0])
         {
             touches.Add(new Touch(EmulatedFingerId, mouse, Vector2.Zero, 0f, TouchPhase.Began));
             emulatedTouchActive = true;
         }
         emulatedTouchPosition = mouse;
+        touchesSeen.Clear();
+        touchesSeen.AddRange(touches);
     }
 
     void UpdatePointer()
@@ -259,12 +393,15 @@ public sealed class InputState
         if (touchScreenFrame && touches.Count > 0)
         {
             var t = touches[0];
+            pointerSeen = touchesSeen.Count > 0 && touchesSeen[0].FingerId == t.FingerId;
             PointerPosition = t.Position;
             PointerDown = t.Phase == TouchPhase.Began;
             PointerUp = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             PointerHeld = !PointerUp;
             return;
         }
+        // Seen unless the left button is busy with a press swallowed by a cover.
+        pointerSeen = mouseDownSeen[0] || mouseHeldSeen[0] || mouseUpSeen[0] || !(mouseDown[0] || Current.MouseHeld[0] || mouseUp[0]);
         PointerPosition = Current.MousePosition;
         PointerDown = mouseDown[0];
         PointerUp = mouseUp[0];

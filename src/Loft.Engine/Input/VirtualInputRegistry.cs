@@ -6,13 +6,19 @@ namespace Loft.Engine.Input;
 /// The virtual input layer of one host: named float axes and on/off buttons that on-screen
 /// controls feed and game code reads like keys (<see cref="Input.GetAxis"/> adds a registered
 /// axis to the key axis of the same name). Reach it through <see cref="VirtualInput"/> or
-/// <c>host.Input.Virtual</c>. Main thread only.
+/// <c>host.Input.Virtual</c>. Main thread only. Under a cover (<see cref="InputState.IsCaptured"/>)
+/// axes read 0 and buttons read up, like every other input.
 /// </summary>
 public sealed class VirtualInputRegistry
 {
     readonly Dictionary<string, VirtualAxis> axes = new(StringComparer.Ordinal);
     readonly Dictionary<string, VirtualButton> buttons = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
+
+    /// <summary>The input state this layer belongs to; its cover empties the reads.</summary>
+    internal InputState? Owner { get; init; }
+
+    bool Covered => Owner is { IsCaptured: true };
 
     /// <summary>The input frame counter; buttons compare their press frame with it.</summary>
     internal int Frame { get; set; }
@@ -100,7 +106,7 @@ public sealed class VirtualInputRegistry
     public float GetAxis(string name)
     {
         if (axes.TryGetValue(name, out var axis))
-            return axis.Value;
+            return Covered ? 0f : axis.Value;
         ReportUnknown("axis", name);
         return 0f;
     }
@@ -147,9 +153,9 @@ public sealed class VirtualInputRegistry
             ReportUnknown("button", name);
     }
 
-    public bool GetButton(string name) => Button(name)?.GetButton ?? false;
-    public bool GetButtonDown(string name) => Button(name)?.GetButtonDown ?? false;
-    public bool GetButtonUp(string name) => Button(name)?.GetButtonUp ?? false;
+    public bool GetButton(string name) => Button(name) is { GetButton: true } && !Covered;
+    public bool GetButtonDown(string name) => Button(name) is { GetButtonDown: true } && !Covered;
+    public bool GetButtonUp(string name) => Button(name) is { GetButtonUp: true } && !Covered;
 
     VirtualButton? Button(string name)
     {

@@ -13,7 +13,28 @@ namespace Loft.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    bool capturesInput;
+
     public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// A cover over everything (a full-screen ad): while it is on, the host's input reads empty
+    /// to game code (<see cref="Input.InputState.IsCaptured"/>), the immediate-mode GUI takes no
+    /// pointer, and only this canvas and those drawn above it take clicks; they are drawn over
+    /// the GUI too, so the cover hides everything it blocks.
+    /// </summary>
+    public bool CapturesInput
+    {
+        get => capturesInput;
+        set
+        {
+            if (capturesInput == value)
+                return;
+            capturesInput = value;
+            if (EnableHookActive)
+                Host?.Input.SetCapture(this, value);
+        }
+    }
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
 
@@ -67,7 +88,16 @@ public sealed class Canvas : Component
         return host is null ? (0, 0) : (host.ScreenWidth, host.ScreenHeight);
     }
 
-    protected internal override void OnEnable() => Host?.Registry<Canvas>().Add(this);
+    protected internal override void OnEnable()
+    {
+        Host?.Registry<Canvas>().Add(this);
+        if (capturesInput)
+            Host?.Input.SetCapture(this, true);
+    }
 
-    protected internal override void OnDisable() => Host?.Registry<Canvas>().Remove(this);
+    protected internal override void OnDisable()
+    {
+        Host?.Registry<Canvas>().Remove(this);
+        Host?.Input.SetCapture(this, false);
+    }
 }

@@ -11,12 +11,21 @@ namespace Loft.Engine.UI;
 /// click of the button that got the press if the pointer is still over it. The immediate-mode GUI
 /// is drawn over the retained UI, so a press over a GUI control (as laid out in the previous
 /// frame) is left to the GUI.
+/// <para>
+/// While a canvas that captures input (<see cref="Canvas.CapturesInput"/>) is on, it and the
+/// canvases drawn above it are the cover: only their elements take the pointer (the GUI gets
+/// nothing), a press held on an element under it is let go without a click, and the cover is
+/// drawn after the GUI (<see cref="DrawCover"/>).
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
     readonly List<(UiElement Element, float Scale)> order = new();
     readonly List<Canvas> canvases = new();
     GameHost? host;
+    // Whether a capturing canvas is on, and the index in order of its first element (order.Count without one).
+    bool hasCover;
+    int coverStart;
 
     /// <summary>The topmost element taking the pointer under it, as of frame step 1.</summary>
     public UiElement? Hovered { get; private set; }
@@ -59,8 +68,16 @@ public sealed class UiSystem
         var point = new Vector2(input.PointerPosition.X, host.ScreenHeight - input.PointerPosition.Y);
         var hit = HitTest(host, point);
         Hovered = hit;
+        var covered = hasCover;
+        if (covered && Pressed is { } under && !InCover(under))
+        {
+            Pressed = null;
+            if (under is UiButton held)
+                held.OnPress.Invoke(false);
+            SendPointer(under, down: false);
+        }
 
-        if (input.PointerDown && hit is not null && !host.Gui.IsOverControlAtPixel(point))
+        if (input.PointerDown && hit is not null && (covered || !host.Gui.IsOverControlAtPixel(point)))
         {
             ConsumedPressThisFrame = true;
             if (hit is not UiButton { Interactable: false })
@@ -82,14 +99,22 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Frame step 8: draws the canvases after the cameras, before the GUI passes.</summary>
-    internal void Draw(GameHost host, DrawList2D output)
+    /// <summary>Frame step 8: draws the canvases after the cameras, before the GUI passes (all but the cover).</summary>
+    internal void Draw(GameHost host, DrawList2D output) => Draw(host, output, cover: false);
+
+    /// <summary>Frame step 8: draws the cover, if any, after the GUI passes.</summary>
+    internal void DrawCover(GameHost host, DrawList2D output) => Draw(host, output, cover: true);
+
+    void Draw(GameHost host, DrawList2D output, bool cover)
     {
         this.host = host;
         if (host.Registry<UiElement>().Count == 0)
             return;
-        foreach (var (element, scale) in BuildOrder(host))
+        var list = BuildOrder(host);
+        var (from, to) = cover ? (coverStart, list.Count) : (0, coverStart);
+        for (var i = from; i < to; i++)
         {
+            var (element, scale) = list[i];
             try
             {
                 element.Draw(output, element.ScreenRect, scale);
@@ -109,10 +134,11 @@ public sealed class UiSystem
             Hovered = null;
     }
 
+    /// <summary>The topmost element under the point; with a cover on, only among the cover's.</summary>
     UiElement? HitTest(GameHost h, Vector2 topLeftPoint)
     {
         var list = BuildOrder(h);
-        for (var i = list.Count - 1; i >= 0; i--)
+        for (var i = list.Count - 1; i >= (hasCover ? coverStart : 0); i--)
         {
             var e = list[i].Element;
             if (e.BlocksPointer && e.ScreenRect.Contains(topLeftPoint))
@@ -121,19 +147,42 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Every enabled element on an active object, in drawing order: canvases by sorting order, then hierarchy order.</summary>
+    /// <summary>
+    /// Every enabled element on an active object, in drawing order: canvases by sorting order, then
+    /// hierarchy order. With a capturing canvas on, <see cref="coverStart"/> is where the first
+    /// one's elements begin; otherwise hit tests start at 0 and the cover is empty.
+    /// </summary>
     List<(UiElement Element, float Scale)> BuildOrder(GameHost h)
     {
         order.Clear();
         canvases.Clear();
+        hasCover = false;
+        coverStart = 0;
         foreach (var c in h.Registry<Canvas>())
             if (c.IsActiveAndEnabled)
                 canvases.Add(c);
         // A stable sort: canvases with the same order keep their registration order.
         var sorted = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToArray();
         foreach (var canvas in sorted)
+        {
+            if (!hasCover && canvas.CapturesInput)
+            {
+                hasCover = true;
+                coverStart = order.Count;
+            }
             Collect(canvas.SceneObject, canvas, canvas.ScaleFactor);
+        }
+        if (!hasCover)
+            coverStart = order.Count;
         return order;
+    }
+
+    bool InCover(UiElement element)
+    {
+        for (var i = coverStart; i < order.Count; i++)
+            if (order[i].Element == element)
+                return true;
+        return false;
     }
 
     void Collect(SceneObject so, Canvas canvas, float scale)

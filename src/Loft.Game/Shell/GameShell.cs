@@ -202,7 +202,7 @@ public sealed class GameShell : Behaviour
         if (Host!.Display.MonitorSize != monitor)
             Apply();
 
-        if (Input.GetKeyDown(KeyCode.F12))
+        if (Input.GetSystemKeyDown(KeyCode.F12))
             TakeScreenshot();
         if (Input.GetKeyDown(KeyCode.Escape))
         {

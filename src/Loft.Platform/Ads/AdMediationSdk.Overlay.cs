@@ -90,6 +90,8 @@ public sealed partial class AdMediationSdk
         root.AddComponent<Canvas>(c =>
         {
             c.SortingOrder = OverlaySortingOrder;
+            // Nothing behind a full-screen ad takes input; only its own buttons close it.
+            c.CapturesInput = true;
             c.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
             c.MatchWidthOrHeight = 0.5f;
         });

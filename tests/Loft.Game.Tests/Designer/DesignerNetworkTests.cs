@@ -224,6 +224,31 @@ public sealed class DesignerNetworkTests : IDisposable
     }
 
     [Fact]
+    public void CtrlSSavesWithoutPanningTheCameraAndSAlonePans()
+    {
+        Vector2 Ground() => new(rig.CameraRig.Transform.Position.X, rig.CameraRig.Transform.Position.Z);
+        var start = Ground();
+        // Held for a while, as a person presses it.
+        rig.Host.Feed.KeysHeld.Add(KeyCode.LeftControl);
+        rig.Host.PressKey(KeyCode.S);
+        rig.Host.Step(20);
+        rig.Host.ReleaseKey(KeyCode.LeftControl);
+        rig.Host.Step(5);
+        rig.Host.ReleaseKey(KeyCode.S);
+        rig.Host.Step(20);
+        Assert.StartsWith("Saved network-", D.logs);
+        Assert.True(File.Exists(D.Session.Store.PathOf(D.Session.NetworkName!)));
+        Assert.Equal(start, Ground());
+
+        rig.Host.PressKey(KeyCode.S);
+        rig.Host.Step(20);
+        rig.Host.ReleaseKey(KeyCode.S);
+        rig.Host.Step();
+        Assert.True(Vector2.Distance(start, Ground()) > 1f, $"the camera stayed at {Ground()}");
+        Assert.Single(D.Session.Store.List());
+    }
+
+    [Fact]
     public void SaveThenLoadFromTheListGivesTheSameNetworkAndABadFileChangesNothing()
     {
         Square();
