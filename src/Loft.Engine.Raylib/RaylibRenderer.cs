@@ -96,7 +96,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         if (frame.ScreenshotPath is { } path)
         {
             frame.ScreenshotPath = null;
-            WriteScreenshot(path);
+            frame.ScreenshotFailure = WriteScreenshot(path);
         }
         var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
@@ -412,7 +412,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     // Screenshot ----------------------------------------------------------------------------------
 
-    static void WriteScreenshot(string path)
+    /// <summary>Writes the screen to <paramref name="path"/>; returns why it could not, or null.</summary>
+    static string? WriteScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         string full;
@@ -426,15 +427,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Screenshot couldn't be written to '{path}': {e.Message}");
-            return;
+            return e.Message;
         }
         var image = RL.LoadImageFromScreen();
         try
         {
-            if (WriteImage(image, full) is { } why)
+            var why = WriteImage(image, full);
+            if (why is not null)
                 Log.Error($"Screenshot couldn't be written to '{full}': {why}");
             else
                 Log.Info($"Screenshot written to {full}.");
+            return why;
         }
         finally
         {

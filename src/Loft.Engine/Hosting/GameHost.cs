@@ -196,9 +196,13 @@ public abstract class GameHost : IDisposable
         Times.End(FramePhase.Collect);
         if (RenderDevice is not null)
         {
-            Frame.ScreenshotPath = PendingScreenshot;
+            var shot = PendingScreenshot;
+            Frame.ScreenshotPath = shot;
+            Frame.ScreenshotFailure = null;
             PendingScreenshot = null;
             RenderDevice.Render(Frame);
+            if (shot is not null)
+                ReportScreenshot(shot, Frame.ScreenshotFailure);
         }
         Times.End(FramePhase.Render);
 
@@ -225,6 +229,15 @@ public abstract class GameHost : IDisposable
 
     /// <summary>A path the next rendered frame is written to (windowed host only).</summary>
     public string? PendingScreenshot { get; set; }
+
+    /// <summary>
+    /// Raised on the main thread, after the frame is drawn, when a picture asked for with
+    /// <see cref="PendingScreenshot"/> was written (the failure is null) or could not be (why).
+    /// </summary>
+    public event Action<string, string?>? ScreenshotDone;
+
+    /// <summary>Tells <see cref="ScreenshotDone"/> what became of the picture asked for at <paramref name="path"/>.</summary>
+    public void ReportScreenshot(string path, string? failure) => ScreenshotDone?.Invoke(path, failure);
 
     void DispatchGui()
     {

@@ -34,6 +34,9 @@ public sealed class RenderFrame
     /// <summary>A path the renderer writes this frame's picture to, then clears.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Why the picture asked for by <see cref="ScreenshotPath"/> was not written (set by the renderer); null when it was.</summary>
+    public string? ScreenshotFailure { get; set; }
+
     public CameraPass AddPass(in CameraView view)
     {
         CameraPass pass;

@@ -24,6 +24,8 @@ namespace Loft.Engine.Storage;
 /// place. A store that can be read but not written (a read-only file, or a read-only folder
 /// where the journal cannot be made) keeps its values: they are copied into memory with one
 /// warning, <see cref="IsReadOnly"/> turns true, and changes hold for the run but are not saved.
+/// A full disk is the same: a store that was there keeps its values in memory, one that could not
+/// be made starts empty in memory, each with one warning, and <see cref="IsReadOnly"/> turns true.
 /// When no store can be read at all (a folder or a device in place of the file, an unwritable
 /// folder without one), one error is logged and the settings live in memory for the run. Other
 /// database failures are logged and the call has no effect (reads give the default). Calls may
@@ -38,6 +40,12 @@ public sealed class StoredSettings : IDisposable
 
     // SQLITE_READONLY: a write to a store that cannot be written.
     const int ReadOnlyCode = 8;
+
+    // SQLITE_FULL: the disk (or the file system's quota) has no room for the write.
+    const int FullCode = 13;
+
+    // ENOSPC, as the file system reports it when the folder or file cannot be made.
+    const int NoSpaceErrno = 28;
 
     static readonly string[] Columns = ["key", "kind", "int_value", "text_value"];
 
@@ -250,9 +258,10 @@ public sealed class StoredSettings : IDisposable
                 {
                     MoveAsideAndReopen(e.Message);
                 }
-                catch (SqliteException e) when (attempt == 0 && e.SqliteErrorCode == ReadOnlyCode && !IsReadOnly)
+                catch (SqliteException e) when (attempt == 0 && e.SqliteErrorCode is ReadOnlyCode or FullCode && !IsReadOnly)
                 {
-                    // Writable when opened, no longer now: keep what is there and go on in memory.
+                    // Writable when opened, no longer now (made read-only, or the disk filled up):
+                    // keep what is there and go on in memory.
                     KeepInMemory(connection!, e.Message);
                 }
                 catch (SqliteException e)
@@ -289,6 +298,14 @@ public sealed class StoredSettings : IDisposable
         {
             if (TryKeepReadOnly(e.Message))
                 return;
+            if (IsFullDisk(e))
+            {
+                // Nothing to keep and nowhere to write: the run goes on with the defaults, said once.
+                OpenAndCheck(":memory:");
+                IsReadOnly = true;
+                Log.Warning($"Stored settings {Path} cannot be made ({e.Message}); settings hold only for this run and will not be saved.");
+                return;
+            }
             Log.Error($"Stored settings {Path} could not be opened: {e.Message}. Settings are kept in memory for this run only.");
             OpenAndCheck(":memory:");
         }
@@ -447,6 +464,9 @@ public sealed class StoredSettings : IDisposable
     }
 
     // SQLITE_CORRUPT (11) and SQLITE_NOTADB (26) mean the file is not a store we can use.
+    static bool IsFullDisk(Exception e) =>
+        e is SqliteException { SqliteErrorCode: FullCode } || (e is IOException && (e.HResult & 0xFFFF) == NoSpaceErrno);
+
     static bool IsDamage(SqliteException e) => e is ForeignDatabaseException || e.SqliteErrorCode is 11 or 26;
 
     sealed class ForeignDatabaseException(string message) : SqliteException(message, 26);

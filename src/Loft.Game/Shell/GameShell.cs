@@ -63,6 +63,7 @@ public sealed class GameShell : Behaviour
         shell.Panel = so.AddComponent<SettingsPanel>(p => p.shell = shell);
         shell.settings = SettingsStore.Load(host.Settings);
         host.Scenes.SceneLoaded += shell.OnSceneLoaded;
+        host.ScreenshotDone += shell.OnScreenshotDone;
         shell.OnSceneLoaded(host.Scenes.ActiveScene);
         shell.Apply();
         shell.SayIfNotSaved();
@@ -111,10 +112,12 @@ public sealed class GameShell : Behaviour
         var path = ScreenshotFolder.NewPath(ScreenshotFolder.Resolve(), DateTime.Now);
         Host!.PendingScreenshot = path;
         Log.Info($"Screenshot requested: {path}");
-        // Shown from the next frame, so the message is not in the picture.
-        ShowMessage($"Screenshot saved to {path}");
         return path;
     }
+
+    /// <summary>Says what became of a screenshot once the renderer has written it (so the message is never in the picture).</summary>
+    void OnScreenshotDone(string path, string? failure) =>
+        ShowMessage(failure is null ? $"Screenshot saved to {path}" : $"Screenshot could not be saved to {path}: {failure}");
 
     void Apply()
     {
@@ -174,8 +177,10 @@ public sealed class GameShell : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Host is not null)
-            Host.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (Host is null)
+            return;
+        Host.Scenes.SceneLoaded -= OnSceneLoaded;
+        Host.ScreenshotDone -= OnScreenshotDone;
     }
 
     protected override void Update()
@@ -184,6 +189,7 @@ public sealed class GameShell : Behaviour
         if (dt > 0)
             frameMs += (dt * 1000f - frameMs) * 0.1f;
         SayIfLogNotWritten();
+        SayIfNotSaved();
         if (nextMessage is null && message is null && notes.TryDequeue(out var note))
         {
             nextMessage = note;

@@ -203,56 +203,21 @@ public sealed class LoggerTests : IDisposable
     [SkippableFact]
     public void ARealFullDiskIsSaidWithTheSystemsReasonAndLoggingResumesWhenSpaceComesBack()
     {
-        Skip.IfNot(OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess, "mounting a small file system needs root on Linux");
-        var disk = temp.File("disk");
-        Directory.CreateDirectory(disk);
-        Skip.IfNot(Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", disk), "tmpfs cannot be mounted here");
-        try
-        {
-            var filler = Path.Combine(disk, "filler");
-            try
-            {
-                using var fill = new FileStream(filler, FileMode.Create);
-                fill.Write(new byte[1 << 20]);
-            }
-            catch (IOException)
-            {
-            }
-            var path = Path.Combine(disk, "loft", "loft.log");
-            var logger = NewLogger(path);
-            for (var i = 0; i < 50; i++)
-                logger.Write(LogLevel.Info, $"line {i:000}");
-            Assert.Equal(FullDiskProblem, logger.FileProblem);
+        using var disk = SmallDisk.Mount(temp.File("disk"));
+        disk.Fill();
+        var path = Path.Combine(disk.Path, "loft", "loft.log");
+        var logger = NewLogger(path);
+        for (var i = 0; i < 50; i++)
+            logger.Write(LogLevel.Info, $"line {i:000}");
+        Assert.Equal(FullDiskProblem, logger.FileProblem);
 
-            File.Delete(filler);
-            clock.Advance(Logger.RetryInterval);
-            logger.Write(LogLevel.Info, "space again");
-            logger.Dispose();
-            var written = Written(path);
-            Assert.Equal(Enumerable.Range(0, 50).Select(i => $"[Info] line {i:000}").Append("[Info] space again"),
-                written.Where(l => !l.StartsWith("[Warning]", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            Run("umount", disk);
-        }
-    }
-
-    static bool Run(string program, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(start)!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
+        disk.Free();
+        clock.Advance(Logger.RetryInterval);
+        logger.Write(LogLevel.Info, "space again");
+        logger.Dispose();
+        var written = Written(path);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => $"[Info] line {i:000}").Append("[Info] space again"),
+            written.Where(l => !l.StartsWith("[Warning]", StringComparison.Ordinal)));
     }
 
     [Fact]

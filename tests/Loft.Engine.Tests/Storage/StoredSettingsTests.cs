@@ -268,4 +268,39 @@ public sealed class StoredSettingsTests : IDisposable
             cmd.ExecuteNonQuery();
         }
     }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFullDiskKeepsTheRunGoingInMemoryWithOneWarning(bool storedBefore)
+    {
+        using var disk = SmallDisk.Mount(temp.File("disk"));
+        var path = Path.Combine(disk.Path, "settings.db");
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 1, SettingsPath = storedBefore ? path : null });
+        StoredSettings settings;
+        if (storedBefore)
+        {
+            // Made while there is room; the disk fills up while the game runs.
+            settings = host.Settings;
+            settings.SetInt("volume", 7);
+            disk.Fill();
+            for (var i = 0; i < 50; i++)
+                settings.SetString("filler" + i, new string('f', 1000));
+        }
+        else
+        {
+            disk.Fill();
+            settings = new StoredSettings(path);
+        }
+
+        settings.SetInt("volume", 9);
+        Assert.Equal(9, settings.GetInt("volume"));
+        Assert.True(settings.IsReadOnly);
+        var said = host.Logger.Lines.Where(l => l.Message.Contains(path, StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(said);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("will not be saved", line.Message);
+        if (!storedBefore)
+            settings.Dispose();
+    }
 }

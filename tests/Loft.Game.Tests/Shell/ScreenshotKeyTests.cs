@@ -11,8 +11,10 @@ public sealed partial class ScreenshotKeyTests
     [GeneratedRegex(@"^loft-\d{8}-\d{6}\.png$")]
     private static partial Regex ShotName();
 
-    [Fact]
-    public void F12AsksForAScreenshotInThePicturesFolderAndSaysWhere()
+    [Theory]
+    [InlineData(null, "Screenshot saved to {0}")]
+    [InlineData("No space left on device", "Screenshot could not be saved to {0}: No space left on device")]
+    public void F12AsksForAScreenshotInThePicturesFolderAndSaysWhatBecameOfIt(string? failure, string said)
     {
         var pictures = Path.Combine(Path.GetTempPath(), $"loft-pictures-{Guid.NewGuid():N}");
         var before = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
@@ -32,10 +34,13 @@ public sealed partial class ScreenshotKeyTests
             Assert.NotNull(shot);
             Assert.Equal(pictures, Path.GetDirectoryName(shot));
             Assert.Matches(ShotName(), Path.GetFileName(shot));
-            // The message comes a frame later, so it is not in the picture, then goes away.
-            Assert.Null(shell.Message);
+            // Nothing is said until the renderer has written the picture (or failed to), so the
+            // message is never in it; what it says is what became of the picture.
             host.Step();
-            Assert.Contains(shot, shell.Message);
+            Assert.Null(shell.Message);
+            host.ReportScreenshot(shot, failure);
+            host.Step();
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, said, shot), shell.Message);
             host.Step((int)(GameShell.MessageSeconds * 60) + 2);
             Assert.Null(shell.Message);
 
