@@ -18,8 +18,12 @@ public sealed class NetworkStore
     public const string Extension = ".json";
     public const int MaxNameLength = 64;
 
-    /// <summary>Files larger than this are not read (no network the designer makes comes near it).</summary>
-    public const long MaxFileBytes = 256L * 1024 * 1024;
+    /// <summary>
+    /// Files larger than this are not read (no network the designer makes comes near it). A file of
+    /// this size costs the game at most about 700 MB while it is read and parsed, whatever it holds:
+    /// its bytes twice while they are read, and at most twice their size as text or points.
+    /// </summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
 
     const string TempExtension = ".tmp";
 
@@ -185,10 +189,8 @@ public sealed class NetworkStore
             utf8 = utf8[Utf8Bom.Length..];
         try
         {
-            using var json = JsonDocument.Parse(utf8);
-            var root = json.RootElement;
             // The version is read on its own first: a newer file may have a shape this game cannot read.
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version))
+            if (NetworkDocument.VersionOf(utf8.Span) is not { } version)
             {
                 error = quoted + " is damaged: it has no version.";
                 return false;
@@ -198,7 +200,12 @@ public sealed class NetworkStore
                 error = quoted + ": " + NetworkIO.Newer(version);
                 return false;
             }
-            doc = NetworkDocument.FromJson(root);
+            doc = NetworkDocument.FromJson(utf8.Span);
+        }
+        catch (TooManyException e)
+        {
+            error = quoted + ": " + e.Message;
+            return false;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
         {
