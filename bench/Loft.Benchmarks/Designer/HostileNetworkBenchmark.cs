@@ -14,7 +14,7 @@ namespace Loft.Benchmarks.Designer;
 /// What opening a hostile network file costs: each file is opened as a user does on the command
 /// line (<c>--open FILE --headless</c>) in a process of its own, which reports its wall time and
 /// its peak resident memory (the designer scene itself takes about 70 MB). The files: a device, a
-/// named pipe, a small document with nodes a thousand kilometres out, documents of two-kilometre
+/// named pipe, the designer's own 40 × 40 grid city for comparison, a small document with nodes a thousand kilometres out, documents of two-kilometre
 /// cells just under and over the cell-object limit, overlapping cells, files of text and of
 /// points at the file cap and one over it; last, how long checking the largest grid takes.
 /// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --hostile-networks
@@ -79,6 +79,13 @@ public static class HostileNetworkBenchmark
     static IEnumerable<(string Label, string Path)> Fixtures(string folder)
     {
         string In(string name) => Path.Combine(folder, name);
+        // For comparison, what the designer itself makes: its largest grid city as saved, with its ground.
+        using (var host = HeadlessGridCity.Build(40, 6))
+        {
+            var designer = host.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<KeloDesigner>()).First(d => d is not null)!;
+            File.WriteAllText(In("grid.json"), NetworkIO.Capture(designer.graph!, designer.terr).ToJson());
+        }
+        yield return ($"the designer's 40 × 40 grid city ({new FileInfo(In("grid.json")).Length >> 10} KB)", In("grid.json"));
         yield return ("device (/dev/zero)", "/dev/zero");
         using (var mkfifo = Process.Start("mkfifo", In("pipe.json")))
             mkfifo.WaitForExit();
