@@ -111,6 +111,24 @@ public sealed class NetworkFaultTests : IDisposable
     }
 
     [Fact]
+    public void AFileWithAByteOrderMarkLoadsAndOneWithTooManyNodesStopsAtTheLimit()
+    {
+        using var rig = new PersistenceRig();
+        rig.HandMade();
+        var doc = NetworkIO.Capture(rig.Graph);
+        var store = new NetworkStore(rig.Folder);
+        Directory.CreateDirectory(rig.Folder);
+        File.WriteAllText(store.PathOf("marked"), doc.ToJson(), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.True(store.TryLoad("marked", out var read, out var error), error);
+        Assert.True(read!.SameAs(doc));
+
+        // Far more nodes than a network may have, each as short as a node can be written.
+        File.WriteAllText(store.PathOf("flood"), "{\"version\": 1, \"nodes\": [" + string.Join(",", Enumerable.Repeat("{}", 100_000)) + "]}");
+        Assert.False(store.TryLoad("flood", out read, out error));
+        Assert.Equal("\"flood\": The network has more than 20000 nodes; at most 20000 can be loaded.", error);
+    }
+
+    [Fact]
     public void HeadlessOpenStepsTheFramesAskedFor()
     {
         var path = Path.Combine(folder, "town.json");
