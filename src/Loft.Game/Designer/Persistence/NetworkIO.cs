@@ -142,7 +142,8 @@ public static class NetworkIO
     /// Why the document cannot be restored, or null when it can: version, names, values, the world
     /// its points must lie in (see <see cref="WorldOf"/>; <paramref name="ground"/> is the terrain it
     /// would go onto), the graph's connection rules, and cells that are the blocks the graph's own
-    /// cycle finder makes, each within <see cref="MaxCellSpan"/> and <see cref="MaxCellPerimeter"/>.
+    /// cycle finder makes, each within <see cref="MaxCellSpan"/> and <see cref="MaxCellPerimeter"/>,
+    /// building at most <see cref="MaxCellObjects"/> together.
     /// </summary>
     public static string? Validate(NetworkDocument? doc, float intersectionAngleLimit = 20f, Terrain? ground = null)
     {
@@ -266,7 +267,7 @@ public static class NetworkIO
             if (!seen.Add(key))
                 return "Two cells have the cycle " + label + " (the same loop, in one winding or the other).";
             if (!blocks.Contains(key))
-                return "Cell " + label + " is not a block of the network: roads or nodes lie inside its loop (a cell is the ground inside one loop of roads with none inside it).";
+                return "Cell " + label + " is not a block of the network: other roads lie inside its loop (a cell is the ground inside one loop of roads with none inside it).";
             if (CellSizeProblem(label, cellRoads, c.buildingType, ref cellObjects) is { } tooLarge)
                 return tooLarge;
             if (!Enum.IsDefined(c.buildingType))

@@ -151,7 +151,7 @@ public sealed class NetworkFaultTests : IDisposable
         { "cell too wide", "Cell V0V1V3V2 is too large to build: it is 2500 m across; a cell may be at most 2000 m across." },
         { "cell with too long roads", "a cell's roads may be at most 16000 m long." },
         { "cells building too much", "The cells of the network would build more than 300000 lots and pieces of street furniture together" },
-        { "cell around two blocks", "Cell V0V1V2V5V4V3 is not a block of the network: roads or nodes lie inside its loop" },
+        { "cell around two blocks", "Cell V0V1V2V5V4V3 is not a block of the network: other roads lie inside its loop" },
         { "cell round the outside", "Cell V0V3V6V7V8V5V2V1 is not a block of the network" },
         { "cell twice, once reversed", "Two cells have the cycle V0V2V3V1 (the same loop, in one winding or the other)." },
         { "road name with an escape", "Road \\e[2J does not join V0 and V1." },
