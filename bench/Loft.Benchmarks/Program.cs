@@ -20,6 +20,8 @@ public static class Program
             return Arena.CarLoadBenchmark.Run(args);
         if (args.Contains("--arena-bout"))
             return Arena.ArenaBout.Run(args);
+        if (args.Contains("--hostile-networks"))
+            return Designer.HostileNetworkBenchmark.Run(args);
         if (args.Contains("--grid-city"))
             return Designer.GridCityBenchmarks.Run(args);
         if (args.Contains("--fps"))

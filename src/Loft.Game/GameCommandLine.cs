@@ -11,6 +11,7 @@ public static class GameCommandLine
           --scene NAME        start on the scene NAME (default: the first in the build list)
           --open FILE         start the designer with the road network saved in FILE; with
                               --headless, print what it holds (or why it cannot be loaded) and exit
+                              after the frames --frames asks for (default: 1)
           --frames N          quit after N frames (headless default: 300)
           --headless          run without a window: step the frames and print a summary
           --screenshot PATH   write the last frame to a PNG file (windowed only)

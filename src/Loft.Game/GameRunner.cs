@@ -39,7 +39,8 @@ public static class GameRunner
     /// <summary>
     /// Runs the game with <paramref name="options"/>; returns the exit code. With
     /// <paramref name="openFile"/> the designer starts with that saved network; headless, the run
-    /// then only reports the network (or why it was refused) and ends with 0 (or 1).
+    /// then steps its frames (one unless <see cref="HostOptions.Frames"/> says more), reports the
+    /// network (or why it was refused) and ends with 0 (or 1).
     /// </summary>
     public static int Run(HostOptions options, TextWriter output, TextWriter error, string? openFile = null)
     {
@@ -59,9 +60,9 @@ public static class GameRunner
     static int OpenHeadless(HostOptions options, string openFile, TextWriter output, TextWriter error)
     {
         using var host = new HeadlessHost(options);
-        Start(host, options, openFile);
-        // The designer opens the file in its start, in the first frame.
-        host.Step(1, 1f / 60f);
+        var scene = Start(host, options, openFile);
+        // The designer opens the file in its start, in the first frame; --frames asks for more.
+        host.Step(options.Frames ?? 1, 1f / 60f);
         var designer = EngineObject.FindObjectOfType<Designer.KeloDesigner>();
         if (designer?.Session.OpenResult is not { } result)
         {
@@ -74,6 +75,8 @@ public static class GameRunner
             return ExitCodes.ErrorsLogged;
         }
         output.WriteLine(result.Message);
+        if (options.Frames is not null)
+            output.WriteLine($"Ran {host.Clock.FrameCount} frames of '{scene}' headless.");
         return ExitCodes.Ok;
     }
 

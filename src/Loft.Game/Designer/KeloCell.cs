@@ -36,7 +36,14 @@ public sealed class KeloCell : Component
     public const string StreetFurnitureName = "SideWalkObjects";
     public const float SideWalkWidth = 3f;
     public const float SideWalkHeight = 0.18f;
-    const float FurnitureSpacing = 16f;
+    /// <summary>Distance between the path lights and clutter along a side walk.</summary>
+    public const float FurnitureSpacing = 16f;
+
+    /// <summary>How many times a block is cut in two at most on the way to a lot.</summary>
+    public const int MaxLotDepth = 10;
+
+    /// <summary>Most lots (and so buildings) one cell has, whatever its size: every cut halves a piece, <see cref="MaxLotDepth"/> deep.</summary>
+    public const int MaxLots = 1 << MaxLotDepth;
 
     public float growthRate = 0.5f;
     public float roadWidth = 6f;
@@ -240,7 +247,10 @@ public sealed class KeloCell : Component
         });
     }
 
-    float TargetLotArea => buildingType switch
+    float TargetLotArea => TargetLotAreaOf(buildingType);
+
+    /// <summary>The plan area a lot of <paramref name="type"/> is cut towards (lots end between a quarter and one and a half of it).</summary>
+    public static float TargetLotAreaOf(BuildingType type) => type switch
     {
         BuildingType.Industrial => 1600f,
         BuildingType.Residential => 320f,
@@ -258,7 +268,7 @@ public sealed class KeloCell : Component
             var a = MathF.Abs(PolygonOps.SignedArea(poly));
             if (poly.Count < 3 || a < 1f)
                 continue;
-            if (a <= TargetLotArea * 1.5f || depth >= 10)
+            if (a <= TargetLotArea * 1.5f || depth >= MaxLotDepth)
             {
                 if (a >= TargetLotArea * 0.25f)
                     keloLots.Add(new KeloLot { lotPrint = poly });

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -42,7 +43,17 @@ public sealed class NetworkDocument
     {
         IncludeFields = true,
         WriteIndented = true,
-        Converters = { new Vector3JsonConverter(), new JsonStringEnumConverter() },
+        Converters =
+        {
+            new Vector3JsonConverter(),
+            new JsonStringEnumConverter(),
+            // Lists stop at their limits while they are read: a long file builds no longer ones.
+            new BoundedListConverter<NodeRecord>(NetworkIO.MaxNodes, "nodes"),
+            new BoundedListConverter<RoadRecord>(NetworkIO.MaxRoads, "roads"),
+            new BoundedListConverter<CellRecord>(NetworkIO.MaxCells, "cells"),
+            new BoundedListConverter<Vector3>(NetworkIO.MaxControlPoints, "control points in a road"),
+            new BoundedListConverter<string>(NetworkIO.MaxNodes, "nodes in a cell"),
+        },
     };
 
     static readonly JsonSerializerOptions Compact = new(Options) { WriteIndented = false };
@@ -53,9 +64,36 @@ public sealed class NetworkDocument
     public static NetworkDocument FromJson(string json) =>
         JsonSerializer.Deserialize<NetworkDocument>(json, Options) ?? throw new JsonException("The file holds no network.");
 
-    /// <summary>The document read from an already parsed JSON element; throws <see cref="JsonException"/> for one that is not a network.</summary>
-    public static NetworkDocument FromJson(JsonElement json) =>
-        json.Deserialize<NetworkDocument>(Options) ?? throw new JsonException("The file holds no network.");
+    /// <summary>
+    /// The document read from UTF-8 JSON, straight from the bytes (no text copy, no parsed tree);
+    /// throws <see cref="JsonException"/> for bytes that are not one, and for lists past the limits
+    /// of <see cref="NetworkIO"/> as soon as they pass them.
+    /// </summary>
+    public static NetworkDocument FromJson(ReadOnlySpan<byte> utf8) =>
+        JsonSerializer.Deserialize<NetworkDocument>(utf8, Options) ?? throw new JsonException("The file holds no network.");
+
+    /// <summary>
+    /// The version a UTF-8 JSON document gives at its top level, read on its own (a newer file may
+    /// have a shape this game cannot read), or null when it is no object or has no whole-number
+    /// version; throws <see cref="JsonException"/> for bytes that are not JSON. Allocates nothing.
+    /// </summary>
+    public static int? VersionOf(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            return null;
+        int? version = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var isVersion = reader.ValueTextEquals("version"u8);
+            reader.Read();
+            if (isVersion && version is null && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v))
+                version = v;
+            else
+                reader.Skip();
+        }
+        return version;
+    }
 
     /// <summary>True when both documents hold exactly the same network (same text when written).</summary>
     public bool SameAs(NetworkDocument other)

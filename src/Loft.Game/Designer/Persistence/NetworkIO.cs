@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Loft.Engine.Core;
+using Loft.Engine.Storage;
 using Loft.Engine.Terrain;
 using Loft.Game.Designer.Geometry;
 
@@ -14,8 +15,27 @@ namespace Loft.Game.Designer.Persistence;
 /// </summary>
 public static class NetworkIO
 {
-    /// <summary>Largest coordinate a saved point may have, in metres.</summary>
+    /// <summary>Largest height a saved point may have, in metres (the plan-view bound is the world's reach).</summary>
     public const float MaxCoordinate = 1_000_000f;
+
+    /// <summary>
+    /// How far from the origin, in x and in z, a point of a network may lie when neither the document
+    /// nor the designer has a terrain to bound it, in metres. A network on a terrain may reach as far
+    /// as that terrain's size (so any terrain with the origin on it holds its network), up to this.
+    /// </summary>
+    public const float MaxWorldReach = 20_000f;
+
+    /// <summary>Most a cell may measure across, in x and in z, in metres (its roads' control points included).</summary>
+    public const float MaxCellSpan = 2_000f;
+
+    /// <summary>Longest the roads around one cell may be together, in metres (the street furniture follows them).</summary>
+    public const float MaxCellPerimeter = 16_000f;
+
+    /// <summary>
+    /// Most lots and pieces of street furniture the cells of a network may build together, as
+    /// estimated from each cell's size (<see cref="CellSizeProblem"/>): each is a scene object.
+    /// </summary>
+    public const int MaxCellObjects = 300_000;
 
     /// <summary>Most nodes a network may have.</summary>
     public const int MaxNodes = 20_000;
@@ -73,7 +93,7 @@ public static class NetworkIO
     public static bool TryRestore(KeloGraph graph, NetworkDocument doc, out string error, float? nodeScale = null, Terrain? ground = null)
     {
         ArgumentNullException.ThrowIfNull(graph);
-        var problem = Validate(doc, graph.intersectionAngleLimit);
+        var problem = Validate(doc, graph.intersectionAngleLimit, ground);
         if (problem is not null)
         {
             error = problem;
@@ -118,8 +138,14 @@ public static class NetworkIO
         return false;
     }
 
-    /// <summary>Why the document cannot be restored, or null when it can: version, names, values and the graph's connection rules.</summary>
-    public static string? Validate(NetworkDocument? doc, float intersectionAngleLimit = 20f)
+    /// <summary>
+    /// Why the document cannot be restored, or null when it can: version, names, values, the world
+    /// its points must lie in (see <see cref="WorldOf"/>; <paramref name="ground"/> is the terrain it
+    /// would go onto), the graph's connection rules, and cells that are the blocks the graph's own
+    /// cycle finder makes, each within <see cref="MaxCellSpan"/> and <see cref="MaxCellPerimeter"/>,
+    /// building at most <see cref="MaxCellObjects"/> together.
+    /// </summary>
+    public static string? Validate(NetworkDocument? doc, float intersectionAngleLimit = 20f, Terrain? ground = null)
     {
         if (doc is null)
             return "The file holds no network.";
@@ -144,7 +170,9 @@ public static class NetworkIO
         if (!float.IsFinite(doc.nodeScale) || doc.nodeScale <= 0f)
             return "The network is damaged: bad node scale.";
 
+        var (reach, reachWhy) = WorldOf(doc, ground);
         var nodes = new Dictionary<string, KeloNode>(StringComparer.Ordinal);
+        var order = new List<KeloNode>(doc.nodes.Count);
         var numbers = new HashSet<int>();
         foreach (var n in doc.nodes)
         {
@@ -152,19 +180,23 @@ public static class NetworkIO
                 return "The network is damaged: a node has no name.";
             var expected = "V" + Text(n.number);
             if (n.number < 0 || n.name != expected)
-                return "Node " + n.name + " is not named after its number " + Text(n.number) + ".";
+                return "Node " + Shown(n.name) + " is not named after its number " + Text(n.number) + ".";
             if (n.number >= doc.nodeCount)
                 return "Node " + n.name + " has a number the node counter (" + Text(doc.nodeCount) + ") has not reached.";
             if (!numbers.Add(n.number) || nodes.ContainsKey(n.name))
                 return "Two nodes are named " + n.name + ".";
             if (!Sane(n.position))
                 return "Node " + n.name + " has a bad position.";
-            nodes.Add(n.name, new KeloNode(n.name, n.number, n.position, null));
+            if (!Inside(n.position, reach))
+                return "Node " + n.name + " lies outside the world: at " + Text(n.position) + ", more than " + Text(reach) + " m from the origin in x or z (" + reachWhy + ").";
+            var node = new KeloNode(n.name, n.number, n.position, null);
+            nodes.Add(n.name, node);
+            order.Add(node);
         }
 
         // The connection rules of KeloGraph.ConnectNodes, run in the rebuild order on plain node records.
         var edges = new List<KeloEdge>();
-        var edgeNames = new HashSet<string>(StringComparer.Ordinal);
+        var roadsByName = new Dictionary<string, RoadRecord>(StringComparer.Ordinal);
         if (SamplingLimit(doc.roads) is { } tooMuch)
             return tooMuch;
         foreach (var r in doc.roads)
@@ -172,20 +204,23 @@ public static class NetworkIO
             if (r is null)
                 return "The network is damaged: an empty road entry.";
             if (r.a is null || r.b is null || !nodes.TryGetValue(r.a, out var a) || !nodes.TryGetValue(r.b, out var b))
-                return "Road " + r.name + " ends at an unknown node (" + r.a + ", " + r.b + ").";
+                return "Road " + Shown(r.name) + " ends at an unknown node (" + Shown(r.a) + ", " + Shown(r.b) + ").";
             if (a == b)
-                return "Road " + r.name + " starts and ends at " + r.a + ".";
+                return "Road " + Shown(r.name) + " starts and ends at " + r.a + ".";
             var edge = new KeloEdge(a, b);
             if (!string.IsNullOrEmpty(r.name) && r.name != edge.name)
-                return "Road " + r.name + " does not join " + r.a + " and " + r.b + ".";
+                return "Road " + Shown(r.name) + " does not join " + r.a + " and " + r.b + ".";
             if (!float.IsFinite(r.width) || r.width <= 0f || r.width > 1000f)
                 return "Road " + edge.name + " has a bad width.";
             if (r.segmentLength < 1 || r.segmentLength > 10_000 || r.flattenAmount < 0 || r.flattenAmount > 10_000)
                 return "Road " + edge.name + " has a bad segment length or flatten amount.";
             if (r.cpPoints is null || r.cpPoints.Count < 2 || !r.cpPoints.All(Sane))
                 return "Road " + edge.name + " has bad control points.";
+            foreach (var p in r.cpPoints)
+                if (!Inside(p, reach))
+                    return "Road " + edge.name + " has a control point outside the world: at " + Text(p) + ", more than " + Text(reach) + " m from the origin in x or z (" + reachWhy + ").";
 
-            if (!edgeNames.Add(edge.name))
+            if (!roadsByName.TryAdd(edge.name, r))
                 return "Road " + edge.name + ": " + KeloGraph.DuplicateEdge;
             if (Vector3.Distance(a.position, b.position) <= 2f * r.width)
                 return "Road " + edge.name + ": " + KeloGraph.TooClose;
@@ -198,9 +233,13 @@ public static class NetworkIO
             edges.Add(edge);
         }
 
+        if (doc.cells.Count == 0)
+            return null;
+        var blocks = Blocks(order);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         // Each road borders at most two cells, so the cycles together pass at most twice as many roads.
         var cycleLength = 0L;
+        var cellObjects = 0.0;
         foreach (var c in doc.cells)
         {
             if (c is null || c.cycle is null || c.cycle.Count < 3)
@@ -208,26 +247,29 @@ public static class NetworkIO
             cycleLength += c.cycle.Count;
             if (cycleLength > 2L * doc.roads.Count)
                 return "The cells of the network pass more roads than it has (each road borders at most two cells).";
-            var cycle = new List<KeloNode>(c.cycle.Count);
             foreach (var name in c.cycle)
-            {
-                if (name is null || !nodes.TryGetValue(name, out var n))
-                    return "A cell names an unknown node " + name + ".";
-                cycle.Add(n);
-            }
+                if (name is null || !nodes.ContainsKey(name))
+                    return "A cell names an unknown node " + Shown(name) + ".";
             var label = string.Concat(c.cycle);
-            if (cycle.Distinct().Count() != cycle.Count)
+            if (c.cycle.Distinct(StringComparer.Ordinal).Count() != c.cycle.Count)
                 return "Cell " + label + " passes a node twice.";
-            for (var i = 0; i < cycle.Count; i++)
+            var cellRoads = new List<RoadRecord>(c.cycle.Count);
+            for (var i = 0; i < c.cycle.Count; i++)
             {
-                var name = KeloEdge.NameOf(cycle[i], cycle[(i + 1) % cycle.Count]);
-                if (!edgeNames.Contains(name))
+                var name = KeloEdge.NameOf(nodes[c.cycle[i]], nodes[c.cycle[(i + 1) % c.cycle.Count]]);
+                if (!roadsByName.TryGetValue(name, out var road))
                     return "Cell " + label + " is not closed by roads: there is no road " + name + ".";
+                cellRoads.Add(road);
             }
-            // The nodes of a cycle are distinct here, so two cycles are the same exactly when one is
-            // a rotation of the other: both give the same names read from the smallest one.
-            if (!seen.Add(RotationKey(c.cycle)))
-                return "Two cells have the cycle " + label + ".";
+            // The nodes of a cycle are distinct here, so two cycles are the same loop exactly when
+            // one is a rotation of the other, in the same winding or the other.
+            var key = CycleKey(c.cycle);
+            if (!seen.Add(key))
+                return "Two cells have the cycle " + label + " (the same loop, in one winding or the other).";
+            if (!blocks.Contains(key))
+                return "Cell " + label + " is not a block of the network: other roads lie inside its loop (a cell is the ground inside one loop of roads with none inside it).";
+            if (CellSizeProblem(label, cellRoads, c.buildingType, ref cellObjects) is { } tooLarge)
+                return tooLarge;
             if (!Enum.IsDefined(c.buildingType))
                 return "Cell " + label + " has an unknown building type.";
             if (!float.IsFinite(c.growthRate) || !float.IsFinite(c.roadWidth) || !float.IsFinite(c.minSegmentSize)
@@ -248,7 +290,7 @@ public static class NetworkIO
         {
             if (r?.cpPoints is not { } points || r.segmentLength < 1)
                 continue;
-            var name = r.a + r.b;
+            var name = Shown(r.a + r.b);
             if (points.Count > MaxControlPoints)
                 return "Road " + name + " has " + Text(points.Count) + " control points; at most " + Text(MaxControlPoints) + " can be loaded.";
             var length = 0.0;
@@ -264,17 +306,109 @@ public static class NetworkIO
         return null;
     }
 
-    static string RotationKey(List<string> names)
+    /// <summary>
+    /// The keys (<see cref="CycleKey"/>) of the blocks the graph's cycle finder makes of these nodes
+    /// and their roads (as <see cref="KeloGraph.FindCycles"/> does): the loops with no road inside.
+    /// </summary>
+    static HashSet<string> Blocks(List<KeloNode> order)
     {
+        var index = new Dictionary<KeloNode, int>(order.Count);
+        var positions = new List<Vector2>(order.Count);
+        foreach (var n in order)
+        {
+            index[n] = positions.Count;
+            positions.Add(new Vector2(n.position.X, n.position.Z));
+        }
+        var adjacency = order.Select(n => (IReadOnlyList<int>)n.adjacentNodes.Select(a => index[a]).ToList()).ToList();
+        var blocks = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var cycle in PlanarCycles.Find(positions, adjacency).Cycles)
+            blocks.Add(CycleKey(cycle.Select(i => order[i].name).ToList()));
+        return blocks;
+    }
+
+    /// <summary>
+    /// One text for a loop of distinct names whichever node it starts at and whichever way it runs:
+    /// read from its smallest name towards the smaller of that name's two neighbours.
+    /// </summary>
+    static string CycleKey(List<string> names)
+    {
+        var n = names.Count;
         var start = 0;
-        for (var i = 1; i < names.Count; i++)
+        for (var i = 1; i < n; i++)
             if (string.CompareOrdinal(names[i], names[start]) < 0)
                 start = i;
+        var step = string.CompareOrdinal(names[(start + 1) % n], names[(start - 1 + n) % n]) <= 0 ? 1 : n - 1;
         var key = new System.Text.StringBuilder();
-        for (var i = 0; i < names.Count; i++)
-            key.Append(names[(start + i) % names.Count]).Append('\n');
+        for (var i = 0; i < n; i++)
+            key.Append(names[(start + i * step) % n]).Append('\n');
         return key.ToString();
     }
+
+    /// <summary>
+    /// Why the cell with these roads would be too large to build, or null: it measures more than
+    /// <see cref="MaxCellSpan"/> across (over its roads' control points, which hold their curves),
+    /// or its roads are longer than <see cref="MaxCellPerimeter"/> together (their control polylines,
+    /// which are at least as long as the curves). A cell's lots are at most <see cref="KeloCell.MaxLots"/>
+    /// and its street furniture follows its roads, so these bound what one cell builds. What it
+    /// builds (its plan box over the lot size of its <paramref name="type"/>, at most that many lots,
+    /// and a piece of furniture every <see cref="KeloCell.FurnitureSpacing"/> of its roads) is added
+    /// to <paramref name="objects"/>, which may not pass <see cref="MaxCellObjects"/>.
+    /// </summary>
+    static string? CellSizeProblem(string label, List<RoadRecord> roads, KeloCell.BuildingType type, ref double objects)
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var length = 0.0;
+        foreach (var r in roads)
+        {
+            for (var i = 0; i < r.cpPoints.Count; i++)
+            {
+                var p = r.cpPoints[i];
+                minX = MathF.Min(minX, p.X);
+                maxX = MathF.Max(maxX, p.X);
+                minZ = MathF.Min(minZ, p.Z);
+                maxZ = MathF.Max(maxZ, p.Z);
+                if (i > 0)
+                    length += Vector3.Distance(r.cpPoints[i - 1], p);
+            }
+        }
+        var across = MathF.Max(maxX - minX, maxZ - minZ);
+        if (across > MaxCellSpan)
+            return "Cell " + label + " is too large to build: it is " + Text(across) + " m across; a cell may be at most " + Text(MaxCellSpan) + " m across.";
+        if (length > MaxCellPerimeter)
+            return "Cell " + label + " is too large to build: its roads are " + Text((float)length) + " m long together; a cell's roads may be at most " + Text(MaxCellPerimeter) + " m long.";
+        var lots = MathF.Ceiling((maxX - minX) * (maxZ - minZ) / KeloCell.TargetLotAreaOf(Enum.IsDefined(type) ? type : default));
+        objects += MathF.Min(lots, KeloCell.MaxLots) + length / KeloCell.FurnitureSpacing;
+        if (objects > MaxCellObjects)
+            return "The cells of the network would build more than " + Text(MaxCellObjects) + " lots and pieces of street furniture together (cell " + label + " passes the limit).";
+        return null;
+    }
+
+    /// <summary>
+    /// How far from the origin, in x and z, the points of <paramref name="doc"/> may lie, and what
+    /// sets it: the size of the terrain the document was made on, else that of <paramref name="ground"/>
+    /// (the terrain it goes onto), else <see cref="MaxWorldReach"/>; never more than that.
+    /// </summary>
+    static (float Reach, string Why) WorldOf(NetworkDocument doc, Terrain? ground)
+    {
+        if (doc.terrain?.size is { } saved && PlanSize(saved) is { } savedSize)
+            return (MathF.Min(savedSize, MaxWorldReach), "the size of the network's terrain");
+        if (ground?.TerrainData?.Size is { } live && PlanSize(live) is { } liveSize)
+            return (MathF.Min(liveSize, MaxWorldReach), "the size of the designer's terrain");
+        return (MaxWorldReach, "the largest world a network may have");
+    }
+
+    static float? PlanSize(Vector3 size) =>
+        float.IsFinite(size.X) && float.IsFinite(size.Z) && size.X > 0f && size.Z > 0f ? MathF.Max(size.X, size.Z) : null;
+
+    static bool Inside(Vector3 p, float reach) => MathF.Abs(p.X) <= reach && MathF.Abs(p.Z) <= reach;
+
+    /// <summary>A name read from a document as it may be printed: control characters quoted, cut to <see cref="NetworkStore.MaxNameLength"/> characters.</summary>
+    static string Shown(string? name) =>
+        name is null ? "(none)" : UserFiles.Printable(name.Length > NetworkStore.MaxNameLength ? name[..NetworkStore.MaxNameLength] + "…" : name);
+
+    static string Text(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    static string Text(Vector3 p) => "(" + Text(p.X) + ", " + Text(p.Y) + ", " + Text(p.Z) + ")";
 
     /// <summary>The message for a document from a newer game.</summary>
     public static string Newer(int version) =>

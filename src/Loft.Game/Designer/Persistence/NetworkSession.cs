@@ -1,6 +1,7 @@
 using System.Globalization;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
+using Loft.Engine.Storage;
 using Loft.Engine.Terrain;
 
 namespace Loft.Game.Designer.Persistence;
@@ -147,7 +148,7 @@ public sealed class NetworkSession
             return false;
         if (!Store.TryLoad(name, out var doc, out var error) || !Restore(g, doc!, "Load " + name, out error))
         {
-            Log.Warning("Loading network '" + name + "' failed: " + error);
+            Log.Warning("Loading network '" + UserFiles.Printable(name) + "' failed: " + error);
             Show(error);
             return false;
         }
@@ -164,20 +165,23 @@ public sealed class NetworkSession
     {
         ArgumentNullException.ThrowIfNull(path);
         var name = Path.GetFileNameWithoutExtension(path);
+        // The file's name and path come from outside: printed with control characters quoted.
+        var shownName = UserFiles.Printable(name);
+        var shownPath = UserFiles.Printable(path);
         string error;
         if (Graph is not { } g)
-            error = "The designer has no graph to open " + path + " into.";
-        else if (NetworkStore.TryLoadFile(path, out var doc, out error) && Restore(g, doc!, "Load " + name, out error))
+            error = "The designer has no graph to open " + shownPath + " into.";
+        else if (NetworkStore.TryLoadFile(path, out var doc, out error) && Restore(g, doc!, "Load " + shownName, out error))
         {
             if (NetworkStore.CheckName(name) is null)
                 NetworkName = name;
-            Show("Loaded " + name);
+            Show("Loaded " + shownName);
             var cells = g.cells.Count(c => c.IsAlive());
             OpenResult = (true, string.Create(CultureInfo.InvariantCulture, $"loaded {g.masterGraph.Count} nodes, {g.roads.Count(r => r.IsAlive())} roads, {cells} cells"));
-            Log.Info("Opened " + path + ": " + OpenResult.Value.Message);
+            Log.Info("Opened " + shownPath + ": " + OpenResult.Value.Message);
             return true;
         }
-        Log.Warning("Opening " + path + " failed: " + error);
+        Log.Warning("Opening " + shownPath + " failed: " + error);
         Show(error);
         OpenResult = (false, error);
         return false;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Loft.Engine.Hosting;
+using Loft.Engine.Storage;
 
 namespace Loft.Game.Designer.Persistence;
 
@@ -17,8 +18,12 @@ public sealed class NetworkStore
     public const string Extension = ".json";
     public const int MaxNameLength = 64;
 
-    /// <summary>Files larger than this are not read (no network the designer makes comes near it).</summary>
-    public const long MaxFileBytes = 256L * 1024 * 1024;
+    /// <summary>
+    /// Files larger than this are not read (no network the designer makes comes near it). A file of
+    /// this size costs the game at most about 700 MB while it is read and parsed, whatever it holds:
+    /// its bytes twice while they are read, and at most twice their size as text or points.
+    /// </summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
 
     const string TempExtension = ".tmp";
 
@@ -143,78 +148,96 @@ public sealed class NetworkStore
 
     /// <summary>
     /// Reads the network saved in the file at <paramref name="path"/> (anywhere, as a user opens a
-    /// file): false with the reason for a missing, unreadable, too large or damaged file.
+    /// file): false with the reason for a missing, unreadable, too large or damaged file, and for
+    /// one that is no regular file (a device, a named pipe, a link to either).
     /// </summary>
     public static bool TryLoadFile(string path, out NetworkDocument? doc, out string error)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return TryRead(path, Path.GetFileNameWithoutExtension(path), "There is no file " + path + ".", path, out doc, out error);
+        var shown = UserFiles.Printable(path);
+        return TryRead(path, Path.GetFileNameWithoutExtension(path), "There is no file " + shown + ".", shown, out doc, out error);
     }
 
-    /// <summary>The file at <paramref name="path"/>, size-checked, read and parsed; <paramref name="name"/> and <paramref name="shown"/> name it in the messages.</summary>
+    /// <summary>
+    /// The regular file at <paramref name="path"/> read (at most <see cref="MaxFileBytes"/>, whatever
+    /// the file system claims) and parsed; <paramref name="name"/> and <paramref name="shown"/>
+    /// (already printable) name it in the messages.
+    /// </summary>
     static bool TryRead(string path, string name, string missing, string shown, out NetworkDocument? doc, out string error)
     {
         doc = null;
-        string text;
-        try
+        if (Missing(path))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                error = missing;
-                return false;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                error = "\"" + name + "\" is too large to be a network.";
-                return false;
-            }
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = "Could not read " + shown + ": " + e.Message;
+            error = missing;
             return false;
         }
-        return TryParse(name, text, out doc, out error);
+        if (!UserFiles.TryReadAllBytes(path, MaxFileBytes, out var bytes, out var why))
+        {
+            error = "Could not open " + shown + ": " + why + ".";
+            return false;
+        }
+        return TryParse(name, bytes, out doc, out error);
     }
 
-    /// <summary>Reads a document from JSON text; <paramref name="name"/> only names it in the messages.</summary>
-    public static bool TryParse(string name, string text, out NetworkDocument? doc, out string error)
+    /// <summary>Reads a document from UTF-8 JSON; <paramref name="name"/> only names it in the messages.</summary>
+    public static bool TryParse(string name, ReadOnlyMemory<byte> utf8, out NetworkDocument? doc, out string error)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        var quoted = "\"" + UserFiles.Printable(name) + "\"";
         doc = null;
+        if (utf8.Span.StartsWith(Utf8Bom))
+            utf8 = utf8[Utf8Bom.Length..];
         try
         {
-            using var json = JsonDocument.Parse(text);
-            var root = json.RootElement;
             // The version is read on its own first: a newer file may have a shape this game cannot read.
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version))
+            if (NetworkDocument.VersionOf(utf8.Span) is not { } version)
             {
-                error = "\"" + name + "\" is damaged: it has no version.";
+                error = quoted + " is damaged: it has no version.";
                 return false;
             }
             if (version > NetworkDocument.CurrentVersion)
             {
-                error = "\"" + name + "\": " + NetworkIO.Newer(version);
+                error = quoted + ": " + NetworkIO.Newer(version);
                 return false;
             }
-            doc = NetworkDocument.FromJson(root);
+            doc = NetworkDocument.FromJson(utf8.Span);
+        }
+        catch (TooManyException e)
+        {
+            error = quoted + ": " + e.Message;
+            return false;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
         {
-            error = "\"" + name + "\" is damaged: " + e.Message;
+            error = quoted + " is damaged: " + UserFiles.Printable(e.Message);
             doc = null;
             return false;
         }
         if (doc.nodes is null || doc.roads is null || doc.cells is null)
         {
-            error = "\"" + name + "\" is damaged: its node, road or cell list is missing.";
+            error = quoted + " is damaged: its node, road or cell list is missing.";
             doc = null;
             return false;
         }
         error = "";
         return true;
     }
+
+    /// <summary>Nothing at all at <paramref name="path"/>: no file, no folder, not even a link to nothing.</summary>
+    static bool Missing(string path)
+    {
+        try
+        {
+            return !Path.Exists(path) && new FileInfo(path).LinkTarget is null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Left to the reader, which says why it cannot read it.
+            return false;
+        }
+    }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     static void TryDelete(string path)
     {

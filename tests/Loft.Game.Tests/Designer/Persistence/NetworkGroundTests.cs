@@ -34,7 +34,7 @@ public sealed class NetworkGroundTests
         // The ground changes (as Fit Terrain does) and the network goes; the saved file brings both back.
         data.SetHeights(0, 0, new float[n, n]);
         rig.Graph.ClearGraph();
-        Assert.True(NetworkStore.TryParse("town", json, out var read, out var error), error);
+        Assert.True(NetworkStore.TryParse("town", System.Text.Encoding.UTF8.GetBytes(json), out var read, out var error), error);
         Assert.True(NetworkIO.TryRestore(rig.Graph, read!, out error, null, rig.Terrain), error);
         Assert.Equal(saved, data.GetHeights(0, 0, n, n));
         Assert.Equal(shape, NetworkShape.Of(rig.Graph));
