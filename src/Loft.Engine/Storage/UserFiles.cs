@@ -57,6 +57,7 @@ public static class UserFiles
     public static bool TryReadAllBytes(string path, long maxBytes, out byte[] bytes, out string why)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBytes, Array.MaxLength);
         bytes = [];
         try
         {
@@ -72,22 +73,35 @@ public static class UserFiles
                 why = TooLarge(claimed, maxBytes);
                 return false;
             }
-            // The size claimed is only a first guess: the file may grow while it is read.
-            using var buffer = new MemoryStream((int)System.Math.Min(claimed, maxBytes));
-            var chunk = new byte[Chunk];
-            long total = 0;
-            int n;
-            while ((n = stream.Read(chunk, 0, (int)System.Math.Min(Chunk, maxBytes + 1 - total))) > 0)
+            // The size claimed is only a first guess: the file may grow (or shrink) while it is
+            // read. Its bytes go straight into an array of that size, grown only if more come.
+            var buffer = new byte[(int)claimed];
+            var total = 0;
+            while (true)
             {
-                total += n;
-                if (total > maxBytes)
+                if (total == buffer.Length)
                 {
-                    why = TooLarge(total, maxBytes);
-                    return false;
+                    // Full: one byte more tells whether there is more to read at all.
+                    var probe = stream.ReadByte();
+                    if (probe < 0)
+                        break;
+                    if (total + 1L > maxBytes)
+                    {
+                        why = TooLarge(total + 1L, maxBytes);
+                        return false;
+                    }
+                    Array.Resize(ref buffer, (int)System.Math.Min(maxBytes, System.Math.Max(Chunk, (long)buffer.Length * 2)));
+                    buffer[total++] = (byte)probe;
+                    continue;
                 }
-                buffer.Write(chunk, 0, n);
+                var n = stream.Read(buffer, total, buffer.Length - total);
+                if (n == 0)
+                    break;
+                total += n;
             }
-            bytes = buffer.ToArray();
+            if (total != buffer.Length)
+                Array.Resize(ref buffer, total);
+            bytes = buffer;
             why = "";
             return true;
         }

@@ -82,6 +82,22 @@ public class UserFilesTests
         Assert.Equal(ok ? size : 0, bytes.Length);
     }
 
+    [SkippableFact]
+    public void AFileWhoseClaimedSizeIsWrongIsReadWholeOrStoppedAtTheLimit()
+    {
+        // Files under /proc claim to be empty and are not: what counts is what is read.
+        const string path = "/proc/self/maps";
+        Skip.IfNot(File.Exists(path), "needs Linux's /proc");
+        Assert.Equal(0, new FileInfo(path).Length);
+
+        Assert.True(UserFiles.TryReadAllBytes(path, 1 << 24, out var bytes, out _));
+        Assert.Contains("[stack]", System.Text.Encoding.ASCII.GetString(bytes), StringComparison.Ordinal);
+        Assert.True(bytes.Length > 100);
+        Assert.False(UserFiles.TryReadAllBytes(path, 100, out var cut, out var why));
+        Assert.Empty(cut);
+        Assert.Equal("it is too large (over the limit of 100 bytes)", why);
+    }
+
     [Theory]
     [InlineData("my car", "my car")]
     [InlineData("two\nlines", "two\\nlines")]
