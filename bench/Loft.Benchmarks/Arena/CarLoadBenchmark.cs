@@ -19,9 +19,10 @@ namespace Loft.Benchmarks.Arena;
 /// Peak is the process's peak resident memory while the file loads over its resident memory
 /// before (the kernel's high-water mark, reset before each load), and the bytes the GC allocated.
 /// Setting the car out in the arena (colliders, damage, display copy, one physics step) is timed
-/// apart. One line per file, then the worst:
-/// "worst admitted car: file F bytes, load T ms, peak P MB".
+/// apart. One line per file, then the worst: "worst admitted car: file F bytes, load T ms, peak P MB";
+/// then the cars folder at its worst (<see cref="Folders"/>).
 /// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --car-load-bench
+/// (with --write-folder DIR it only writes a folder of the worst files, to start the game with).
 /// </summary>
 public static class CarLoadBenchmark
 {
