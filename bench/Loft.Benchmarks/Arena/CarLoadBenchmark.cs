@@ -19,14 +19,17 @@ namespace Loft.Benchmarks.Arena;
 /// Peak is the process's peak resident memory while the file loads over its resident memory
 /// before (the kernel's high-water mark, reset before each load), and the bytes the GC allocated.
 /// Setting the car out in the arena (colliders, damage, display copy, one physics step) is timed
-/// apart. One line per file, then the worst:
-/// "worst admitted car: file F bytes, load T ms, peak P MB".
+/// apart. One line per file, then the worst: "worst admitted car: file F bytes, load T ms, peak P MB";
+/// then the cars folder at its worst (<see cref="Folders"/>).
 /// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --car-load-bench
+/// (with --write-folder DIR it only writes a folder of the worst files, to start the game with).
 /// </summary>
 public static class CarLoadBenchmark
 {
     public static int Run(string[] args)
     {
+        if (Array.IndexOf(args, "--write-folder") is var at and >= 0 && at + 1 < args.Length)
+            return WriteFolder(args[at + 1]);
         var folder = Directory.CreateTempSubdirectory("loft-car-bench");
         using var host = new HeadlessHost(new HostOptions { Headless = true });
         try
@@ -78,12 +81,64 @@ public static class CarLoadBenchmark
                     worst = (bytes.Length, ms, peak);
             }
             Console.WriteLine($"worst admitted car: file {worst.Bytes} bytes, load {worst.Ms:0} ms, peak {worst.PeakMb:0} MB");
-            return 0;
+            return Folders(folder.FullName, files);
         }
         finally
         {
             folder.Delete(recursive: true);
         }
+    }
+
+    /// <summary>
+    /// The cars folder at its worst: <see cref="UserCars.MaxCars"/> files of each kind, and the
+    /// kinds in turn, each loaded as the arena starts (<see cref="UserCars.Load"/> and a display
+    /// copy of each car; the damage and the hulls wait until a car is opened). One line per
+    /// folder, then the worst: "worst admitted folder: N files F bytes, load T ms, peak P MB".
+    /// </summary>
+    static int Folders(string root, (string Name, byte[] File)[] kinds)
+    {
+        (string Name, byte[][] Files)[] folders =
+        [
+            .. kinds.Select(k => (k.Name, Enumerable.Repeat(k.File, UserCars.MaxCars).ToArray())),
+            ("kinds in turn", [.. Enumerable.Range(0, UserCars.MaxCars).Select(i => kinds[i % kinds.Length].File)]),
+        ];
+        (int Files, long Bytes, double Ms, double PeakMb) worst = default;
+        foreach (var (name, files) in folders)
+        {
+            var path = Path.Combine(root, "folder-" + name.Replace(' ', '-'));
+            Directory.CreateDirectory(path);
+            for (var i = 0; i < files.Length; i++)
+                File.WriteAllBytes(Path.Combine(path, $"car-{i:00}.glb"), files[i]);
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            var before = Resident();
+            ResetPeak();
+            var clock = Stopwatch.StartNew();
+            var result = UserCars.Load(path);
+            foreach (var car in result.Cars)
+                car.Build(physical: false, "Bench Display");
+            var ms = clock.Elapsed.TotalMilliseconds;
+            var peak = (Peak() - before) / (1024.0 * 1024.0);
+            var bytes = files.Sum(f => (long)f.Length);
+            Console.WriteLine($"folder of {name}: {files.Length} files {bytes} bytes, load {ms:0} ms, peak {peak:0} MB, " +
+                $"{result.Cars.Count} loaded ({result.Cars.Sum(c => c.VertexCount)} vertices), {result.Refused.Count} refused");
+            if (ms + peak > worst.Ms + worst.PeakMb)
+                worst = (files.Length, bytes, ms, peak);
+            Directory.Delete(path, recursive: true);
+        }
+        Console.WriteLine($"worst admitted folder: {worst.Files} files {worst.Bytes} bytes, load {worst.Ms:0} ms, peak {worst.PeakMb:0} MB");
+        return 0;
+    }
+
+    /// <summary>Writes a folder of <see cref="UserCars.MaxCars"/> worst admitted cars, the four kinds in turn, to start the arena with.</summary>
+    static int WriteFolder(string path)
+    {
+        Directory.CreateDirectory(path);
+        var rng = new Random(11);
+        Func<Random, byte[]>[] kinds = [MostTriangles, LongestEdges, MostSubdivision, DeepestTree];
+        for (var i = 0; i < UserCars.MaxCars; i++)
+            File.WriteAllBytes(Path.Combine(path, $"car-{i:00}.glb"), kinds[i % kinds.Length](rng));
+        return 0;
     }
 
     /// <summary>The most vertices, each used, and the most triangles, all distinct and long, in one part; a buffer pads the file to its limit.</summary>

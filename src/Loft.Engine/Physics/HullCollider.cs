@@ -90,29 +90,54 @@ public sealed class HullCollider : Collider
         return hull;
     }
 
-    /// <summary>The points farthest out in evenly spread directions (a golden-angle spiral), each once, in their first order.</summary>
+    /// <summary>Points in a group whose box is tested before any of them (a power of two).</summary>
+    const int GroupSize = 32;
+
+    /// <summary>
+    /// The points farthest out in evenly spread directions (a golden-angle spiral), each once, in
+    /// their first order (of points equally far out, the first). The points are grouped by place
+    /// (in the order of a Morton curve through their bounds), and a direction looks only into the
+    /// groups whose box reaches as far out as the best point found so far, starting from the box
+    /// that reaches farthest: the same points as a look at every point, in far less time.
+    /// </summary>
     internal static Vector3[] SampleHull(Vector3[] source)
     {
         if (source.Length <= 4)
             return source.Distinct().ToArray();
         var keep = new bool[source.Length];
+        var (order, centres, extents, slack) = Groups(source);
+        var reach = new float[centres.Length];
         var golden = MathF.PI * (3 - MathF.Sqrt(5));
         for (var k = 0; k < SampleDirections; k++)
         {
             var y = 1 - 2 * (k + 0.5f) / SampleDirections;
             var r = MathF.Sqrt(MathF.Max(0, 1 - y * y));
             var d = new Vector3(MathF.Cos(golden * k) * r, y, MathF.Sin(golden * k) * r);
-            var best = 0;
-            var bestValue = float.NegativeInfinity;
-            for (var i = 0; i < source.Length; i++)
+            var abs = Vector3.Abs(d);
+            var first = 0;
+            for (var g = 0; g < centres.Length; g++)
             {
-                var value = Vector3.Dot(source[i], d);
-                if (value > bestValue)
+                reach[g] = Vector3.Dot(centres[g], d) + Vector3.Dot(extents[g], abs) + slack;
+                if (reach[g] > reach[first])
+                    first = g;
+            }
+            var best = -1;
+            var bestValue = float.NegativeInfinity;
+            void Look(int g)
+            {
+                var end = System.Math.Min(order.Length, (g + 1) * GroupSize);
+                for (var j = g * GroupSize; j < end; j++)
                 {
-                    bestValue = value;
-                    best = i;
+                    var i = order[j];
+                    var value = Vector3.Dot(source[i], d);
+                    if (value > bestValue || (value == bestValue && i < best))
+                        (bestValue, best) = (value, i);
                 }
             }
+            Look(first);
+            for (var g = 0; g < centres.Length; g++)
+                if (g != first && reach[g] >= bestValue)
+                    Look(g);
             keep[best] = true;
         }
         var result = new List<Vector3>();
@@ -121,5 +146,59 @@ public sealed class HullCollider : Collider
             if (keep[i] && seen.Add(source[i]))
                 result.Add(source[i]);
         return result.ToArray();
+    }
+
+    /// <summary>
+    /// The points' indices along a Morton curve through their bounds, cut into groups of
+    /// <see cref="GroupSize"/>, each group's box (centre and half size), and a margin that covers
+    /// the rounding of a box's reach.
+    /// </summary>
+    static (int[] Order, Vector3[] Centres, Vector3[] Extents, float Slack) Groups(Vector3[] source)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in source)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var cell = Vector3.Max((max - min) / 1023, new Vector3(float.Epsilon));
+        var keys = new ulong[source.Length];
+        var order = new int[source.Length];
+        for (var i = 0; i < source.Length; i++)
+        {
+            var q = Vector3.Clamp((source[i] - min) / cell, Vector3.Zero, new Vector3(1023));
+            keys[i] = ((ulong)Spread((uint)q.X) | (ulong)Spread((uint)q.Y) << 1 | (ulong)Spread((uint)q.Z) << 2) << 32 | (uint)i;
+            order[i] = i;
+        }
+        Array.Sort(keys, order);
+        var groups = (source.Length + GroupSize - 1) / GroupSize;
+        var centres = new Vector3[groups];
+        var extents = new Vector3[groups];
+        for (var g = 0; g < groups; g++)
+        {
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            for (var j = g * GroupSize; j < System.Math.Min(order.Length, (g + 1) * GroupSize); j++)
+            {
+                lo = Vector3.Min(lo, source[order[j]]);
+                hi = Vector3.Max(hi, source[order[j]]);
+            }
+            centres[g] = (lo + hi) / 2;
+            extents[g] = (hi - lo) / 2;
+        }
+        var size = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
+        return (order, centres, extents, 1e-5f * (size.X + size.Y + size.Z) + 1e-30f);
+    }
+
+    /// <summary>The low ten bits of <paramref name="v"/> two places apart, to interleave with two other coordinates.</summary>
+    static uint Spread(uint v)
+    {
+        v &= 0x3FF;
+        v = (v | v << 16) & 0x030000FF;
+        v = (v | v << 8) & 0x0300F00F;
+        v = (v | v << 4) & 0x030C30C3;
+        v = (v | v << 2) & 0x09249249;
+        return v;
     }
 }

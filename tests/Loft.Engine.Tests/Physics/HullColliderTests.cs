@@ -74,6 +74,52 @@ public class HullColliderTests
         Assert.True(Vector3.Distance(Vector3.One, bounds.Extents) < 1e-5f, $"extents {bounds.Extents}");
     }
 
+    /// <summary>
+    /// The hull of many points, looked for group by group, is the same points in the same order as
+    /// the farthest point in each direction found by a look at every point: for a cloud, for a
+    /// shell with points repeated (ties go to the first) and for points all on one plane.
+    /// </summary>
+    [Theory]
+    [InlineData("cloud")]
+    [InlineData("shell")]
+    [InlineData("flat")]
+    public void TheHullOfManyPointsIsTheFarthestPointInEachDirection(string shape)
+    {
+        var rng = new Random(5);
+        var points = new Vector3[20_000];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = new Vector3(rng.NextSingle() * 4.4f - 2.2f, rng.NextSingle() * 1.5f, rng.NextSingle() * 1.9f - 0.95f);
+            points[i] = shape switch
+            {
+                // On a rounded box, every tenth point a repeat of an earlier one.
+                "shell" => i % 10 == 9 ? points[rng.Next(i)] : Vector3.Normalize(p - new Vector3(0, 0.75f, 0)) * new Vector3(2.2f, 0.75f, 0.95f),
+                "flat" => p with { Y = 0.3f },
+                _ => p,
+            };
+        }
+
+        var expected = new List<Vector3>();
+        var keep = new bool[points.Length];
+        var golden = MathF.PI * (3 - MathF.Sqrt(5));
+        for (var k = 0; k < HullCollider.SampleDirections; k++)
+        {
+            var y = 1 - 2 * (k + 0.5f) / HullCollider.SampleDirections;
+            var r = MathF.Sqrt(MathF.Max(0, 1 - y * y));
+            var d = new Vector3(MathF.Cos(golden * k) * r, y, MathF.Sin(golden * k) * r);
+            var best = 0;
+            for (var i = 1; i < points.Length; i++)
+                if (Vector3.Dot(points[i], d) > Vector3.Dot(points[best], d))
+                    best = i;
+            keep[best] = true;
+        }
+        for (var i = 0; i < points.Length; i++)
+            if (keep[i] && !expected.Contains(points[i]))
+                expected.Add(points[i]);
+
+        Assert.Equal(expected, HullCollider.SampleHull(points));
+    }
+
     [Fact]
     public void AFastSweptBallStrikesTheHullSurfaceAndTheBodyHearsOfIt()
     {

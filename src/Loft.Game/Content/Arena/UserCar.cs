@@ -72,22 +72,28 @@ public sealed class UserCar
         return root;
     }
 
-    /// <summary>The vertices of each slab of the mesh along z, each slab a little longer than its share so neighbours meet.</summary>
+    /// <summary>The vertices of each slab of the mesh along z, each slab a little longer than its share so neighbours meet (one pass over the vertices).</summary>
     static List<Vector3[]> Slabs(Mesh mesh)
     {
         var b = mesh.Bounds;
         var count = Math.Clamp((int)MathF.Ceiling(b.Size.Z / SlabLength), 1, 8);
         var step = b.Size.Z / count;
         var overlap = MathF.Min(0.1f, step * 0.25f);
-        var slabs = new List<Vector3[]>();
+        var into = new List<Vector3>[count];
         for (var s = 0; s < count; s++)
+            into[s] = [];
+        foreach (var v in mesh.Vertices)
         {
-            var from = b.Min.Z + s * step - overlap;
-            var to = b.Min.Z + (s + 1) * step + overlap;
-            var points = mesh.Vertices.Where(v => v.Z >= from && v.Z <= to).ToArray();
-            if (points.Length >= 4)
-                slabs.Add(points);
+            // The slabs this vertex can be in: its own and, within the overlap, a neighbour.
+            var own = Math.Clamp((int)((v.Z - b.Min.Z) / step), 0, count - 1);
+            for (var s = Math.Max(0, own - 1); s <= Math.Min(count - 1, own + 1); s++)
+                if (v.Z >= b.Min.Z + s * step - overlap && v.Z <= b.Min.Z + (s + 1) * step + overlap)
+                    into[s].Add(v);
         }
+        var slabs = new List<Vector3[]>();
+        foreach (var points in into)
+            if (points.Count >= 4)
+                slabs.Add(points.ToArray());
         return slabs;
     }
 

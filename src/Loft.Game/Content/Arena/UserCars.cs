@@ -58,6 +58,15 @@ public static class UserCars
     /// <summary>Most car files read from the folder (in name order).</summary>
     public const int MaxCars = 16;
 
+    /// <summary>
+    /// Most vertices, after subdivision, all the folder's cars may have together (eight cars at
+    /// <see cref="MaxVertices"/>; many more of a common size): a car that would pass it is refused.
+    /// </summary>
+    public const int MaxFolderVertices = 1_600_000;
+
+    /// <summary>Most bytes read from the whole folder (eight files at <see cref="MaxFileBytes"/>): a file that would pass it is refused unread.</summary>
+    public const long MaxFolderBytes = 256L * 1024 * 1024;
+
     /// <summary>Length, in metres, every car is scaled to.</summary>
     public const float CarLength = 4.4f;
 
@@ -77,9 +86,10 @@ public static class UserCars
     /// The work one file took: triangles and vertices read (counted again for each node showing a
     /// mesh), triangles kept after the degenerate and repeated ones were dropped, triangles and
     /// vertices the car has after subdivision, the most passes any part took, and the bytes of the
-    /// car's meshes (<see cref="BytesPerVertex"/>, <see cref="BytesPerTriangle"/>).
+    /// car's meshes (<see cref="BytesPerVertex"/>, <see cref="BytesPerTriangle"/>), and the bytes
+    /// read (the file and the files it refers to).
     /// </summary>
-    public sealed record Work(int TrianglesRead, int VerticesRead, int TrianglesKept, int TrianglesOut, int VerticesOut, int Passes, long BytesMade);
+    public sealed record Work(int TrianglesRead, int VerticesRead, int TrianglesKept, int TrianglesOut, int VerticesOut, int Passes, long BytesMade, long BytesRead);
 
     /// <summary>One file read: the car or why it is refused (with the reader's own words for the log), and the work it took.</summary>
     public sealed record Report(UserCar? Car, string? Why, string? Detail, Work Work)
@@ -91,7 +101,11 @@ public static class UserCars
     public static string? FolderOf(GameHost host) =>
         host.Options.DataFolder is { Length: > 0 } data ? Path.Combine(data, FolderName) : null;
 
-    /// <summary>Reads every car file in <paramref name="folder"/> (none when it is null or missing), logging each refusal.</summary>
+    /// <summary>
+    /// Reads every car file in <paramref name="folder"/> (none when it is null or missing), in name
+    /// order, logging each refusal. The cars share <see cref="MaxFolderBytes"/> and
+    /// <see cref="MaxFolderVertices"/>: a file that would pass either, with the cars before it, is refused.
+    /// </summary>
     public static Result Load(string? folder)
     {
         var cars = new List<UserCar>();
@@ -116,19 +130,32 @@ public static class UserCars
             unread = $"{files.Length} car files: only the first {MaxCars} are read";
             Log.Warning($"Your cars: {unread} (in name order; from {UserFiles.Printable(Path.GetFileName(files[MaxCars]))} on, they are not loaded).");
         }
+        long bytesUsed = 0, verticesUsed = 0;
         foreach (var file in files.Take(MaxCars))
         {
-            var report = Read(file);
-            if (report.Car is { } car)
+            var report = verticesUsed >= MaxFolderVertices
+                ? Refused($"the cars before it use the whole budget of {Count(MaxFolderVertices)} vertices")
+                : bytesUsed >= MaxFolderBytes
+                    ? Refused($"the cars before it use the whole budget of {UserFiles.Size(MaxFolderBytes)} read")
+                    : Read(file, MaxFolderBytes - bytesUsed, $"the cars before it use {UserFiles.Size(bytesUsed)} of the budget of {UserFiles.Size(MaxFolderBytes)} read, and it passes the rest");
+            bytesUsed += report.Work.BytesRead;
+            if (report.Car is { } car && verticesUsed + car.VertexCount > MaxFolderVertices)
+                report = Refused($"it has {Count(car.VertexCount)} vertices and the cars before it use {Count(verticesUsed)} of the budget of {Count(MaxFolderVertices)} vertices");
+            if (report.Car is { } loaded)
             {
-                cars.Add(car);
-                Log.Info($"Your car '{car.Name}' loaded from {UserFiles.Printable(file)} ({car.VertexCount} vertices).");
+                cars.Add(loaded);
+                verticesUsed += loaded.VertexCount;
+                Log.Info($"Your car '{loaded.Name}' loaded from {UserFiles.Printable(file)} ({loaded.VertexCount} vertices).");
             }
             else
                 Refuse(refused, Path.GetFileName(file), report.Why!, report.Detail);
         }
         return new Result(cars, refused, unread);
     }
+
+    static Report Refused(string why) => new(null, why, null, new Work(0, 0, 0, 0, 0, 0, 0, 0));
+
+    static string Count(long n) => n.ToString("#,0", CultureInfo.InvariantCulture);
 
     /// <summary>The short line goes to the carousel; the log has the reader's own words as well.</summary>
     static void Refuse(List<string> refused, string file, string why, string? detail = null)
@@ -142,12 +169,20 @@ public static class UserCars
     sealed class RefusedFile(string why) : Exception(why);
 
     /// <summary>One file as a car, or why it is refused, with the work it took.</summary>
-    public static Report Read(string path)
+    public static Report Read(string path) => Read(path, MaxFileBytes, null);
+
+    /// <summary>
+    /// One file read through a limit of <paramref name="maxBytes"/> (with the files it refers to),
+    /// at most <see cref="MaxFileBytes"/>; when the limit is smaller and the file passes it, the
+    /// refusal is <paramref name="overLimit"/>.
+    /// </summary>
+    static Report Read(string path, long maxBytes, string? overLimit)
     {
         var work = new Counter();
+        var limit = Math.Min(MaxFileBytes, maxBytes);
         try
         {
-            var (car, why, detail) = ReadFile(path, work);
+            var (car, why, detail) = ReadFile(path, limit, limit < MaxFileBytes ? overLimit : null, work);
             return new Report(car, why, detail, work.Done(car));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -164,20 +199,26 @@ public static class UserCars
     sealed class Counter
     {
         public int TrianglesRead, VerticesRead, TrianglesKept, Passes;
+        public long BytesRead;
 
         public Work Done(UserCar? car)
         {
             var triangles = car?.Parts.Sum(p => p.Mesh.Triangles.Length / 3) ?? 0;
             var vertices = car?.VertexCount ?? 0;
             return new Work(TrianglesRead, VerticesRead, TrianglesKept, triangles, vertices, Passes,
-                (long)vertices * BytesPerVertex + (long)triangles * BytesPerTriangle);
+                (long)vertices * BytesPerVertex + (long)triangles * BytesPerTriangle, BytesRead);
         }
     }
 
-    static (UserCar? Car, string? Why, string? Detail) ReadFile(string path, Counter work)
+    static (UserCar? Car, string? Why, string? Detail) ReadFile(string path, long limit, string? overLimit, Counter work)
     {
-        if (!UserFiles.TryReadAllBytes(path, MaxFileBytes, out var bytes, out var notRead))
-            return (null, notRead, null);
+        if (!UserFiles.TryReadAllBytes(path, limit, out var bytes, out var notRead))
+        {
+            // What was read counts against the folder's budget as well: at most the limit.
+            work.BytesRead = UserFiles.NotRegular(path) is null ? Math.Min(limit, new FileInfo(path).Length) : 0;
+            return (null, overLimit is not null && UserFiles.NotRegular(path) is null && new FileInfo(path).Length > limit ? overLimit : notRead, null);
+        }
+        work.BytesRead = bytes.Length;
         if (GltfTree.Check(bytes) is { } shape)
             return (null, shape.Why, shape.Detail);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -195,11 +236,12 @@ public static class UserCars
                 throw new RefusedFile($"it refers to '{shown}', which is outside its folder");
             if (UserFiles.NotRegular(full) is { } why)
                 throw new RefusedFile($"it refers to '{shown}', but {why}");
-            if (!UserFiles.TryReadAllBytes(full, MaxFileBytes - read, out var more, out why))
-                throw new RefusedFile(UserFiles.NotRegular(full) is null && new FileInfo(full).Length > MaxFileBytes - read
-                    ? $"it and the files it refers to pass {UserFiles.Size(MaxFileBytes)} (the limit)"
+            if (!UserFiles.TryReadAllBytes(full, limit - read, out var more, out why))
+                throw new RefusedFile(UserFiles.NotRegular(full) is null && new FileInfo(full).Length > limit - read
+                    ? overLimit ?? $"it and the files it refers to pass {UserFiles.Size(MaxFileBytes)} (the limit)"
                     : $"it refers to '{shown}', but {why}");
             read += more.Length;
+            work.BytesRead = read;
             return new ArraySegment<byte>(more);
         });
         context = context.WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });

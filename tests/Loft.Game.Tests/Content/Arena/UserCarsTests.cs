@@ -44,6 +44,80 @@ public sealed class UserCarsTests : IDisposable
         File.WriteAllText(In("sneaky.gltf"), text);
     }
 
+    /// <summary>A car of exactly <paramref name="vertices"/> vertices, each used, whose triangles are already short: subdivision adds none.</summary>
+    static byte[] CarOf(int vertices)
+    {
+        var rng = new Random(vertices);
+        var points = Enumerable.Range(0, vertices).Select(_ => new Vector3(rng.NextSingle() * 4.4f, rng.NextSingle() * 1.5f, rng.NextSingle() * 1.9f)).ToArray();
+        return GltfFixture.Glb(points, [.. Enumerable.Range(0, vertices - 2).SelectMany(t => new[] { t, t + 1, t + 2 })]);
+    }
+
+    /// <summary>
+    /// The cars share the folder's budget of vertices in name order: those within it load, one
+    /// that would pass it is refused with the budget named, and once it is spent every later car
+    /// is refused, a small one too.
+    /// </summary>
+    [Theory]
+    [InlineData(8)]
+    [InlineData(7)]
+    public void CarsPastTheFoldersBudgetOfVerticesAreRefused(int big)
+    {
+        Assert.Equal(8 * 200_000, UserCars.MaxFolderVertices);
+        var car = CarOf(200_000);
+        for (var i = 0; i < big; i++)
+            File.WriteAllBytes(In($"a{i}.glb"), car);
+        GltfFixture.LowPolyCar().SaveGLB(In("b small.glb"));
+        File.WriteAllBytes(In("c.glb"), car);
+        using var host = new HeadlessHost();
+        var result = UserCars.Load(cars);
+
+        var small = UserCars.Read(In("b small.glb")).Car!.VertexCount;
+        var loaded = Enumerable.Range(0, big).Select(i => $"a{i}").ToList();
+        List<string> refused = ["c.glb: the cars before it use the whole budget of 1,600,000 vertices"];
+        if (big == 8)
+            refused.Insert(0, "b small.glb: the cars before it use the whole budget of 1,600,000 vertices");
+        else
+        {
+            loaded.Add("b small");
+            refused[0] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"c.glb: it has 200,000 vertices and the cars before it use {1_400_000 + small:#,0} of the budget of 1,600,000 vertices");
+        }
+        Assert.Equal(loaded, result.Cars.Select(c => c.Name));
+        Assert.All(result.Cars.Take(big), c => Assert.Equal(200_000, c.VertexCount));
+        Assert.Equal(refused, result.Refused);
+        Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, $"Your car {refused[^1]}; not loaded."));
+    }
+
+    /// <summary>
+    /// The folder's budget of bytes read: a file that would pass what the files before it left is
+    /// refused (read no further than the rest), and once it is spent the next is refused unread.
+    /// </summary>
+    [Theory]
+    [InlineData(8, 0, "the cars before it use the whole budget of 256 MB read")]
+    [InlineData(7, 16, "the cars before it use 240 MB of the budget of 256 MB read, and it passes the rest")]
+    public void FilesPastTheFoldersBudgetOfBytesAreRefused(int full, int halfMegabytes, string refusal)
+    {
+        Assert.Equal(8 * UserCars.MaxFileBytes, UserCars.MaxFolderBytes);
+        // Files of nothing but zeros (sparse on the disk): each is read, then refused as damaged.
+        void Zeros(string name, long bytes)
+        {
+            using var f = File.Create(In(name));
+            f.SetLength(bytes);
+        }
+        if (halfMegabytes > 0)
+            Zeros("a.glb", halfMegabytes * 1024L * 1024);
+        for (var i = 0; i < full; i++)
+            Zeros($"b{i}.glb", UserCars.MaxFileBytes);
+        Zeros("c.glb", 20L * 1024 * 1024);
+        GltfFixture.LowPolyCar().SaveGLB(In("d.glb"));
+        using var host = new HeadlessHost();
+        var result = UserCars.Load(cars);
+
+        Assert.Empty(result.Cars);
+        Assert.All(result.Refused.SkipLast(2), r => Assert.EndsWith(": the file is damaged or not glTF", r));
+        Assert.Equal($"c.glb: {refusal}", result.Refused[^2]);
+        Assert.Equal("d.glb: the cars before it use the whole budget of 256 MB read", result.Refused[^1]);
+    }
+
     [Fact]
     public void GoodFilesLoadAndEachBadOneIsRefusedWithItsReasonInTheLog()
     {
