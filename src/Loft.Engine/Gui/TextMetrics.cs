@@ -46,6 +46,20 @@ public static class TextMetrics
         return new Vector2(LineWidth(longest, fontSize), lines * LineHeight(fontSize) + (lines - 1) * LineGap);
     }
 
+    /// <summary>
+    /// One line of <paramref name="text"/> no wider than <paramref name="maxWidth"/>: as it is when
+    /// it fits, else cut and ended with "..." (where the rest can be read elsewhere, as in the log;
+    /// three dots, as the built-in font has no ellipsis glyph).
+    /// </summary>
+    public static string Fit(string? text, int fontSize, float maxWidth)
+    {
+        if (string.IsNullOrEmpty(text))
+            return "";
+        var f = System.Math.Max(1, fontSize);
+        var perLine = System.Math.Max(1, (int)MathF.Floor((maxWidth + GlyphSpacing * f) / ((GlyphWidth + GlyphSpacing) * f)));
+        return text.Length <= perLine ? text : string.Concat(text.AsSpan(0, System.Math.Max(0, perLine - 3)).TrimEnd(), "...");
+    }
+
     /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/>, at spaces where it can; words longer than a line are split.</summary>
     public static string Wrap(string? text, int fontSize, float maxWidth)
     {

@@ -219,9 +219,14 @@ public static class ArenaScene
         var lines = (yours.Unread is { } unread ? [unread] : Array.Empty<string>()).Concat(yours.Refused.Select(r => "Not loaded: " + r)).ToList();
         if (lines.Count > Shown)
             lines = [lines[0], $"and {lines.Count - 1} more (see the log)"];
+        const float Width = 1100;
+        const int FontSize = 16;
         for (var i = 0; i < lines.Count; i++)
         {
-            var label = Label(select, $"Refused Car {i}", Anchor.Top, new Vector2(0, 72 + 22 * i), new Vector2(1100, 22), 16, lines[i]);
+            // One line each, cut where too long (a long file name): the log has every word. They
+            // sit below the coin and reward boxes, so a long line crosses neither.
+            var label = Label(select, $"Refused Car {i}", Anchor.Top, new Vector2(0, 198 + 22 * i), new Vector2(Width, 22), FontSize, Engine.Gui.TextMetrics.Fit(lines[i], FontSize, Width));
+            label.WordWrap = false;
             label.Color = new Color(1f, 0.8f, 0.45f);
         }
     }

@@ -134,13 +134,13 @@ public static class UserCars
         foreach (var file in files.Take(MaxCars))
         {
             var report = verticesUsed >= MaxFolderVertices
-                ? Refused($"the cars before it use the whole budget of {Count(MaxFolderVertices)} vertices")
+                ? Refused($"the folder's budget of {Count(MaxFolderVertices)} vertices is used up")
                 : bytesUsed >= MaxFolderBytes
-                    ? Refused($"the cars before it use the whole budget of {UserFiles.Size(MaxFolderBytes)} read")
-                    : Read(file, MaxFolderBytes - bytesUsed, $"the cars before it use {UserFiles.Size(bytesUsed)} of the budget of {UserFiles.Size(MaxFolderBytes)} read, and it passes the rest");
+                    ? Refused($"the folder's budget of {UserFiles.Size(MaxFolderBytes)} read is used up")
+                    : Read(file, MaxFolderBytes - bytesUsed, $"it passes the {UserFiles.Size(MaxFolderBytes - bytesUsed)} left of the folder's budget of {UserFiles.Size(MaxFolderBytes)} read");
             bytesUsed += report.Work.BytesRead;
             if (report.Car is { } car && verticesUsed + car.VertexCount > MaxFolderVertices)
-                report = Refused($"it has {Count(car.VertexCount)} vertices and the cars before it use {Count(verticesUsed)} of the budget of {Count(MaxFolderVertices)} vertices");
+                report = Refused($"it has {Count(car.VertexCount)} vertices, more than the {Count(MaxFolderVertices - verticesUsed)} left of the folder's budget of {Count(MaxFolderVertices)}");
             if (report.Car is { } loaded)
             {
                 cars.Add(loaded);

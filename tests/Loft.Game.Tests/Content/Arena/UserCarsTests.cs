@@ -73,13 +73,13 @@ public sealed class UserCarsTests : IDisposable
 
         var small = UserCars.Read(In("b small.glb")).Car!.VertexCount;
         var loaded = Enumerable.Range(0, big).Select(i => $"a{i}").ToList();
-        List<string> refused = ["c.glb: the cars before it use the whole budget of 1,600,000 vertices"];
+        List<string> refused = ["c.glb: the folder's budget of 1,600,000 vertices is used up"];
         if (big == 8)
-            refused.Insert(0, "b small.glb: the cars before it use the whole budget of 1,600,000 vertices");
+            refused.Insert(0, "b small.glb: the folder's budget of 1,600,000 vertices is used up");
         else
         {
             loaded.Add("b small");
-            refused[0] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"c.glb: it has 200,000 vertices and the cars before it use {1_400_000 + small:#,0} of the budget of 1,600,000 vertices");
+            refused[0] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"c.glb: it has 200,000 vertices, more than the {200_000 - small:#,0} left of the folder's budget of 1,600,000");
         }
         Assert.Equal(loaded, result.Cars.Select(c => c.Name));
         Assert.All(result.Cars.Take(big), c => Assert.Equal(200_000, c.VertexCount));
@@ -92,8 +92,8 @@ public sealed class UserCarsTests : IDisposable
     /// refused (read no further than the rest), and once it is spent the next is refused unread.
     /// </summary>
     [Theory]
-    [InlineData(8, 0, "the cars before it use the whole budget of 256 MB read")]
-    [InlineData(7, 16, "the cars before it use 240 MB of the budget of 256 MB read, and it passes the rest")]
+    [InlineData(8, 0, "the folder's budget of 256 MB read is used up")]
+    [InlineData(7, 16, "it passes the 16 MB left of the folder's budget of 256 MB read")]
     public void FilesPastTheFoldersBudgetOfBytesAreRefused(int full, int halfMegabytes, string refusal)
     {
         Assert.Equal(8 * UserCars.MaxFileBytes, UserCars.MaxFolderBytes);
@@ -115,7 +115,7 @@ public sealed class UserCarsTests : IDisposable
         Assert.Empty(result.Cars);
         Assert.All(result.Refused.SkipLast(2), r => Assert.EndsWith(": the file is damaged or not glTF", r));
         Assert.Equal($"c.glb: {refusal}", result.Refused[^2]);
-        Assert.Equal("d.glb: the cars before it use the whole budget of 256 MB read", result.Refused[^1]);
+        Assert.Equal("d.glb: the folder's budget of 256 MB read is used up", result.Refused[^1]);
     }
 
     [Fact]
@@ -197,6 +197,24 @@ public sealed class UserCarsTests : IDisposable
         var shown = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true))
             .Where(l => l.Name.StartsWith("Refused Car", StringComparison.Ordinal)).OrderBy(l => l.Name, StringComparer.Ordinal).Select(l => l.Text);
         Assert.Equal(lines, shown);
+    }
+
+    [Fact]
+    public void ALineTooLongForTheCarouselIsCutToOneLineAndTheLogHasItWhole()
+    {
+        var name = new string('x', 150) + ".glb";
+        File.WriteAllBytes(In(name), [1, 2, 3]);
+        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadScene("Arena");
+        host.Step(1);
+
+        var label = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true)).Single(l => l.Name == "Refused Car 0");
+        Assert.False(label.WordWrap);
+        Assert.StartsWith("Not loaded: xxx", label.Text);
+        Assert.EndsWith("...", label.Text);
+        Assert.InRange(Engine.Gui.TextMetrics.Measure(label.Text, label.FontSize).X, 1000, label.Size.X);
+        Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, $"Your car {name}: the file is damaged or not glTF"));
     }
 
     [Fact]
