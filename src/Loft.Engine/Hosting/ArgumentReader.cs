@@ -32,17 +32,25 @@ public sealed class ArgumentReader(IReadOnlyList<string> args)
     {
         value = 0;
         error = "";
+        // Named before the value is taken: taking it moves the reader on to the value.
+        var option = Current;
         var text = TakeValue();
         if (text is null)
         {
-            error = $"{Current} needs a number.";
+            error = $"{option} needs a number.";
             return false;
         }
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value))
-        {
-            error = $"{Current} needs a whole number, not '{text}'.";
-            return false;
-        }
-        return true;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value))
+            return true;
+        error = long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) || IsDigits(text)
+            ? $"{option} {text} is out of range (a whole number from {int.MinValue.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)})."
+            : $"{option} needs a whole number, not '{text}'.";
+        return false;
+    }
+
+    static bool IsDigits(string text)
+    {
+        var digits = text.AsSpan().TrimStart('-');
+        return digits.Length > 0 && !digits.ContainsAnyExceptInRange('0', '9');
     }
 }
