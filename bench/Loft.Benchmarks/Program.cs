@@ -18,6 +18,8 @@ public static class Program
             return Rendering.SceneWindowBenchmark.Run(args);
         if (args.Contains("--arena-bout"))
             return Arena.ArenaBout.Run(args);
+        if (args.Contains("--network-load"))
+            return Designer.NetworkLoadBenchmark.Run(args);
         if (args.Contains("--grid-city"))
             return Designer.GridCityBenchmarks.Run(args);
         if (args.Contains("--fps"))

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using Loft.Engine.Core;
+using Loft.Engine.Hosting;
+using Loft.Game.Content;
+using Loft.Game.Content.Designer;
+using Loft.Game.Designer;
+using Loft.Game.Designer.Persistence;
+
+namespace Loft.Benchmarks.Designer;
+
+/// <summary>
+/// Opening a saved grid city as <c>--headless --open FILE</c> does: a fresh designer scene whose
+/// designer opens the file in its first frame. Each city is the designer's own Grid City over its
+/// 600 × 600 terrain, N × N nodes, road width 6 where the grid's spacing allows it and just under
+/// half the spacing where it does not (a road must be longer than twice its width), saved with
+/// its ground. The largest size is the node limit's. Prints, a size a line, how long the grid
+/// took to make, the file's size, and how long the open took (best of the runs after a warm-up).
+/// With <c>--folder PATH</c> the files are kept there and used again by later runs (made 0 s).
+/// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --network-load [--sides 40,80,100,141] [--runs 2] [--folder PATH]
+/// </summary>
+public static class NetworkLoadBenchmark
+{
+    /// <summary>The grid at the node limit: the largest N with N × N ≤ <see cref="NetworkIO.MaxNodes"/>.</summary>
+    public static int LimitSide => (int)System.Math.Sqrt(NetworkIO.MaxNodes);
+
+    public static int Run(string[] args)
+    {
+        var sides = Sides(args);
+        var runs = (int)HeadlessGridCity.Value(args, "--runs", 2);
+        var kept = Array.IndexOf(args, "--folder") is var f and >= 0 && f + 1 < args.Length ? args[f + 1] : null;
+        var folder = kept ?? Path.Combine(Path.GetTempPath(), "loft-bench-load-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The first open pays for JIT compilation.
+            var warm = Save(folder, 10);
+            Open(warm.Path);
+            foreach (var side in sides)
+            {
+                var city = Save(folder, side);
+                var best = double.MaxValue;
+                var message = "";
+                for (var i = 0; i < runs; i++)
+                {
+                    var (ms, text) = Open(city.Path);
+                    best = System.Math.Min(best, ms);
+                    message = text;
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{side}x{side} (road width {city.Width:0.##}, {city.Bytes / 1024.0 / 1024.0:0.0} MiB, made in {city.MakeMs / 1000:0.0} s): open {best / 1000:0.00} s, {message}"));
+            }
+        }
+        finally
+        {
+            if (kept is null && Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        return 0;
+    }
+
+    static int[] Sides(string[] args)
+    {
+        var i = Array.IndexOf(args, "--sides");
+        if (i >= 0 && i + 1 < args.Length)
+            return args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        return [40, 80, 100, LimitSide];
+    }
+
+    /// <summary>Road width 6, or just under half the spacing of an N × N grid on the designer's terrain.</summary>
+    public static float WidthFor(int side) => MathF.Min(6f, 0.45f * DesignerScene.TerrainSize / (side + 1));
+
+    sealed record City(string Path, float Width, long Bytes, double MakeMs);
+
+    /// <summary>The designer's Grid City of <paramref name="side"/> × <paramref name="side"/> saved with its ground into <paramref name="folder"/>.</summary>
+    static City Save(string folder, int side)
+    {
+        var width = WidthFor(side);
+        var store = new NetworkStore(folder);
+        var name = "grid-" + side.ToString(CultureInfo.InvariantCulture);
+        var path = store.PathOf(name);
+        if (File.Exists(path))
+            return new City(path, width, new FileInfo(path).Length, 0);
+        var sw = Stopwatch.StartNew();
+        using var host = HeadlessGridCity.Build(side, width);
+        var makeMs = sw.Elapsed.TotalMilliseconds;
+        var designer = EngineObject.FindObjectOfType<KeloDesigner>()!;
+        var doc = NetworkIO.Capture(designer.graph!, designer.terr);
+        if (doc.nodes.Count != side * side || doc.roads.Count != 2 * side * (side - 1))
+            throw new InvalidOperationException($"the {side}x{side} grid city has {doc.nodes.Count} nodes and {doc.roads.Count} roads");
+        if (!store.TrySave(name, doc, out var error))
+            throw new InvalidOperationException(error);
+        return new City(path, width, new FileInfo(path).Length, makeMs);
+    }
+
+    /// <summary>The time of the designer's first frame, in which it opens <paramref name="path"/>, and what the open reported.</summary>
+    public static (double Ms, string Message) Open(string path)
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 5 });
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadNow(host.Scenes.GetDefinition("Designer")!);
+        var designer = EngineObject.FindObjectOfType<KeloDesigner>()!;
+        designer.openOnStart = path;
+        var sw = Stopwatch.StartNew();
+        host.Step(1, 1f / 60f);
+        var ms = sw.Elapsed.TotalMilliseconds;
+        if (designer.Session.OpenResult is not { Loaded: true } result)
+            throw new InvalidOperationException("opening " + path + " failed: " + designer.Session.OpenResult?.Message);
+        return (ms, result.Message);
+    }
+}
