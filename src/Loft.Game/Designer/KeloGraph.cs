@@ -273,7 +273,15 @@ public sealed partial class KeloGraph : Component
     /// nodes closer than twice the width, a road meeting another at a node at less than
     /// <see cref="intersectionAngleLimit"/>, or one crossing another road in plan view.
     /// </summary>
-    public bool ConnectNodes(KeloNode nodeA, KeloNode nodeB, float roadWidth, int roadSegmentLength, int flattenAmount)
+    public bool ConnectNodes(KeloNode nodeA, KeloNode nodeB, float roadWidth, int roadSegmentLength, int flattenAmount) =>
+        ConnectNodes(nodeA, nodeB, roadWidth, roadSegmentLength, flattenAmount, null);
+
+    /// <summary>
+    /// <see cref="ConnectNodes(KeloNode, KeloNode, float, int, int)"/> for one of many new roads:
+    /// the crossing test asks <paramref name="crossings"/>, which holds exactly the graph's edges
+    /// in the order of <see cref="graphEdges"/> (the new road's edge is added to it).
+    /// </summary>
+    internal bool ConnectNodes(KeloNode nodeA, KeloNode nodeB, float roadWidth, int roadSegmentLength, int flattenAmount, CrossingIndex? crossings)
     {
         EnsureInitialised();
         ArgumentNullException.ThrowIfNull(nodeA);
@@ -291,12 +299,16 @@ public sealed partial class KeloGraph : Component
         {
             return RefuseConnection(AngleTestFailed);
         }
-        if (KeloGeometry.CrossesAny(nodeA.position, nodeB.position, graphEdges, out var crossed))
+        var crosses = crossings is null
+            ? KeloGeometry.CrossesAny(nodeA.position, nodeB.position, graphEdges, out var crossed)
+            : crossings.CrossesAny(nodeA.position, nodeB.position, out crossed);
+        if (crosses)
         {
             return RefuseConnection(RoadWouldCross + crossed!.name);
         }
 
         RegisterEdge(edge);
+        crossings?.Add(edge);
         var path = Path(nodeA.position, nodeB.position);
         var obj = new SceneObject(edge.name) { Tag = roadTag, Layer = LayerOf(roadTag) };
         if (boundaryHolder.IsAlive())
