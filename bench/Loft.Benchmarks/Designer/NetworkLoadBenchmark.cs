@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Game.Content;
@@ -15,7 +16,9 @@ namespace Loft.Benchmarks.Designer;
 /// 600 × 600 terrain, N × N nodes, road width 6 where the grid's spacing allows it and just under
 /// half the spacing where it does not (a road must be longer than twice its width), saved with
 /// its ground. The largest size is the node limit's. Prints, a size a line, how long the grid
-/// took to make, the file's size, and how long the open took (best of the runs after a warm-up).
+/// took to make, the file's size, how long the open took and how long opening it again over the
+/// city took (best of the runs after a warm-up), what was loaded and a fingerprint of the city
+/// (lots, buildings, road triangles and a digest of their places) to compare builds by.
 /// With <c>--folder PATH</c> the files are kept there and used again by later runs (made 0 s).
 /// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --network-load [--sides 40,80,100,141] [--runs 2] [--folder PATH]
 /// </summary>
@@ -38,16 +41,18 @@ public static class NetworkLoadBenchmark
             foreach (var side in sides)
             {
                 var city = Save(folder, side);
-                var best = double.MaxValue;
+                double best = double.MaxValue, bestAgain = double.MaxValue;
                 var message = "";
                 for (var i = 0; i < runs; i++)
                 {
-                    var (ms, text) = Open(city.Path);
+                    var (ms, againMs, text) = Open(city.Path);
                     best = System.Math.Min(best, ms);
+                    bestAgain = System.Math.Min(bestAgain, againMs);
                     message = text;
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{side}x{side} (road width {city.Width:0.##}, {city.Bytes / 1024.0 / 1024.0:0.0} MiB, made in {city.MakeMs / 1000:0.0} s): open {best / 1000:0.00} s, {message}"));
+                    $"{side}x{side} (road width {city.Width:0.##}, {city.Bytes / 1024.0 / 1024.0:0.0} MiB, made in {city.MakeMs / 1000:0.0} s): " +
+                    $"open {best / 1000:0.00} s, again over itself {bestAgain / 1000:0.00} s; {message}"));
             }
         }
         finally
@@ -92,8 +97,11 @@ public static class NetworkLoadBenchmark
         return new City(path, width, new FileInfo(path).Length, makeMs);
     }
 
-    /// <summary>The time of the designer's first frame, in which it opens <paramref name="path"/>, and what the open reported.</summary>
-    public static (double Ms, string Message) Open(string path)
+    /// <summary>
+    /// The time of the designer's first frame, in which it opens <paramref name="path"/>; the time of
+    /// opening it again over itself with the frame after; and what the first open reported.
+    /// </summary>
+    public static (double Ms, double AgainMs, string Message) Open(string path)
     {
         using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 5 });
         GameScenes.Register(host.Scenes);
@@ -105,6 +113,54 @@ public static class NetworkLoadBenchmark
         var ms = sw.Elapsed.TotalMilliseconds;
         if (designer.Session.OpenResult is not { Loaded: true } result)
             throw new InvalidOperationException("opening " + path + " failed: " + designer.Session.OpenResult?.Message);
-        return (ms, result.Message);
+        var fingerprint = Fingerprint(designer.graph!);
+        // Again over the city just opened, as a load from the list does: the city is taken down first.
+        sw.Restart();
+        designer.Session.OpenFile(path);
+        host.Step(1, 1f / 60f);
+        var againMs = sw.Elapsed.TotalMilliseconds;
+        if (Fingerprint(designer.graph!) != fingerprint)
+            throw new InvalidOperationException("opening " + path + " over itself made another city");
+        return (ms, againMs, result.Message + "; " + fingerprint);
+    }
+
+    /// <summary>The lots, buildings and road triangles of the city and a digest of where its nodes, road lines, lots and buildings are, to tell two loads apart.</summary>
+    public static string Fingerprint(KeloGraph graph)
+    {
+        // FNV-1a over the coordinates' bits: the same in every run (HashCode is seeded a process).
+        var hash = 14695981039346656037UL;
+        void Mix(float v)
+        {
+            hash ^= (uint)BitConverter.SingleToInt32Bits(v);
+            hash *= 1099511628211UL;
+        }
+        void Add(Vector3 p)
+        {
+            Mix(p.X);
+            Mix(p.Y);
+            Mix(p.Z);
+        }
+        foreach (var n in graph.masterGraph)
+            Add(n.position);
+        var triangles = 0L;
+        foreach (var obj in graph.roads)
+        {
+            var road = obj.GetComponent<KeloRoad>()!;
+            road.origPoints.ForEach(Add);
+            triangles += road.Filter?.SharedMesh?.TriangleCount ?? 0;
+        }
+        int lots = 0, buildings = 0;
+        foreach (var cell in graph.cells)
+            foreach (var lot in cell.keloLots)
+            {
+                lots++;
+                lot.lotPrint.ForEach(Add);
+                if (lot.building.IsAlive())
+                {
+                    buildings++;
+                    Add(lot.building!.Transform.Position);
+                }
+            }
+        return string.Create(CultureInfo.InvariantCulture, $"{lots} lots, {buildings} buildings, {triangles} road triangles, digest {hash:x16}");
     }
 }
