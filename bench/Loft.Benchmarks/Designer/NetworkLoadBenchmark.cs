@@ -108,9 +108,13 @@ public static class NetworkLoadBenchmark
         host.Scenes.LoadNow(host.Scenes.GetDefinition("Designer")!);
         var designer = EngineObject.FindObjectOfType<KeloDesigner>()!;
         designer.openOnStart = path;
+        var paused = GC.GetTotalPauseDuration();
+        var allocated = GC.GetTotalAllocatedBytes();
         var sw = Stopwatch.StartNew();
         host.Step(1, 1f / 60f);
         var ms = sw.Elapsed.TotalMilliseconds;
+        var gc = string.Create(CultureInfo.InvariantCulture,
+            $"GC paused {(GC.GetTotalPauseDuration() - paused).TotalSeconds:0.00} s of it, {(GC.GetTotalAllocatedBytes() - allocated) / 1024.0 / 1024.0:0} MiB allocated");
         if (designer.Session.OpenResult is not { Loaded: true } result)
             throw new InvalidOperationException("opening " + path + " failed: " + designer.Session.OpenResult?.Message);
         var fingerprint = Fingerprint(designer.graph!);
@@ -121,7 +125,7 @@ public static class NetworkLoadBenchmark
         var againMs = sw.Elapsed.TotalMilliseconds;
         if (Fingerprint(designer.graph!) != fingerprint)
             throw new InvalidOperationException("opening " + path + " over itself made another city");
-        return (ms, againMs, result.Message + "; " + fingerprint);
+        return (ms, againMs, result.Message + "; " + fingerprint + "; " + gc);
     }
 
     /// <summary>The lots, buildings and road triangles of the city and a digest of where its nodes, road lines, lots and buildings are, to tell two loads apart.</summary>
