@@ -20,6 +20,7 @@ namespace Loft.Benchmarks.Designer;
 /// city took (best of the runs after a warm-up), what was loaded and a fingerprint of the city
 /// (lots, buildings, road triangles and a digest of their places) to compare builds by.
 /// With <c>--folder PATH</c> the files are kept there and used again by later runs (made 0 s).
+/// With <c>--lots</c>, cities whose cells hold lots and buildings instead (see <see cref="RunLots"/>).
 /// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --network-load [--sides 40,80,100,141] [--runs 2] [--folder PATH]
 /// </summary>
 public static class NetworkLoadBenchmark
@@ -33,6 +34,8 @@ public static class NetworkLoadBenchmark
         var runs = (int)HeadlessGridCity.Value(args, "--runs", 2);
         var kept = Array.IndexOf(args, "--folder") is var f and >= 0 && f + 1 < args.Length ? args[f + 1] : null;
         var folder = kept ?? Path.Combine(Path.GetTempPath(), "loft-bench-load-" + Guid.NewGuid().ToString("N"));
+        if (args.Contains("--lots"))
+            return RunLots(sides, runs);
         try
         {
             // The first open pays for JIT compilation.
@@ -59,6 +62,53 @@ public static class NetworkLoadBenchmark
         {
             if (kept is null && Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Cities with lots and buildings: N × N nodes <see cref="RoadBench.Spacing"/> apart, road width
+    /// <see cref="RoadBench.Width"/>, on a flat terrain under all of it, made through the graph's
+    /// operations with the grid city's cells (lots at road height), saved as JSON and restored from
+    /// the text into a fresh graph, then one frame stepped.
+    /// </summary>
+    static int RunLots(int[] sides, int runs)
+    {
+        foreach (var side in sides.Prepend(10))
+        {
+            var make = Stopwatch.StartNew();
+            string json;
+            using (var bench = new RoadBench(0, (side - 1) * RoadBench.Spacing))
+            {
+                bench.Grid(side);
+                var g = bench.Graph;
+                g.UpdateCells(g.FindCycles());
+                foreach (var cell in g.cells)
+                {
+                    cell.lotsUseRoadHeight = true;
+                    cell.UpdateCell();
+                }
+                json = NetworkIO.Capture(g).ToJson();
+            }
+            var makeMs = make.Elapsed.TotalMilliseconds;
+            var best = double.MaxValue;
+            var message = "";
+            for (var i = 0; i < runs; i++)
+            {
+                using var bench = new RoadBench(0, (side - 1) * RoadBench.Spacing);
+                var paused = GC.GetTotalPauseDuration();
+                var sw = Stopwatch.StartNew();
+                if (!NetworkStore.TryParse("grid", json, out var doc, out var error) || !NetworkIO.TryRestore(bench.Graph, doc!, out error))
+                    throw new InvalidOperationException(error);
+                bench.Host.Step();
+                best = System.Math.Min(best, sw.Elapsed.TotalMilliseconds);
+                message = string.Create(CultureInfo.InvariantCulture,
+                    $"{bench.Graph.masterGraph.Count} nodes, {bench.Graph.roads.Count} roads, {bench.Graph.cells.Count} cells; {Fingerprint(bench.Graph)}; GC paused {(GC.GetTotalPauseDuration() - paused).TotalSeconds:0.00} s of it");
+            }
+            if (side == 10)
+                continue; // the warm-up
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{side}x{side} with lots (spacing {RoadBench.Spacing}, road width {RoadBench.Width}, {json.Length / 1024.0 / 1024.0:0.0} MiB, made in {makeMs / 1000:0.0} s): restore and a frame {best / 1000:0.00} s; {message}"));
         }
         return 0;
     }
