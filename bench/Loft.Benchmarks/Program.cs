@@ -22,6 +22,8 @@ public static class Program
             return Arena.ArenaBout.Run(args);
         if (args.Contains("--hostile-networks"))
             return Designer.HostileNetworkBenchmark.Run(args);
+        if (args.Contains("--network-load"))
+            return Designer.NetworkLoadBenchmark.Run(args);
         if (args.Contains("--grid-city"))
             return Designer.GridCityBenchmarks.Run(args);
         if (args.Contains("--fps"))

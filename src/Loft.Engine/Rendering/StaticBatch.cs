@@ -30,10 +30,15 @@ internal sealed class StaticBatch : IRenderable
         public Mesh? Mesh;
         public int MeshVersion;
         public int TransformVersion;
+        public bool Gone;
     }
 
     readonly StaticBatches owner;
     readonly List<Member> members = new();
+    // The members of each renderer. A removed member is marked gone and leaves the list when the
+    // batch is next read, so taking down many members of a large batch stays linear.
+    readonly Dictionary<MeshRenderer, List<Member>> byRenderer = new(ReferenceEqualityComparer.Instance);
+    int gone;
     readonly List<Member> moving = new();
     readonly HashSet<Material> looks = new(ReferenceEqualityComparer.Instance);
     readonly Material material;
@@ -57,7 +62,7 @@ internal sealed class StaticBatch : IRenderable
 
     public int Layer => Key.Layer;
 
-    public int MemberCount => members.Count;
+    public int MemberCount => members.Count - gone;
 
     /// <summary>The merged mesh (vertices relative to the region's centre); rebuilt when drawn after a change.</summary>
     public Mesh Merged { get; } = new("Static batch");
@@ -67,7 +72,11 @@ internal sealed class StaticBatch : IRenderable
 
     public void Add(MeshRenderer renderer, Material m)
     {
-        members.Add(new Member(renderer, m));
+        var member = new Member(renderer, m);
+        members.Add(member);
+        if (!byRenderer.TryGetValue(renderer, out var own))
+            byRenderer.Add(renderer, own = new List<Member>(1));
+        own.Add(member);
         dirty = true;
     }
 
@@ -76,8 +85,27 @@ internal sealed class StaticBatch : IRenderable
 
     public void Remove(MeshRenderer renderer)
     {
-        if (members.RemoveAll(m => m.Renderer == renderer) > 0)
-            dirty = true;
+        if (!byRenderer.Remove(renderer, out var own))
+            return;
+        foreach (var m in own)
+            m.Gone = true;
+        gone += own.Count;
+        dirty = true;
+    }
+
+    // The members marked gone leave the list (the others keep their order).
+    void DropGone()
+    {
+        if (gone == 0)
+            return;
+        members.RemoveAll(m => m.Gone);
+        gone = 0;
+    }
+
+    void Forget(Member m)
+    {
+        if (byRenderer.TryGetValue(m.Renderer, out var own) && own.Remove(m) && own.Count == 0)
+            byRenderer.Remove(m.Renderer);
     }
 
     void IRenderable.Collect(RenderQueue queue, in CameraView view)
@@ -99,6 +127,7 @@ internal sealed class StaticBatch : IRenderable
     /// <summary>Checks the members and rebuilds the merged mesh if any changed.</summary>
     internal void Refresh()
     {
+        DropGone();
         if (!dirty && !changed && !EditedInPlace())
             return;
         changed = false;
@@ -108,6 +137,7 @@ internal sealed class StaticBatch : IRenderable
             if (Look.Of(m.Material) != Key.Look)
             {
                 members.RemoveAt(i);
+                Forget(m);
                 m.Renderer.StaticBatches.Remove(this);
                 moving.Add(m);
                 dirty = true;
@@ -121,6 +151,7 @@ internal sealed class StaticBatch : IRenderable
             if (StaticBatches.RegionOf(m.Renderer) != (Key.RegionX, Key.RegionZ))
             {
                 members.RemoveAt(i);
+                Forget(m);
                 m.Renderer.StaticBatches.Remove(this);
                 moving.Add(m);
             }

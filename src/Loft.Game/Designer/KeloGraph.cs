@@ -273,7 +273,15 @@ public sealed partial class KeloGraph : Component
     /// nodes closer than twice the width, a road meeting another at a node at less than
     /// <see cref="intersectionAngleLimit"/>, or one crossing another road in plan view.
     /// </summary>
-    public bool ConnectNodes(KeloNode nodeA, KeloNode nodeB, float roadWidth, int roadSegmentLength, int flattenAmount)
+    public bool ConnectNodes(KeloNode nodeA, KeloNode nodeB, float roadWidth, int roadSegmentLength, int flattenAmount) =>
+        ConnectNodes(nodeA, nodeB, roadWidth, roadSegmentLength, flattenAmount, null);
+
+    /// <summary>
+    /// <see cref="ConnectNodes(KeloNode, KeloNode, float, int, int)"/> for one of many new roads:
+    /// the crossing test asks <paramref name="crossings"/>, which holds exactly the graph's edges
+    /// in the order of <see cref="graphEdges"/> (the new road's edge is added to it).
+    /// </summary>
+    internal bool ConnectNodes(KeloNode nodeA, KeloNode nodeB, float roadWidth, int roadSegmentLength, int flattenAmount, CrossingIndex? crossings)
     {
         EnsureInitialised();
         ArgumentNullException.ThrowIfNull(nodeA);
@@ -291,12 +299,16 @@ public sealed partial class KeloGraph : Component
         {
             return RefuseConnection(AngleTestFailed);
         }
-        if (KeloGeometry.CrossesAny(nodeA.position, nodeB.position, graphEdges, out var crossed))
+        var crosses = crossings is null
+            ? KeloGeometry.CrossesAny(nodeA.position, nodeB.position, graphEdges, out var crossed)
+            : crossings.CrossesAny(nodeA.position, nodeB.position, out crossed);
+        if (crosses)
         {
             return RefuseConnection(RoadWouldCross + crossed!.name);
         }
 
         RegisterEdge(edge);
+        crossings?.Add(edge);
         var path = Path(nodeA.position, nodeB.position);
         var obj = new SceneObject(edge.name) { Tag = roadTag, Layer = LayerOf(roadTag) };
         if (boundaryHolder.IsAlive())
@@ -676,23 +688,34 @@ public sealed partial class KeloGraph : Component
             }
             RemoveCell(cell);
         }
+        // A cell takes the number of the first runtime cycle with the same nodes (a list may hold a cycle twice).
+        var firstEqual = new Dictionary<List<KeloNode>, int>(SameNodes.Instance);
+        for (var i = 0; i < runtimeCycles.Count; i++)
+            firstEqual.TryAdd(runtimeCycles[i], i);
         for (var k = 0; k < remaining.Count; k++)
         {
             var cycle = remaining[k];
             var cell = NewCell(c => prepare?.Invoke(c, cycle));
-            cell.SetCycle(this, FirstEqual(numbers[k]));
+            cell.SetCycle(this, firstEqual[runtimeCycles[numbers[k]]]);
             cells.Add(cell);
         }
     }
 
-    /// <summary>The first runtime cycle with the same nodes as the one at <paramref name="number"/> (a list may hold a cycle twice).</summary>
-    int FirstEqual(int number)
+    /// <summary>Node lists alike when they hold the same nodes in the same order.</summary>
+    sealed class SameNodes : IEqualityComparer<List<KeloNode>>
     {
-        var cycle = runtimeCycles[number];
-        for (var i = 0; i < number; i++)
-            if (runtimeCycles[i].Count == cycle.Count && (cycle.Count == 0 || runtimeCycles[i][0] == cycle[0]) && runtimeCycles[i].SequenceEqual(cycle))
-                return i;
-        return number;
+        public static readonly SameNodes Instance = new();
+
+        public bool Equals(List<KeloNode>? x, List<KeloNode>? y) =>
+            ReferenceEquals(x, y) || (x is not null && y is not null && x.SequenceEqual(y));
+
+        public int GetHashCode(List<KeloNode> nodes)
+        {
+            var hash = new HashCode();
+            foreach (var n in nodes)
+                hash.Add(n);
+            return hash.ToHashCode();
+        }
     }
 
     /// <summary>Same length and, from the cycle's node named like the cell's first node, the same names in the same direction.</summary>

@@ -98,6 +98,11 @@ public class StaticBatchTests
         Assert.Equal(12 + 2, Draws(host).Single().Mesh.TriangleCount);
         c.Enabled = true;
         Assert.Equal(12 + 12 + 2, Draws(host).Single().Mesh.TriangleCount);
+        // Out and back in between two frames: in once.
+        c.Enabled = false;
+        c.Enabled = true;
+        Assert.Equal(12 + 12 + 2, Draws(host).Single().Mesh.TriangleCount);
+        Assert.Equal(3, batch.MemberCount);
         EngineObject.DestroyImmediate(c.SceneObject);
         Assert.Equal(12 + 2, Draws(host).Single().Mesh.TriangleCount);
 

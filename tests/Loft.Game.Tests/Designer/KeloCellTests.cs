@@ -57,6 +57,20 @@ public sealed class KeloCellTests
     }
 
     [Fact]
+    public void ACycleListedTwiceGivesTwoCellsNumberedAfterItsFirstPlace()
+    {
+        using var rig = new GraphRig();
+        rig.Grid(3, 2, 100);
+        var cycles = rig.Graph.FindCycles();
+        // The second cycle again, as a copy, after a reversed first one (not the same cycle in the list).
+        cycles.Add(Enumerable.Reverse(cycles[0]).ToList());
+        cycles.Add(new List<KeloNode>(cycles[1]));
+        rig.Graph.UpdateCells(cycles);
+
+        Assert.Equal(["V0V1V4V3#0", "V1V2V5V4#1", "V3V4V1V0#2", "V1V2V5V4#1"], rig.Graph.cells.Select(c => c.SceneObject.Name + "#" + c.cellInt));
+    }
+
+    [Fact]
     public void DestroyingARoadLeavesCellsUntilTheCallerRefreshes()
     {
         using var rig = new GraphRig();

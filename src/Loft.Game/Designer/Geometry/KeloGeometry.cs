@@ -68,7 +68,8 @@ public static class KeloGeometry
         return false;
     }
 
-    static bool Crosses(Vector3 a, Vector3 b, Vector3 low, Vector3 high, KeloEdge e)
+    /// <summary>The test of <see cref="CrossesAny"/> for one edge; <paramref name="low"/> and <paramref name="high"/> are the corners of the candidate's box.</summary>
+    internal static bool Crosses(Vector3 a, Vector3 b, Vector3 low, Vector3 high, KeloEdge e)
     {
         var p = e.v1.position;
         var q = e.v2.position;

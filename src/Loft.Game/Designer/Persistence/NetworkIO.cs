@@ -195,7 +195,7 @@ public static class NetworkIO
         }
 
         // The connection rules of KeloGraph.ConnectNodes, run in the rebuild order on plain node records.
-        var edges = new List<KeloEdge>();
+        var edges = new CrossingIndex();
         var roadsByName = new Dictionary<string, RoadRecord>(StringComparer.Ordinal);
         if (SamplingLimit(doc.roads) is { } tooMuch)
             return tooMuch;
@@ -226,7 +226,7 @@ public static class NetworkIO
                 return "Road " + edge.name + ": " + KeloGraph.TooClose;
             if (!AnglesAllow(a, b, intersectionAngleLimit) || !AnglesAllow(b, a, intersectionAngleLimit))
                 return "Road " + edge.name + ": " + KeloGraph.AngleTestFailed;
-            if (KeloGeometry.CrossesAny(a.position, b.position, edges, out var crossed))
+            if (edges.CrossesAny(a.position, b.position, out var crossed))
                 return "Road " + edge.name + " would cross road " + crossed!.name + ".";
             a.AddNeighbour(b);
             b.AddNeighbour(a);
@@ -479,11 +479,15 @@ public static class NetworkIO
         graph.nodeCount2 = doc.nodeCount2;
 
         var replotted = new List<KeloRoad>();
+        // The roads are tested for crossings against those near them only.
+        var crossings = new CrossingIndex();
+        foreach (var e in graph.graphEdges)
+            crossings.Add(e);
         foreach (var r in doc.roads)
         {
             var a = byName[r.a];
             var b = byName[r.b];
-            if (!graph.ConnectNodes(a, b, r.width, r.segmentLength, r.flattenAmount))
+            if (!graph.ConnectNodes(a, b, r.width, r.segmentLength, r.flattenAmount, crossings))
                 return "The graph refused the road " + KeloEdge.NameOf(a, b) + ".";
             var road = graph.roads[^1].GetComponent<KeloRoad>()!;
             // A road that keeps the path the connection made needs no second sampling.

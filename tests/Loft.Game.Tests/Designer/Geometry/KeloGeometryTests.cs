@@ -27,6 +27,48 @@ public sealed class KeloGeometryTests
         Assert.False(KeloGeometry.CrossesAny(new Vector3(10, 0, 0), new Vector3(5, 0, 0), [edge], out _));
     }
 
+    /// <summary>
+    /// The index answers as the scan of the edges in order, the first edge crossed included: random
+    /// segments from short to longer than the area, ends on a lattice (so shared ends, touching and
+    /// overlapping occur), near the origin and far out where the rounding allowance grows; ends
+    /// just off the lattice try the allowance at the edge of the index's cells.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 200f, 7)]
+    [InlineData(-999_000f, 1500f, 11)]
+    [InlineData(999_990f, 8f, 13)]
+    public void TheCrossingIndexAnswersAsTheScanInOrder(float offset, float spread, int seed)
+    {
+        var random = new Random(seed);
+        var number = 0;
+        Vector3 Point()
+        {
+            var scale = random.Next(3) == 0 ? spread * 4 : spread;
+            var x = offset + MathF.Round((float)random.NextDouble() * scale / 4) * 4 + (random.Next(3) == 0 ? -0.004f : 0f);
+            var z = offset + MathF.Round((float)random.NextDouble() * scale / 4) * 4;
+            return new Vector3(x, (float)random.NextDouble() * 10, z);
+        }
+        KeloNode Node(Vector3 p) => new("V" + number, number++, p, null);
+
+        var index = new CrossingIndex();
+        var edges = new List<KeloEdge>();
+        var crossings = 0;
+        for (var i = 0; i < 1500; i++)
+        {
+            var a = Point();
+            var b = random.Next(4) != 0 ? a + new Vector3(random.Next(-8, 9), 0, random.Next(-8, 9)) : Point();
+            var expected = KeloGeometry.CrossesAny(a, b, edges, out var first);
+            Assert.Equal(expected, index.CrossesAny(a, b, out var crossed));
+            Assert.Same(first, crossed);
+            crossings += expected ? 1 : 0;
+            // Edges are kept whether or not they cross, so later candidates meet many.
+            var edge = new KeloEdge(Node(a), Node(b));
+            edges.Add(edge);
+            index.Add(edge);
+        }
+        Assert.InRange(crossings, 50, 1490);
+    }
+
     [Theory]
     [InlineData(1, 0, 0, 0, 1, 90f)]
     [InlineData(1, 0, 0, -1, 0, 180f)]
