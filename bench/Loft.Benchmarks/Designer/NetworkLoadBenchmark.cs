@@ -95,13 +95,18 @@ public static class NetworkLoadBenchmark
             var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
             var best = double.MaxValue;
             var message = "";
-            for (var i = 0; i < runs; i++)
+            string? refused = null;
+            for (var i = 0; i < runs && refused is null; i++)
             {
                 using var bench = new RoadBench(0, (side - 1) * RoadBench.Spacing);
                 var paused = GC.GetTotalPauseDuration();
                 var sw = Stopwatch.StartNew();
                 if (!NetworkStore.TryParse("grid", utf8, out var doc, out var error) || !NetworkIO.TryRestore(bench.Graph, doc!, out error))
-                    throw new InvalidOperationException(error);
+                {
+                    // Past the document limits: how fast it is refused is the figure then.
+                    refused = string.Create(CultureInfo.InvariantCulture, $"refused in {sw.Elapsed.TotalSeconds:0.00} s: {error}");
+                    break;
+                }
                 bench.Host.Step();
                 best = System.Math.Min(best, sw.Elapsed.TotalMilliseconds);
                 message = string.Create(CultureInfo.InvariantCulture,
@@ -110,7 +115,7 @@ public static class NetworkLoadBenchmark
             if (side == 10)
                 continue; // the warm-up
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{side}x{side} with lots (spacing {RoadBench.Spacing}, road width {RoadBench.Width}, {json.Length / 1024.0 / 1024.0:0.0} MiB, made in {makeMs / 1000:0.0} s): restore and a frame {best / 1000:0.00} s; {message}"));
+                $"{side}x{side} with lots (spacing {RoadBench.Spacing}, road width {RoadBench.Width}, {json.Length / 1024.0 / 1024.0:0.0} MiB, made in {makeMs / 1000:0.0} s): {refused ?? $"restore and a frame {best / 1000:0.00} s; {message}"}"));
         }
         return 0;
     }
