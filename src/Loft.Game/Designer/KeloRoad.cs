@@ -76,13 +76,7 @@ public sealed class KeloRoad : Component
         graph = owner;
         segmentLength = roadSegmentLength;
         flattenAmount = flatten;
-        cpPoints = path;
-        origPoints = KeloUtils.CreateBezier(path, segmentLength);
-        DropOntoTerrain();
-        Flatten(origPoints, flattenAmount);
-        origPoints = KeloUtils.CreateBezier(origPoints, segmentLength);
-        KeepAboveGround();
-        totalLength = Length(origPoints);
+        ReplotRoad(path);
         a.AddRoad(this);
         b.AddRoad(this);
     }
