@@ -434,22 +434,17 @@ public sealed partial class KeloGraph : Component
             return false;
 
         SetPosition(node, newPos);
-        var replotted = new List<KeloRoad>();
-        foreach (var n in node.adjacentNodes)
+        var reach = Affected(node);
+        foreach (var road in reach.Roads)
         {
-            var road = FindRoad(KeloEdge.NameOf(node, n))?.GetComponent<KeloRoad>();
-            if (road is null)
-                continue;
             // The road keeps its own direction; its path runs from its nodeA.
-            var path = road.nodeA == node ? Path(newPos, n.position) : Path(n.position, newPos);
-            road.ReplotRoad(path);
-            replotted.Add(road);
+            road.ReplotRoad(road.nodeA == node ? Path(newPos, road.nodeB!.position) : Path(road.nodeA!.position, newPos));
         }
-        foreach (var road in replotted)
+        foreach (var road in reach.Roads)
             road.UpdateRoadNodes();
         if (node.adjacentNodes.Count == 0)
             node.RebuildIntersection();
-        RebuildCells(cells.Where(cell => cell.cycleNodes.Any(c => c.name == node.name)).ToList());
+        RebuildCells(reach.Cells);
         return true;
     }
 
@@ -752,13 +747,11 @@ public sealed partial class KeloGraph : Component
         cycles.Clear();
     }
 
-    /// <summary>Regenerates, once each, the cells whose boundary holds one of the road's end nodes.</summary>
+    /// <summary>Regenerates, once each, the cells whose boundary holds one of the road's end nodes (<see cref="Affected(KeloRoad)"/>).</summary>
     public void UpdateRoadCell(KeloRoad road)
     {
-        ArgumentNullException.ThrowIfNull(road);
-        foreach (var cell in cells.ToArray())
-            if (cell.cycleNodes.Any(n => n.name == road.nodeA?.name || n.name == road.nodeB?.name))
-                cell.UpdateCell();
+        foreach (var cell in Affected(road).Cells)
+            cell.UpdateCell();
     }
 
     /// <summary>Shown when a road is given fewer than two control points or one that is not a finite point.</summary>
@@ -767,7 +760,8 @@ public sealed partial class KeloGraph : Component
     /// <summary>
     /// Gives <paramref name="road"/> new control points (its first and last stand for its end
     /// nodes): the centre line is sampled, dropped and flattened again, the intersections at both
-    /// ends and the strip are rebuilt, and so is every block the road bounds, to the new curve.
+    /// ends and the strip are rebuilt, and so is every block at its ends (<see cref="Affected(KeloRoad)"/>:
+    /// those the road bounds take the new curve).
     /// Refused (false, nothing changed, <see cref="lastRefusal"/> set) for fewer than two points
     /// or a point that is not finite, or a road that is not one of this graph's.
     /// </summary>
@@ -781,7 +775,7 @@ public sealed partial class KeloGraph : Component
             return RefuseConnection(BadControlPoints);
         road.ReplotRoad(new List<Vector3>(points));
         road.UpdateRoadNodes();
-        RebuildCells(CellsAlong(road));
+        RebuildCells(Affected(road).Cells);
         return true;
     }
 

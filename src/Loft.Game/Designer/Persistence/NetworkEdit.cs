@@ -51,27 +51,27 @@ public sealed class NetworkEdit
 
     public KeloGraph Graph => graph;
 
-    /// <summary>The edit moves <paramref name="node"/>: its position, its roads and the cells around it are kept as they are now.</summary>
+    /// <summary>The edit moves <paramref name="node"/>: its position, and the roads and cells the move rebuilds (<see cref="KeloGraph.Affected(KeloNode)"/>), are kept as they are now.</summary>
     public void TouchNode(KeloNode node)
     {
         ArgumentNullException.ThrowIfNull(node);
         touchedNodes.TryAdd(node, node.position);
-        foreach (var n in node.adjacentNodes)
-            if (graph.FindRoad(KeloEdge.NameOf(node, n))?.GetComponent<KeloRoad>() is { } road)
-                touchedRoads.TryAdd(road, new List<Vector3>(road.cpPoints));
-        foreach (var cell in graph.cells)
-            if (cell.cycleNodes.Contains(node))
-                TouchCell(cell);
+        Touch(graph.Affected(node));
     }
 
-    /// <summary>The edit bends <paramref name="road"/>: its control points and the cells at its ends (which it regenerates) are kept as they are now.</summary>
+    /// <summary>The edit bends <paramref name="road"/>: its control points and the cells the bend rebuilds (<see cref="KeloGraph.Affected(KeloRoad)"/>) are kept as they are now.</summary>
     public void TouchRoad(KeloRoad road)
     {
         ArgumentNullException.ThrowIfNull(road);
-        touchedRoads.TryAdd(road, new List<Vector3>(road.cpPoints));
-        foreach (var cell in graph.cells)
-            if (cell.cycleNodes.Any(n => n == road.nodeA || n == road.nodeB))
-                TouchCell(cell);
+        Touch(graph.Affected(road));
+    }
+
+    void Touch(KeloGraph.Reach reach)
+    {
+        foreach (var road in reach.Roads)
+            touchedRoads.TryAdd(road, new List<Vector3>(road.cpPoints));
+        foreach (var cell in reach.Cells)
+            TouchCell(cell);
     }
 
     /// <summary>The edit changes or regenerates <paramref name="cell"/>: its parameters are kept as they are now.</summary>
