@@ -14,7 +14,7 @@ public class GameCommandLineTests
     }
 
     [Theory]
-    [InlineData("--frames", "Unknown option")]
+    [InlineData("--frames 5 extra", "Unknown option 'extra'.")]
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--frames x", "--frames needs a whole number, not 'x'.")]
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'.")]
@@ -26,8 +26,7 @@ public class GameCommandLineTests
     [InlineData("--scene --headless", "needs a value")]
     public void BadOptionsGiveAClearError(string line, string expected)
     {
-        var args = line == "--frames" ? ["--frames", "5", "extra"] : line.Split(' ');
-        var r = GameCommandLine.Parse(args);
+        var r = GameCommandLine.Parse(line.Split(' '));
         Assert.Null(r.Options);
         Assert.Contains(expected, r.Error);
     }
@@ -43,6 +42,7 @@ public class GameCommandLineTests
 
     [Theory]
     [InlineData("--bogus", 2, "", "loft: Unknown option '--bogus'.|Run with --help")]
+    [InlineData("--frames", 2, "", "loft: --frames needs a number.|Run with --help")]
     [InlineData("--headless --scene Nowhere", 2, "", "loft: there is no scene 'Nowhere'. Scenes: Boot, Menu, Arena, Designer")]
     [InlineData("--version", 0, "Loft 0.1.0", "")]
     [InlineData("--help", 0, "--list-scenes", "")]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Physics;
@@ -130,15 +131,53 @@ public sealed class VehicleDamageTests : IDisposable
         Assert.Equal(Box(10).Vertices, template.Vertices);
     }
 
+    /// <summary>
+    /// Whatever the hits (anywhere on the body, any push, depth and radius, piling up) and whatever
+    /// the limits: every vertex stays within <see cref="VehicleDamage.MaxDeformation"/> of rest and
+    /// inside the body, one on a face (off the edges) within <see cref="VehicleDamage.MaxThicknessShare"/>
+    /// of the body's depth under it; a hard hit square on the back then takes its middle to the limit.
+    /// </summary>
     [Fact]
     public void DentsStopAtTheLargestDeformationPerVertex()
     {
-        for (var i = 0; i < 12; i++)
-            damage.Dent(BackCentre + new Vector3(0.05f * (i % 3), 0, 0), Vector3.UnitZ, 0.2f);
-        damage.Dent(BackCentre, new Vector3(0, 0.3f, 1f), 50f);
-        var moved = Moved();
-        Assert.All(moved, d => Assert.True(d <= damage.MaxDeformation + 1e-4f, $"moved {d}"));
-        Assert.Equal(damage.MaxDeformation, moved.Max(), 3);
+        var faces = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        var hit = Gen.Select(Gen.Int[0, 5], Gen.Float[-0.6f, 0.6f], Gen.Float[-0.6f, 0.6f], Gen.Float[-1f, 1f].Array[3],
+            Gen.Float[0.001f, 2f], Gen.Float[0.05f, 1.5f]);
+        // One car for every sample, straightened out before each: on one thread, as the host wants.
+        Gen.Select(Gen.Float[0.02f, 1.5f], Gen.Float[0.05f, 0.6f], hit.Array[1, 30]).Sample((max, share, hits) =>
+        {
+            damage.RepairTime = 1e-3f;
+            damage.Repair();
+            host.Step(1, Dt);
+            Assert.Equal(0f, damage.MaxDent);
+            (damage.MaxDeformation, damage.MaxThicknessShare) = (max, share);
+            foreach (var (face, u, v, tilt, depth, radius) in hits)
+            {
+                var n = faces[face];
+                var (a, b) = MathF.Abs(n.Y) > 0.5f ? (Vector3.UnitX, Vector3.UnitZ) : (Vector3.UnitY, Vector3.Cross(n, Vector3.UnitY));
+                var at = body.Transform.TransformPoint(0.5f * n + u * a + v * b);
+                damage.Dent(at, -n + new Vector3(tilt[0], tilt[1], tilt[2]), depth, radius);
+            }
+
+            var offsets = Offsets();
+            var now = body.Mesh!.Vertices;
+            for (var i = 0; i < rest.Length; i++)
+            {
+                var moved = offsets[i].Length();
+                Assert.True(moved <= max + 1e-4f, $"vertex {rest[i]} moved {moved}, more than {max}");
+                Assert.True(MathF.Max(MathF.Abs(now[i].X), MathF.Max(MathF.Abs(now[i].Y), MathF.Abs(now[i].Z))) <= 0.5f + 1e-5f,
+                    $"vertex {rest[i]} left the body: {now[i]}");
+                var r = Vector3.Abs(rest[i]);
+                if ((r.X == 0.5f ? 1 : 0) + (r.Y == 0.5f ? 1 : 0) + (r.Z == 0.5f ? 1 : 0) == 1)
+                {
+                    var depthUnder = r.X == 0.5f ? Size.X : r.Y == 0.5f ? Size.Y : Size.Z;
+                    Assert.True(moved <= share * depthUnder + 1e-4f, $"vertex {rest[i]} moved {moved} of {depthUnder} m under it");
+                }
+            }
+
+            damage.Dent(BackCentre, new Vector3(0, 0.3f, 1f), 50f);
+            Assert.Equal(MathF.Min(max, share * Size.Z), Moved()[Nearest(RestInWorld(), BackCentre)], 3);
+        }, iter: 200, threads: 1);
     }
 
     [Fact]

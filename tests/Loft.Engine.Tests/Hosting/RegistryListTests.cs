@@ -1,3 +1,4 @@
+using CsCheck;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Rendering;
@@ -12,47 +13,51 @@ public class RegistryListTests
         public override string ToString() => Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    [Theory]
-    [InlineData(1, 0.0)]
-    [InlineData(2, 0.1)]
-    [InlineData(3, 0.3)]
-    public void BehavesLikeAListUnderRandomAddsRemovesAndReads(int seed, double duplicateRate)
+    /// <summary>
+    /// Any run of adds, removes, clears and reads gives what a <see cref="List{T}"/> given the same
+    /// calls gives: with every item added once (removal leaves gaps that a read closes) and with items
+    /// added again while present (removal shifts the rest).
+    /// </summary>
+    [Fact]
+    public void BehavesLikeAListUnderAnyAddsRemovesAndReads()
     {
-        var rng = new Random(seed);
-        var pool = Enumerable.Range(0, 40).Select(i => new Item(i)).ToArray();
-        var expected = new List<Item>();
-        var registry = new RegistryList<Item>();
-        for (var step = 0; step < 5000; step++)
+        var pool = Enumerable.Range(0, 12).Select(i => new Item(i)).ToArray();
+        var operation = Gen.Select(Gen.Int[0, 9], Gen.Int[0, pool.Length - 1]);
+        Gen.Select(Gen.Bool, operation.Array[0, 300]).Sample((unique, operations) =>
         {
-            var roll = rng.NextDouble();
-            if (roll < 0.45)
+            var expected = new List<Item>();
+            var registry = new RegistryList<Item>();
+            foreach (var (kind, id) in operations)
             {
-                // Mostly items not yet present, sometimes one already there.
-                var item = rng.NextDouble() < duplicateRate && expected.Count > 0
-                    ? expected[rng.Next(expected.Count)]
-                    : pool.FirstOrDefault(p => !expected.Contains(p)) ?? pool[rng.Next(pool.Length)];
-                expected.Add(item);
-                registry.Add(item);
+                var item = pool[id];
+                switch (kind)
+                {
+                    case < 4:
+                        if (unique && expected.Contains(item))
+                            break;
+                        expected.Add(item);
+                        registry.Add(item);
+                        break;
+                    case < 7:
+                        Assert.Equal(expected.Remove(item), registry.Remove(item));
+                        break;
+                    case 7 when expected.Count > 0:
+                        Assert.Same(expected[id % expected.Count], registry[id % expected.Count]);
+                        Assert.Same(expected[^1], registry[^1]);
+                        break;
+                    case 8:
+                        Assert.Equal(expected, registry.ToList());
+                        break;
+                    case 9 when id == 0:
+                        expected.Clear();
+                        registry.Clear();
+                        break;
+                }
+                Assert.Equal(expected.Count, registry.Count);
+                Assert.Equal(expected.Contains(item), registry.Contains(item));
             }
-            else if (roll < 0.85)
-            {
-                var item = pool[rng.Next(pool.Length)];
-                Assert.Equal(expected.Remove(item), registry.Remove(item));
-            }
-            else if (roll < 0.92 && expected.Count > 0)
-            {
-                var i = rng.Next(expected.Count);
-                Assert.Same(expected[i], registry[i]);
-                Assert.Same(expected[^1], registry[^1]);
-            }
-            else
-            {
-                Assert.Equal(expected, registry.ToList());
-            }
-            Assert.Equal(expected.Count, registry.Count);
-            var probe = pool[rng.Next(pool.Length)];
-            Assert.Equal(expected.Contains(probe), registry.Contains(probe));
-        }
+            Assert.Equal(expected, registry.ToList());
+        }, iter: 2000);
     }
 
     [Fact]

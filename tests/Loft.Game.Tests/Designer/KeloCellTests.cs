@@ -1,5 +1,4 @@
 using System.Numerics;
-using CsCheck;
 using Loft.Engine.Core;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Geometry;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Loft.Engine.Math;
 using Loft.Engine.Particles;
 using Loft.Engine.Rendering;
@@ -11,10 +12,17 @@ public sealed class ReplayBufferTests
 {
     const double Step = 0.02;
 
-    /// <summary>A made-up recording: objects appear, move, change and go; a body mesh dents; particles come and go.</summary>
-    sealed class Script(int seed)
+    /// <summary>
+    /// A made-up recording: objects appear, move, change and go; a body mesh dents; particles come
+    /// and go. Each choice is <c>roll(n)</c>, a whole number from 0 to n − 1.
+    /// </summary>
+    sealed class Script(Func<int, int> roll)
     {
-        readonly Random rng = new(seed);
+        public Script(int seed)
+            : this(new Random(seed).Next)
+        {
+        }
+
         readonly HashSet<int> shown = new();
         readonly Vector3[] body = Enumerable.Range(0, 40).Select(i => new Vector3(i, 0, 0)).ToArray();
         int nextTrack;
@@ -32,35 +40,35 @@ public sealed class ReplayBufferTests
             }
             foreach (var track in shown.ToList())
             {
-                var roll = rng.Next(10);
-                if (roll == 0)
+                var kind = roll(10);
+                if (kind == 0)
                 {
                     shown.Remove(track);
                     f.Changes.Add(new ReplayFrame.Change(track, ReplayFrame.ChangeKind.Gone, 0, default));
                 }
-                else if (roll < 6)
-                    f.Changes.Add(new ReplayFrame.Change(track, ReplayFrame.ChangeKind.Pose, 0, At(rng.NextSingle())));
-                else if (roll == 6)
+                else if (kind < 6)
+                    f.Changes.Add(new ReplayFrame.Change(track, ReplayFrame.ChangeKind.Pose, 0, At(roll(1000) / 1000f)));
+                else if (kind == 6)
                     AddDraws(f, track);
             }
-            for (var n = rng.Next(3); n > 0; n--)
+            for (var n = roll(3); n > 0; n--)
             {
                 shown.Add(nextTrack);
                 AddDraws(f, nextTrack++);
             }
-            var dents = rng.Next(4);
+            var dents = roll(4);
             if (dents > 0 && time > Step)
             {
                 f.Runs.Add(new ReplayFrame.VertexRun(7, dents, Dense: false));
                 for (var k = 0; k < dents; k++)
                 {
-                    var i = rng.Next(body.Length);
+                    var i = roll(body.Length);
                     body[i] += new Vector3(0, -0.01f, 0);
                     f.Indices.Add(i);
                     f.Positions.Add(body[i]);
                 }
             }
-            var particles = rng.Next(30);
+            var particles = roll(30);
             if (particles > 0)
             {
                 f.Groups.Add(new ReplayFrame.ParticleGroup(-1, BlendMode.Additive, 0, particles));
@@ -72,10 +80,10 @@ public sealed class ReplayBufferTests
 
         void AddDraws(ReplayFrame f, int track)
         {
-            var n = 1 + rng.Next(2);
+            var n = 1 + roll(2);
             f.Changes.Add(new ReplayFrame.Change(track, ReplayFrame.ChangeKind.Draws, n, default));
             for (var k = 0; k < n; k++)
-                f.Draws.Add(new ReplayFrame.Draw(rng.Next(5), rng.Next(5), k, At(rng.NextSingle())));
+                f.Draws.Add(new ReplayFrame.Draw(roll(5), roll(5), k, At(roll(1000) / 1000f)));
         }
 
         static Affine At(float x) => new(Matrix4x4.CreateScale(1, 2, 3) * Matrix4x4.CreateTranslation(x, 2 * x, -x));
@@ -94,26 +102,39 @@ public sealed class ReplayBufferTests
         Assert.Equal(expected.Particles.Select(p => p.Center), actual.Particles.Select(p => p.Center));
     }
 
-    [Theory]
-    // Room for every frame of the window: frames go as they get older than the window.
-    [InlineData(1 << 20, 1.0)]
-    // Too little room for the window: frames go early to make room, across many wraps of the ring.
-    [InlineData(6 * 1024, 1.0)]
-    public void PlayingWhatIsKeptEndsWhereTheRecordingIs(int capacity, double window)
+    /// <summary>
+    /// Whatever the frames, the room and the window: every frame is stored, and playing what is kept
+    /// from the tail on ends where the recording is. No frame after the oldest kept is older than the
+    /// window; with room for the window the oldest kept is the last at or before its start, and with
+    /// too little (or too few frame slots) frames go early, across many wraps of the ring.
+    /// </summary>
+    [Fact]
+    public void PlayingWhatIsKeptEndsWhereTheRecordingIs()
     {
-        var buffer = new ReplayBuffer(window, capacity, maxFrames: 256);
-        var script = new Script(seed: 3);
-        var everything = new ReplayState();
-        var frame = new ReplayFrame();
-        var playback = new ReplayPlayback(buffer);
-        for (var i = 1; i <= 600; i++)
+        var room = Gen.Bool.SelectMany(roomy => roomy
+            ? Gen.Const((roomy, 1 << 20, 256))
+            : Gen.Select(Gen.Int[6 * 1024, 64 * 1024], Gen.Int[2, 256], (capacity, frames) => (roomy, capacity, frames)));
+        var choices = Gen.Int[0, 999].Array[1, 3000];
+        Gen.Select(room, Gen.Double[0.05, 4.0], Gen.Int[1, 600], choices).Sample((room, window, frames, tape) =>
         {
-            Assert.True(buffer.Append(script.Next(frame)));
-            everything.Apply(frame);
-            Assert.InRange(buffer.UsedBytes, 1, buffer.Capacity);
-            if (i % 50 != 0)
-                continue;
+            var (roomy, capacity, maxFrames) = room;
+            var buffer = new ReplayBuffer(window, capacity, maxFrames);
+            var taken = 0;
+            var script = new Script(n => tape[taken++ % tape.Length] % n);
+            var everything = new ReplayState();
+            var frame = new ReplayFrame();
+            for (var i = 1; i <= frames; i++)
+            {
+                Assert.True(buffer.Append(script.Next(frame)));
+                everything.Apply(frame);
+                Assert.InRange(buffer.UsedBytes, 1, buffer.Capacity);
+                var head = buffer.HeadTime;
+                Assert.True(buffer.Count == 1 || buffer.TimeOf(1) > head - window);
+                if (roomy && head > window + Step)
+                    Assert.True(buffer.TimeOf(0) <= head - window + 1e-9);
+            }
 
+            var playback = new ReplayPlayback(buffer);
             Assert.True(playback.Open(double.NegativeInfinity));
             Assert.True(buffer.Locked);
             Assert.Equal(0, playback.FrameIndex);
@@ -122,14 +143,8 @@ public sealed class ReplayBufferTests
             AssertSame(everything, playback.State);
             playback.Close();
             Assert.False(buffer.Locked);
-
-            // The oldest frame kept is the last one at or before the window's start, when room allows.
-            var head = buffer.HeadTime;
-            Assert.True(buffer.Count == 1 || buffer.TimeOf(1) > head - window);
-            if (capacity >= 1 << 20 && head > window + Step)
-                Assert.True(buffer.TimeOf(0) <= head - window + 1e-9);
-        }
-        Assert.Equal(capacity, buffer.Capacity);
+            Assert.Equal(capacity, buffer.Capacity);
+        }, iter: 200);
     }
 
     [Fact]
