@@ -137,6 +137,7 @@ public sealed class SettingsTests : IDisposable
         using var host = NewHost(_ =>
         {
             holes = new SceneObject("Bullet Holes");
+            holes.AddComponent<BulletHoles>();
             for (var i = 0; i < 8; i++)
                 holes.CreateChild($"Hole {i}");
             orbit = new SceneObject("Camera").AddComponent<OrbitCamera>();
