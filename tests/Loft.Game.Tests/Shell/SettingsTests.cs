@@ -172,6 +172,27 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheDecalLimitCapsTheContainerThatSaysItHoldsHolesWhateverItsNameOrPlace()
+    {
+        SceneObject holes = null!, namesake = null!;
+        using var host = NewHost(_ =>
+        {
+            holes = new SceneObject("Arena").CreateChild("Marks");
+            holes.AddComponent<BulletHoles>();
+            namesake = new SceneObject("Bullet Holes");
+            for (var i = 0; i < 4; i++)
+            {
+                holes.CreateChild($"Hole {i}");
+                namesake.CreateChild($"Hole {i}");
+            }
+        });
+        GameShell.Install(host).Change(s => s.DecalLimit = 1);
+        host.Step(2);
+        Assert.Equal(["Hole 3"], holes.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(4, namesake.Transform.Children.Count);
+    }
+
+    [Fact]
     public void TheParticleAmountScalesTheBillboardFillBudget()
     {
         using var host = NewHost();
