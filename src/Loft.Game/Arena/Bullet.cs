@@ -8,8 +8,9 @@ namespace Loft.Game.Arena;
 
 /// <summary>
 /// A projectile copied from a gun's template when it fires. Pushed once towards the aimed point,
-/// it flies under physics; its first contact it reports to the arena controller as a
-/// <see cref="BulletHit"/> (<see cref="LoftGame.TakeHit"/>), which decides what the hit does.
+/// it flies under physics and reports its first contact to the arena controller as one
+/// <see cref="BulletHit"/> (<see cref="LoftGame.TakeHit"/>), which decides what the hit does. It
+/// struck the car when what it struck is tagged "Target", or is a part of a body tagged so.
 /// Gone after its first contact or after ten seconds of game time: a bullet fired by a gun goes
 /// back to that gun's stock of spent bullets (inactive) and is fired again from there, one fired
 /// otherwise is destroyed.
