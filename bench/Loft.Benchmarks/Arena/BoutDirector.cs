@@ -46,7 +46,7 @@ sealed class BoutDirector : Behaviour
             // In the window the mouse is the player's: fire the gun's barrage path instead.
             heavy.hitPoint = car;
             heavy.FakeExplosion();
-            heavy.spawnParticle(1);
+            heavy.Spawn(GunEffect.MuzzleFlash);
             shots += heavy.countShots;
         }
         // Each shot of a burst takes one from the rounds left in it.
@@ -56,9 +56,7 @@ sealed class BoutDirector : Behaviour
         if (frame % 60 == 0)
         {
             var launcher = game.guns[5].GetComponent<Weapon>()!;
-            launcher.hitPoint = car + new Vector3(0.5f, 0, 1);
-            launcher.spawnParticle(2).Transform.Position += launcher.hitPoint;
-            launcher.FakeExplosion();
+            launcher.Explode(car + new Vector3(0.5f, 0, 1));
             barrages++;
         }
     }

@@ -2,16 +2,15 @@ using System.Numerics;
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Physics;
-using Loft.Game.Audio;
 using Loft.Platform;
 
 namespace Loft.Game.Arena;
 
 /// <summary>
 /// A projectile copied from a gun's template when it fires. Pushed once towards the aimed point,
-/// it flies under physics; on its first contact a bullet on a "Target" (a collider tagged so, or a
-/// part of a body tagged so) costs the car a health point, and anything else explodes and sets
-/// off the gun's fake explosion. A hole decal left on a damageable car is pinned to its body.
+/// it flies under physics and reports its first contact to the arena controller as one
+/// <see cref="BulletHit"/> (<see cref="LoftGame.TakeHit"/>), which decides what the hit does. It
+/// struck the car when what it struck is tagged "Target", or is a part of a body tagged so.
 /// Gone after its first contact or after ten seconds of game time: a bullet fired by a gun goes
 /// back to that gun's stock of spent bullets (inactive) and is fired again from there, one fired
 /// otherwise is destroyed.
@@ -92,43 +91,20 @@ public class Bullet : Behaviour
         if (spent || myWeapon is null)
             return;
         spent = true;
-        var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
-        if (CompareTag(BulletTag))
-        {
-            if (myWeapon.gunType is >= GunType.pistol and <= GunType.shootgun)
-            {
-                var impact = myWeapon.spawnParticle(0);
-                impact.Transform.Position += point;
-                PinHole(impact, collision, point);
-            }
-            if (IsTarget(collision) && LoftGame.Instance is { } game)
-            {
-                game.healthPoint -= 1;
-                LoftAudioPlayer.Instance?.PlaySound(deformSound);
-            }
-        }
-        else
-        {
-            var explosion = myWeapon.spawnParticle(2);
-            explosion.Transform.Position += point;
-            myWeapon.hitPoint = point;
-            myWeapon.FakeExplosion();
-            LoftAudioPlayer.Instance?.PlaySound(deformSound);
-            LoftAudioPlayer.Instance?.PlaySound(nukeSound);
-        }
+        LoftGame.Instance?.TakeHit(HitOf(collision, myWeapon));
         Retire();
+    }
+
+    BulletHit HitOf(Collision collision, Weapon weapon)
+    {
+        var contact = collision.ContactCount > 0;
+        var point = contact ? collision.GetContact(0).Point : Transform.Position;
+        // Seen from the bullet, the contact normal points out of the surface struck.
+        Vector3? normal = contact ? collision.GetContact(0).Normal : null;
+        var damage = collision.Rigidbody?.GetComponent<VehicleDamage>() ?? collision.Collider.GetComponentInParent<VehicleDamage>();
+        return new BulletHit(this, weapon, point, normal, Explodes: !CompareTag(BulletTag), IsTarget(collision), damage);
     }
 
     static bool IsTarget(Collision collision) =>
         collision.SceneObject.CompareTag(TargetTag) || collision.Rigidbody?.SceneObject.CompareTag(TargetTag) == true;
-
-    /// <summary>A hole decal on a car that dents lies on its body and goes where the body goes.</summary>
-    static void PinHole(SceneObject impact, Collision collision, Vector3 point)
-    {
-        if (!impact.Name.Contains(Weapon.HoleMarker, StringComparison.Ordinal) || collision.ContactCount == 0)
-            return;
-        var damage = collision.Rigidbody?.GetComponent<VehicleDamage>() ?? collision.Collider.GetComponentInParent<VehicleDamage>();
-        // Seen from the bullet, the contact normal points out of the surface struck.
-        damage?.Pin(impact.Transform, point, collision.GetContact(0).Normal);
-    }
 }

@@ -12,6 +12,7 @@ namespace Loft.Game.Arena;
 /// The arena's hub: opens the car the carousel hands it, holds the car's health, turns falling
 /// health into smoke, fire and a final explosion, runs the one-second death timer that brings up
 /// the restore button, repairs the car, switches shooting and viewing mode, and cycles the guns.
+/// Projectiles report their hits to it (<see cref="TakeHit"/>).
 /// </summary>
 public class LoftGame : Behaviour
 {
@@ -59,6 +60,33 @@ public class LoftGame : Behaviour
             Instance = null;
     }
 
+    /// <summary>
+    /// What a projectile's first contact does. A bullet leaves its gun's impact mark (when the
+    /// gun's kind marks hits) and, on the car, costs one health point and plays its deformation
+    /// sound; the smoke, fire and explosion follow from the health in the next frames. A rocket or
+    /// grenade bursts: its gun's explosion and barrage, then the deformation and explosion sounds.
+    /// </summary>
+    public void TakeHit(BulletHit hit)
+    {
+        if (hit.Explodes)
+        {
+            hit.Gun.Explode(hit.Point);
+            LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.deformSound);
+            LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.nukeSound);
+            return;
+        }
+        hit.Gun.MarkHit(hit.Point, hit.Normal, hit.Damage);
+        if (hit.OnTarget)
+        {
+            healthPoint -= 1;
+            LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.deformSound);
+        }
+    }
+
+    SceneObject SmokeTemplate => AdditionalEffects[0];
+    SceneObject FireTemplate => AdditionalEffects[1];
+    SceneObject ExplosionTemplate => AdditionalEffects[2];
+
     protected override void Update()
     {
         UpdateDamageStages();
@@ -72,19 +100,19 @@ public class LoftGame : Behaviour
             return;
         if (!isSmoke)
         {
-            effectsOnScreen.Add(SpawnAtAnchor(AdditionalEffects[0]));
+            effectsOnScreen.Add(SpawnAtAnchor(SmokeTemplate));
             isSmoke = true;
         }
         else if (healthPoint <= FireHealth)
         {
             if (!isFire)
             {
-                effectsOnScreen.Add(SpawnAtAnchor(AdditionalEffects[1]));
+                effectsOnScreen.Add(SpawnAtAnchor(FireTemplate));
                 isFire = true;
             }
             else if (healthPoint <= 0 && !isDead)
             {
-                var explosion = Instantiate(AdditionalEffects[2]);
+                var explosion = Instantiate(ExplosionTemplate);
                 explosion.SetActive(true);
                 // Without an opened car the blast keeps its template's place rather than failing every frame.
                 if (activeCar is not null)

@@ -7,6 +7,7 @@ using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Audio;
+using Loft.Platform;
 
 namespace Loft.Game.Arena;
 
@@ -21,9 +22,6 @@ public class Weapon : Behaviour
     public const float MuzzleCleanupDelay = 0.1f;
     public const float LoopingEffectStopDelay = 2.5f;
     public const float LoopingEffectCheckInterval = 0.5f;
-    public const string HoleMarker = "Hole";
-    public const string MuzzleFlashPrefix = "WFXMR_MF FPS";
-    public const string ExplosionPrefix = "WFXMR_MF_Nuke_";
 
     public GunType gunType;
     public AudioClip? shotSound;
@@ -61,12 +59,13 @@ public class Weapon : Behaviour
 
     [NonSerialized] Dictionary<SceneObject, Stack<Bullet>>? stock;
 
-    bool IsBurst => gunType is GunType.automate or GunType.heavy;
+    /// <summary>What this gun's type is: its firing rule and whether its bullets mark where they land.</summary>
+    public GunKind Kind => GunKind.Of(gunType);
 
     protected override void Start()
     {
         bakeGunRoatation = Transform.LocalRotation;
-        if (IsBurst)
+        if (Kind.Rule == FiringRule.Burst)
             n = countShots;
     }
 
@@ -101,9 +100,9 @@ public class Weapon : Behaviour
             return;
         var pressed = Input.GetMouseButtonDown(0);
         var held = Input.GetMouseButton(0);
-        switch (gunType)
+        switch (Kind.Rule)
         {
-            case GunType.pistol or GunType.shootgun:
+            case FiringRule.Pull:
                 if (pressed)
                 {
                     LoftAudioPlayer.Instance?.PlaySound(shotSound);
@@ -115,7 +114,7 @@ public class Weapon : Behaviour
                 }
                 MuzzleCleanup();
                 break;
-            case GunType.automate or GunType.heavy:
+            case FiringRule.Burst:
                 if (held)
                 {
                     Aim(hit.Point);
@@ -123,7 +122,7 @@ public class Weapon : Behaviour
                     {
                         LoftAudioPlayer.Instance?.PlaySound(shotSound);
                         Spread(Launch(bullet));
-                        spawnParticle(1);
+                        Spawn(GunEffect.MuzzleFlash);
                         n--;
                         timerBurst = burstRate;
                     }
@@ -140,7 +139,7 @@ public class Weapon : Behaviour
                     MuzzleCleanup();
                 }
                 break;
-            case GunType.grenade or GunType.launcher1 or GunType.launcher2:
+            case FiringRule.Rocket:
                 if (timerBurst > 0)
                     break;
                 if (pressed)
@@ -151,7 +150,7 @@ public class Weapon : Behaviour
                     timerBurst = burstRate;
                 }
                 break;
-            case GunType.hand:
+            case FiringRule.Throw:
                 if (pressed)
                 {
                     Aim(hit.Point);
@@ -263,33 +262,38 @@ public class Weapon : Behaviour
             Destroy(children[i].SceneObject, MuzzleCleanupDelay);
     }
 
+    /// <summary>Spawns effect <paramref name="index"/> of <see cref="AdditionalEffects"/>, placed by its role (<see cref="GunEffect"/>): see <see cref="Spawn"/>.</summary>
+    public SceneObject spawnParticle(int index) => Spawn((GunEffect)index);
+
     /// <summary>
-    /// Spawns effect <paramref name="index"/> (0 impact, 1 muzzle flash, 2 explosion), placed by
-    /// its template's name: hole decals under <see cref="bulletholes"/>, muzzle flashes on the
-    /// muzzle, explosions relative to the muzzle's pose. Looping effects stop and clean themselves up.
-    /// The effect joins <see cref="onScreenParticles"/>, which drops the effects already gone as it grows.
+    /// Spawns the template of <paramref name="role"/> and places it by that role: a hole decal
+    /// impact (its template carries <see cref="BulletHole"/>) under <see cref="bulletholes"/>, the
+    /// muzzle flash on the muzzle, the explosion relative to the muzzle's pose. Looping effects
+    /// stop and clean themselves up. The effect joins <see cref="onScreenParticles"/>, which drops
+    /// the effects already gone as it grows.
     /// </summary>
-    public SceneObject spawnParticle(int index)
+    public SceneObject Spawn(GunEffect role)
     {
-        var effect = Instantiate(AdditionalEffects[index]);
+        var effect = Instantiate(AdditionalEffects[(int)role]);
         effect.Transform.Position = new Vector3(0, effect.Transform.Position.Y, 0);
         effect.SetActive(true);
-        var name = effect.Name;
-        if (name.Contains(HoleMarker, StringComparison.Ordinal) && bulletholes is not null)
-            effect.Transform.SetParent(bulletholes.Transform, true);
-        if (name.StartsWith(MuzzleFlashPrefix, StringComparison.Ordinal) && shotPoint is not null)
+        switch (role)
         {
-            MuzzleCleanup();
-            // On the muzzle itself, facing the way the shots go: the shot point's own offset
-            // within the gun must not be applied a second time.
-            effect.Transform.SetParent(shotPoint.Transform, false);
-            effect.Transform.LocalPosition = Vector3.Zero;
-            effect.Transform.LocalRotation = Quaternion.Identity;
-        }
-        if (name.StartsWith(ExplosionPrefix, StringComparison.Ordinal) && shotPoint is not null)
-        {
-            effect.Transform.LocalPosition = shotPoint.Transform.LocalPosition;
-            effect.Transform.LocalRotation = shotPoint.Transform.LocalRotation;
+            case GunEffect.Impact when bulletholes is not null && effect.GetComponent<BulletHole>() is not null:
+                effect.Transform.SetParent(bulletholes.Transform, true);
+                break;
+            case GunEffect.MuzzleFlash when shotPoint is not null:
+                MuzzleCleanup();
+                // On the muzzle itself, facing the way the shots go: the shot point's own offset
+                // within the gun must not be applied a second time.
+                effect.Transform.SetParent(shotPoint.Transform, false);
+                effect.Transform.LocalPosition = Vector3.Zero;
+                effect.Transform.LocalRotation = Quaternion.Identity;
+                break;
+            case GunEffect.Explosion when shotPoint is not null:
+                effect.Transform.LocalPosition = shotPoint.Transform.LocalPosition;
+                effect.Transform.LocalRotation = shotPoint.Transform.LocalRotation;
+                break;
         }
         var ps = effect.GetComponent<ParticleSystem>();
         if (ps is not null && ps.Main.Loop)
@@ -304,6 +308,30 @@ public class Weapon : Behaviour
             sweepAt = System.Math.Max(SweepFloor, onScreenParticles.Count * 2);
         }
         return effect;
+    }
+
+    /// <summary>
+    /// Marks where one of this gun's bullets landed, when its kind marks hits: the impact effect
+    /// moved by <paramref name="point"/>, and a hole decal pinned to the body of
+    /// <paramref name="damage"/> along <paramref name="normal"/> (out of the surface struck).
+    /// </summary>
+    public void MarkHit(Vector3 point, Vector3? normal, VehicleDamage? damage)
+    {
+        if (!Kind.MarksHits)
+            return;
+        var impact = Spawn(GunEffect.Impact);
+        impact.Transform.Position += point;
+        if (normal is { } n && impact.GetComponent<BulletHole>() is not null)
+            damage?.Pin(impact.Transform, point, n);
+    }
+
+    /// <summary>A rocket or grenade of this gun bursts at <paramref name="point"/>: the explosion effect moved by it, then the barrage towards it.</summary>
+    public void Explode(Vector3 point)
+    {
+        var explosion = Spawn(GunEffect.Explosion);
+        explosion.Transform.Position += point;
+        hitPoint = point;
+        FakeExplosion();
     }
 
     /// <summary>Sends <see cref="countShots"/> bullets from the muzzle to the blast point at <see cref="hitPoint"/>.</summary>

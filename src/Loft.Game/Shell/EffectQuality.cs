@@ -8,22 +8,18 @@ namespace Loft.Game.Shell;
 /// <summary>
 /// The shell's settings applied inside one scene, from outside the scene's components: the
 /// particle amount scales the emission (rate and burst counts) of each particle system once when
-/// it first appears, and the frame's billboard fill budget; the decal limit keeps at most that many children under the "Bullet Holes"
-/// container, destroying the oldest first; invert orbit drag negates the orbit cameras' speeds.
+/// it first appears, and the frame's billboard fill budget; the decal limit keeps at most that many children under each
+/// <see cref="BulletHoles"/> container of its scene, destroying the oldest first; invert orbit drag negates the orbit cameras' speeds.
 /// The shell adds one to every scene after its content, so its update runs after the content's
 /// and an effect spawned there is scaled before its first simulation.
 /// </summary>
 public sealed class EffectQuality : Behaviour
 {
-    public const string DecalContainerName = "Bullet Holes";
-
     public float particleAmount = 1f;
     public int decalLimit = 300;
     public bool invertOrbit;
 
     [NonSerialized] readonly HashSet<ParticleSystem> scaled = new();
-    [NonSerialized] Transform? decals;
-    [NonSerialized] bool decalsSearched;
 
     /// <summary>Takes new settings; the orbit speeds change at once, the particle amount for effects that appear from now on.</summary>
     public void Configure(GameSettings settings)
@@ -86,13 +82,14 @@ public sealed class EffectQuality : Behaviour
 
     void LimitDecals()
     {
-        if (!decalsSearched)
-        {
-            decalsSearched = true;
-            decals = SceneObject.Scene?.RootObjects.FirstOrDefault(o => o.Name == DecalContainerName)?.Transform;
-        }
-        if (decals is null || !decals.SceneObject.IsAlive())
-            return;
+        var containers = Host!.Registry<BulletHoles>();
+        for (var i = 0; i < containers.Count; i++)
+            if (containers[i].SceneObject.Scene == SceneObject.Scene)
+                LimitDecals(containers[i].Transform);
+    }
+
+    void LimitDecals(Transform decals)
+    {
         // Children are kept in the order they were added: the first are the oldest. Counted and
         // walked by index, as this runs every frame over hundreds of marks.
         var children = decals.Children;

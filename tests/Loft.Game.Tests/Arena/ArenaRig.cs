@@ -25,6 +25,8 @@ sealed class ArenaRig : IDisposable
     public const float Dt = 0.02f;
     public const int BulletLayer = 8;
     public const float ImpactHeight = 0.25f;
+    public const string FlashName = "Muzzle Flash";
+    public const string BlastName = "Blast";
     public static readonly Vector3 CarSize = new(2f, 1.5f, 4f);
     public static readonly Vector3 CarCentre = new(0f, 0.75f, 0f);
     public static readonly Vector3 ShotPointOffset = new(0f, 0.1f, 0.6f);
@@ -119,11 +121,12 @@ sealed class ArenaRig : IDisposable
         var impact = SceneObject.CreateTemplate("Impact");
         impact.Transform.Position = new Vector3(0, ImpactHeight, 0);
         ParticlePresets.Sparks(impact);
-        var flash = SceneObject.CreateTemplate(Weapon.MuzzleFlashPrefix + " Flash");
+        var flash = SceneObject.CreateTemplate(FlashName);
         ParticlePresets.MuzzleFlash(flash);
-        var blast = SceneObject.CreateTemplate(Weapon.ExplosionPrefix + "Blast");
+        var blast = SceneObject.CreateTemplate(BlastName);
         ParticlePresets.Explosion(blast);
         Holes = new SceneObject("Bullet Holes");
+        Holes.AddComponent<BulletHoles>();
 
         var gunObjects = new List<SceneObject>();
         foreach (var type in types)

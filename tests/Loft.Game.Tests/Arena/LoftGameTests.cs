@@ -233,4 +233,51 @@ public sealed class LoftGameTests
         rig.Step(150);
         Assert.All(parts, p => Assert.False(p.IsEmitting));
     }
+
+    static BulletHit HitOn(ArenaRig rig, bool onTarget, bool explodes = false) =>
+        new((explodes ? rig.RocketTemplate : rig.BulletTemplate).GetComponent<Bullet>()!, rig.Gun, ArenaRig.CarCentre, Vector3.UnitY, explodes, onTarget, rig.Damage);
+
+    [Fact]
+    public void HitsOnTheCarLowerItsHealthByOneEachAndItSmokesBurnsAndExplodesAtTheSameHealthAsBefore()
+    {
+        using var rig = new ArenaRig(null, GunType.hand);
+        rig.Open();
+        var game = rig.Game;
+        game.TakeHit(HitOn(rig, onTarget: false));
+        Assert.Equal(LoftGame.FullHealth, game.healthPoint);
+        Assert.Empty(rig.Sounds.Played);
+
+        // Stage by stage: the health each stage waits for, and what it has reached one frame later.
+        (int Hits, bool Smoke, bool Fire, bool Dead)[] stages = [(14, false, false, false), (1, true, false, false), (9, true, false, false), (1, true, true, false), (4, true, true, false), (1, true, true, true)];
+        foreach (var (hits, smoke, fire, dead) in stages)
+        {
+            for (var i = 0; i < hits; i++)
+                game.TakeHit(HitOn(rig, onTarget: true));
+            rig.Step();
+            Assert.Equal((smoke, fire, dead), (game.isSmoke, game.isFire, game.isDead));
+        }
+        Assert.Equal(0, game.healthPoint);
+        Assert.Equal(LoftGame.FullHealth, rig.Sounds.Count("deform"));
+        Assert.Equal(1, rig.Sounds.Count("nuke"));
+        // A thrown rock marks nothing.
+        Assert.Empty(rig.Roots("Impact"));
+        Assert.Empty(rig.Gun.onScreenParticles);
+    }
+
+    [Fact]
+    public void AnExplodingHitCostsNothingItselfAndSetsOffTheGunsBlastAndTheBarrageThatDoesTheDamage()
+    {
+        using var rig = new ArenaRig(null, GunType.launcher1);
+        rig.Open();
+        rig.Game.TakeHit(HitOn(rig, onTarget: true, explodes: true));
+
+        Assert.Equal(LoftGame.FullHealth, rig.Game.healthPoint);
+        Assert.Equal(ArenaRig.CarCentre, rig.Gun.hitPoint);
+        Assert.Single(rig.Roots(ArenaRig.BlastName));
+        Assert.Equal(rig.Gun.countShots, ArenaRig.Projectiles.Length);
+        // The damage comes from the barrage reaching the car.
+        rig.Step(5);
+        Assert.Equal(["deform", "explosion"], rig.Sounds.Names[..2]);
+        Assert.Equal(LoftGame.FullHealth - rig.Gun.countShots, rig.Game.healthPoint);
+    }
 }

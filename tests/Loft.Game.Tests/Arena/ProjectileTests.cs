@@ -63,7 +63,7 @@ public sealed class ProjectileTests
         Assert.Equal(cost, rig.Sounds.Count("deform"));
         Assert.Equal(cost, rig.Sounds.Played.Count);
         Assert.Equal(impact ? 1 : 0, rig.Roots("Impact").Length);
-        Assert.Empty(rig.Roots(Weapon.ExplosionPrefix));
+        Assert.Empty(rig.Roots(ArenaRig.BlastName));
     }
 
     [Fact]
@@ -88,6 +88,7 @@ public sealed class ProjectileTests
         rig.Host.MakeCurrent();
         var hole = SceneObject.CreateTemplate("Bullet Hole");
         hole.Transform.Position = new Vector3(0, 0.01f, 0);
+        hole.AddComponent<BulletHole>();
         rig.Gun.AdditionalEffects[0] = hole;
         rig.Open();
         Launch(rig, FloorPoint);
@@ -123,7 +124,7 @@ public sealed class ProjectileTests
         // The rocket itself costs nothing; it exploded where it was aimed.
         Assert.Equal(30, rig.Game.healthPoint);
         Near(aimed, gun.hitPoint, 0.35f);
-        var blast = Assert.Single(rig.Roots(Weapon.ExplosionPrefix));
+        var blast = Assert.Single(rig.Roots(ArenaRig.BlastName));
         Near(gun.hitPoint + ArenaRig.ShotPointOffset, blast.Transform.Position, 1e-3f);
         Assert.Equal(["shot_launcher1", "deform", "explosion"], rig.Sounds.Names);
         Assert.Equal(rig.Sounds.Played[1].Frame, rig.Sounds.Played[2].Frame);

@@ -93,7 +93,7 @@ public sealed class WeaponTests
         foreach (var i in new[] { 2, 5 })
             Assert.InRange(gaps[i], 0.5f - 1e-4f, 0.5f + Dt + 1e-4f);
         // Every burst shot hangs a muzzle flash on the muzzle.
-        Assert.Equal(9, rig.Gun.onScreenParticles.Count(e => e.Name.StartsWith(Weapon.MuzzleFlashPrefix, StringComparison.Ordinal)));
+        Assert.Equal(9, rig.Gun.onScreenParticles.Count(e => e.Name.StartsWith(ArenaRig.FlashName, StringComparison.Ordinal)));
     }
 
     [Fact]

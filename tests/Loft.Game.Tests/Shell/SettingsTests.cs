@@ -137,6 +137,7 @@ public sealed class SettingsTests : IDisposable
         using var host = NewHost(_ =>
         {
             holes = new SceneObject("Bullet Holes");
+            holes.AddComponent<BulletHoles>();
             for (var i = 0; i < 8; i++)
                 holes.CreateChild($"Hole {i}");
             orbit = new SceneObject("Camera").AddComponent<OrbitCamera>();
@@ -168,6 +169,27 @@ public sealed class SettingsTests : IDisposable
 
         shell.Change(s => s.InvertOrbit = false);
         Assert.True(orbit.xSpeed > 0 && orbit.ySpeed > 0);
+    }
+
+    [Fact]
+    public void TheDecalLimitCapsTheContainerThatSaysItHoldsHolesWhateverItsNameOrPlace()
+    {
+        SceneObject holes = null!, namesake = null!;
+        using var host = NewHost(_ =>
+        {
+            holes = new SceneObject("Arena").CreateChild("Marks");
+            holes.AddComponent<BulletHoles>();
+            namesake = new SceneObject("Bullet Holes");
+            for (var i = 0; i < 4; i++)
+            {
+                holes.CreateChild($"Hole {i}");
+                namesake.CreateChild($"Hole {i}");
+            }
+        });
+        GameShell.Install(host).Change(s => s.DecalLimit = 1);
+        host.Step(2);
+        Assert.Equal(["Hole 3"], holes.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(4, namesake.Transform.Children.Count);
     }
 
     [Fact]

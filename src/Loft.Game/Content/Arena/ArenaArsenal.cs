@@ -23,6 +23,7 @@ public static class ArenaArsenal
     /// How one gun looks and feels. <paramref name="DentDepth"/> and <paramref name="DentRadius"/>
     /// (metres) are the dent its own projectile leaves where it strikes a car: the bullet of a
     /// shooting gun, the grenade, rocket or missile of a launcher (whose barrage then dents like pistol bullets).
+    /// How the gun fires and whether its bullets leave its impact mark is its type's <see cref="GunKind"/>.
     /// </summary>
     public sealed record GunTuning(
         GunType Type,
@@ -130,9 +131,10 @@ public static class ArenaArsenal
 
     static SceneObject ImpactTemplate()
     {
-        // A small dark dent mark with a burst of sparks; the name marks it as a hole decal.
+        // A small dark dent mark with a burst of sparks: a hole decal.
         var e = SceneObject.CreateTemplate("Bullet Hole");
         e.Transform.Position = new Vector3(0, 0.01f, 0);
+        e.AddComponent<BulletHole>();
         var mark = e.CreateChild("Mark");
         // A flat disc across the decal's up, which lies along the surface's normal where it landed.
         mark.Transform.LocalScale = new Vector3(0.09f, 0.012f, 0.09f);
@@ -213,7 +215,10 @@ public static class ArenaArsenal
             w.bulletholes = bulletHoles;
             // A bout fires thousands of rounds: spent ones fly again rather than being copied anew.
             w.reuseSpentBullets = true;
-            w.AdditionalEffects = [t.Impact, t.MuzzleFlash, t.Explosion];
+            w.AdditionalEffects = new SceneObject[3];
+            w.AdditionalEffects[(int)GunEffect.Impact] = t.Impact;
+            w.AdditionalEffects[(int)GunEffect.MuzzleFlash] = t.MuzzleFlash;
+            w.AdditionalEffects[(int)GunEffect.Explosion] = t.Explosion;
             w.layerMaskForRaycast = ~(1 << ProjectileLayer) & ~(1 << LayerMask.NameToLayer("Ignore Raycast"));
         });
     }

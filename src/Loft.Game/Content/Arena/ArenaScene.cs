@@ -50,6 +50,7 @@ public static class ArenaScene
         var audio = BuildAudioPlayer();
         var templates = ArenaArsenal.BuildTemplates();
         var bulletHoles = new SceneObject("Bullet Holes");
+        bulletHoles.AddComponent<BulletHoles>();
 
         // Cars in the arena (inactive until opened) and their display copies for the carousel:
         // the built-in ones, then the player's own from the cars folder.

@@ -10,8 +10,8 @@ namespace Loft.Game.Content.Arena;
 /// <summary>The arena's cars: a deformable body, a cabin, wheels and lights, built from boxes.</summary>
 public static class CarModels
 {
-    /// <summary>What makes one car look like itself.</summary>
-    public sealed record CarSpec(
+    /// <summary>How one built-in car looks: its name, paint, body and cabin boxes, wheels and shape.</summary>
+    public sealed record CarLook(
         string Name,
         Color Paint,
         Vector3 Body,
@@ -22,7 +22,7 @@ public static class CarModels
         float Nose,
         bool Bed = false);
 
-    public static readonly CarSpec[] Cars =
+    public static readonly CarLook[] Cars =
     [
         new("Sedan", new Color(0.78f, 0.12f, 0.12f), new Vector3(1.8f, 0.62f, 4.3f), new Vector3(1.55f, 0.55f, 2.1f), -0.15f, 0.34f, 0.25f, 0.8f),
         new("Hatchback", new Color(0.95f, 0.78f, 0.12f), new Vector3(1.7f, 0.66f, 3.5f), new Vector3(1.5f, 0.62f, 2.0f), -0.55f, 0.32f, 0.3f, 0.7f),
@@ -51,7 +51,7 @@ public static class CarModels
     /// colliders are the hulls of its visible parts (body, cabin, bed, wheels), the damage
     /// component on finer meshes and the "EffectPoint" anchor; without, it is a display model.
     /// </summary>
-    public static SceneObject Build(CarSpec look, bool physical, string objectName)
+    public static SceneObject Build(CarLook look, bool physical, string objectName)
     {
         var root = new SceneObject(objectName);
         var groundToCentre = look.WheelRadius * 0.9f + look.Body.Y / 2;

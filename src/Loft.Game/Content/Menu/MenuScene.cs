@@ -146,7 +146,7 @@ public static class MenuScene
         lines.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Paint", new Color(0.95f, 0.92f, 0.8f)) { DoubleSided = true });
     }
 
-    static SceneObject VehicleTemplate(CarModels.CarSpec look)
+    static SceneObject VehicleTemplate(CarModels.CarLook look)
     {
         var template = SceneObject.CreateTemplate("Traffic " + look.Name);
         var car = CarModels.Build(look, physical: false, look.Name);
