@@ -185,7 +185,6 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void ALaterKeptFacadeDestroysItselfAndTheFirstKeepsItsState()
     {
-        AdsRig.ResetStatics();
         AdsManager first = null!, second = null!;
         RecordingAds kept = null!;
         rig.Host.Load(_ =>

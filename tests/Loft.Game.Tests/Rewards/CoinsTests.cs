@@ -12,13 +12,7 @@ public sealed class CoinsTests : IDisposable
 {
     readonly HeadlessHost host = new();
 
-    public CoinsTests() => Coins.ResetStatics();
-
-    public void Dispose()
-    {
-        host.Dispose();
-        Coins.ResetStatics();
-    }
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [InlineData(null, "add", 300, true, 300)]

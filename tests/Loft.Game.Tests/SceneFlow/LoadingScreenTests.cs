@@ -15,20 +15,7 @@ public sealed class LoadingScreenTests : IDisposable
 {
     readonly HeadlessHost host = new();
 
-    public LoadingScreenTests() => ResetStatics();
-
-    public void Dispose()
-    {
-        host.Dispose();
-        ResetStatics();
-    }
-
-    static void ResetStatics()
-    {
-        LoadingScreen.Instance = null;
-        TrafficRegistry.Instance = null;
-        AdsRig.ResetStatics();
-    }
+    public void Dispose() => host.Dispose();
 
     static LoadingScreen Overlay(string name, bool dontDestroy = true, int maxPoints = 3)
     {

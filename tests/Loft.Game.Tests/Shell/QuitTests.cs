@@ -20,8 +20,6 @@ public sealed class QuitTests : IDisposable
 
     public QuitTests()
     {
-        AdsRig.ResetStatics();
-        TrafficRegistry.Instance = null;
         host = new HeadlessHost(new HostOptions { SettingsPath = path, Seed = 1 });
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadScene("Menu");
@@ -34,8 +32,6 @@ public sealed class QuitTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        AdsRig.ResetStatics();
-        TrafficRegistry.Instance = null;
         foreach (var f in new[] { path, path + "-wal", path + "-shm" })
             File.Delete(f);
     }
