@@ -3,7 +3,6 @@ using Loft.Game.Ads;
 
 namespace Loft.Game.Tests.Ads;
 
-[Collection(GameCollection.Name)]
 public sealed class AdsManagerTests : IDisposable
 {
     readonly AdsRig rig = new();

@@ -7,7 +7,6 @@ using Loft.Game.Rewards;
 
 namespace Loft.Game.Tests.Rewards;
 
-[Collection(GameCollection.Name)]
 public sealed class CoinsTests : IDisposable
 {
     readonly HeadlessHost host = new();

@@ -10,7 +10,6 @@ using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Game.Tests.SceneFlow;
 
-[Collection(GameCollection.Name)]
 public sealed class LoadingScreenTests : IDisposable
 {
     readonly HeadlessHost host = new();

@@ -10,7 +10,6 @@ using TrafficRegistry = Loft.Game.Traffic.Traffic;
 namespace Loft.Game.Tests.Shell;
 
 /// <summary>Quitting from the real menu content: the Quit button, and Escape's "Quit?" dialog.</summary>
-[Collection(GameCollection.Name)]
 public sealed class QuitTests : IDisposable
 {
     readonly string path = Path.Combine(Path.GetTempPath(), $"loft-quit-{Guid.NewGuid():N}.db");

@@ -8,7 +8,6 @@ using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Game.Tests.Traffic;
 
-[Collection(GameCollection.Name)]
 public sealed class TrafficTests : IDisposable
 {
     readonly HeadlessHost host = new();
