@@ -6,7 +6,6 @@ using Loft.Game.Ads;
 using Loft.Game.Content;
 using Loft.Game.SceneFlow;
 using Loft.Game.Tests.Ads;
-using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Game.Tests.SceneFlow;
 

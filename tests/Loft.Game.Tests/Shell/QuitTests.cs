@@ -4,8 +4,6 @@ using Loft.Engine.Input;
 using Loft.Engine.Storage;
 using Loft.Game.Content;
 using Loft.Game.Shell;
-using Loft.Game.Tests.Ads;
-using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Game.Tests.Shell;
 
