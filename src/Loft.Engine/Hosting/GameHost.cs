@@ -20,6 +20,7 @@ public abstract class GameHost : IDisposable
     static readonly AsyncLocal<GameHost?> current = new();
 
     readonly Dictionary<Type, object> registries = new();
+    readonly Dictionary<Type, object> states = new();
     readonly InputSnapshot snapshot = new();
     StoredSettings? settings;
     string? scratchSettings;
@@ -119,6 +120,18 @@ public abstract class GameHost : IDisposable
         if (!registries.TryGetValue(typeof(T), out var list))
             registries[typeof(T)] = list = new RegistryList<T>();
         return (RegistryList<T>)list;
+    }
+
+    /// <summary>
+    /// This host's one <typeparamref name="T"/>, made on first use: state a game would otherwise keep
+    /// in statics (the one instance of a component, its events, its flags), kept here so hosts side
+    /// by side never share it and a new host starts clean. Main thread only.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        if (!states.TryGetValue(typeof(T), out var state))
+            states[typeof(T)] = state = new T();
+        return (T)state;
     }
 
     /// <summary>Asks the host to quit at the end of the frame (after the quit hooks).</summary>

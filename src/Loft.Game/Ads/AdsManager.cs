@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Loft.Engine.Core;
+using Loft.Engine.Hosting;
 
 namespace Loft.Game.Ads;
 
@@ -13,21 +15,36 @@ namespace Loft.Game.Ads;
 /// </summary>
 public class AdsManager : Behaviour
 {
-    public static AdsManager? Instance;
+    /// <summary>The current host's AdsManager (kept by the host: each host has its own).</summary>
+    public static AdsManager? Instance { get => HostSlot<AdsManager, AdsManager>.Value; set => HostSlot<AdsManager, AdsManager>.Value = value; }
 
-    static IAds? adsScript;
+    /// <summary>The facade's state: the host's, so each host's game has its own backend, gate and subscribers.</summary>
+    sealed class AdsState
+    {
+        public IAds? AdsScript;
+        public Action? OnRewardedVideoShown;
+        public Action? OnRewardedVideoShownLock;
+        public Action? OnAdsInitEvent;
+        public bool IsInit;
+        public bool CanShowInterstitial = true;
+    }
+
+    static AdsState State => GameHost.RequireCurrent().State<AdsState>();
+
+    static IAds? adsScript { get => State.AdsScript; set => State.AdsScript = value; }
 
     /// <summary>The reward subscribers: rewarded-video features add their handler before they ask for a video.</summary>
-    public static Action? OnRewardedVideoShown;
+    public static Action? OnRewardedVideoShown { get => State.OnRewardedVideoShown; set => State.OnRewardedVideoShown = value; }
 
     /// <summary>Runs whenever a rewarded ad ends, just before <see cref="OnRewardedVideoShown"/> is emptied.</summary>
-    public static Action? OnRewardedVideoShown_Lock;
+    [SuppressMessage("Naming", "CA1707", Justification = "The name the callback has always had; it was a field, where the rule does not apply.")]
+    public static Action? OnRewardedVideoShown_Lock { get => State.OnRewardedVideoShownLock; set => State.OnRewardedVideoShownLock = value; }
 
     /// <summary>Runs each time a backend registers.</summary>
-    public static Action? OnAdsInitEvent;
+    public static Action? OnAdsInitEvent { get => State.OnAdsInitEvent; set => State.OnAdsInitEvent = value; }
 
-    static bool isInit;
-    static bool canShowInterstitial = true;
+    static bool isInit { get => State.IsInit; set => State.IsInit = value; }
+    static bool canShowInterstitial { get => State.CanShowInterstitial; set => State.CanShowInterstitial = value; }
 
     // One shared handler object: registering the same backend twice subscribes it twice.
     static readonly Action CompletionHandler = OnRewardedAdEnded;
@@ -252,17 +269,5 @@ public class AdsManager : Behaviour
                 Log.Error($"AdsManager: {what} failed: {e}");
             }
         }
-    }
-
-    /// <summary>Puts the static state back to program start (tests).</summary>
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        adsScript = null;
-        OnRewardedVideoShown = null;
-        OnRewardedVideoShown_Lock = null;
-        OnAdsInitEvent = null;
-        isInit = false;
-        canShowInterstitial = true;
     }
 }

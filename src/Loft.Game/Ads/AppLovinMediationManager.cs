@@ -19,7 +19,8 @@ public class AppLovinMediationManager : IAds
 {
     public const float LoadRetrySeconds = 3f;
 
-    public static AppLovinMediationManager? Instance;
+    /// <summary>The current host's AppLovinMediationManager (kept by the host: each host has its own).</summary>
+    public static AppLovinMediationManager? Instance { get => HostSlot<AppLovinMediationManager, AppLovinMediationManager>.Value; set => HostSlot<AppLovinMediationManager, AppLovinMediationManager>.Value = value; }
 
     public string MaxSdkKey = "";
     public string InterstitialAdUnitId = "";

@@ -20,7 +20,8 @@ public class LoftGame : Behaviour
     public const int SmokeHealth = 15;
     public const int FireHealth = 5;
 
-    public static LoftGame? Instance;
+    /// <summary>The current host's LoftGame (kept by the host: each host has its own).</summary>
+    public static LoftGame? Instance { get => HostSlot<LoftGame, LoftGame>.Value; set => HostSlot<LoftGame, LoftGame>.Value = value; }
 
     public Camera? uiCamera;
     public SceneObject[] cars = [];

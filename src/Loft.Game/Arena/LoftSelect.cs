@@ -8,7 +8,8 @@ namespace Loft.Game.Arena;
 /// </summary>
 public class LoftSelect : Behaviour
 {
-    public static LoftSelect? Instance;
+    /// <summary>The current host's LoftSelect (kept by the host: each host has its own).</summary>
+    public static LoftSelect? Instance { get => HostSlot<LoftSelect, LoftSelect>.Value; set => HostSlot<LoftSelect, LoftSelect>.Value = value; }
 
     public SceneObject? selectContainer;
     public SceneObject? gameContainer;

@@ -15,7 +15,8 @@ public class LoftAudioPlayer : Behaviour
     public const string SoundsFolder = "Sounds";
     public const string LoopObjectPrefix = "LoopSoundObject_";
 
-    public static LoftAudioPlayer? Instance;
+    /// <summary>The current host's LoftAudioPlayer (kept by the host: each host has its own).</summary>
+    public static LoftAudioPlayer? Instance { get => HostSlot<LoftAudioPlayer, LoftAudioPlayer>.Value; set => HostSlot<LoftAudioPlayer, LoftAudioPlayer>.Value = value; }
 
     public AudioSource? oneShotSoundsSource;
     public AudioSource? loopSoundSource;

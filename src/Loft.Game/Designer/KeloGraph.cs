@@ -52,7 +52,7 @@ public sealed partial class KeloGraph : Component
     public const string RoadWouldCross = "Road would cross ";
 
     /// <summary>The graph of the running designer scene.</summary>
-    public static KeloGraph? Instance;
+    public static KeloGraph? Instance { get => HostSlot<KeloGraph, KeloGraph>.Value; set => HostSlot<KeloGraph, KeloGraph>.Value = value; }
 
     public string terrainTag = "Terrain";
     public string cellTag = "Cell";

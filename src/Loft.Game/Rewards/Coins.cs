@@ -14,8 +14,14 @@ public static class Coins
 {
     public const string Key = "coins";
 
-    /// <summary>Raised after every change of the stored balance (on the main thread, inside the call that changed it).</summary>
-    public static event Action? Changed;
+    sealed class ChangedKey;
+
+    /// <summary>Raised after every change of the stored balance (on the main thread, inside the call that changed it), to the current host's subscribers.</summary>
+    public static event Action? Changed
+    {
+        add => HostSlot<ChangedKey, Action>.Value += value;
+        remove => HostSlot<ChangedKey, Action>.Value -= value;
+    }
 
     public static int Balance => System.Math.Max(Prefs.GetInt(Key, 0), 0);
 
@@ -54,9 +60,6 @@ public static class Coins
     static void Store(int balance)
     {
         Prefs.SetInt(Key, balance);
-        Changed?.Invoke();
+        HostSlot<ChangedKey, Action>.Value?.Invoke();
     }
-
-    /// <summary>Puts the static state back to program start (tests).</summary>
-    internal static void ResetStatics() => Changed = null;
 }

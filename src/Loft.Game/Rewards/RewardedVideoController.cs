@@ -19,7 +19,8 @@ namespace Loft.Game.Rewards;
 /// </summary>
 public class RewardedVideoController : Behaviour
 {
-    public static RewardedVideoController? Instance;
+    /// <summary>The current host's RewardedVideoController (kept by the host: each host has its own).</summary>
+    public static RewardedVideoController? Instance { get => HostSlot<RewardedVideoController, RewardedVideoController>.Value; set => HostSlot<RewardedVideoController, RewardedVideoController>.Value = value; }
 
     static readonly Color RefusalColor = new(1f, 0.45f, 0.4f, 1f);
 
@@ -36,8 +37,14 @@ public class RewardedVideoController : Behaviour
     public AudioClip? denySound;
     [NonSerialized] public AudioSource? aSource;
 
-    /// <summary>Raised before the controller's first frame; not emptied afterwards.</summary>
-    public static event RVLoadedEvent? OnRewardedVideoControllerLoad;
+    sealed class LoadKey;
+
+    /// <summary>Raised before the controller's first frame, to the current host's subscribers; not emptied afterwards.</summary>
+    public static event RVLoadedEvent? OnRewardedVideoControllerLoad
+    {
+        add => HostSlot<LoadKey, RVLoadedEvent>.Value += value;
+        remove => HostSlot<LoadKey, RVLoadedEvent>.Value -= value;
+    }
 
     protected override void Awake()
     {
@@ -56,7 +63,7 @@ public class RewardedVideoController : Behaviour
         });
     }
 
-    protected override void Start() => OnRewardedVideoControllerLoad?.Invoke();
+    protected override void Start() => HostSlot<LoadKey, RVLoadedEvent>.Value?.Invoke();
 
     protected override void OnDestroy()
     {
@@ -208,12 +215,5 @@ public class RewardedVideoController : Behaviour
             target!.SetActive(shown);
         else
             Log.Warning($"RewardedVideoController: {field} is not set.");
-    }
-
-    /// <summary>Puts the static state back to program start (tests).</summary>
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        OnRewardedVideoControllerLoad = null;
     }
 }

@@ -12,7 +12,8 @@ namespace Loft.Game.SceneFlow;
 /// </summary>
 public class LoadingScreen : Behaviour
 {
-    public static LoadingScreen? Instance;
+    /// <summary>The current host's LoadingScreen (kept by the host: each host has its own).</summary>
+    public static LoadingScreen? Instance { get => HostSlot<LoadingScreen, LoadingScreen>.Value; set => HostSlot<LoadingScreen, LoadingScreen>.Value = value; }
 
     public bool dontDestroy;
     public SceneObject? loadingScreen;

@@ -8,7 +8,8 @@ namespace Loft.Game.Traffic;
 /// </summary>
 public class Traffic : Behaviour
 {
-    public static Traffic? Instance;
+    /// <summary>The current host's Traffic (kept by the host: each host has its own).</summary>
+    public static Traffic? Instance { get => HostSlot<Traffic, Traffic>.Value; set => HostSlot<Traffic, Traffic>.Value = value; }
 
     public bool isEnable;
     public bool debugModeWaypoint;

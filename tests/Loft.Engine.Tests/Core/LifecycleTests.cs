@@ -188,6 +188,23 @@ public class LifecycleTests
         Assert.Equal(1f, results[1], 3);
     }
 
+    sealed class Counter
+    {
+        public int Value;
+    }
+
+    [Fact]
+    public void StateIsOneObjectPerHostMadeOnFirstUse()
+    {
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
+        a.State<Counter>().Value = 3;
+        Assert.Same(a.State<Counter>(), a.State<Counter>());
+        Assert.Equal(3, a.State<Counter>().Value);
+        Assert.NotSame(a.State<Counter>(), b.State<Counter>());
+        Assert.Equal(0, b.State<Counter>().Value);
+    }
+
     internal sealed class Ticker : Behaviour
     {
         public float total;

@@ -14,7 +14,6 @@ using Loft.Platform.Ads;
 namespace Loft.Game.Tests.Ads;
 
 /// <summary>The game's scenes under a full-screen ad: no control, key or scene click does anything until the ad is closed.</summary>
-[Collection(GameCollection.Name)]
 public sealed class AdCoverTests : IDisposable
 {
     static readonly KeyCode[] Keys =

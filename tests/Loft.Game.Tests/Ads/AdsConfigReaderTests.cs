@@ -5,7 +5,6 @@ using Loft.Platform.Ads;
 
 namespace Loft.Game.Tests.Ads;
 
-[Collection(GameCollection.Name)]
 public sealed class AdsConfigReaderTests : IDisposable
 {
     const string Secret = "SECRETSECRETSECRET";

@@ -3,7 +3,6 @@ using Loft.Game.Ads;
 
 namespace Loft.Game.Tests.Ads;
 
-[Collection(GameCollection.Name)]
 public sealed class AdsManagerTests : IDisposable
 {
     readonly AdsRig rig = new();
@@ -185,7 +184,6 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void ALaterKeptFacadeDestroysItselfAndTheFirstKeepsItsState()
     {
-        AdsRig.ResetStatics();
         AdsManager first = null!, second = null!;
         RecordingAds kept = null!;
         rig.Host.Load(_ =>

@@ -10,7 +10,7 @@ using Microsoft.Extensions.Time.Testing;
 namespace Loft.Game.Tests.Ads;
 
 /// <summary>
-/// A headless host with its own stored-settings file and the game's ad statics reset, plus the
+/// A headless host (its own stored-settings file, its own game state), plus the
 /// monetisation content over a simulated network with valid deployment settings. The network
 /// counts its latencies on <see cref="Clock"/>, which every frame moves on by its own length; frames
 /// wait for the network's worker between steps, so its events are on the main queue when a frame starts.
@@ -27,7 +27,6 @@ sealed class AdsRig : IDisposable
 
     public AdsRig(string? folder = null)
     {
-        ResetStatics();
         ownsFolder = folder is null;
         this.folder = folder ?? Directory.CreateTempSubdirectory("loft-ads").FullName;
         Host = new HeadlessHost(new HostOptions { Seed = 1, SettingsPath = Path.Combine(this.folder, "settings.db") });
@@ -115,17 +114,9 @@ sealed class AdsRig : IDisposable
 
     public int Count(LogLevel level, string text) => Host.Logger.Count(level, text);
 
-    public static void ResetStatics()
-    {
-        AdsManager.ResetStatics();
-        RewardedVideoController.ResetStatics();
-        AppLovinMediationManager.Instance = null;
-    }
-
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
         if (ownsFolder)
             DeleteFolder(folder);
     }

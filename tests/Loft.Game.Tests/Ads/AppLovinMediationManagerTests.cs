@@ -6,7 +6,6 @@ using Loft.Platform.Ads;
 
 namespace Loft.Game.Tests.Ads;
 
-[Collection(GameCollection.Name)]
 public sealed class AppLovinMediationManagerTests : IDisposable
 {
     readonly AdsRig rig = new();

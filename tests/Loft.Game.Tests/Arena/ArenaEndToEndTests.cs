@@ -1,7 +1,6 @@
 
 namespace Loft.Game.Tests.Arena;
 
-[Collection(GameCollection.Name)]
 public sealed class ArenaEndToEndTests
 {
     [Fact]

@@ -50,9 +50,6 @@ sealed class ArenaRig : IDisposable
     /// <param name="guns">The guns, in cycle order; a pistol when none is given.</param>
     public ArenaRig(Action<Weapon>? tune = null, params GunType[] guns)
     {
-        LoftGame.Instance = null;
-        LoftSelect.Instance = null;
-        LoftAudioPlayer.Instance = null;
         if (guns.Length == 0)
             guns = [GunType.pistol];
         Host.Logger.LineWritten += e =>
@@ -348,11 +345,5 @@ sealed class ArenaRig : IDisposable
     public SceneObject[] Roots(string prefix) =>
         Host.Scenes.ActiveScene.RootObjects.Where(o => o.IsAlive() && o.Name.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        LoftGame.Instance = null;
-        LoftSelect.Instance = null;
-        LoftAudioPlayer.Instance = null;
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -5,7 +5,6 @@ using Loft.Game.Arena;
 
 namespace Loft.Game.Tests.Arena;
 
-[Collection(GameCollection.Name)]
 public sealed class BulletReuseTests
 {
     static ArenaRig ShotgunRig(int shots, float spread = 0f) =>

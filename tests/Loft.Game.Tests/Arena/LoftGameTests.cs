@@ -6,7 +6,6 @@ using Loft.Game.Content.Effects;
 
 namespace Loft.Game.Tests.Arena;
 
-[Collection(GameCollection.Name)]
 public sealed class LoftGameTests
 {
     static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>

@@ -4,7 +4,6 @@ using Loft.Game.Arena;
 
 namespace Loft.Game.Tests.Arena;
 
-[Collection(GameCollection.Name)]
 public sealed class LoftSelectTests : IDisposable
 {
     readonly HeadlessHost host = new();

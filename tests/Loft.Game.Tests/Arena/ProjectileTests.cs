@@ -6,7 +6,6 @@ using Loft.Game.Content.Effects;
 
 namespace Loft.Game.Tests.Arena;
 
-[Collection(GameCollection.Name)]
 public sealed class ProjectileTests
 {
     static readonly Vector3 FloorPoint = new(0.6f, 0f, -5f);

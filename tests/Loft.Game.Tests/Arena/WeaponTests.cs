@@ -6,7 +6,6 @@ using Loft.Game.Arena;
 
 namespace Loft.Game.Tests.Arena;
 
-[Collection(GameCollection.Name)]
 public sealed class WeaponTests
 {
     const float Dt = ArenaRig.Dt;

@@ -5,7 +5,6 @@ using Loft.Game.Audio;
 
 namespace Loft.Game.Tests.Audio;
 
-[Collection(GameCollection.Name)]
 public sealed class LoftAudioPlayerTests : IDisposable
 {
     readonly HeadlessHost host = new();

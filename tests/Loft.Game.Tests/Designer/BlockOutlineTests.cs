@@ -6,7 +6,6 @@ using Loft.Game.Designer.Persistence;
 namespace Loft.Game.Tests.Designer;
 
 /// <summary>A block follows the centre lines of its roads: bending a road or moving a node rebuilds it to the new outline.</summary>
-[Collection(GameCollection.Name)]
 public sealed class BlockOutlineTests
 {
     const float Tolerance = 0.1f;

@@ -6,7 +6,6 @@ using Loft.Game.Designer.Persistence;
 namespace Loft.Game.Tests.Designer;
 
 /// <summary>A rebuild hands the buildings, street furniture and stop signs it takes down out again, as good as new copies.</summary>
-[Collection(GameCollection.Name)]
 public sealed class CopyRecyclerTests
 {
     /// <summary>Every template copy under the graph's cells and roads: name, parent's name, world pose and scale.</summary>

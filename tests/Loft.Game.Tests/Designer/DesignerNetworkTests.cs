@@ -8,7 +8,6 @@ using Loft.Game.Designer.Persistence;
 namespace Loft.Game.Tests.Designer;
 
 /// <summary>Undo, redo, save, load and export as a user reaches them: keys, panel buttons and the file list.</summary>
-[Collection(GameCollection.Name)]
 public sealed class DesignerNetworkTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "loft-designer-" + Guid.NewGuid().ToString("N"));

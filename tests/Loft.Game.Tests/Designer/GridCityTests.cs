@@ -8,7 +8,6 @@ using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer;
 
-[Collection(GameCollection.Name)]
 public sealed class GridCityTests : IDisposable
 {
     DesignerRig rig = null!;

@@ -5,7 +5,6 @@ using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Tests.Designer;
 
-[Collection(GameCollection.Name)]
 public sealed class KeloCellTests
 {
     [Fact]

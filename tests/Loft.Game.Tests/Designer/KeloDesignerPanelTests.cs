@@ -4,7 +4,6 @@ using Loft.Game.Designer;
 namespace Loft.Game.Tests.Designer;
 
 /// <summary>The pointer over the designer's left panel.</summary>
-[Collection(GameCollection.Name)]
 public class KeloDesignerPanelTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Loft.Game.Designer;
 namespace Loft.Game.Tests.Designer;
 
 /// <summary>The designer's states, selections and click rules, driven through the pointer.</summary>
-[Collection(GameCollection.Name)]
 public class KeloDesignerTests
 {
     /// <summary>Right clicks at the corners of a 60-unit square, closing it on the first node.</summary>

@@ -7,7 +7,6 @@ using Loft.Game.Designer;
 
 namespace Loft.Game.Tests.Designer;
 
-[Collection(GameCollection.Name)]
 public sealed class KeloGraphTests
 {
     [Fact]

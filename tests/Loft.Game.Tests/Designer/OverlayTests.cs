@@ -9,7 +9,6 @@ using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Tests.Designer;
 
-[Collection(GameCollection.Name)]
 public sealed class OverlayTests : IDisposable
 {
     const int ScreenHeight = 720;

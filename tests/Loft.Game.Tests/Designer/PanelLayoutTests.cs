@@ -11,7 +11,6 @@ using Loft.Game.Designer.Persistence;
 namespace Loft.Game.Tests.Designer;
 
 /// <summary>The designer scene's panel in all its states, on the screens it is made for: nothing drawn over anything else.</summary>
-[Collection(GameCollection.Name)]
 public sealed class PanelLayoutTests
 {
     public static TheoryData<int, int, string> Screens()

@@ -5,7 +5,6 @@ using Loft.Game.Designer;
 
 namespace Loft.Game.Tests.Designer;
 
-[Collection(GameCollection.Name)]
 public sealed class PathPlottingTests
 {
     const float Root2 = 1.41421356f;

@@ -6,7 +6,6 @@ using Loft.Game.Designer.Persistence;
 namespace Loft.Game.Tests.Designer;
 
 /// <summary>On hilly ground no point of a road's surface lies under the terrain, however the road came to be.</summary>
-[Collection(GameCollection.Name)]
 public sealed class RoadGroundTests
 {
     const float Tolerance = 0.02f;

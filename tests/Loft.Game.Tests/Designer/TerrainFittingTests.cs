@@ -5,7 +5,6 @@ using Loft.Game.Designer;
 
 namespace Loft.Game.Tests.Designer;
 
-[Collection(GameCollection.Name)]
 public sealed class TerrainFittingTests
 {
     const int Resolution = 65;

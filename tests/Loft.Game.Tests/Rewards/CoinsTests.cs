@@ -7,18 +7,11 @@ using Loft.Game.Rewards;
 
 namespace Loft.Game.Tests.Rewards;
 
-[Collection(GameCollection.Name)]
 public sealed class CoinsTests : IDisposable
 {
     readonly HeadlessHost host = new();
 
-    public CoinsTests() => Coins.ResetStatics();
-
-    public void Dispose()
-    {
-        host.Dispose();
-        Coins.ResetStatics();
-    }
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [InlineData(null, "add", 300, true, 300)]

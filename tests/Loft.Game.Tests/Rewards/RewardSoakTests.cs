@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 
 namespace Loft.Game.Tests.Rewards;
 
-[Collection(GameCollection.Name)]
 public sealed class RewardSoakTests(ITestOutputHelper output) : IDisposable
 {
     const int Cycles = 10_000;

@@ -7,7 +7,6 @@ using Loft.Game.Tests.Ads;
 
 namespace Loft.Game.Tests.Rewards;
 
-[Collection(GameCollection.Name)]
 public sealed class RewardedVideoControllerTests : IDisposable
 {
     readonly AdsRig rig = new();

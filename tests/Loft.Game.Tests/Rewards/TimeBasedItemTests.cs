@@ -9,7 +9,6 @@ using Loft.Platform.Ads;
 
 namespace Loft.Game.Tests.Rewards;
 
-[Collection(GameCollection.Name)]
 public sealed class TimeBasedItemTests : IDisposable
 {
     const string ExampleText = "-8584975396854775808";

@@ -6,29 +6,14 @@ using Loft.Game.Ads;
 using Loft.Game.Content;
 using Loft.Game.SceneFlow;
 using Loft.Game.Tests.Ads;
-using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Game.Tests.SceneFlow;
 
-[Collection(GameCollection.Name)]
 public sealed class LoadingScreenTests : IDisposable
 {
     readonly HeadlessHost host = new();
 
-    public LoadingScreenTests() => ResetStatics();
-
-    public void Dispose()
-    {
-        host.Dispose();
-        ResetStatics();
-    }
-
-    static void ResetStatics()
-    {
-        LoadingScreen.Instance = null;
-        TrafficRegistry.Instance = null;
-        AdsRig.ResetStatics();
-    }
+    public void Dispose() => host.Dispose();
 
     static LoadingScreen Overlay(string name, bool dontDestroy = true, int maxPoints = 3)
     {

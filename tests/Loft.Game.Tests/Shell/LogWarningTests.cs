@@ -5,7 +5,6 @@ using Loft.Game.Shell;
 
 namespace Loft.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class LogWarningTests : IDisposable
 {
     readonly TempFolder temp = new();

@@ -11,7 +11,6 @@ using Loft.Game.Shell;
 namespace Loft.Game.Tests.Shell;
 
 /// <summary>Pause in the real arena content, through Escape and its buttons.</summary>
-[Collection(GameCollection.Name)]
 public sealed class PauseTests : IDisposable
 {
     readonly HeadlessHost host = new();

@@ -4,13 +4,10 @@ using Loft.Engine.Input;
 using Loft.Engine.Storage;
 using Loft.Game.Content;
 using Loft.Game.Shell;
-using Loft.Game.Tests.Ads;
-using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Game.Tests.Shell;
 
 /// <summary>Quitting from the real menu content: the Quit button, and Escape's "Quit?" dialog.</summary>
-[Collection(GameCollection.Name)]
 public sealed class QuitTests : IDisposable
 {
     readonly string path = Path.Combine(Path.GetTempPath(), $"loft-quit-{Guid.NewGuid():N}.db");
@@ -20,8 +17,6 @@ public sealed class QuitTests : IDisposable
 
     public QuitTests()
     {
-        AdsRig.ResetStatics();
-        TrafficRegistry.Instance = null;
         host = new HeadlessHost(new HostOptions { SettingsPath = path, Seed = 1 });
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadScene("Menu");
@@ -34,8 +29,6 @@ public sealed class QuitTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        AdsRig.ResetStatics();
-        TrafficRegistry.Instance = null;
         foreach (var f in new[] { path, path + "-wal", path + "-shm" })
             File.Delete(f);
     }

@@ -5,7 +5,7 @@ using Loft.Game.Shell;
 
 namespace Loft.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed partial class ScreenshotKeyTests
 {
     [GeneratedRegex(@"^loft-\d{8}-\d{6}\.png$")]

@@ -10,7 +10,6 @@ using Loft.Game.Shell;
 
 namespace Loft.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
     readonly string path = Path.Combine(Path.GetTempPath(), $"loft-shell-{Guid.NewGuid():N}.db");

@@ -8,7 +8,6 @@ using TrafficRegistry = Loft.Game.Traffic.Traffic;
 
 namespace Loft.Game.Tests.Traffic;
 
-[Collection(GameCollection.Name)]
 public sealed class TrafficTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -16,13 +15,7 @@ public sealed class TrafficTests : IDisposable
     WaypointRoute route = null!;
     MeshRenderer marker = null!;
 
-    public TrafficTests() => TrafficRegistry.Instance = null;
-
-    public void Dispose()
-    {
-        host.Dispose();
-        TrafficRegistry.Instance = null;
-    }
+    public void Dispose() => host.Dispose();
 
     void Build(bool withTraffic = true, bool enabled = true, int perRoute = 3, float delay = 5, bool withCircuit = true, bool debug = false)
     {

@@ -18,7 +18,6 @@ using Loft.Platform;
 namespace Loft.Game.Tests.Arena.Replay;
 
 /// <summary>The wreck replay in the real arena: recorded in a bout with the heavy gun, played back, ended.</summary>
-[Collection(GameCollection.Name)]
 public sealed class WreckReplayTests : IDisposable
 {
     const float Dt = 1f / 60f;

@@ -7,7 +7,6 @@ using Loft.Platform.Ads;
 
 namespace Loft.Game.Tests.Content.Ads;
 
-[Collection(GameCollection.Name)]
 public sealed class MonetisationContentTests : IDisposable
 {
     readonly AdsRig rig = new();

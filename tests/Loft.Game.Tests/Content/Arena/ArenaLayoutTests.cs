@@ -10,7 +10,6 @@ using Loft.Game.Content;
 namespace Loft.Game.Tests.Content.Arena;
 
 /// <summary>What the arena shows stays clear of what the player reads and clicks, on a wide and on a squarer screen.</summary>
-[Collection(GameCollection.Name)]
 public sealed class ArenaLayoutTests
 {
     static readonly string[] Controls = ["Restore", "Repair", "Next Gun", "Shoot", "View", "Back"];

@@ -7,7 +7,6 @@ using Loft.Game.Rewards;
 namespace Loft.Game.Tests.Content.Arena;
 
 /// <summary>The real arena content, driven through its buttons.</summary>
-[Collection(GameCollection.Name)]
 public sealed class ArenaSceneTests : IDisposable
 {
     readonly HeadlessHost host = new();

@@ -10,7 +10,6 @@ using Loft.Platform;
 namespace Loft.Game.Tests.Content.Arena;
 
 /// <summary>The arena's first car, opened, and each gun's own projectile fired at it from the side.</summary>
-[Collection(GameCollection.Name)]
 public sealed class CarDamageTests : IDisposable
 {
     const float Dt = 0.02f;

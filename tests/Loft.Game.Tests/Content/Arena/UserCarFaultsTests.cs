@@ -7,7 +7,6 @@ using Loft.Game.Content.Arena;
 namespace Loft.Game.Tests.Content.Arena;
 
 /// <summary>Hostile car files: each is refused at once with a line naming the limit, or loads within its bounded work.</summary>
-[Collection(GameCollection.Name)]
 public sealed class UserCarFaultsTests : IDisposable
 {
     readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("loft-cars");

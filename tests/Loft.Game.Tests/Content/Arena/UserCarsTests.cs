@@ -12,7 +12,6 @@ using Loft.Platform;
 namespace Loft.Game.Tests.Content.Arena;
 
 /// <summary>The player's own car files: read, fitted to the arena, or refused with a reason while the rest still load.</summary>
-[Collection(GameCollection.Name)]
 public sealed class UserCarsTests : IDisposable
 {
     readonly DirectoryInfo data = Directory.CreateTempSubdirectory("loft-data");

@@ -12,7 +12,6 @@ using Loft.Game.Tests.Designer;
 namespace Loft.Game.Tests.Content.Designer;
 
 /// <summary>The designer scene as the game builds it.</summary>
-[Collection(GameCollection.Name)]
 public class DesignerSceneTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Loft.Game.Designer;
 namespace Loft.Game.Tests.Content.Designer;
 
 /// <summary>The road demo as the game loads it: its roads lie on the hills, never inside them.</summary>
-[Collection(GameCollection.Name)]
 public sealed class RoadDemoSceneTests : IDisposable
 {
     readonly HeadlessHost host = new();

@@ -8,7 +8,6 @@ using Loft.Game.Designer.Geometry;
 namespace Loft.Game.Tests.Designer.Geometry;
 
 /// <summary>KeloUtils keeps one white texture for every host.</summary>
-[Collection(GameCollection.Name)]
 public sealed class KeloUtilsDrawingTests : IDisposable
 {
     sealed class Painter : Behaviour

@@ -6,7 +6,6 @@ using SharpGLTF.Schema2;
 
 namespace Loft.Game.Tests.Designer.Persistence;
 
-[Collection(GameCollection.Name)]
 public sealed class CityExporterTests
 {
     [Fact]

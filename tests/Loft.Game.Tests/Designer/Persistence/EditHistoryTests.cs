@@ -5,7 +5,6 @@ using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer.Persistence;
 
-[Collection(GameCollection.Name)]
 public sealed class EditHistoryTests
 {
     /// <summary>One edit of a script; the numbers pick nodes, roads and cells by index and give positions.</summary>

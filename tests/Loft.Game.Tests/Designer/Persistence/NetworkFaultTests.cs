@@ -15,7 +15,6 @@ namespace Loft.Game.Tests.Designer.Persistence;
 /// over the cap, points outside the world, cells too large to build and cells that are no block.
 /// Each is refused with a message that says why, before the network on screen is touched.
 /// </summary>
-[Collection(GameCollection.Name)]
 public sealed class NetworkFaultTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "loft-faults-" + Guid.NewGuid().ToString("N"));

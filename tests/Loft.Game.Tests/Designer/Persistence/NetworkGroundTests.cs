@@ -4,7 +4,6 @@ using Loft.Game.Designer.Persistence;
 namespace Loft.Game.Tests.Designer.Persistence;
 
 /// <summary>Version 2 documents carry the ground the network was made on; version 1 documents load onto the scene's own.</summary>
-[Collection(GameCollection.Name)]
 public sealed class NetworkGroundTests
 {
     static float Hills(float u, float v) => 0.5f + 0.3f * MathF.Sin(u * 7f) * MathF.Cos(v * 5f);

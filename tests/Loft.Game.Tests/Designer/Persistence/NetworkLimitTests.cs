@@ -5,7 +5,6 @@ using Loft.Game.Designer.Persistence;
 namespace Loft.Game.Tests.Designer.Persistence;
 
 /// <summary>Documents made to exhaust the loader: counts, lengths and counters past the documented limits.</summary>
-[Collection(GameCollection.Name)]
 public sealed class NetworkLimitTests
 {
     public static TheoryData<string, string> Hostile => new()

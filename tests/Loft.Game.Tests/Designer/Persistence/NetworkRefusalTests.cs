@@ -4,7 +4,6 @@ using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer.Persistence;
 
-[Collection(GameCollection.Name)]
 public sealed class NetworkRefusalTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer.Persistence;
 
-[Collection(GameCollection.Name)]
 public sealed class NetworkRoundTripTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Loft.Game.Designer.Persistence;
 namespace Loft.Game.Tests.Designer.Persistence;
 
 /// <summary><c>--open FILE</c>: the designer starts with a saved network; headless, it says what the file holds or why it is refused.</summary>
-[Collection(GameCollection.Name)]
 public sealed class OpenOnTheCommandLineTests
 {
     [Theory]
