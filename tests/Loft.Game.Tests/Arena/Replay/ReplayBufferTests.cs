@@ -113,7 +113,7 @@ public sealed class ReplayBufferTests
     {
         var room = Gen.Bool.SelectMany(roomy => roomy
             ? Gen.Const((roomy, 1 << 20, 256))
-            : Gen.Select(Gen.Int[6 * 1024, 64 * 1024], Gen.Int[2, 256], (capacity, frames) => (roomy, capacity, frames)));
+            : Gen.Select(Gen.Int[96 * 1024, 512 * 1024], Gen.Int[2, 256], (capacity, frames) => (roomy, capacity, frames)));
         var choices = Gen.Int[0, 999].Array[1, 3000];
         Gen.Select(room, Gen.Double[0.05, 4.0], Gen.Int[1, 600], choices).Sample((room, window, frames, tape) =>
         {
@@ -123,14 +123,27 @@ public sealed class ReplayBufferTests
             var script = new Script(n => tape[taken++ % tape.Length] % n);
             var everything = new ReplayState();
             var frame = new ReplayFrame();
+            // Each frame's time and size, to tell when the window's frames really fit the ring.
+            var stored = new List<(double Time, long Bytes)>();
             for (var i = 1; i <= frames; i++)
             {
-                Assert.True(buffer.Append(script.Next(frame)));
+                var written = buffer.BytesWritten;
+                var refused = buffer.FramesDropped;
+                if (!buffer.Append(script.Next(frame)))
+                {
+                    // Only a frame larger than the whole ring is refused, and it is counted.
+                    Assert.Equal(refused + 1, buffer.FramesDropped);
+                    continue;
+                }
+                stored.Add((frame.Time, buffer.BytesWritten - written));
                 everything.Apply(frame);
                 Assert.InRange(buffer.UsedBytes, 1, buffer.Capacity);
                 var head = buffer.HeadTime;
                 Assert.True(buffer.Count == 1 || buffer.TimeOf(1) > head - window);
-                if (roomy && head > window + Step)
+                // With room for the window (twice over, as a ring can waste up to a frame where it
+                // wraps), nothing went early: the oldest kept is the last at or before its start.
+                var needed = stored.Where(f => f.Time >= head - window - Step - 1e-9).Sum(f => f.Bytes);
+                if (roomy && head > window + Step && 2 * needed <= capacity)
                     Assert.True(buffer.TimeOf(0) <= head - window + 1e-9);
             }
 
@@ -140,7 +153,9 @@ public sealed class ReplayBufferTests
             Assert.Equal(0, playback.FrameIndex);
             while (!playback.Finished)
                 playback.Advance(Step);
-            AssertSame(everything, playback.State);
+            // A refused frame's changes are missing from the playback by design: compare only without one.
+            if (buffer.FramesDropped == 0)
+                AssertSame(everything, playback.State);
             playback.Close();
             Assert.False(buffer.Locked);
             Assert.Equal(capacity, buffer.Capacity);

@@ -8,7 +8,6 @@ using Loft.Game.Content.Arena;
 namespace Loft.Game.Tests.Content.Arena;
 
 /// <summary>The arena's own guns: each effect role holds the template its name marks, and lands where that role goes.</summary>
-[Collection(GameCollection.Name)]
 public sealed class ArsenalEffectsTests : IDisposable
 {
     const float Dt = 0.02f;

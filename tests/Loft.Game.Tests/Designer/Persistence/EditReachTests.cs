@@ -10,7 +10,6 @@ namespace Loft.Game.Tests.Designer.Persistence;
 /// <see cref="KeloGraph.Affected(KeloRoad)"/>): the edit rebuilds exactly those roads and cells and
 /// its undo step records exactly those, found by reference whatever the nodes are called.
 /// </summary>
-[Collection(GameCollection.Name)]
 public sealed class EditReachTests
 {
     const string Marker = "rebuild marker";
