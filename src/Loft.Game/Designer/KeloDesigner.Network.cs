@@ -36,7 +36,7 @@ public sealed partial class KeloDesigner
     internal NetworkEdit? ClickEdit() => pendingEdit ??= Session.BeginEdit();
 
     /// <summary>Runs a tool's click: an edit is recorded under its label, a refusal is logged and shown on the message line.</summary>
-    ClickOutcome RunClick(Func<ClickOutcome> click)
+    void RunClick(Func<ClickOutcome> click)
     {
         pendingEdit = null;
         var outcome = click();
@@ -44,7 +44,6 @@ public sealed partial class KeloDesigner
             Session.FinishEdit(pendingEdit, outcome.Label!);
         pendingEdit = null;
         Conclude(outcome);
-        return outcome;
     }
 
     void Conclude(in ClickOutcome outcome)
