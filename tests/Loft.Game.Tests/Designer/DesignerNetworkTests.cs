@@ -3,6 +3,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Input;
 using Loft.Engine.Math;
 using Loft.Game.Designer;
+using Loft.Game.Designer.Panel;
 using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer;
@@ -65,14 +66,14 @@ public sealed class DesignerNetworkTests : IDisposable
             new(60, 120, 80, 30), new(60, 180, 80, 30), new(10, 270, 80, 30), new(10, 300, 80, 30), new(10, 330, 80, 30),
             new(150, 210, D.x, D.y), new(10, 30, D.x, D.y),
         ];
-        Rect[] added = [D.saveButtonRect, D.loadButtonRect, D.fitTerrainRect, D.exportRect, D.undoRect, D.redoRect];
+        Rect[] added = [D.Panel.saveButtonRect, D.Panel.loadButtonRect, D.Panel.fitTerrainRect, D.Panel.exportRect, D.Panel.undoRect, D.Panel.redoRect];
         foreach (var r in added)
         {
             Assert.DoesNotContain(fixedRects, f => f.Overlaps(r));
             Assert.True(r.XMax <= D.guiSpace.XMax && r.YMax <= 720, $"{r} leaves the panel");
         }
-        for (var i = 0; i <= KeloDesigner.FileListRows; i++)
-            Assert.DoesNotContain(fixedRects, f => f.Overlaps(D.FileRow(i)));
+        for (var i = 0; i <= DesignerPanel.FileListRows; i++)
+            Assert.DoesNotContain(fixedRects, f => f.Overlaps(D.Panel.FileRow(i)));
     }
 
     [Fact]
@@ -101,9 +102,9 @@ public sealed class DesignerNetworkTests : IDisposable
         Assert.Equal("Redone: Place node V0", D.logs);
         Chord(KeyCode.LeftControl, KeyCode.LeftShift, KeyCode.Z);
         Assert.True(Now.SameAs(two));
-        ClickGui(D.redoRect);
+        ClickGui(D.Panel.redoRect);
         Assert.True(Now.SameAs(three));
-        ClickGui(D.undoRect);
+        ClickGui(D.Panel.undoRect);
         Assert.True(Now.SameAs(two));
 
         // A new edit drops what was undone.
@@ -265,16 +266,16 @@ public sealed class DesignerNetworkTests : IDisposable
         Chord(KeyCode.LeftControl, KeyCode.O);
         Assert.True(D.Session.ShowFileList);
         Assert.Equal(["broken", saved], D.Session.ListedFiles.Select(f => f.Name));
-        ClickGui(D.FileRow(0));
+        ClickGui(D.Panel.FileRow(0));
         Assert.False(D.Session.ShowFileList);
         Assert.Empty(rig.Graph.masterGraph); // refused: what was there stays
         Assert.True(D.counting);
         Assert.NotEqual("", D.logs);
         Assert.DoesNotContain("Loaded", D.logs);
 
-        ClickGui(D.loadButtonRect);
+        ClickGui(D.Panel.loadButtonRect);
         Assert.True(D.Session.ShowFileList);
-        ClickGui(D.FileRow(1));
+        ClickGui(D.Panel.FileRow(1));
         Assert.Equal("Loaded " + saved, D.logs);
         Assert.True(Now.SameAs(square));
         Assert.Equal(["V0", "V1", "V2", "V3"], rig.Graph.masterGraph.Select(n => n.name));
@@ -288,7 +289,7 @@ public sealed class DesignerNetworkTests : IDisposable
     public void TheFileListTakesThePointerAwayFromTheScene()
     {
         Chord(KeyCode.LeftControl, KeyCode.O);
-        var row = D.FileRow(0);
+        var row = D.Panel.FileRow(0);
         ClickGui(row); // "Cancel" in an empty list, over the terrain
         Assert.False(D.Session.ShowFileList);
         Assert.Empty(rig.Graph.masterGraph);
@@ -298,7 +299,7 @@ public sealed class DesignerNetworkTests : IDisposable
     public void ExportWritesABinaryGltfFile()
     {
         Square();
-        ClickGui(D.exportRect);
+        ClickGui(D.Panel.exportRect);
         var files = Directory.GetFiles(D.Session.ExportFolder!, "*.glb");
         Assert.Single(files);
         Assert.StartsWith("Exported city-", D.logs);
@@ -310,7 +311,7 @@ public sealed class DesignerNetworkTests : IDisposable
     public void FitTerrainAsksForTheRefit()
     {
         Square();
-        ClickGui(D.fitTerrainRect); // the button asks; the next frame's update refits
+        ClickGui(D.Panel.fitTerrainRect); // the button asks; the next frame's update refits
         Assert.True(D.updateTerrain);
         rig.Host.Step();
         Assert.True(rig.Logged(LogLevel.Info, "Upated All Paths: 4"));

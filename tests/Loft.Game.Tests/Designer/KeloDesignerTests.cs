@@ -3,6 +3,8 @@ using Loft.Engine.Core;
 using Loft.Engine.Input;
 using Loft.Engine.Rendering;
 using Loft.Game.Designer;
+using Loft.Game.Designer.Panel;
+using Loft.Game.Designer.Tools;
 
 namespace Loft.Game.Tests.Designer;
 
@@ -73,7 +75,7 @@ public class KeloDesignerTests
         using var rig = new DesignerRig();
         rig.RightClickAt(0, 0);
         rig.RightClickAt(10, 0); // closer than twice the road width
-        Assert.True(rig.Logged(LogLevel.Info, KeloDesigner.FailedGraphTest));
+        Assert.True(rig.Logged(LogLevel.Info, NodeTool.FailedGraphTest));
         Assert.Single(rig.Graph.masterGraph);
         Assert.Equal(1, rig.Graph.nodeCount);
         Assert.Equal("V0", rig.Designer.curData?.name);
@@ -122,7 +124,7 @@ public class KeloDesignerTests
         Assert.Equal(80, v2.position.Z, 0.5f);
 
         rig.LeftClickAt(62, 2); // onto V1
-        Assert.True(rig.Logged(LogLevel.Info, KeloDesigner.CouldNotMove));
+        Assert.True(rig.Logged(LogLevel.Info, NodeTool.CouldNotMove));
         Assert.Equal(70, v2.position.X, 0.5f);
 
         rig.LeftClickAt(-40, 80, control: true); // Control on the terrain: no move
@@ -317,8 +319,8 @@ public class KeloDesignerTests
         rig.Host.Step();
         Assert.True(rig.Designer.quitMenu);
         var drawn = rig.Host.Frame.Overlay.Commands;
-        Assert.Contains(drawn, d => d.Kind == Draw2DKind.FillRect && d.Rect == new Engine.Math.Rect(0, 0, 1280, 720) && d.Color == KeloDesigner.QuitMenuDim);
-        Assert.Contains(drawn, d => d.Kind == Draw2DKind.Text && d.Text == KeloDesigner.QuitMenuTitle);
+        Assert.Contains(drawn, d => d.Kind == Draw2DKind.FillRect && d.Rect == new Engine.Math.Rect(0, 0, 1280, 720) && d.Color == DesignerPanel.QuitMenuDim);
+        Assert.Contains(drawn, d => d.Kind == Draw2DKind.Text && d.Text == DesignerPanel.QuitMenuTitle);
 
         rig.LeftClickAt(c.X + 20, c.Z + 20);
         Assert.Null(rig.Designer.curCell);

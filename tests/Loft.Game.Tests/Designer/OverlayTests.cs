@@ -6,6 +6,7 @@ using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Geometry;
+using Loft.Game.Designer.Panel;
 
 namespace Loft.Game.Tests.Designer;
 
@@ -133,7 +134,7 @@ public sealed class OverlayTests : IDisposable
 
         Press("Help");
         Assert.True(D.help);
-        Assert.Equal(KeloDesigner.HelpLines, Texts.Where(t => t.Text != "Help").Select(t => t.Text));
+        Assert.Equal(DesignerPanel.HelpLines, Texts.Where(t => t.Text != "Help").Select(t => t.Text));
         var rows = Texts.Where(t => t.Text != "Help").Select(t => t.Rect).ToList();
         Assert.Equal(2f, rows[0].X);
         Assert.Equal(2f, rows[0].Y);
@@ -152,7 +153,7 @@ public sealed class OverlayTests : IDisposable
         Assert.True(Shows("Node") && Shows("Regenerate") && Shows("Downtown"));
         Assert.False(HelpLinesShown());
 
-        bool HelpLinesShown() => Texts.Any(t => KeloDesigner.HelpLines.Contains(t.Text));
+        bool HelpLinesShown() => Texts.Any(t => DesignerPanel.HelpLines.Contains(t.Text));
     }
 
     [Fact]
@@ -189,7 +190,7 @@ public sealed class OverlayTests : IDisposable
         Step();
         var label = Text("37%")!.Value;
         Assert.Equal("37%", label.Text);
-        Assert.Equal(KeloDesigner.ProgressColor, label.Color);
+        Assert.Equal(DesignerPanel.ProgressColor, label.Color);
         Assert.Equal(new Rect(150, 210, 50, 50), Label("37%"));
         // The colour is set back: what follows is white again.
         Assert.Equal(Color.White, Text("Clear Graph")!.Value.Color);
@@ -201,8 +202,8 @@ public sealed class OverlayTests : IDisposable
         D.ShowLogs("Hi");
         Assert.Equal(("Hi", true, 0f), (D.logs, D.counting, D.curTime));
         Step();
-        Assert.Equal(new Rect(KeloDesigner.MessageLineX, 30, 50, 50), Label("Hi"));
-        Assert.Equal(KeloDesigner.MessageColor, Text("Hi")!.Value.Color);
+        Assert.Equal(new Rect(DesignerPanel.MessageLineX, 30, 50, 50), Label("Hi"));
+        Assert.Equal(DesignerPanel.MessageColor, Text("Hi")!.Value.Color);
 
         D.counting = false;
         Step();
@@ -242,11 +243,11 @@ public sealed class OverlayTests : IDisposable
         Step();
         var drawn = rig.Host.Frame.Overlay.Commands.Where(c => c.Kind == Draw2DKind.Texture).ToList();
         Assert.Equal(new Rect(0, 0, 142, 720), D.guiSpace);
-        Assert.Equal((new Rect(0, 0, 142, 720), KeloDesigner.GuiSpaceFill), (drawn[0].Rect, drawn[0].Color));
+        Assert.Equal((new Rect(0, 0, 142, 720), DesignerPanel.GuiSpaceFill), (drawn[0].Rect, drawn[0].Color));
         Assert.Equal(
             [new Rect(0, 0, 142, 2), new Rect(0, 0, 2, 720), new Rect(140, 0, 2, 720), new Rect(0, 718, 142, 2)],
             drawn.Skip(1).Select(c => c.Rect));
-        Assert.All(drawn.Skip(1), c => Assert.Equal(KeloDesigner.GuiSpaceBorder, c.Color));
+        Assert.All(drawn.Skip(1), c => Assert.Equal(DesignerPanel.GuiSpaceBorder, c.Color));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 using Loft.Game.Content;
 using Loft.Game.Designer;
+using Loft.Game.Designer.Panel;
 using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer;
@@ -95,7 +96,7 @@ public sealed class PanelLayoutTests
                 break;
             case "file list":
             case "file list scrolled":
-                for (var i = 0; i < KeloDesigner.FileListRows + 3; i++)
+                for (var i = 0; i < DesignerPanel.FileListRows + 3; i++)
                     Assert.True(d.Session.Store.TrySave(new string('N', NetworkStore.MaxNameLength - 2) + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), new NetworkDocument(), out _));
                 d.Session.OpenFileList();
                 d.ShowLogs(KeloGraph.MoveNewRoadsCross);
@@ -104,7 +105,7 @@ public sealed class PanelLayoutTests
                     host.Step();
                     var older = host.Frame.Overlay.Commands.Single(c => c.Kind == Draw2DKind.Text && c.Text == "Older").Clip!.Value;
                     host.Click(older.Center.X, host.ScreenHeight - older.Center.Y);
-                    Assert.Equal(KeloDesigner.FileListRows, d.Session.FileListScroll);
+                    Assert.Equal(DesignerPanel.FileListRows, d.Session.FileListScroll);
                 }
                 break;
             case "help":
