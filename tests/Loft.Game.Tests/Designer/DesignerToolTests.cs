@@ -6,7 +6,6 @@ namespace Loft.Game.Tests.Designer;
 /// A tool hands back what its click came to, and the designer acts on that outcome alone: an edit
 /// becomes the history step of its label, a refusal writes its log line and shows its reason.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class DesignerToolTests
 {
     /// <summary>
