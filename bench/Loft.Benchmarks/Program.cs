@@ -24,6 +24,8 @@ public static class Program
             return Designer.HostileNetworkBenchmark.Run(args);
         if (args.Contains("--network-load"))
             return Designer.NetworkLoadBenchmark.Run(args);
+        if (args.Contains("--export-bench"))
+            return Designer.ExportBenchmark.Run(args);
         if (args.Contains("--grid-city"))
             return Designer.GridCityBenchmarks.Run(args);
         if (args.Contains("--fps"))
