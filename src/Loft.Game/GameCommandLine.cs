@@ -1,4 +1,6 @@
+using System.Globalization;
 using Loft.Engine.Hosting;
+using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game;
 
@@ -12,6 +14,10 @@ public static class GameCommandLine
           --open FILE         start the designer with the road network saved in FILE; with
                               --headless, print what it holds (or why it cannot be loaded) and exit
                               after the frames --frames asks for (default: 1)
+          --export OUT.glb    with --headless: write the city of --open FILE or --grid N as binary
+                              glTF to OUT.glb and exit (0, or 1 with the reason)
+          --grid N            with --export: build an N x N Grid City in the designer (2 to 141)
+          --road-width W      the Grid City's road width in metres (default: the designer's)
           --frames N          quit after N frames (headless default: 300)
           --headless          run without a window: step the frames and print a summary
           --screenshot PATH   write the last frame to a PNG file (windowed only)
@@ -28,7 +34,20 @@ public static class GameCommandLine
     public const int MaxWindowSide = 16384;
 
     /// <summary>The result of parsing: options, or a request for help/version/the scene list, or an error message.</summary>
-    public sealed record Result(HostOptions? Options, bool Help, bool Version, string? Error, bool ListScenes = false, string? OpenFile = null);
+    public sealed record Result(HostOptions? Options, bool Help, bool Version, string? Error, bool ListScenes = false, string? OpenFile = null, CityExport? Export = null);
+
+    /// <summary>
+    /// A headless city export: to <paramref name="Path"/>, of the opened file or (with
+    /// <paramref name="Grid"/>) of a Grid City of that many nodes a side, roads
+    /// <paramref name="RoadWidth"/> wide (null: the designer's width).
+    /// </summary>
+    public sealed record CityExport(string Path, int? Grid, float? RoadWidth);
+
+    /// <summary>The largest grid --grid builds: the largest N with N × N nodes within what a network may hold.</summary>
+    public static int MaxGridSide => (int)System.Math.Sqrt(NetworkIO.MaxNodes);
+
+    /// <summary>The widest road --road-width takes, in metres.</summary>
+    public const float MaxRoadWidth = 100f;
 
     /// <summary>The scene <c>--open</c> starts on.</summary>
     public const string DesignerScene = "Designer";
@@ -37,6 +56,9 @@ public static class GameCommandLine
     {
         var o = new HostOptions();
         string? open = null;
+        string? export = null;
+        int? grid = null;
+        float? roadWidth = null;
         var reader = new ArgumentReader(args);
         while (reader.MoveNext())
         {
@@ -57,6 +79,34 @@ public static class GameCommandLine
                         open = reader.TakeValue();
                         if (string.IsNullOrWhiteSpace(open))
                             return Fail("--open needs a file.");
+                        break;
+                    }
+                case "--export":
+                    {
+                        export = reader.TakeValue();
+                        if (string.IsNullOrWhiteSpace(export))
+                            return Fail("--export needs a file.");
+                        if (!export.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
+                            return Fail("--export writes binary glTF: the file's name must end in .glb.");
+                        break;
+                    }
+                case "--grid":
+                    {
+                        if (!reader.TryTakeInt(out var n, out var error))
+                            return Fail(error);
+                        if (n < 2 || n > MaxGridSide)
+                            return Fail($"--grid must be from 2 to {MaxGridSide} (nodes a side), not {n}.");
+                        grid = n;
+                        break;
+                    }
+                case "--road-width":
+                    {
+                        var v = reader.TakeValue();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var w) || !float.IsFinite(w))
+                            return Fail($"--road-width needs a number of metres, not '{v}'.");
+                        if (w <= 0 || w > MaxRoadWidth)
+                            return Fail($"--road-width must be greater than 0 and at most {MaxRoadWidth} metres, not {w.ToString(CultureInfo.InvariantCulture)}.");
+                        roadWidth = w;
                         break;
                     }
                 case "--scene" or "--screenshot" or "--settings":
@@ -93,13 +143,28 @@ public static class GameCommandLine
                     return Fail($"Unknown option '{arg}'.");
             }
         }
-        if (open is not null)
+        if (roadWidth is not null && grid is null)
+            return Fail("--road-width is the width of the --grid city; it needs --grid.");
+        if (grid is not null && export is null)
+            return Fail("--grid builds a city to export; it needs --export.");
+        if (grid is not null && open is not null)
+            return Fail("--open and --grid are two cities; export one of them.");
+        if (export is not null)
         {
+            if (!o.Headless)
+                return Fail("--export writes the file without a window; it needs --headless.");
+            if (open is null && grid is null)
+                return Fail("--export needs a city: --open FILE or --grid N.");
+        }
+        if (open is not null || grid is not null)
+        {
+            var option = open is not null ? "--open" : "--grid";
             if (o.Scene is not null && o.Scene != DesignerScene)
-                return Fail($"--open starts the {DesignerScene} scene; it cannot go with --scene {o.Scene}.");
+                return Fail($"{option} starts the {DesignerScene} scene; it cannot go with --scene {o.Scene}.");
             o = o with { Scene = DesignerScene };
         }
-        return new Result(o, false, false, null, OpenFile: open);
+        var city = export is null ? null : new CityExport(export, grid, roadWidth);
+        return new Result(o, false, false, null, OpenFile: open, Export: city);
     }
 
     static Result Fail(string message) => new(null, false, false, message);

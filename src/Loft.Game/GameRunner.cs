@@ -33,16 +33,17 @@ public static class GameRunner
                 output.WriteLine(name);
             return ExitCodes.Ok;
         }
-        return Run(parsed.Options with { LogToConsole = true }, output, error, parsed.OpenFile);
+        return Run(parsed.Options with { LogToConsole = true }, output, error, parsed.OpenFile, parsed.Export);
     }
 
     /// <summary>
     /// Runs the game with <paramref name="options"/>; returns the exit code. With
     /// <paramref name="openFile"/> the designer starts with that saved network; headless, the run
     /// then steps its frames (one unless <see cref="HostOptions.Frames"/> says more), reports the
-    /// network (or why it was refused) and ends with 0 (or 1).
+    /// network (or why it was refused) and ends with 0 (or 1). With <paramref name="export"/>
+    /// (headless only) the opened network, or a Grid City built for it, is written as glTF.
     /// </summary>
-    public static int Run(HostOptions options, TextWriter output, TextWriter error, string? openFile = null)
+    public static int Run(HostOptions options, TextWriter output, TextWriter error, string? openFile = null, GameCommandLine.CityExport? export = null)
     {
         options = options with
         {
@@ -52,12 +53,14 @@ public static class GameRunner
         options = options with { LogFile = options.LogFile ?? Path.Combine(options.DataFolder!, "loft.log") };
         if (options.Scene is not null && !GameScenes.Names.Contains(options.Scene))
             return ExitCodes.ReportBadOptions(error, $"there is no scene '{options.Scene}'. Scenes: {string.Join(", ", GameScenes.Names)}.", suggestHelp: false);
+        if (options.Headless && export is { Grid: { } side })
+            return ExportGridHeadless(options, export, side, output, error);
         if (options.Headless && openFile is not null)
-            return OpenHeadless(options, openFile, output, error);
+            return OpenHeadless(options, openFile, output, error, export);
         return options.Headless ? RunHeadless(options, output, openFile) : RunWindowed(options, error, openFile);
     }
 
-    static int OpenHeadless(HostOptions options, string openFile, TextWriter output, TextWriter error)
+    static int OpenHeadless(HostOptions options, string openFile, TextWriter output, TextWriter error, GameCommandLine.CityExport? export)
     {
         using var host = new HeadlessHost(options);
         var scene = Start(host, options, openFile);
@@ -77,6 +80,57 @@ public static class GameRunner
         output.WriteLine(result.Message);
         if (options.Frames is not null)
             output.WriteLine($"Ran {host.Clock.FrameCount} frames of '{scene}' headless.");
+        return export is null ? ExitCodes.Ok : Export(designer, export.Path, output, error);
+    }
+
+    /// <summary>
+    /// Builds a <paramref name="side"/> × <paramref name="side"/> Grid City in a headless designer
+    /// (its terrain spread evenly: one spacing from each edge), runs the routine to its end, and
+    /// exports it; a grid that makes no roads is refused.
+    /// </summary>
+    static int ExportGridHeadless(HostOptions options, GameCommandLine.CityExport export, int side, TextWriter output, TextWriter error)
+    {
+        using var host = new HeadlessHost(options);
+        Start(host, options, null);
+        host.Step(2, 1f / 60f);
+        var designer = EngineObject.FindObjectOfType<Designer.KeloDesigner>();
+        if (designer is null)
+        {
+            error.WriteLine("The designer did not start.");
+            return ExitCodes.ErrorsLogged;
+        }
+        designer.spacing = Content.Designer.DesignerScene.TerrainSize / (side + 1);
+        if (export.RoadWidth is { } width)
+            designer.roadWidth = width;
+        var steps = designer.CreateGridCity();
+        while (steps.MoveNext())
+        {
+        }
+        host.Step(options.Frames ?? 3, 1f / 60f);
+        var graph = designer.graph;
+        if (graph is null || graph.roads.Count == 0)
+        {
+            error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Grid City made no roads on a {side} x {side} grid at road width {designer.roadWidth:0.##} m ({designer.spacing:0.##} m apart); nothing was exported."));
+            return ExitCodes.ErrorsLogged;
+        }
+        output.WriteLine($"Grid City: {graph.masterGraph.Count} nodes, {graph.roads.Count} roads, {graph.cells.Count} cells.");
+        return Export(designer, export.Path, output, error);
+    }
+
+    static int Export(Designer.KeloDesigner designer, string path, TextWriter output, TextWriter error)
+    {
+        if (designer.graph is not { } graph)
+        {
+            error.WriteLine("The designer has no road graph to export.");
+            return ExitCodes.ErrorsLogged;
+        }
+        if (!Designer.Persistence.CityExporter.TryExport(graph, path, out var why))
+        {
+            error.WriteLine(why);
+            return ExitCodes.ErrorsLogged;
+        }
+        output.WriteLine($"Exported the city to {path} ({Loft.Engine.Storage.UserFiles.Size(new FileInfo(path).Length)}).");
         return ExitCodes.Ok;
     }
 

@@ -13,6 +13,42 @@ public class GameCommandLineTests
             (o.Scene, o.Frames, o.Headless, o.ScreenshotPath, o.Width, o.Height, o.SettingsPath, o.Seed));
     }
 
+    [Fact]
+    public void ExportTakesAFileAndAGridOrAnOpenedNetwork()
+    {
+        var r = GameCommandLine.Parse(["--scene", "Designer", "--grid", "40", "--road-width", "2.5", "--export", "out/city.glb", "--headless"]);
+        Assert.Null(r.Error);
+        Assert.Equal(new GameCommandLine.CityExport("out/city.glb", 40, 2.5f), r.Export);
+        r = GameCommandLine.Parse(["--grid", "4", "--export", "a.GLB", "--headless"]);
+        Assert.Equal((GameCommandLine.DesignerScene, new GameCommandLine.CityExport("a.GLB", 4, null)), (r.Options!.Scene, r.Export));
+        r = GameCommandLine.Parse(["--open", "town.json", "--export", "town.glb", "--headless"]);
+        Assert.Equal(("town.json", new GameCommandLine.CityExport("town.glb", null, null)), (r.OpenFile, r.Export));
+        Assert.Null(GameCommandLine.Parse(["--headless"]).Export);
+    }
+
+    [Theory]
+    [InlineData("--export a.glb", "it needs --headless")]
+    [InlineData("--export a.glb --headless", "--export needs a city: --open FILE or --grid N.")]
+    [InlineData("--export a.gltf --headless --grid 4", "must end in .glb")]
+    [InlineData("--export", "--export needs a file.")]
+    [InlineData("--grid 4 --headless", "--grid builds a city to export; it needs --export.")]
+    [InlineData("--grid 1 --export a.glb --headless", "--grid must be from 2 to 141 (nodes a side), not 1.")]
+    [InlineData("--grid 142 --export a.glb --headless", "not 142")]
+    [InlineData("--grid four --export a.glb --headless", "--grid needs a whole number")]
+    [InlineData("--road-width 2 --export a.glb --headless --open t.json", "--road-width is the width of the --grid city; it needs --grid.")]
+    [InlineData("--grid 4 --road-width 0 --export a.glb --headless", "greater than 0 and at most 100 metres, not 0.")]
+    [InlineData("--grid 4 --road-width NaN --export a.glb --headless", "--road-width needs a number of metres, not 'NaN'.")]
+    [InlineData("--grid 4 --road-width 1e9 --export a.glb --headless", "not 1E+09")]
+    [InlineData("--grid 4 --road-width", "--road-width needs a number of metres, not ''.")]
+    [InlineData("--grid 4 --open t.json --export a.glb --headless", "--open and --grid are two cities")]
+    [InlineData("--grid 4 --scene Arena --export a.glb --headless", "--grid starts the Designer scene; it cannot go with --scene Arena.")]
+    public void BadExportOptionsGiveAClearError(string line, string expected)
+    {
+        var r = GameCommandLine.Parse(line.Split(' '));
+        Assert.Null(r.Options);
+        Assert.Contains(expected, r.Error);
+    }
+
     [Theory]
     [InlineData("--frames 5 extra", "Unknown option 'extra'.")]
     [InlineData("--bogus", "Unknown option '--bogus'")]
