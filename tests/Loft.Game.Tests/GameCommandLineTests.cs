@@ -42,14 +42,6 @@ public class GameCommandLineTests
     [InlineData("--grid 4 --road-width", "--road-width needs a number of metres, not ''.")]
     [InlineData("--grid 4 --open t.json --export a.glb --headless", "--open and --grid are two cities")]
     [InlineData("--grid 4 --scene Arena --export a.glb --headless", "--grid starts the Designer scene; it cannot go with --scene Arena.")]
-    public void BadExportOptionsGiveAClearError(string line, string expected)
-    {
-        var r = GameCommandLine.Parse(line.Split(' '));
-        Assert.Null(r.Options);
-        Assert.Contains(expected, r.Error);
-    }
-
-    [Theory]
     [InlineData("--frames 5 extra", "Unknown option 'extra'.")]
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--frames x", "--frames needs a whole number, not 'x'.")]
