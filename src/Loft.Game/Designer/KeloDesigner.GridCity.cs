@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Physics;
@@ -42,6 +43,12 @@ public sealed partial class KeloDesigner
         var size = data.Size;
         var cellsX = GridCells(size.X, spacing);
         var cellsY = GridCells(size.Z, spacing);
+        if (GridRefusal(size.X, size.Z, spacing, roadWidth) is { } refusal)
+        {
+            Log.Warning(refusal);
+            ShowLogs(refusal);
+            yield break;
+        }
         if (!owner.CanNumberNodes((int)System.Math.Min(int.MaxValue, (long)cellsX * cellsY)))
         {
             Log.Warning(KeloGraph.NodeNumbersUsedUp);
@@ -49,6 +56,7 @@ public sealed partial class KeloDesigner
             yield break;
         }
         var run = ++gridRun;
+        gridCrossings = null;
 
         showGridProgress = true;
         GridCityStarts();
@@ -115,6 +123,7 @@ public sealed partial class KeloDesigner
                 yield break;
         }
 
+        gridCrossings = null;
         UpdateSideWalk();
         UpdateCellHeights();
         curProgress -= 10;
@@ -131,6 +140,39 @@ public sealed partial class KeloDesigner
         return System.Math.Max(0, (int)MathF.Round((extent - spacing) / spacing));
     }
 
+    /// <summary>
+    /// The least spacing whose grid makes every road of <paramref name="roadWidth"/>: a road must be
+    /// longer than twice its width, and the grid keeps a thousandth over that so the nodes' rounded
+    /// places never bring two neighbours back to it.
+    /// </summary>
+    public static float MinGridSpacing(float roadWidth) => 2.002f * roadWidth;
+
+    /// <summary>The largest grid (columns, rows) Grid City lays over <paramref name="extentX"/> × <paramref name="extentZ"/> with roads of <paramref name="roadWidth"/>.</summary>
+    public static (int X, int Z) LargestGrid(float extentX, float extentZ, float roadWidth)
+    {
+        var spacing = MinGridSpacing(roadWidth);
+        return (GridCells(extentX, spacing), GridCells(extentZ, spacing));
+    }
+
+    /// <summary>
+    /// Why a grid of <paramref name="spacing"/> with roads of <paramref name="roadWidth"/> over
+    /// <paramref name="extentX"/> × <paramref name="extentZ"/> would make no city (its neighbours too
+    /// close for any road), naming the largest grid the width allows; null when its roads can be made.
+    /// </summary>
+    public static string? GridRefusal(float extentX, float extentZ, float spacing, float roadWidth)
+    {
+        int columns = GridCells(extentX, spacing), rows = GridCells(extentZ, spacing);
+        if (columns == 0 || rows == 0 || (columns < 2 && rows < 2))
+            return null; // no neighbours, no road to refuse
+        if (spacing >= MinGridSpacing(roadWidth))
+            return null;
+        var width = roadWidth.ToString("0.##", CultureInfo.InvariantCulture);
+        var (x, z) = LargestGrid(extentX, extentZ, roadWidth);
+        return x == 0 || z == 0 || (x < 2 && z < 2)
+            ? $"Road width {width} allows no grid on this terrain."
+            : $"Road width {width} allows at most {x} × {z} on this terrain.";
+    }
+
     /// <summary>The finished share of a run as a whole percentage (halves to even); 0 for an empty run.</summary>
     public static float GridPercent(int totalProgress, int curProgress)
     {
@@ -138,11 +180,23 @@ public sealed partial class KeloDesigner
         return MathF.Round(100f * f);
     }
 
+    // The run's crossing index over the graph's edges, and the graph's edge edits it has seen:
+    // made again from the edges only when something else changed them between two steps.
+    CrossingIndex? gridCrossings;
+    int gridCrossingsEdits;
+
     // A slot left empty by a missed ray, or a node destroyed since, makes no road.
     void Connect(KeloGraph owner, KeloNode? a, KeloNode? b)
     {
         if (a is null || b is null || !a.nodeObject.IsAlive() || !b.nodeObject.IsAlive())
             return;
-        owner.ConnectNodes(a, b, roadWidth, roadSegmentLength, flattenAmount);
+        if (gridCrossings is null || gridCrossingsEdits != owner.EdgeEdits || gridCrossings.Edges.Count != owner.graphEdges.Count)
+        {
+            gridCrossings = new CrossingIndex();
+            foreach (var e in owner.graphEdges)
+                gridCrossings.Add(e);
+        }
+        owner.ConnectNodes(a, b, roadWidth, roadSegmentLength, flattenAmount, gridCrossings);
+        gridCrossingsEdits = owner.EdgeEdits;
     }
 }
