@@ -160,11 +160,11 @@ public static class NetworkLoadBenchmark
         var width = WidthFor(side);
         var store = new NetworkStore(folder);
         var name = "table-" + side.ToString(CultureInfo.InvariantCulture);
-        double buildMs, saveMs;
+        double buildMs, saveMs, slowestStep;
         long buildRss;
         int nodes;
         var sw = Stopwatch.StartNew();
-        using (HeadlessGridCity.Build(side, width))
+        using (HeadlessGridCity.Build(side, width, out slowestStep))
         {
             buildMs = sw.Elapsed.TotalMilliseconds;
             buildRss = Environment.WorkingSet;
@@ -187,7 +187,7 @@ public static class NetworkLoadBenchmark
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{side + "x" + side,-9} {nodes,6}   {width,10:0.##}   {buildMs / 1000,7:0.00}   {saveMs / 1000,6:0.00}   {openMs / 1000,6:0.00}   {buildRss / 1048576.0,13:0}   {openRss / 1048576.0,12:0}   {bytes / 1048576.0,11:0.0}"));
-            Console.WriteLine("          " + message);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"          dearest build step {slowestStep:0} ms; ") + message);
         }
         return (nodes, buildMs, saveMs, openMs);
     }

@@ -14,14 +14,19 @@ public sealed partial class KeloDesigner
     public const string GridCityStopped = "Grid City stopped: the graph was cleared while the grid was being built.";
     public const string GridCityNoTerrainMessage = "Grid City needs a terrain.";
 
+    /// <summary>The cells Grid City makes in one frame of its cell pass.</summary>
+    public const int CellsPerStep = 64;
+
     // Every start takes a new number; an older run that sees a newer number stops.
     int gridRun;
 
     /// <summary>
     /// Covers the terrain with a square grid of nodes <see cref="spacing"/> apart (one spacing in
     /// from its corner), connects each node to its right-hand and its next-row neighbour, then
-    /// turns the enclosed squares into cells. One node or one grid index per frame, the cell pass
-    /// in the last frame; <see cref="gridProgress"/> and <see cref="showGridProgress"/> report it.
+    /// turns the enclosed squares into cells. One node or one grid index per frame, then
+    /// <see cref="CellsPerStep"/> cells a frame, the last of them in the finishing frame;
+    /// <see cref="gridProgress"/> and <see cref="showGridProgress"/> report it. A road width the
+    /// spacing cannot hold (<see cref="GridRefusal"/>) is refused on screen before anything is made.
     /// Start it once with <c>StartRoutine(nameof(CreateGridCity))</c>. A run whose graph is
     /// cleared (or that a newer run replaces) stops at its next step.
     /// </summary>
@@ -124,8 +129,30 @@ public sealed partial class KeloDesigner
         }
 
         gridCrossings = null;
-        UpdateSideWalk();
-        UpdateCellHeights();
+        // The cells, made with their lots at road height, CellsPerStep a frame; any other cell is
+        // rebuilt so after them.
+        var before = new HashSet<KeloCell>(owner.cells);
+        var found = owner.FindCycles();
+        if (found.Count == 0)
+        {
+            if (owner.cells.Count > 0)
+                owner.ClearCells();
+        }
+        else
+        {
+            foreach (var _ in owner.UpdateCellsInSteps(found, (c, _) => c.lotsUseRoadHeight = true, CellsPerStep))
+            {
+                yield return new WaitForSeconds(0);
+                if (Interrupted())
+                    yield break;
+            }
+        }
+        // Also those an edit made in between (the pass stops for it).
+        var kept = owner.cells.Where(c => before.Contains(c) || !c.lotsUseRoadHeight).ToArray();
+        foreach (var cell in kept)
+            cell.lotsUseRoadHeight = true;
+        if (kept.Length > 0)
+            owner.RebuildCells(kept);
         curProgress -= 10;
         gridProgress = GridPercent(totalProgress, curProgress);
         showGridProgress = false;

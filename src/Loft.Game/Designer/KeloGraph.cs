@@ -677,6 +677,50 @@ public sealed partial class KeloGraph : Component
 
     void MakeCells(List<List<KeloNode>> cycleList, Action<KeloCell, List<KeloNode>>? prepare)
     {
+        var taken = MatchCells(cycleList);
+        for (var i = 0; i < cycleList.Count; i++)
+            if (!taken[i])
+                MakeCell(cycleList, i, prepare);
+    }
+
+    /// <summary>
+    /// <see cref="UpdateCells"/> spread over steps, for a routine that yields between them: the
+    /// cells kept and dropped at once, then the new ones <paramref name="perStep"/> a step. Stops
+    /// early when another update of the cells runs in between (it has made the cells for its cycles).
+    /// </summary>
+    internal IEnumerable<int> UpdateCellsInSteps(List<List<KeloNode>> cycleList, Action<KeloCell, List<KeloNode>>? prepare, int perStep)
+    {
+        EnsureInitialised();
+        ArgumentNullException.ThrowIfNull(cycleList);
+        var taken = MatchCells(cycleList);
+        var mine = runtimeCycles;
+        var made = 0;
+        for (var i = 0; i < cycleList.Count; i++)
+        {
+            if (taken[i])
+                continue;
+            if (made > 0 && made % perStep == 0)
+            {
+                yield return made;
+                if (!ReferenceEquals(runtimeCycles, mine))
+                    yield break;
+            }
+            folderBatch ??= new Dictionary<string, SceneObject[]>(StringComparer.Ordinal);
+            try
+            {
+                MakeCell(cycleList, i, prepare);
+            }
+            finally
+            {
+                folderBatch = null;
+            }
+            made++;
+        }
+    }
+
+    // The cell of each runtime cycle a cell is kept for; the others' cells are taken down.
+    bool[] MatchCells(List<List<KeloNode>> cycleList)
+    {
         runtimeCycles = cycleList.Select(c => new List<KeloNode>(c)).ToList();
         // Each existing cell keeps the first cycle not yet taken that is the same as its own; the
         // cycles through a node's name are few (one a face around it), so each cell looks only at
@@ -714,18 +758,21 @@ public sealed partial class KeloGraph : Component
         if (gone.Count > 0)
             cells.RemoveAll(gone.Contains);
         // A cell takes the number of the first runtime cycle with the same nodes (a list may hold a cycle twice).
-        var firstEqual = new Dictionary<List<KeloNode>, int>(SameNodes.Instance);
+        firstEqual = new Dictionary<List<KeloNode>, int>(SameNodes.Instance);
         for (var i = 0; i < runtimeCycles.Count; i++)
             firstEqual.TryAdd(runtimeCycles[i], i);
-        for (var i = 0; i < cycleList.Count; i++)
-        {
-            if (taken[i])
-                continue;
-            var cycle = cycleList[i];
-            var cell = NewCell(c => prepare?.Invoke(c, cycle));
-            cell.SetCycle(this, firstEqual[runtimeCycles[i]]);
-            cells.Add(cell);
-        }
+        return taken;
+    }
+
+    // The first runtime cycle with the same nodes as each, from the last MatchCells.
+    [NonSerialized] Dictionary<List<KeloNode>, int> firstEqual = new(SameNodes.Instance);
+
+    void MakeCell(List<List<KeloNode>> cycleList, int i, Action<KeloCell, List<KeloNode>>? prepare)
+    {
+        var cycle = cycleList[i];
+        var cell = NewCell(c => prepare?.Invoke(c, cycle));
+        cell.SetCycle(this, firstEqual[runtimeCycles[i]]);
+        cells.Add(cell);
     }
 
     /// <summary>Node lists alike when they hold the same nodes in the same order.</summary>

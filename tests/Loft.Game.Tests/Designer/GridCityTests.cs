@@ -356,4 +356,28 @@ public sealed class GridCityTests : IDisposable
         Assert.Equal(0, rig.Host.Logger.Count(LogLevel.Info, KeloGraph.TooClose));
         Assert.Null(KeloDesigner.GridRefusal(size, size, KeloDesigner.MinGridSpacing(width), width));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // the cells updated in between, as an edit does: the pass stops, no cell twice
+    public void TheCellPassMakesAFewCellsAFrameAndStopsWhenTheCellsAreUpdatedInBetween(bool updateInBetween)
+    {
+        Build(120, 120, spacing: 10, roadWidth: 4);
+        D.StartRoutine(nameof(KeloDesigner.CreateGridCity));
+        // 121 placement and 120 connection frames, then the cells.
+        rig.Host.Step(121 + 120);
+        Assert.True(D.showGridProgress);
+        Assert.Equal(KeloDesigner.CellsPerStep, rig.Graph.cells.Count);
+        Assert.True(D.gridProgress < 100f);
+        if (updateInBetween)
+            D.UpdateSideWalk();
+
+        rig.Host.StepUntil(() => !D.showGridProgress);
+
+        Assert.Equal(100, rig.Graph.cells.Count);
+        Assert.Equal(100, rig.Graph.cells.Select(c => string.Join(",", c.cycleNodes.Select(n => n.name).Order())).Distinct().Count());
+        Assert.All(rig.Graph.cells, c => Assert.True(c.lotsUseRoadHeight));
+        Assert.Equal(100f, D.gridProgress);
+        Assert.False(rig.Logged(LogLevel.Error, ""));
+    }
 }
