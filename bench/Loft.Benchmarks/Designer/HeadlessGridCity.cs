@@ -10,7 +10,10 @@ namespace Loft.Benchmarks.Designer;
 public static class HeadlessGridCity
 {
     /// <summary>The designer with a <paramref name="grid"/> × <paramref name="grid"/> city of road width <paramref name="width"/>, built and settled a few frames.</summary>
-    public static HeadlessHost Build(float grid, float width)
+    public static HeadlessHost Build(float grid, float width) => Build(grid, width, out _);
+
+    /// <summary><see cref="Build(float, float)"/>, also giving the dearest of the routine's steps (a frame each in the designer) in milliseconds.</summary>
+    public static HeadlessHost Build(float grid, float width, out double slowestStepMs)
     {
         var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 5 });
         GameScenes.Register(host.Scenes);
@@ -20,9 +23,14 @@ public static class HeadlessGridCity
         designer.roadWidth = width;
         host.Step(2);
         var steps = designer.CreateGridCity();
+        slowestStepMs = 0;
+        var step = System.Diagnostics.Stopwatch.StartNew();
         while (steps.MoveNext())
         {
+            slowestStepMs = System.Math.Max(slowestStepMs, step.Elapsed.TotalMilliseconds);
+            step.Restart();
         }
+        slowestStepMs = System.Math.Max(slowestStepMs, step.Elapsed.TotalMilliseconds);
         host.Step(3);
         return host;
     }

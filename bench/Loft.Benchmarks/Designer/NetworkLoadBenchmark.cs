@@ -21,7 +21,8 @@ namespace Loft.Benchmarks.Designer;
 /// (lots, buildings, road triangles and a digest of their places) to compare builds by.
 /// With <c>--folder PATH</c> the files are kept there and used again by later runs (made 0 s).
 /// With <c>--lots</c>, cities whose cells hold lots and buildings instead (see <see cref="RunLots"/>).
-/// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --network-load [--sides 40,80,100,141] [--runs 2] [--folder PATH]
+/// With <c>--table</c>, the growth table instead (see <see cref="RunTable"/>).
+/// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --network-load [--sides 40,80,100,141] [--runs 2] [--folder PATH] [--table]
 /// </summary>
 public static class NetworkLoadBenchmark
 {
@@ -36,6 +37,8 @@ public static class NetworkLoadBenchmark
         var folder = kept ?? Path.Combine(Path.GetTempPath(), "loft-bench-load-" + Guid.NewGuid().ToString("N"));
         if (args.Contains("--lots"))
             return RunLots(sides, runs);
+        if (args.Contains("--table"))
+            return RunTable(Array.IndexOf(args, "--sides") >= 0 ? sides : TableSides, folder, kept is null);
         try
         {
             // The first open pays for JIT compilation.
@@ -118,6 +121,86 @@ public static class NetworkLoadBenchmark
                 $"{side}x{side} with lots (spacing {RoadBench.Spacing}, road width {RoadBench.Width}, {json.Length / 1024.0 / 1024.0:0.0} MiB, made in {makeMs / 1000:0.0} s): {refused ?? $"restore and a frame {best / 1000:0.00} s; {message}"}"));
         }
         return 0;
+    }
+
+    /// <summary>The sides of the growth table: the slope is fitted over those from 40 on.</summary>
+    public static readonly int[] TableSides = [10, 40, 60, 80, 100, 140];
+
+    /// <summary>
+    /// How grid build, save and open grow with the city: a line per side with the time of each
+    /// (build as <see cref="HeadlessGridCity.Build"/> makes it, save as the designer's store
+    /// writes it, open as <see cref="Open"/> measures it) and the process's working set after the
+    /// build and after the open; then, for each, the least-squares slope of log time against log
+    /// node count over the sides from 40 on (1 is linear). A warm-up run of 10 × 10 comes first.
+    /// </summary>
+    static int RunTable(int[] sides, string folder, bool temporary)
+    {
+        try
+        {
+            Table(folder, 10, "warm-up");
+            var rows = new List<(int Nodes, double Build, double Save, double Open)>();
+            Console.WriteLine("grid      nodes   road width   build s   save s   open s   RSS build MiB   RSS open MiB   MiB on disk");
+            foreach (var side in sides)
+                rows.Add(Table(folder, side, null));
+            var fit = rows.Where(r => r.Nodes >= 40 * 40).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"log-log slope against nodes over {fit.Count} sides from 40: build {Slope(fit.Select(r => (r.Nodes, r.Build))):0.00}, " +
+                $"save {Slope(fit.Select(r => (r.Nodes, r.Save))):0.00}, open {Slope(fit.Select(r => (r.Nodes, r.Open))):0.00}"));
+        }
+        finally
+        {
+            if (temporary && Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        return 0;
+    }
+
+    static (int Nodes, double Build, double Save, double Open) Table(string folder, int side, string? label)
+    {
+        var width = WidthFor(side);
+        var store = new NetworkStore(folder);
+        var name = "table-" + side.ToString(CultureInfo.InvariantCulture);
+        double buildMs, saveMs, slowestStep;
+        long buildRss;
+        int nodes;
+        var sw = Stopwatch.StartNew();
+        using (HeadlessGridCity.Build(side, width, out slowestStep))
+        {
+            buildMs = sw.Elapsed.TotalMilliseconds;
+            buildRss = Environment.WorkingSet;
+            var designer = EngineObject.FindObjectOfType<KeloDesigner>()!;
+            sw.Restart();
+            var doc = NetworkIO.Capture(designer.graph!, designer.terr);
+            if (!store.TrySave(name, doc, out var error))
+                throw new InvalidOperationException(error);
+            saveMs = sw.Elapsed.TotalMilliseconds;
+            nodes = doc.nodes.Count;
+            if (nodes != side * side || doc.roads.Count != 2 * side * (side - 1))
+                throw new InvalidOperationException($"the {side}x{side} grid city has {nodes} nodes and {doc.roads.Count} roads");
+        }
+        GC.Collect();
+        var (openMs, _, message) = Open(store.PathOf(name));
+        var openRss = Environment.WorkingSet;
+        var bytes = new FileInfo(store.PathOf(name)).Length;
+        GC.Collect();
+        if (label is null)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{side + "x" + side,-9} {nodes,6}   {width,10:0.##}   {buildMs / 1000,7:0.00}   {saveMs / 1000,6:0.00}   {openMs / 1000,6:0.00}   {buildRss / 1048576.0,13:0}   {openRss / 1048576.0,12:0}   {bytes / 1048576.0,11:0.0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"          dearest build step {slowestStep:0} ms; ") + message);
+        }
+        return (nodes, buildMs, saveMs, openMs);
+    }
+
+    /// <summary>The least-squares slope of log y against log node count.</summary>
+    public static double Slope(IEnumerable<(int Nodes, double Ms)> rows)
+    {
+        var points = rows.Select(r => (X: System.Math.Log(r.Nodes), Y: System.Math.Log(r.Ms))).ToList();
+        if (points.Count < 2)
+            return double.NaN;
+        double mx = points.Average(p => p.X), my = points.Average(p => p.Y);
+        var sxx = points.Sum(p => (p.X - mx) * (p.X - mx));
+        return sxx == 0 ? double.NaN : points.Sum(p => (p.X - mx) * (p.Y - my)) / sxx;
     }
 
     static int[] Sides(string[] args)

@@ -34,6 +34,12 @@ public static class SceneWindowBenchmark
     {
         if (Parse(args) is not { } o)
             return ExitCodes.BadOptions;
+        if (o.Scene == "Designer" && GridRefusal(o) is { } refusal)
+        {
+            // A city of no roads would bench as a fast one.
+            Console.Error.WriteLine($"--grid {o.Grid} --road-width {o.RoadWidth.ToString(CultureInfo.InvariantCulture)} makes no city: {refusal}");
+            return ExitCodes.BadOptions;
+        }
         if (!WindowedHost.DisplayAvailable(out var reason))
             return ExitCodes.ReportNoDisplay(Console.Error, reason);
 
@@ -51,7 +57,7 @@ public static class SceneWindowBenchmark
                 new SceneObject("Bout").AddComponent<Arena.BoutDirector>();
             if (o.Scene == "Designer" && FindDesigner(host) is { } designer)
             {
-                designer.spacing = Loft.Game.Content.Designer.DesignerScene.TerrainSize / (o.Grid + 1);
+                designer.spacing = GridSpacing(o);
                 designer.roadWidth = o.RoadWidth;
             }
             if (!host.TryRun(out var failure))
@@ -62,6 +68,26 @@ public static class SceneWindowBenchmark
         {
             File.Delete(settings);
         }
+    }
+
+    /// <summary>
+    /// The spacing of the options' grid over the designer's terrain: a grid-and-a-spacing of it
+    /// across, or, where that is under what the road width allows, the least spacing that still
+    /// lays that many nodes.
+    /// </summary>
+    public static float GridSpacing(Options o)
+    {
+        const float size = Loft.Game.Content.Designer.DesignerScene.TerrainSize;
+        var spacing = size / (o.Grid + 1);
+        var least = KeloDesigner.MinGridSpacing(o.RoadWidth);
+        return spacing < least && KeloDesigner.GridCells(size, least) == o.Grid ? least : spacing;
+    }
+
+    /// <summary>Why the designer's Grid City refuses the options' grid and road width over its terrain, or null.</summary>
+    public static string? GridRefusal(Options o)
+    {
+        const float size = Loft.Game.Content.Designer.DesignerScene.TerrainSize;
+        return KeloDesigner.GridRefusal(size, size, GridSpacing(o), o.RoadWidth);
     }
 
     static KeloDesigner? FindDesigner(GameHost host) =>

@@ -41,6 +41,7 @@ public sealed partial class KeloGraph
     /// <summary>The node, its object, the clockwise order at it and at its neighbours, and its edges take the new position.</summary>
     void SetPosition(KeloNode node, Vector3 position)
     {
+        EdgeEdits++;
         node.position = position;
         if (node.nodeObject.IsAlive())
             node.nodeObject!.Transform.Position = position;
@@ -129,6 +130,7 @@ public sealed partial class KeloGraph
         var edge = FindEdge(name);
         if (edge is null || !graphEdges.Remove(edge))
             return;
+        EdgeEdits++;
         graphEdges.Insert(System.Math.Clamp(index, 0, graphEdges.Count), edge);
     }
 

@@ -391,8 +391,15 @@ public sealed partial class KeloGraph : Component
         return roadIndex;
     }
 
+    /// <summary>
+    /// Counts the changes to <see cref="graphEdges"/> and to where their nodes stand made through
+    /// this graph: a <see cref="CrossingIndex"/> kept over the edges is current while it is unchanged.
+    /// </summary>
+    internal int EdgeEdits { get; private set; }
+
     void AddEdge(KeloEdge edge)
     {
+        EdgeEdits++;
         var index = EdgeIndex();
         graphEdges.Add(edge);
         if (!index.TryAdd(edge.name, edge))
@@ -401,6 +408,7 @@ public sealed partial class KeloGraph : Component
 
     void RemoveEdge(KeloEdge edge)
     {
+        EdgeEdits++;
         var index = EdgeIndex();
         if (!graphEdges.Remove(edge))
             return;
@@ -608,6 +616,7 @@ public sealed partial class KeloGraph : Component
             ClearCells();
         graphEdges.Clear();
         edgeIndex = null;
+        EdgeEdits++;
     }
 
     /// <summary>The minimal cycles of the graph in plan view (each the boundary of one face); filaments go to <see cref="filaments"/>.</summary>
@@ -668,32 +677,102 @@ public sealed partial class KeloGraph : Component
 
     void MakeCells(List<List<KeloNode>> cycleList, Action<KeloCell, List<KeloNode>>? prepare)
     {
+        var taken = MatchCells(cycleList);
+        for (var i = 0; i < cycleList.Count; i++)
+            if (!taken[i])
+                MakeCell(cycleList, i, prepare);
+    }
+
+    /// <summary>
+    /// <see cref="UpdateCells"/> spread over steps, for a routine that yields between them: the
+    /// cells kept and dropped at once, then the new ones <paramref name="perStep"/> a step. Stops
+    /// early when another update of the cells runs in between (it has made the cells for its cycles).
+    /// </summary>
+    internal IEnumerable<int> UpdateCellsInSteps(List<List<KeloNode>> cycleList, Action<KeloCell, List<KeloNode>>? prepare, int perStep)
+    {
+        EnsureInitialised();
+        ArgumentNullException.ThrowIfNull(cycleList);
+        var taken = MatchCells(cycleList);
+        var mine = runtimeCycles;
+        var made = 0;
+        for (var i = 0; i < cycleList.Count; i++)
+        {
+            if (taken[i])
+                continue;
+            if (made > 0 && made % perStep == 0)
+            {
+                yield return made;
+                if (!ReferenceEquals(runtimeCycles, mine))
+                    yield break;
+            }
+            folderBatch ??= new Dictionary<string, SceneObject[]>(StringComparer.Ordinal);
+            try
+            {
+                MakeCell(cycleList, i, prepare);
+            }
+            finally
+            {
+                folderBatch = null;
+            }
+            made++;
+        }
+    }
+
+    // The cell of each runtime cycle a cell is kept for; the others' cells are taken down.
+    bool[] MatchCells(List<List<KeloNode>> cycleList)
+    {
         runtimeCycles = cycleList.Select(c => new List<KeloNode>(c)).ToList();
-        var remaining = new List<List<KeloNode>>(cycleList);
-        // Where each remaining cycle stands in the list (its number for the cell made from it).
-        var numbers = Enumerable.Range(0, cycleList.Count).ToList();
+        // Each existing cell keeps the first cycle not yet taken that is the same as its own; the
+        // cycles through a node's name are few (one a face around it), so each cell looks only at
+        // those through its first node's name, in list order.
+        var taken = new bool[cycleList.Count];
+        var through = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        for (var i = 0; i < cycleList.Count; i++)
+            foreach (var n in cycleList[i])
+            {
+                if (!through.TryGetValue(n.name, out var list))
+                    through[n.name] = list = new List<int>(4);
+                if (list.Count == 0 || list[^1] != i)
+                    list.Add(i);
+            }
+        // The cells whose cycle is gone leave the list in one pass after them all.
+        var gone = new HashSet<KeloCell>();
         foreach (var cell in cells.ToArray())
         {
-            var match = remaining.FindIndex(c => SameCycle(cell.cycleNodes, c));
+            var match = -1;
+            if (cell.cycleNodes.Count > 0 && through.TryGetValue(cell.cycleNodes[0].name, out var candidates))
+                foreach (var i in candidates)
+                    if (!taken[i] && SameCycle(cell.cycleNodes, cycleList[i]))
+                    {
+                        match = i;
+                        break;
+                    }
             if (match >= 0)
             {
-                remaining.RemoveAt(match);
-                numbers.RemoveAt(match);
+                taken[match] = true;
                 continue;
             }
-            RemoveCell(cell);
+            TakeDown(cell);
+            gone.Add(cell);
         }
+        if (gone.Count > 0)
+            cells.RemoveAll(gone.Contains);
         // A cell takes the number of the first runtime cycle with the same nodes (a list may hold a cycle twice).
-        var firstEqual = new Dictionary<List<KeloNode>, int>(SameNodes.Instance);
+        firstEqual = new Dictionary<List<KeloNode>, int>(SameNodes.Instance);
         for (var i = 0; i < runtimeCycles.Count; i++)
             firstEqual.TryAdd(runtimeCycles[i], i);
-        for (var k = 0; k < remaining.Count; k++)
-        {
-            var cycle = remaining[k];
-            var cell = NewCell(c => prepare?.Invoke(c, cycle));
-            cell.SetCycle(this, firstEqual[runtimeCycles[numbers[k]]]);
-            cells.Add(cell);
-        }
+        return taken;
+    }
+
+    // The first runtime cycle with the same nodes as each, from the last MatchCells.
+    [NonSerialized] Dictionary<List<KeloNode>, int> firstEqual = new(SameNodes.Instance);
+
+    void MakeCell(List<List<KeloNode>> cycleList, int i, Action<KeloCell, List<KeloNode>>? prepare)
+    {
+        var cycle = cycleList[i];
+        var cell = NewCell(c => prepare?.Invoke(c, cycle));
+        cell.SetCycle(this, firstEqual[runtimeCycles[i]]);
+        cells.Add(cell);
     }
 
     /// <summary>Node lists alike when they hold the same nodes in the same order.</summary>

@@ -53,9 +53,9 @@ public sealed class GridCityTests : IDisposable
     }
 
     [Fact]
-    public void AHundredSquareTerrainWithTheConstructedSpacingAndWidthGetsNineByNineNodesAndNoRoads()
+    public void AHundredSquareTerrainWithTheConstructedSpacingGetsNineByNineNodesAndEveryRoad()
     {
-        Build(100, 100, spacing: 10, roadWidth: 24);
+        Build(100, 100, spacing: 10, roadWidth: 4);
 
         var seen = Run();
 
@@ -66,10 +66,9 @@ public sealed class GridCityTests : IDisposable
         Assert.Equal(new Vector3(-10, 0, -90), nodes[8].position);
         Assert.Equal(new Vector3(-90, 0, -80), nodes[9].position);
         Assert.Equal(new Vector3(-10, 0, -10), nodes[80].position);
-        // Every right-hand and next-row connection was tried and refused by the distance rule.
-        Assert.Equal(144, rig.Host.Logger.Count(LogLevel.Info, KeloGraph.TooClose));
-        Assert.Empty(rig.Graph.graphEdges);
-        Assert.Empty(rig.Graph.cells);
+        // Every right-hand and next-row connection was made.
+        Assert.Equal(144, rig.Graph.graphEdges.Count);
+        Assert.Equal(64, rig.Graph.cells.Count);
 
         // 81 placement frames, 80 connection frames and the finish, out of 235 units of work.
         Assert.Equal(1 + 80 + 80 + 1, seen.Count);
@@ -88,7 +87,7 @@ public sealed class GridCityTests : IDisposable
     [InlineData(4f, 100f, 10f, 0, 9)]   // under half a spacing wide: none, not a negative count
     public void GridSizeIsTheTerrainLessOneSpacingInSpacingsRoundedHalfToEven(float sx, float sz, float spacing, int gx, int gy)
     {
-        Build(sx, sz, spacing);
+        Build(sx, sz, spacing, roadWidth: 4);
         Run();
         Assert.Equal((gx, gy), (D.gridX, D.gridY));
         Assert.Equal(gx * gy, rig.Graph.masterGraph.Count);
@@ -225,7 +224,7 @@ public sealed class GridCityTests : IDisposable
     [Fact]
     public void PointsWithoutTerrainUnderThemCostNothingSoTheBarEndsShortOfAHundred()
     {
-        Build(100, 100, spacing: 10);
+        Build(100, 100, spacing: 10, roadWidth: 4);
         D.roadMask = LayerMask.GetMask("Default");
 
         var seen = Run();
@@ -286,7 +285,7 @@ public sealed class GridCityTests : IDisposable
     public void ASecondStartReplacesARunThatIsStillGoing()
     {
         // With every ray missing the graph stays empty, so the button is offered during the run.
-        Build(100, 100, spacing: 10);
+        Build(100, 100, spacing: 10, roadWidth: 4);
         D.roadMask = LayerMask.GetMask("Default");
         D.StartRoutine(nameof(KeloDesigner.CreateGridCity));
         rig.Host.Step(40);
@@ -313,5 +312,72 @@ public sealed class GridCityTests : IDisposable
         Assert.Equal(1, rig.Host.Logger.Count(LogLevel.Warning, KeloDesigner.GridCityNeedsTerrain));
         Assert.True(D.counting);
         Assert.Equal(KeloDesigner.GridCityNoTerrainMessage, D.logs);
+    }
+
+    [Theory]
+    [InlineData(100f, 100f, 10f, 24f, "Road width 24 allows no grid on this terrain.")]   // a lone node at most: no road
+    [InlineData(100f, 100f, 10f, 5f, "Road width 5 allows at most 9 × 9 on this terrain.")]     // 10 is not over twice 5
+    [InlineData(600f, 600f, 600f / 51, 6f, "Road width 6 allows at most 49 × 49 on this terrain.")]
+    [InlineData(300f, 120f, 20f, 12f, "Road width 12 allows at most 11 × 4 on this terrain.")]  // 11.5 and 4 spacings, from just under
+    [InlineData(100f, 100f, 10f, 200f, "Road width 200 allows no grid on this terrain.")]
+    public void AWidthTooWideForTheSpacingIsRefusedOnScreenBeforeAnyNodeNamingTheLargestGrid(float sx, float sz, float spacing, float width, string message)
+    {
+        Build(sx, sz, spacing, width);
+
+        D.StartRoutine(nameof(KeloDesigner.CreateGridCity));
+
+        Assert.False(D.showGridProgress);
+        Assert.Empty(rig.Graph.masterGraph);
+        Assert.Equal(0, rig.Host.Logger.Count(LogLevel.Info, KeloGraph.TooClose));
+        Assert.Equal(1, rig.Host.Logger.Count(LogLevel.Warning, message));
+        Assert.True(D.counting);
+        Assert.Equal(message, D.logs);
+        // Nothing was begun, so there is nothing to undo.
+        Assert.False(D.Session.Undo());
+    }
+
+    [Theory]
+    [InlineData(600f, 6f)]
+    [InlineData(300f, 12f)]
+    [InlineData(250f, 7.3f)]
+    public void TheLargestGridAWidthAllowsFillsTheTerrainWithEveryRoadAndCell(float size, float width)
+    {
+        var (x, z) = KeloDesigner.LargestGrid(size, size, width);
+        Assert.True(x >= 2 && z >= 2);
+        // The least spacing the width allows, as the largest grid has it.
+        Build(size, size, KeloDesigner.MinGridSpacing(width), width);
+
+        Run(maxFrames: 20000);
+
+        Assert.Equal((x, z), (D.gridX, D.gridY));
+        Assert.Equal(x * z, rig.Graph.masterGraph.Count);
+        Assert.Equal(x * (z - 1) + z * (x - 1), rig.Graph.graphEdges.Count);
+        Assert.Equal((x - 1) * (z - 1), rig.Graph.cells.Count);
+        Assert.Equal(0, rig.Host.Logger.Count(LogLevel.Info, KeloGraph.TooClose));
+        Assert.Null(KeloDesigner.GridRefusal(size, size, KeloDesigner.MinGridSpacing(width), width));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // the cells updated in between, as an edit does: the pass stops, no cell twice
+    public void TheCellPassMakesAFewCellsAFrameAndStopsWhenTheCellsAreUpdatedInBetween(bool updateInBetween)
+    {
+        Build(120, 120, spacing: 10, roadWidth: 4);
+        D.StartRoutine(nameof(KeloDesigner.CreateGridCity));
+        // 121 placement and 120 connection frames, then the cells.
+        rig.Host.Step(121 + 120);
+        Assert.True(D.showGridProgress);
+        Assert.Equal(KeloDesigner.CellsPerStep, rig.Graph.cells.Count);
+        Assert.True(D.gridProgress < 100f);
+        if (updateInBetween)
+            D.UpdateSideWalk();
+
+        rig.Host.StepUntil(() => !D.showGridProgress);
+
+        Assert.Equal(100, rig.Graph.cells.Count);
+        Assert.Equal(100, rig.Graph.cells.Select(c => string.Join(",", c.cycleNodes.Select(n => n.name).Order())).Distinct().Count());
+        Assert.All(rig.Graph.cells, c => Assert.True(c.lotsUseRoadHeight));
+        Assert.Equal(100f, D.gridProgress);
+        Assert.False(rig.Logged(LogLevel.Error, ""));
     }
 }
