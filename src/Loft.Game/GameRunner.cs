@@ -102,6 +102,13 @@ public static class GameRunner
         designer.spacing = Content.Designer.DesignerScene.TerrainSize / (side + 1);
         if (export.RoadWidth is { } width)
             designer.roadWidth = width;
+        // The grid's own refusal, before anything is built: the largest grid the width allows.
+        if (designer.terr?.TerrainData is { } ground
+            && Designer.KeloDesigner.GridRefusal(ground.Size.X, ground.Size.Z, designer.spacing, designer.roadWidth) is { } refusal)
+        {
+            error.WriteLine(refusal + " Nothing was exported.");
+            return ExitCodes.ErrorsLogged;
+        }
         var steps = designer.CreateGridCity();
         while (steps.MoveNext())
         {

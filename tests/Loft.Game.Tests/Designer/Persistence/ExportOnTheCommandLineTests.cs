@@ -70,11 +70,15 @@ public sealed class ExportOnTheCommandLineTests : IDisposable
     [Fact]
     public void AGridWhoseRoadsCannotBeBuiltIsRefusedAndNothingWritten()
     {
-        // 120 m apart, a road must be longer than twice its width: no road of width 90 fits.
+        // 120 m apart, a road must be longer than twice its width: no road of width 90 fits, and the
+        // refusal names the largest grid that width allows.
         var path = Path.Combine(folder, "none.glb");
         var (code, _, error) = Run("--grid", "4", "--road-width", "90", "--export", path, "--headless");
         Assert.Equal(1, code);
-        Assert.Contains("Grid City made no roads on a 4 x 4 grid at road width 90 m", error);
+        var (wide, _, said) = Run("--grid", "60", "--road-width", "6", "--export", path, "--headless");
+        Assert.Equal(1, wide);
+        Assert.Contains("Road width 6 allows at most 49 × 49 on this terrain. Nothing was exported.", said);
+        Assert.Contains("Road width 90 allows at most 2 × 2 on this terrain. Nothing was exported.", error);
         Assert.False(File.Exists(path));
     }
 
