@@ -290,4 +290,30 @@ public class StaticColliderChangeTests
         });
         return pairs;
     }
+
+    [Fact]
+    public void ARaysOnlyMeshIsHitByRaysAndNothingElse()
+    {
+        using var host = new HeadlessHost();
+        MeshCollider surface = null!;
+        SceneObject ball = null!;
+        host.Load(_ =>
+        {
+            surface = Slab("Surface", new Vector3(0, 1, 0), "mesh").GetComponent<MeshCollider>()!;
+            surface.RaysOnly = true;
+            Floor();
+            ball = Ball("Ball", new Vector3(0, 3, 0));
+        });
+        host.Step(80, Step);
+        Assert.Equal(surface, Below(Vector3.Zero));
+        Assert.DoesNotContain(host.Scenes.ActiveScene.Physics.Jitter.RigidBodies, b => b.Tag == surface);
+        // The ball fell through the surface (at 1.5) onto the floor.
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.DoesNotContain(host.Logger.Lines, e => e.Level >= LogLevel.Warning);
+
+        // Turned back into a collider, it has a body again.
+        surface.RaysOnly = false;
+        host.Step(1, Step);
+        Assert.Contains(host.Scenes.ActiveScene.Physics.Jitter.RigidBodies, b => b.Tag == surface);
+    }
 }
