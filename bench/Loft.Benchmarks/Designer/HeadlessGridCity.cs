@@ -9,8 +9,8 @@ namespace Loft.Benchmarks.Designer;
 /// <summary>The game's designer scene in a headless host with a grid city built, for the headless frame benchmarks.</summary>
 public static class HeadlessGridCity
 {
-    /// <summary>The designer with a <paramref name="grid"/> × <paramref name="grid"/> city of road width <paramref name="width"/>, built and settled a few frames.</summary>
-    public static HeadlessHost Build(float grid, float width)
+    /// <summary>The designer with a <paramref name="grid"/> × <paramref name="grid"/> city of road width <paramref name="width"/>, built and settled a few frames (<paramref name="settleFrames"/>).</summary>
+    public static HeadlessHost Build(float grid, float width, int settleFrames = 3)
     {
         var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 5 });
         GameScenes.Register(host.Scenes);
@@ -23,7 +23,7 @@ public static class HeadlessGridCity
         while (steps.MoveNext())
         {
         }
-        host.Step(3);
+        host.Step(settleFrames);
         return host;
     }
 
