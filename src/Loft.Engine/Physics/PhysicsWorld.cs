@@ -19,7 +19,10 @@ namespace Loft.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    /// <summary>From this many bodies on, a step uses Jitter's worker threads (smaller worlds step faster on one).</summary>
+    /// <summary>
+    /// From this many awake bodies on, a step uses Jitter's worker threads (smaller worlds step
+    /// faster on one; sleeping bodies, every static one among them, cost a step nothing).
+    /// </summary>
     const int MultithreadFrom = 2000;
 
     readonly World world;
@@ -626,7 +629,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         Sync();
         PreStep(dt);
-        world.Step(dt, world.RigidBodies.Count >= MultithreadFrom);
+        world.Step(dt, world.RigidBodies.ActiveCount >= MultithreadFrom);
         CollectContacts();
         RunSweeps();
         PostStep();
