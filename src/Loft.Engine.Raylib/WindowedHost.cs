@@ -21,7 +21,14 @@ public class WindowedHost : GameHost
         : base(options with { Headless = false }, new RaylibInput())
     {
         display = new WindowDisplay(new DisplayMode(Options.Width, Options.Height, false, false, 60));
+        Clock.MaximumFixedSteps = MaximumFixedSteps;
     }
+
+    /// <summary>
+    /// The fixed steps a window's frame runs at most (0.1 s of simulation): a frame slower than that
+    /// slows the game for that frame rather than making the next frames pay for it with more steps.
+    /// </summary>
+    public const int MaximumFixedSteps = 5;
 
     /// <summary>The smallest size the window can be dragged to.</summary>
     public const int MinWidth = 640, MinHeight = 360;

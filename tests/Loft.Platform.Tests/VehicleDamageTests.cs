@@ -176,7 +176,8 @@ public sealed class VehicleDamageTests : IDisposable
             }
 
             damage.Dent(BackCentre, new Vector3(0, 0.3f, 1f), 50f);
-            Assert.Equal(MathF.Min(max, share * Size.Z), Moved()[Nearest(RestInWorld(), BackCentre)], 3);
+            // Within a millimetre: rounding both to three places can split values either side of a half.
+            Assert.Equal(MathF.Min(max, share * Size.Z), Moved()[Nearest(RestInWorld(), BackCentre)], 1e-3f);
         }, iter: 200, threads: 1);
     }
 

@@ -9,11 +9,11 @@ namespace Loft.Benchmarks.Designer;
 /// <summary>The game's designer scene in a headless host with a grid city built, for the headless frame benchmarks.</summary>
 public static class HeadlessGridCity
 {
-    /// <summary>The designer with a <paramref name="grid"/> × <paramref name="grid"/> city of road width <paramref name="width"/>, built and settled a few frames.</summary>
-    public static HeadlessHost Build(float grid, float width) => Build(grid, width, out _);
+    /// <summary>The designer with a <paramref name="grid"/> × <paramref name="grid"/> city of road width <paramref name="width"/>, built and settled a few frames (<paramref name="settleFrames"/>).</summary>
+    public static HeadlessHost Build(float grid, float width, int settleFrames = 3) => Build(grid, width, out _, settleFrames);
 
-    /// <summary><see cref="Build(float, float)"/>, also giving the dearest of the routine's steps (a frame each in the designer) in milliseconds.</summary>
-    public static HeadlessHost Build(float grid, float width, out double slowestStepMs)
+    /// <summary><see cref="Build(float, float, int)"/>, also giving the dearest of the routine's steps (a frame each in the designer) in milliseconds.</summary>
+    public static HeadlessHost Build(float grid, float width, out double slowestStepMs, int settleFrames = 3)
     {
         var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 5 });
         GameScenes.Register(host.Scenes);
@@ -31,7 +31,7 @@ public static class HeadlessGridCity
             step.Restart();
         }
         slowestStepMs = System.Math.Max(slowestStepMs, step.Elapsed.TotalMilliseconds);
-        host.Step(3);
+        host.Step(settleFrames);
         return host;
     }
 

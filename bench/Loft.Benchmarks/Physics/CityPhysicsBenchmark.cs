@@ -11,7 +11,9 @@ namespace Loft.Benchmarks.Physics;
 /// What physics costs a frame of the designer with a grid city (headless): a whole frame, one
 /// physics step (bringing the scene's changes in, then Jitter's own step), the bringing in alone
 /// when nothing changed, and one downward ray like the design camera's; medians and 95th
-/// percentiles of 300 runs each after a warm-up, with the world's size.
+/// percentiles of 300 runs each after a warm-up, with the world's size; first, the three frames
+/// after the build (by frame step), then the next 120 steps one by one (bodies awake, broad-phase
+/// pairs, first, mean and slowest step).
 /// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --city-physics [--grid N] [--road-width W]
 /// </summary>
 public static class CityPhysicsBenchmark
@@ -22,11 +24,13 @@ public static class CityPhysicsBenchmark
     {
         var grid = HeadlessGridCity.Value(args, "--grid", 40);
         var width = HeadlessGridCity.Value(args, "--road-width", 6);
-        using var host = HeadlessGridCity.Build(grid, width);
-        host.Step(60);
-
+        using var host = HeadlessGridCity.Build(grid, width, settleFrames: 0);
         var world = host.Scenes.ActiveScene.Physics;
         var dt = host.Clock.FixedDeltaTime;
+        FirstFrames(host);
+        AfterBuild(world, dt);
+        host.Step(60);
+
         var frame = Time(() => host.Step());
         var step = Time(() => world.Step(dt));
         var sync = Time(world.Sync);
@@ -39,6 +43,44 @@ public static class CityPhysicsBenchmark
         Console.WriteLine($"  frame {frame}; physics step {step}; sync {sync}; Jitter step {jitter}; camera ray {ray}");
         return 0;
     }
+
+    /// <summary>
+    /// The frames right after the one that built the city, as a window runs them after a long frame
+    /// (a third of a second each, at most <see cref="WindowedHost.MaximumFixedSteps"/> fixed steps).
+    /// </summary>
+    static void FirstFrames(HeadlessHost host)
+    {
+        host.Clock.MaximumFixedSteps = Engine.Raylib.WindowedHost.MaximumFixedSteps;
+        var sw = new Stopwatch();
+        for (var f = 1; f <= 3; f++)
+        {
+            sw.Restart();
+            host.Step(1, Clock.MaximumDeltaTime);
+            Console.WriteLine($"Frame {f} after the build: {sw.Elapsed.TotalMilliseconds:0.0} ms (" +
+                string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p} {host.Times[p]:0.0}")) + ")");
+        }
+        host.Clock.MaximumFixedSteps = 0;
+    }
+
+    /// <summary>The steps right after the build, one at a time: what the first frames of a finished city pay.</summary>
+    static void AfterBuild(PhysicsWorld world, float dt)
+    {
+        var awake = world.Jitter.RigidBodies.Count(b => b.IsActive);
+        var pairs = world.Jitter.DynamicTree.HashSetInfo.Count;
+        var times = new double[AfterBuildSteps];
+        var sw = new Stopwatch();
+        for (var i = 0; i < times.Length; i++)
+        {
+            sw.Restart();
+            world.Step(dt);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine($"After the build: {world.Jitter.RigidBodies.Count} Jitter bodies ({awake} awake), {pairs} broad-phase pairs; " +
+            $"first {AfterBuildSteps} steps: first {times[0]:0.000} ms, mean {times.Average():0.000} ms, slowest {times.Max():0.000} ms; " +
+            $"then {world.Jitter.RigidBodies.Count(b => b.IsActive)} awake, {world.Jitter.DynamicTree.HashSetInfo.Count} pairs");
+    }
+
+    const int AfterBuildSteps = 120;
 
     static string Time(Action action)
     {

@@ -16,19 +16,25 @@ namespace Loft.Benchmarks.Rendering;
 /// arena in a bout (the heavy gun bursting and a barrage every second), the designer with a grid
 /// city of <c>--grid N</c> × N nodes and road width <c>--road-width W</c> built before the clock
 /// starts, with the effect settings the game's shell gives a scene (the player's defaults; the
-/// bullet holes kept set by <c>--decals N</c>). The first <see cref="WarmupSeconds"/> are skipped; the last line printed is
-/// <c>SCENE median M fps, p5 P fps, draws D, triangles T</c> (p5: the 5th percentile of the
-/// frame rates, i.e. the 95th percentile frame time; draws and triangles of the median frame).
+/// bullet holes kept set by <c>--decals N</c>). The first <see cref="WarmupSeconds"/> are skipped (with
+/// <c>--from-build</c>, none: the count starts with the first frame after the one that built the
+/// city); the last line printed is <c>SCENE median M fps, p5 P fps, draws D, triangles T, slowest S ms</c>
+/// (p5: the 5th percentile of the frame rates, i.e. the 95th percentile frame time; draws and
+/// triangles of the median frame; the slowest frame measured).
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Loft.Benchmarks -- --window-bench Designer --grid 9
 /// </summary>
 public static class SceneWindowBenchmark
 {
     public const double WarmupSeconds = 2;
     public const double DefaultSeconds = 10;
-    public const int MaxGrid = 60;
+    public const int MaxGrid = 140;
 
     public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
-        int Decals = -1);
+        int Decals = -1, bool FromBuild = false)
+    {
+        /// <summary>Seconds of frames skipped before the count starts.</summary>
+        public double Warmup => FromBuild ? 0 : WarmupSeconds;
+    }
 
     public static int Run(string[] args)
     {
@@ -136,7 +142,7 @@ public static class SceneWindowBenchmark
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals);
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"));
     }
 
     /// <summary>Builds the scene's fixed state, times the frames after the warm-up and ends the run.</summary>
@@ -163,15 +169,17 @@ public static class SceneWindowBenchmark
                 BuildGridCity();
             if (frame <= 3)
                 return;
-            // The clock starts after the fixed state is built (a grid city takes a while).
+            // The clock starts after the fixed state is built (a grid city takes a while): this
+            // frame's time is the building frame's, and is not counted.
             if (clock < 0)
             {
                 clock = 0;
+                (lastInput, lastFixed) = (Host!.Times[FramePhase.Input], Host.Times[FramePhase.Fixed]);
                 return;
             }
             var dt = Time.UnscaledDeltaTime;
             clock += dt;
-            if (clock > WarmupSeconds && Host is WindowedHost { Renderer: { } r })
+            if (clock > options.Warmup && Host is WindowedHost { Renderer: { } r })
             {
                 if (frames.Count == 0)
                     StartCounting();
@@ -180,7 +188,7 @@ public static class SceneWindowBenchmark
                     phases.Add(PhasesOfLastFrame(r.LastFrame));
             }
             (lastInput, lastFixed) = (Host!.Times[FramePhase.Input], Host.Times[FramePhase.Fixed]);
-            if (clock > WarmupSeconds + options.Seconds)
+            if (clock > options.Warmup + options.Seconds)
             {
                 if (options.ScreenshotPath is { } path && !screenshotAsked)
                 {
@@ -280,7 +288,8 @@ public static class SceneWindowBenchmark
             var sorted = frames.OrderBy(f => f.Seconds).ToArray();
             var median = sorted[sorted.Length / 2];
             var p95 = sorted[System.Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
-            Console.WriteLine($"{name} median {1 / median.Seconds:0} fps, p5 {1 / p95.Seconds:0} fps, draws {median.Stats.Draws}, triangles {median.Stats.Triangles}");
+            Console.WriteLine($"{name} median {1 / median.Seconds:0} fps, p5 {1 / p95.Seconds:0} fps, draws {median.Stats.Draws}, triangles {median.Stats.Triangles}, " +
+                $"slowest {sorted[^1].Seconds * 1000:0} ms");
             return ExitCodes.Ok;
         }
     }

@@ -52,6 +52,27 @@ public sealed class Clock
         }
     }
 
+    /// <summary>
+    /// The most fixed steps one frame runs (0: no limit, every step the frame's time holds). Time
+    /// the frame holds beyond them is dropped, not carried to the next frame: after a stall the
+    /// simulation slows for that frame instead of catching up over the frames after it.
+    /// </summary>
+    public int MaximumFixedSteps
+    {
+        get => maximumFixedSteps;
+        set
+        {
+            if (value < 0)
+            {
+                Log.Error($"Fixed steps per frame {value} must be 0 (no limit) or more; kept {maximumFixedSteps}.");
+                return;
+            }
+            maximumFixedSteps = value;
+        }
+    }
+
+    int maximumFixedSteps;
+
     internal void BeginFrame(float realDeltaTime)
     {
         if (!float.IsFinite(realDeltaTime) || realDeltaTime < 0)

@@ -165,8 +165,17 @@ public abstract class GameHost : IDisposable
         // 4. Fixed steps.
         fixedAccumulator += Clock.DeltaTime;
         var step = Clock.FixedDeltaTime;
+        var steps = 0;
         while (fixedAccumulator >= step - 1e-7)
         {
+            if (Clock.MaximumFixedSteps > 0 && steps++ == Clock.MaximumFixedSteps)
+            {
+                // The time debt past the cap is dropped; the part of a step still owed is kept.
+                fixedAccumulator -= System.Math.Floor((fixedAccumulator + 1e-7) / step) * step;
+                if (fixedAccumulator < 0)
+                    fixedAccumulator = 0;
+                break;
+            }
             fixedAccumulator -= step;
             Clock.InFixedStep = true;
             foreach (var scene in Scenes.LoadedScenes)

@@ -83,7 +83,8 @@ public abstract class Collider : Component
     /// <summary>
     /// Adds the Jitter shapes of this collider to <paramref name="into"/>, in the frame of the body
     /// that carries them: <paramref name="framePosition"/>/<paramref name="frameRotation"/> place the
-    /// collider's object in that frame. Returns false (after logging) when there is nothing to add.
+    /// collider's object in that frame. Returns false when there is nothing to add (after logging,
+    /// unless the collider has no shapes by design).
     /// </summary>
     internal abstract bool BuildShapes(Vector3 scale, Vector3 framePosition, Quaternion frameRotation, List<RigidBodyShape> into);
 

@@ -20,6 +20,7 @@ namespace Loft.Engine.Physics;
 public sealed class MeshCollider : Collider
 {
     Mesh? sharedMesh;
+    bool raysOnly;
     [NonSerialized] int builtVersion = -1;
     [NonSerialized] Mesh? builtMesh;
     [NonSerialized] TriangleBvh? bvh;
@@ -36,6 +37,22 @@ public sealed class MeshCollider : Collider
             sharedMesh = value;
             if (World is not null)
                 Watch(true);
+            MarkShapeDirty();
+        }
+    }
+
+    /// <summary>
+    /// Answers raycasts only: no contacts, no trigger reports and no body in the simulation (a
+    /// picking surface that lies on the ground, which nothing needs to stand on).
+    /// </summary>
+    public bool RaysOnly
+    {
+        get => raysOnly;
+        set
+        {
+            if (raysOnly == value)
+                return;
+            raysOnly = value;
             MarkShapeDirty();
         }
     }
@@ -96,6 +113,8 @@ public sealed class MeshCollider : Collider
     {
         builtMesh = sharedMesh;
         builtVersion = sharedMesh?.Version ?? -1;
+        if (raysOnly)
+            return false;
         if (sharedMesh is null || sharedMesh.TriangleCount == 0)
         {
             Log.Warning($"MeshCollider on '{Name}' has {(sharedMesh is null ? "no mesh" : $"a mesh '{sharedMesh.Name}' without triangles")}; it collides with nothing.");

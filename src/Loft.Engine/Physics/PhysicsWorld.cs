@@ -19,7 +19,10 @@ namespace Loft.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    /// <summary>From this many bodies on, a step uses Jitter's worker threads (smaller worlds step faster on one).</summary>
+    /// <summary>
+    /// From this many awake bodies on, a step uses Jitter's worker threads (smaller worlds step
+    /// faster on one; sleeping bodies, every static one among them, cost a step nothing).
+    /// </summary>
     const int MultithreadFrom = 2000;
 
     readonly World world;
@@ -473,9 +476,7 @@ public sealed partial class PhysicsWorld : IDisposable
         shapeBuffer.Clear();
         if (!c.BuildShapes(c.BuiltScale, Vector3.Zero, Quaternion.Identity, shapeBuffer))
             return;
-        var body = world.CreateRigidBody();
-        body.Tag = c;
-        body.MotionType = MotionType.Static;
+        var body = NewStaticBody(c);
         PlaceBody(body, c.Transform);
         body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
         c.StaticBody = body;
@@ -628,7 +629,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         Sync();
         PreStep(dt);
-        world.Step(dt, world.RigidBodies.Count >= MultithreadFrom);
+        world.Step(dt, world.RigidBodies.ActiveCount >= MultithreadFrom);
         CollectContacts();
         RunSweeps();
         PostStep();
@@ -763,13 +764,17 @@ public sealed partial class PhysicsWorld : IDisposable
         _ => false,
     };
 
-    /// <summary>Jitter's pair filter: same body, layer matrix, and two swept projectiles never pair.</summary>
+    /// <summary>Jitter's pair filter: same body, two static bodies, layer matrix, and two swept projectiles never pair.</summary>
     bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (!World.DefaultDynamicTreeFilter(a, b))
             return false;
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb)
             return true;
+        // Two static bodies never touch: their pairs would only fill the broad phase (a city has
+        // tens of thousands of static colliders, most of them overlapping a road or a lot).
+        if (sa.RigidBody is { MotionType: MotionType.Static } && sb.RigidBody is { MotionType: MotionType.Static })
+            return false;
         if (sa.RigidBody?.Tag is Rigidbody ra && sb.RigidBody?.Tag is Rigidbody rbb && ra.ContinuousSweep && rbb.ContinuousSweep)
             return false;
         var ca = ColliderOf(sa);
@@ -820,12 +825,23 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>A static Jitter body for a custom collider's shapes; the collider owns it.</summary>
     internal RigidBody CreateStaticBody(Collider owner, Vector3 position, IReadOnlyList<RigidBodyShape> shapes)
     {
-        var body = world.CreateRigidBody();
-        body.Tag = owner;
-        body.MotionType = MotionType.Static;
+        var body = NewStaticBody(owner);
         body.Position = JitterMath.ToJitter(position);
         if (shapes.Count > 0)
             body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        return body;
+    }
+
+    /// <summary>
+    /// A static body, asleep before its shapes go in: they join the broad phase as proxies it does
+    /// not track, and the first step has nothing of it to wake or put to sleep.
+    /// </summary>
+    RigidBody NewStaticBody(Collider owner)
+    {
+        var body = world.CreateRigidBody();
+        body.Tag = owner;
+        body.MotionType = MotionType.Static;
+        world.ForceSleepIsland(body.Island);
         return body;
     }
 

@@ -206,6 +206,8 @@ public sealed class KeloCell : Component
         surfaceFilter.SharedMesh = mesh;
         surfaceCollider ??= SceneObject.GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
         surfaceCollider.SharedMesh = mesh;
+        // The surface is for picking the cell: it lies on the ground, so no body stands on it.
+        surfaceCollider.RaysOnly = true;
     }
 
     void BuildSideWalk(List<Vector3> outer, List<Vector3> inner, Vector3 centre)

@@ -39,6 +39,30 @@ public class TimeTests
         Assert.Equal(frames * dt, c.unscaled, 3);
     }
 
+    [Theory]
+    // Before the stall 1/60 s is owed (the start frame's); after it, a frame of 0.01 s runs one step
+    // only if the part of a step owed was kept, and more than one if whole steps were carried over.
+    [InlineData(0.3f, 5)] // a stall runs five steps; the other ten it holds are dropped
+    [InlineData(0.04f, 2)] // under the cap every step runs
+    public void FixedStepsPerFrameAreCappedAndTheDebtDropped(float stall, int stallSteps)
+    {
+        using var host = new HeadlessHost();
+        host.Clock.MaximumFixedSteps = 5;
+        var c = new SceneObject("c").AddComponent<Counter>();
+        host.Step(); // start
+        c.fixedSteps = 0;
+        var before = host.Clock.FixedTime;
+        host.Step(1, stall);
+        Assert.Equal(stallSteps, c.fixedSteps);
+        Assert.Equal(stallSteps * 0.02, host.Clock.FixedTime - before, 5);
+        c.fixedSteps = 0;
+        host.Step(1, 0.01f);
+        Assert.Equal(1, c.fixedSteps);
+        host.Clock.MaximumFixedSteps = -1;
+        Assert.Equal(5, host.Clock.MaximumFixedSteps);
+        Assert.True(host.Logger.Contains(Loft.Engine.Core.LogLevel.Error, "Fixed steps per frame"));
+    }
+
     [Fact]
     public void FrameCountAndFixedDeltaInsideAFixedStep()
     {

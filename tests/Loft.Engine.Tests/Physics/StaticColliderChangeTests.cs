@@ -248,4 +248,72 @@ public class StaticColliderChangeTests
         Assert.Equal(0, world.LastSyncedColliders);
         Assert.Equal(boxes[195], Below(new Vector3(390, 0, 5))?.SceneObject);
     }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("mesh")]
+    public void StaticCollidersSleepFromTheStartAndNeverPairWithEachOther(string kind)
+    {
+        using var host = new HeadlessHost();
+        var slabs = new List<SceneObject>();
+        host.Load(_ =>
+        {
+            // A row of slabs, each overlapping the next.
+            for (var i = 0; i < 12; i++)
+                slabs.Add(Slab("Slab " + i, new Vector3(i * 4, 0, 0), kind));
+        });
+        var world = host.Scenes.ActiveScene.Physics;
+        world.Sync();
+        var jitter = world.Jitter;
+        Assert.Equal(12, jitter.RigidBodies.Count(b => b.Tag is Collider));
+        Assert.DoesNotContain(jitter.RigidBodies, b => b.IsActive && b.Tag is Collider);
+        Assert.Equal(0, jitter.DynamicTree.HashSetInfo.Count);
+
+        // A moved slab stays asleep and unpaired; a ball dropped where two overlap still lands on them.
+        slabs[3].Transform.Position += new Vector3(0.5f, 0, 0);
+        var ball = Ball("Ball", new Vector3(6, 3, 0));
+        host.Step(60, Step);
+        Assert.Equal(0, jitter.DynamicTree.HashSetInfo.Count - PairsOf(jitter, ball));
+        Assert.DoesNotContain(jitter.RigidBodies, b => b.IsActive && b.Tag is Collider);
+        Assert.InRange(ball.Transform.Position.Y, 0.9f, 1.1f);
+    }
+
+    /// <summary>The broad-phase pairs with a shape of <paramref name="o"/>'s body.</summary>
+    static int PairsOf(Jitter2.World jitter, SceneObject o)
+    {
+        var body = o.GetComponent<Rigidbody>()!;
+        var pairs = 0;
+        jitter.DynamicTree.EnumerateOverlaps((a, b) =>
+        {
+            if (a is Jitter2.Collision.Shapes.RigidBodyShape sa && sa.RigidBody?.Tag == body || b is Jitter2.Collision.Shapes.RigidBodyShape sb && sb.RigidBody?.Tag == body)
+                pairs++;
+        });
+        return pairs;
+    }
+
+    [Fact]
+    public void ARaysOnlyMeshIsHitByRaysAndNothingElse()
+    {
+        using var host = new HeadlessHost();
+        MeshCollider surface = null!;
+        SceneObject ball = null!;
+        host.Load(_ =>
+        {
+            surface = Slab("Surface", new Vector3(0, 1, 0), "mesh").GetComponent<MeshCollider>()!;
+            surface.RaysOnly = true;
+            Floor();
+            ball = Ball("Ball", new Vector3(0, 3, 0));
+        });
+        host.Step(80, Step);
+        Assert.Equal(surface, Below(Vector3.Zero));
+        Assert.DoesNotContain(host.Scenes.ActiveScene.Physics.Jitter.RigidBodies, b => b.Tag == surface);
+        // The ball fell through the surface (at 1.5) onto the floor.
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.DoesNotContain(host.Logger.Lines, e => e.Level >= LogLevel.Warning);
+
+        // Turned back into a collider, it has a body again.
+        surface.RaysOnly = false;
+        host.Step(1, Step);
+        Assert.Contains(host.Scenes.ActiveScene.Physics.Jitter.RigidBodies, b => b.Tag == surface);
+    }
 }
