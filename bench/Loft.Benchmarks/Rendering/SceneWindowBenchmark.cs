@@ -257,6 +257,10 @@ public static class SceneWindowBenchmark
                 Console.WriteLine($"  {r.Name,-28} {r.Draws,6} draws {r.Meshes,6} meshes {r.Triangles,9} triangles");
             Console.WriteLine($"  billboards: {pass.Queue.Billboards.Sum(b => b.Items.Count)} in {pass.Queue.Billboards.Count} batches, " +
                 $"{BillboardBudget.Measure(pass.Queue, pass.View):0.0} screens of fill (budget {Host.Frame.BillboardBudget:0.#})");
+            // The view, for --raw-draw to draw an export of the scene from the same place.
+            var (eye, look) = (pass.View.Position, pass.View.Position + pass.View.Forward * 100);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  view: --eye {eye.X:0.##},{eye.Y:0.##},{eye.Z:0.##} --look {look.X:0.##},{look.Y:0.##},{look.Z:0.##}"));
         }
 
         void BuildGridCity()
