@@ -13,7 +13,8 @@ namespace Loft.Benchmarks.Rendering;
 /// in the engine's frame to set another, <c>--fov DEG</c> the vertical field of view). After a
 /// warm-up of <see cref="SceneWindowBenchmark.WarmupSeconds"/>, prints
 /// <c>raw median M fps, p5 P fps, triangles T, R M triangles/s</c>. Needs a display (Xvfb will do).
-/// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --raw-draw FILE.glb [--seconds S] [--screenshot OUT.png]
+/// <c>--min-size M</c> leaves out meshes whose bounds are under M across (street furniture).
+/// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --raw-draw FILE.glb [--seconds S] [--min-size M] [--screenshot OUT.png]
 /// </summary>
 public static class RawDrawBenchmark
 {
@@ -25,7 +26,7 @@ public static class RawDrawBenchmark
         var i = Array.IndexOf(args, "--raw-draw");
         if (i + 1 >= args.Length)
         {
-            Console.Error.WriteLine("--raw-draw FILE.glb [--seconds S] [--eye X,Y,Z --look X,Y,Z] [--fov DEG] [--screenshot OUT.png]");
+            Console.Error.WriteLine("--raw-draw FILE.glb [--seconds S] [--eye X,Y,Z --look X,Y,Z] [--fov DEG] [--min-size M] [--screenshot OUT.png]");
             return 2;
         }
         var file = args[i + 1];
@@ -41,15 +42,23 @@ public static class RawDrawBenchmark
         var pitch = OpeningPitchDegrees * MathF.PI / 180;
         var look = Option(args, "--look") is { } l ? Vector(l) : eye + new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch)) * 100;
         var shot = Option(args, "--screenshot");
+        // Meshes whose bounds are under this across (street furniture) are left out, for a city like the one the designer draws from afar.
+        var minSize = Option(args, "--min-size") is { } z ? float.Parse(z, CultureInfo.InvariantCulture) : 0f;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "raw draw");
         var model = Raylib.LoadModel(file);
         long triangles = 0;
+        var drawn = new bool[model.MeshCount];
         unsafe
         {
             for (var m = 0; m < model.MeshCount; m++)
-                triangles += model.Meshes[m].TriangleCount;
+            {
+                var box = Raylib.GetMeshBoundingBox(model.Meshes[m]);
+                drawn[m] = (box.Max - box.Min).Length() >= minSize;
+                if (drawn[m])
+                    triangles += model.Meshes[m].TriangleCount;
+            }
         }
         Rlgl.SetClipPlanes(0.3, 2000);
         // glTF's frame mirrors the engine's z.
@@ -63,7 +72,10 @@ public static class RawDrawBenchmark
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(148, 184, 224, 255));
             Raylib.BeginMode3D(camera);
-            Raylib.DrawModel(model, Vector3.Zero, 1f, Color.White);
+            if (minSize > 0)
+                DrawKept(model, drawn);
+            else
+                Raylib.DrawModel(model, Vector3.Zero, 1f, Color.White);
             Raylib.EndMode3D();
             Raylib.EndDrawing();
             var now = clock.Elapsed.TotalSeconds;
@@ -92,6 +104,14 @@ public static class RawDrawBenchmark
         Console.WriteLine($"raw: {model.MeshCount} meshes, eye {eye}, look {look}");
         Console.WriteLine($"raw median {median:0} fps, p5 {p5:0} fps, triangles {triangles}, {median * triangles / 1e6:0.0} M triangles/s");
         return 0;
+    }
+
+    // What DrawModel does at the origin, for the kept meshes only.
+    static unsafe void DrawKept(Model model, bool[] drawn)
+    {
+        for (var m = 0; m < model.MeshCount; m++)
+            if (drawn[m])
+                Raylib.DrawMesh(model.Meshes[m], model.Materials[model.MeshMaterial[m]], model.Transform);
     }
 
     static string? Option(string[] args, string name)

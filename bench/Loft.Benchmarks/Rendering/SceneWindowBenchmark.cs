@@ -16,7 +16,7 @@ namespace Loft.Benchmarks.Rendering;
 /// arena in a bout (the heavy gun bursting and a barrage every second), the designer with a grid
 /// city of <c>--grid N</c> × N nodes and road width <c>--road-width W</c> built before the clock
 /// starts, with the effect settings the game's shell gives a scene (the player's defaults; the
-/// bullet holes kept set by <c>--decals N</c>). The first <see cref="WarmupSeconds"/> are skipped; the last line printed is
+/// bullet holes kept set by <c>--decals N</c>; the renderer's flushes by <c>--flush-triangles N</c>, 0 for none). The first <see cref="WarmupSeconds"/> are skipped; the last line printed is
 /// <c>SCENE median M fps, p5 P fps, draws D, triangles T</c> (p5: the 5th percentile of the
 /// frame rates, i.e. the 95th percentile frame time; draws and triangles of the median frame).
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Loft.Benchmarks -- --window-bench Designer --grid 9
@@ -28,7 +28,7 @@ public static class SceneWindowBenchmark
     public const int MaxGrid = 60;
 
     public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
-        int Decals = -1);
+        int Decals = -1, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles);
 
     public static int Run(string[] args)
     {
@@ -108,6 +108,7 @@ public static class SceneWindowBenchmark
         double? budget = null;
         var decalRange = GameSettings.DecalLimitKey;
         var decals = -1;
+        long flush = RaylibRenderer.DefaultFlushTriangles;
         for (var k = 0; k < args.Length - 1; k++)
         {
             var v = args[k + 1];
@@ -131,12 +132,15 @@ public static class SceneWindowBenchmark
                 case "--decals" when !int.TryParse(v, CultureInfo.InvariantCulture, out decals) || !decalRange.InRange(decals):
                     Console.Error.WriteLine($"--decals needs the bullet holes kept, a whole number from {decalRange.Min} to {decalRange.Max}, not '{v}'.");
                     return null;
+                case "--flush-triangles" when !long.TryParse(v, CultureInfo.InvariantCulture, out flush) || flush < 0:
+                    Console.Error.WriteLine($"--flush-triangles needs the opaque triangles between flushes, a whole number from 0 (none), not '{v}'.");
+                    return null;
                 case "--screenshot":
                     shot = v;
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals);
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, flush);
     }
 
     /// <summary>Builds the scene's fixed state, times the frames after the warm-up and ends the run.</summary>
@@ -156,6 +160,8 @@ public static class SceneWindowBenchmark
         protected internal override void Update()
         {
             frame++;
+            if (frame == 1 && Host is WindowedHost { Renderer: { } renderer })
+                renderer.FlushTriangles = options.FlushTriangles;
             // Over the budget the effect settings set when they started.
             if (options.Budget is { } screens)
                 Host!.Frame.BillboardBudget = screens;
