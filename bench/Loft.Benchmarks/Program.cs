@@ -26,6 +26,8 @@ public static class Program
             return Designer.NetworkLoadBenchmark.Run(args);
         if (args.Contains("--export-bench"))
             return Designer.ExportBenchmark.Run(args);
+        if (args.Contains("--raw-draw"))
+            return Rendering.RawDrawBenchmark.Run(args);
         if (args.Contains("--view-glb"))
             return Designer.GlbView.Run(args);
         if (args.Contains("--grid-city"))

@@ -64,6 +64,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     /// <summary>Sends groups of draws sharing a mesh and material as one instanced draw (on by default).</summary>
     public bool Instancing { get; set; } = true;
 
+    /// <summary>
+    /// The opaque triangles sent between two flushes (0: none but the frame's own). A software
+    /// rasteriser (llvmpipe) sets up triangles on the calling thread and fills them on its own
+    /// threads only once flushed: flushing along the way fills the first triangles while the rest
+    /// are still being set up, where otherwise it all waited for the end of the frame (on the 40 ×
+    /// 40 designer city, about 64 → 72 fps). A hardware driver takes a flush as one more submission.
+    /// </summary>
+    public long FlushTriangles { get; set; } = DefaultFlushTriangles;
+
+    public const long DefaultFlushTriangles = 10_000;
+
+    long flushedAt;
+
     /// <summary>Draw calls and triangles of the last frame drawn.</summary>
     public RenderStats LastFrame { get; private set; }
 
@@ -80,6 +93,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         frameIndex++;
         draws = 0;
         triangles = 0;
+        flushedAt = 0;
         RL.BeginDrawing();
         RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
         foreach (var pass in frame.Passes)
@@ -235,6 +249,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             }
             models.Clear();
             freeLists.Add(models);
+            if (FlushTriangles > 0 && triangles - flushedAt >= FlushTriangles)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlFlush.Run();
+                flushedAt = triangles;
+            }
         }
         opaqueGroups.Clear();
     }

@@ -16,7 +16,7 @@ namespace Loft.Benchmarks.Rendering;
 /// arena in a bout (the heavy gun bursting and a barrage every second), the designer with a grid
 /// city of <c>--grid N</c> × N nodes and road width <c>--road-width W</c> built before the clock
 /// starts, with the effect settings the game's shell gives a scene (the player's defaults; the
-/// bullet holes kept set by <c>--decals N</c>). The first <see cref="WarmupSeconds"/> are skipped (with
+/// bullet holes kept set by <c>--decals N</c>; the renderer's flushes by <c>--flush-triangles N</c>, 0 for none). The first <see cref="WarmupSeconds"/> are skipped (with
 /// <c>--from-build</c>, none: the count starts with the first frame after the one that built the
 /// city); the last line printed is <c>SCENE median M fps, p5 P fps, draws D, triangles T, slowest S ms</c>
 /// (p5: the 5th percentile of the frame rates, i.e. the 95th percentile frame time; draws and
@@ -30,7 +30,7 @@ public static class SceneWindowBenchmark
     public const int MaxGrid = 140;
 
     public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
-        int Decals = -1, bool FromBuild = false)
+        int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles)
     {
         /// <summary>Seconds of frames skipped before the count starts.</summary>
         public double Warmup => FromBuild ? 0 : WarmupSeconds;
@@ -114,6 +114,7 @@ public static class SceneWindowBenchmark
         double? budget = null;
         var decalRange = GameSettings.DecalLimitKey;
         var decals = -1;
+        long flush = RaylibRenderer.DefaultFlushTriangles;
         for (var k = 0; k < args.Length - 1; k++)
         {
             var v = args[k + 1];
@@ -137,12 +138,15 @@ public static class SceneWindowBenchmark
                 case "--decals" when !int.TryParse(v, CultureInfo.InvariantCulture, out decals) || !decalRange.InRange(decals):
                     Console.Error.WriteLine($"--decals needs the bullet holes kept, a whole number from {decalRange.Min} to {decalRange.Max}, not '{v}'.");
                     return null;
+                case "--flush-triangles" when !long.TryParse(v, CultureInfo.InvariantCulture, out flush) || flush < 0:
+                    Console.Error.WriteLine($"--flush-triangles needs the opaque triangles between flushes, a whole number from 0 (none), not '{v}'.");
+                    return null;
                 case "--screenshot":
                     shot = v;
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"));
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush);
     }
 
     /// <summary>Builds the scene's fixed state, times the frames after the warm-up and ends the run.</summary>
@@ -162,6 +166,8 @@ public static class SceneWindowBenchmark
         protected internal override void Update()
         {
             frame++;
+            if (frame == 1 && Host is WindowedHost { Renderer: { } renderer })
+                renderer.FlushTriangles = options.FlushTriangles;
             // Over the budget the effect settings set when they started.
             if (options.Budget is { } screens)
                 Host!.Frame.BillboardBudget = screens;
@@ -265,6 +271,10 @@ public static class SceneWindowBenchmark
                 Console.WriteLine($"  {r.Name,-28} {r.Draws,6} draws {r.Meshes,6} meshes {r.Triangles,9} triangles");
             Console.WriteLine($"  billboards: {pass.Queue.Billboards.Sum(b => b.Items.Count)} in {pass.Queue.Billboards.Count} batches, " +
                 $"{BillboardBudget.Measure(pass.Queue, pass.View):0.0} screens of fill (budget {Host.Frame.BillboardBudget:0.#})");
+            // The view, for --raw-draw to draw an export of the scene from the same place.
+            var (eye, look) = (pass.View.Position, pass.View.Position + pass.View.Forward * 100);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  view: --eye {eye.X:0.##},{eye.Y:0.##},{eye.Z:0.##} --look {look.X:0.##},{look.Y:0.##},{look.Z:0.##}"));
         }
 
         void BuildGridCity()
