@@ -264,11 +264,17 @@ public static class SceneWindowBenchmark
             var pass = Host!.Frame.Passes.OrderByDescending(p => p.Queue.Meshes.Count + p.Queue.Billboards.Count).FirstOrDefault();
             if (pass is null)
                 return;
+            // What the renderer would draw of each: in view, and in the form its size on screen chooses.
+            var frustum = new Frustum(pass.View.View * pass.View.Projection);
+            var pixels = new PixelScale(pass.View);
+            Mesh? Shown(MeshDraw d) => frustum.Intersects(d.Mesh.Bounds, d.Model) ? MeshDetail.Choose(d.Mesh, d.Model, pixels) : null;
             var rows = pass.Queue.Meshes.GroupBy(d => Kind(d.Material.Name) + " / " + Kind(d.Mesh.Name))
-                .Select(g => (Name: g.Key, Draws: g.Count(), Meshes: g.Select(d => d.Mesh).Distinct().Count(), Triangles: g.Sum(d => (long)d.Mesh.TriangleCount)))
-                .OrderByDescending(r => r.Triangles);
+                .Select(g => (Name: g.Key, Draws: g.Count(), Meshes: g.Select(d => d.Mesh).Distinct().Count(), Triangles: g.Sum(d => (long)d.Mesh.TriangleCount),
+                    Shown: g.Select(Shown).Where(m => m is not null).Select(m => (long)m!.TriangleCount).ToList()))
+                .OrderByDescending(r => r.Shown.Sum());
+            Console.WriteLine($"  {"material / mesh",-28} {"queued",6} draws {"",6} meshes {"",9} triangles; {"shown",6} draws {"",9} triangles");
             foreach (var r in rows.Take(30))
-                Console.WriteLine($"  {r.Name,-28} {r.Draws,6} draws {r.Meshes,6} meshes {r.Triangles,9} triangles");
+                Console.WriteLine($"  {r.Name,-28} {r.Draws,6} draws {r.Meshes,6} meshes {r.Triangles,9} triangles; {r.Shown.Count,6} draws {r.Shown.Sum(),9} triangles");
             Console.WriteLine($"  billboards: {pass.Queue.Billboards.Sum(b => b.Items.Count)} in {pass.Queue.Billboards.Count} batches, " +
                 $"{BillboardBudget.Measure(pass.Queue, pass.View):0.0} screens of fill (budget {Host.Frame.BillboardBudget:0.#})");
             // The view, for --raw-draw to draw an export of the scene from the same place.

@@ -36,6 +36,21 @@ public static class MeshDetail
         new Vector3(model.M31, model.M32, model.M33).Length());
 
     /// <summary>
+    /// The world area the skip weighs: the product of the two longest sides of the mesh's box
+    /// under the model's axis scales.
+    /// </summary>
+    public static float Cover(Mesh mesh, Vector3 scale)
+    {
+        var size = mesh.Bounds.Extents * scale * 2;
+        var longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+        return longest * middle;
+    }
+
+    /// <summary>Whether a mesh of <paramref name="cover"/> (see <see cref="Cover"/>) seen at <paramref name="perUnit"/> pixels per unit is skipped.</summary>
+    public static bool Skipped(float cover, float perUnit) => cover * perUnit * perUnit < SkipBelowPixels;
+
+    /// <summary>
     /// <see cref="Choose(Mesh, in Matrix4x4, in PixelScale)"/> for a caller that already has the
     /// model's axis scales and the world centre and radius of the mesh's bounding sphere.
     /// </summary>
@@ -44,10 +59,7 @@ public static class MeshDetail
         var perUnit = pixels.PixelsPerUnit(center, radius);
         if (!float.IsFinite(perUnit))
             return mesh;
-        var size = mesh.Bounds.Extents * scale * 2;
-        var longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
-        if (longest * middle * perUnit * perUnit < SkipBelowPixels)
+        if (Skipped(Cover(mesh, scale), perUnit))
             return null;
         var chosen = mesh;
         for (var form = mesh; form.DistantForm is { } next; form = next)

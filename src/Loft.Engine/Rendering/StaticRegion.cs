@@ -20,6 +20,7 @@ internal sealed class StaticRegion : IRenderable
     readonly StaticInstances owner;
     readonly List<MeshRenderer> members = new();
     readonly List<MeshDraw> draws = new();
+    readonly List<float> covers = new();
     readonly List<(Mesh Mesh, int Version)> meshes = new();
     Vector3 center;
     float radius;
@@ -81,7 +82,29 @@ internal sealed class StaticRegion : IRenderable
             Rebuild(queue);
         if (draws.Count == 0 || !new Frustum(view.View * view.Projection).Intersects(center, radius))
             return;
-        queue.AddMeshes(CollectionsMarshal.AsSpan(draws));
+        queue.AddMeshes(CollectionsMarshal.AsSpan(draws)[..Shown(new PixelScale(view))]);
+    }
+
+    /// <summary>
+    /// How many of the draws (largest first) can show: no point of a member lies nearer than the
+    /// region's sphere, so one its <see cref="MeshDetail"/> choice skips even there is skipped
+    /// wherever it stands, and the many small props of a far region are never queued.
+    /// </summary>
+    int Shown(in PixelScale pixels)
+    {
+        var perUnit = pixels.PixelsPerUnit(center, radius);
+        if (!float.IsFinite(perUnit))
+            return draws.Count;
+        int lo = 0, hi = draws.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (MeshDetail.Skipped(covers[mid], perUnit))
+                hi = mid;
+            else
+                lo = mid + 1;
+        }
+        return lo;
     }
 
     void Rebuild(RenderQueue queue)
@@ -114,7 +137,20 @@ internal sealed class StaticRegion : IRenderable
         }
         center = bounds.Center;
         radius = bounds.Extents.Length();
+        SortByCover();
         dirty = false;
+    }
+
+    /// <summary>
+    /// Orders the draws largest on screen first (see <see cref="MeshDetail.Cover"/>); the
+    /// renderer never skips a transparent draw, so those count as infinitely large.
+    /// </summary>
+    void SortByCover()
+    {
+        covers.Clear();
+        foreach (var d in draws)
+            covers.Add(d.Material.Blend == BlendMode.Opaque ? MeshDetail.Cover(d.Mesh, MeshDetail.AxisScales(d.Model)) : float.PositiveInfinity);
+        CollectionsMarshal.AsSpan(covers).Sort(CollectionsMarshal.AsSpan(draws), static (a, b) => b.CompareTo(a));
     }
 
     /// <summary>The renderer's draws, one per material; false when it has nothing to draw.</summary>

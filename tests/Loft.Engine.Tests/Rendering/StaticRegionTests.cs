@@ -166,7 +166,9 @@ public class StaticRegionTests
         Camera();
         var edge = StaticBatches.RegionSize;
         var a = StaticSphere("A", new Vector3(edge - 2, 0, 600));
-        StaticSphere("B", new Vector3(edge - 6, 0, 600));
+        var b = StaticSphere("B", new Vector3(edge - 6, 0, 600));
+        // Large enough to show from 600 units away; a unit ball there is under a pixel.
+        a.Transform.LocalScale = b.Transform.LocalScale = new Vector3(4);
         Assert.Equal(2, Draws(host).Length);
 
         a.Transform.Parent!.Position = new Vector3(edge + 2, 0, 600);
@@ -178,6 +180,39 @@ public class StaticRegionTests
         Assert.Equal(2, draws.Length);
         Assert.Single(draws, d => At(d, new Vector3(edge + 2, 0, 600)));
         Assert.Equal([0, 1], StaticInstances.Of(host).Regions.Select(r => r.Key.X).Order());
+    }
+
+    /// <summary>
+    /// A region queues only the members the renderer's detail choice could draw: a far pebble is
+    /// left out, while a far large shape, a far see-through pebble and, up close, the pebble itself are not.
+    /// </summary>
+    [Fact]
+    public void AFarRegionLeavesOutTheMembersTooSmallToShow()
+    {
+        using var host = new HeadlessHost();
+        var camera = Camera();
+        var pebble = StaticSphere("Pebble", new Vector3(0, 0, 100));
+        pebble.Transform.LocalScale = new Vector3(0.01f);
+        var glass = StaticSphere("Glass", new Vector3(2, 0, 100), new Material("Glass", Red) { Blend = BlendMode.Transparent });
+        glass.Transform.LocalScale = new Vector3(0.01f);
+        var ball = StaticSphere("Ball", new Vector3(4, 0, 100));
+        Assert.Single(StaticInstances.Of(host).Regions);
+
+        var frame = new RenderFrame();
+        RenderPass.Collect(host, frame);
+        var pass = frame.Passes.Single();
+        var pixels = new PixelScale(pass.View);
+        Assert.Null(MeshDetail.Choose(pebble.Mesh!, pebble.Transform.LocalToWorldMatrix, pixels));
+        Assert.NotNull(MeshDetail.Choose(ball.Mesh!, ball.Transform.LocalToWorldMatrix, pixels));
+        var far = pass.Queue.Meshes;
+        Assert.Equal(2, far.Count);
+        Assert.Contains(far, d => At(d, new Vector3(2, 0, 100)) && d.Material.Blend == BlendMode.Transparent);
+        Assert.Contains(far, d => At(d, new Vector3(4, 0, 100)));
+
+        camera.Transform.Position = new Vector3(0, 0, 99);
+        var near = Draws(host);
+        Assert.Equal(3, near.Length);
+        Assert.Contains(near, d => At(d, new Vector3(0, 0, 100)));
     }
 
     [Fact]
