@@ -46,6 +46,13 @@ public static class TextMetrics
         return new Vector2(LineWidth(longest, fontSize), lines * LineHeight(fontSize) + (lines - 1) * LineGap);
     }
 
+    /// <summary>How many characters (at least one) fit on a line <paramref name="maxWidth"/> wide.</summary>
+    static int CharactersPerLine(int fontSize, float maxWidth)
+    {
+        var f = System.Math.Max(1, fontSize);
+        return System.Math.Max(1, (int)MathF.Floor((maxWidth + GlyphSpacing * f) / ((GlyphWidth + GlyphSpacing) * f)));
+    }
+
     /// <summary>
     /// One line of <paramref name="text"/> no wider than <paramref name="maxWidth"/>: as it is when
     /// it fits, else cut and ended with "..." (where the rest can be read elsewhere, as in the log;
@@ -55,8 +62,7 @@ public static class TextMetrics
     {
         if (string.IsNullOrEmpty(text))
             return "";
-        var f = System.Math.Max(1, fontSize);
-        var perLine = System.Math.Max(1, (int)MathF.Floor((maxWidth + GlyphSpacing * f) / ((GlyphWidth + GlyphSpacing) * f)));
+        var perLine = CharactersPerLine(fontSize, maxWidth);
         return text.Length <= perLine ? text : string.Concat(text.AsSpan(0, System.Math.Max(0, perLine - 3)).TrimEnd(), "...");
     }
 
@@ -65,8 +71,7 @@ public static class TextMetrics
     {
         if (string.IsNullOrEmpty(text))
             return "";
-        var f = System.Math.Max(1, fontSize);
-        var perLine = System.Math.Max(1, (int)MathF.Floor((maxWidth + GlyphSpacing * f) / ((GlyphWidth + GlyphSpacing) * f)));
+        var perLine = CharactersPerLine(fontSize, maxWidth);
         if (text.Length <= perLine && !text.Contains('\n'))
             return text;
         var sb = new StringBuilder(text.Length + 8);

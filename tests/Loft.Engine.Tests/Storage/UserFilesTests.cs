@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Loft.Engine.Storage;
 
 namespace Loft.Engine.Tests.Storage;
@@ -28,8 +27,7 @@ public class UserFilesTests
                 File.CreateSymbolicLink(path, folder.File("gone"));
                 break;
             case "named pipe":
-                using (var mkfifo = Process.Start("mkfifo", path))
-                    mkfifo.WaitForExit();
+                NamedPipe.Make(path);
                 break;
             case "folder":
                 Directory.CreateDirectory(path);

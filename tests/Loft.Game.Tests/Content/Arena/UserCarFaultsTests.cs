@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using CsCheck;
 using Loft.Engine.Hosting;
+using Loft.Engine.Tests.Storage;
 using Loft.Game.Content.Arena;
 
 namespace Loft.Game.Tests.Content.Arena;
@@ -21,12 +21,6 @@ public sealed class UserCarFaultsTests : IDisposable
     static string Chain(int levels) =>
         "[" + string.Join(",", Enumerable.Range(0, levels).Select(i => i + 1 < levels ? $"{{\"children\":[{i + 1}]}}" : "{\"mesh\":0}")) + "]";
 
-    static void MakeFifo(string path)
-    {
-        using var mkfifo = Process.Start("mkfifo", path);
-        mkfifo.WaitForExit();
-    }
-
     /// <summary>Writes the case's file(s) and gives the car file's name.</summary>
     string Make(string fault)
     {
@@ -37,7 +31,7 @@ public sealed class UserCarFaultsTests : IDisposable
                 File.CreateSymbolicLink(In("x.glb"), "/dev/zero");
                 return "x.glb";
             case "named pipe":
-                MakeFifo(In("fifo.glb"));
+                NamedPipe.Make(In("fifo.glb"));
                 return "fifo.glb";
             case "buffer is a named pipe":
             case "buffer links to /dev/zero":
@@ -45,7 +39,7 @@ public sealed class UserCarFaultsTests : IDisposable
                 GltfFixture.LowPolyCar().SaveGLTF(In("car.gltf"));
                 File.Delete(In("car.bin"));
                 if (fault == "buffer is a named pipe")
-                    MakeFifo(In("car.bin"));
+                    NamedPipe.Make(In("car.bin"));
                 else if (fault == "buffer links to /dev/zero")
                     File.CreateSymbolicLink(In("car.bin"), "/dev/zero");
                 else

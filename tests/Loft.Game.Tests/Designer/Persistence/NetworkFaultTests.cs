@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Storage;
+using Loft.Engine.Tests.Storage;
 using Loft.Game.Content;
 using Loft.Game.Content.Designer;
 using Loft.Game.Designer;
@@ -42,13 +42,13 @@ public sealed class NetworkFaultTests : IDisposable
             case "device":
                 return "/dev/zero";
             case "named pipe":
-                MakeFifo(path);
+                NamedPipe.Make(path);
                 break;
             case "link to a device":
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
             case "link to a named pipe":
-                MakeFifo(path + ".fifo");
+                NamedPipe.Make(path + ".fifo");
                 File.CreateSymbolicLink(path, path + ".fifo");
                 break;
             case "link to nothing":
@@ -64,13 +64,6 @@ public sealed class NetworkFaultTests : IDisposable
                 break;
         }
         return path;
-    }
-
-    static void MakeFifo(string path)
-    {
-        using var mkfifo = Process.Start("mkfifo", path);
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [SkippableTheory]
