@@ -222,7 +222,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             var scale = MeshDetail.AxisScales(d.Model);
             var b = d.Mesh.Bounds;
             var center = Vector3.Transform(b.Center, d.Model);
-            var radius = b.Extents.Length() * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            var largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            var radius = b.Extents.Length() * largest;
             if (!frustum.Intersects(center, radius))
                 continue;
             // Small on screen: a cheaper form, or nothing below a pixel or two.
@@ -234,7 +235,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
                 list = freeLists.Count > 0 ? Pop(freeLists) : new List<Matrix4x4>();
                 opaqueGroups[key] = list;
             }
-            list.Add(d.Model);
+            list.Add(mesh.FacesCamera ? pixels.Facing(center, largest) : d.Model);
         }
         foreach (var ((mesh, mat), models) in opaqueGroups)
         {

@@ -21,6 +21,13 @@ public sealed class Mesh
 
     public string Name { get; set; }
 
+    /// <summary>
+    /// Drawn turned to face the camera: the renderer replaces the rotation of its model with one
+    /// whose +z points at the camera (see <see cref="PixelScale.Facing"/>), keeping its place and
+    /// its largest axis scale. For flat stand-ins of round shapes (see <see cref="Primitives.SphereCard"/>).
+    /// </summary>
+    public bool FacesCamera { get; set; }
+
     /// <summary>Bumped on every change; renderers and colliders compare it to their copy.</summary>
     public int Version { get; private set; }
 

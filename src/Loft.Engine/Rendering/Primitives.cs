@@ -55,7 +55,10 @@ public static class Primitives
         {
             case PrimitiveType.Sphere:
                 // A facet strays from the sphere by at most r (1 − cos(π / slices) cos(π / 2 stacks)).
-                Chain(mesh, [(Sphere(0.5f, 8, 5), SphereError(8, 5)), (Sphere(0.5f, 6, 4), SphereError(6, 4)), (Sphere(0.5f, 4, 3), SphereError(4, 3))]);
+                // The flat card's outline strays by r (1 − cos(π / 8)), less than that, but it has
+                // no depth and nine normals for its shading: it counts as straying as far as a
+                // 6 × 4 sphere, so it stands in only for spheres under about twenty pixels.
+                Chain(mesh, [(Sphere(0.5f, 8, 5), SphereError(8, 5)), (SphereCard(0.5f), SphereError(6, 4))]);
                 break;
             case PrimitiveType.Cylinder:
                 // A side strays from the circle by at most r (1 − cos(π / slices)); the height is kept.
@@ -147,6 +150,32 @@ public static class Primitives
             rings[i] = (MathF.PI * i / stacks, 0f, 1f - (float)i / stacks);
         b.Revolve(rings, radius, slices);
         return b.Build();
+    }
+
+    /// <summary>
+    /// A sphere's flat stand-in: a octagonal fan of 8 triangles in the xy plane at z = r, the
+    /// sphere's front, drawn facing the camera (<see cref="Mesh.FacesCamera"/>); its centre's
+    /// normal points at the camera and its rim's out sideways, as the sphere's do where it is seen
+    /// face on and at its outline, so light falls on it as on the sphere.
+    /// </summary>
+    public static Mesh SphereCard(float radius = 0.5f)
+    {
+        var b = new Builder("Sphere card");
+        var front = new Vector3(0, 0, radius);
+        var c = b.Vertex(front, Vector3.UnitZ, new Vector2(0.5f, 0.5f));
+        var ring = new int[8];
+        for (var s = 0; s < 8; s++)
+        {
+            var a = MathF.Tau * s / 8;
+            var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+            ring[s] = b.Vertex(front + d * radius, d, new Vector2(0.5f + d.X / 2, 0.5f + d.Y / 2));
+        }
+        // Seen from +z the angle runs counter-clockwise: the cross of each fan triangle points at +z.
+        for (var s = 0; s < 8; s++)
+            b.Triangle(c, ring[s], ring[(s + 1) % 8]);
+        var mesh = b.Build();
+        mesh.FacesCamera = true;
+        return mesh;
     }
 
     /// <summary>A capsule along y: a cylinder of height <paramref name="height"/> − 2r between two half spheres.</summary>

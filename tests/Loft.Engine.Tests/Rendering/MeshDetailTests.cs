@@ -99,6 +99,33 @@ public class MeshDetailTests
         Assert.Equal(forms.Count, seen.Count);
     }
 
+    [Theory]
+    [InlineData(false, 0f, 0f, 50f)]
+    [InlineData(false, 30f, -20f, 80f)]
+    // Straight along the camera's up: no upright from it, another is taken.
+    [InlineData(false, 0f, 40f, 0f)]
+    [InlineData(true, 30f, -20f, 80f)]
+    public void ACardIsTurnedToFaceTheCameraWithoutMirroring(bool orthographic, float x, float y, float z)
+    {
+        using var host = new HeadlessHost();
+        var view = View(host, orthographic);
+        var pixels = new PixelScale(view);
+        var center = new Vector3(x, y, z);
+        var card = Primitives.SphereCard(0.5f);
+
+        var model = pixels.Facing(center, 3);
+
+        var toward = orthographic ? -view.Forward : Vector3.Normalize(view.Position - center);
+        Assert.Equal(center, model.Translation);
+        Assert.True(Vector3.Dot(Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, model)), toward) > 0.9999f);
+        Assert.True(model.GetDeterminant() > 0, "the turn mirrors the card, which would wind its triangles backwards");
+        foreach (var axis in (ReadOnlySpan<Vector3>)[Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ])
+            Assert.Equal(3f, Vector3.TransformNormal(axis, model).Length(), 4);
+        // The card stands at the sphere's front, half a width nearer the camera than its centre.
+        var front = Vector3.Transform(card.Vertices[0], model);
+        Assert.Equal(1.5f, Vector3.Dot(front - center, toward), 3);
+    }
+
     [Fact]
     public void AThinPoleTakesItsCoarseFormsNearerThanAFatOne()
     {

@@ -12,7 +12,14 @@ public class PrimitivesTests
     [MemberData(nameof(Types))]
     public void NormalsPointOutwardAndClockwiseTrianglesFaceTheSameWay(PrimitiveType type)
     {
-        var mesh = Primitives.CreateMesh(type);
+        using var host = new HeadlessHost();
+        // The shape and each of its cheaper distant forms.
+        for (var mesh = Primitives.GetSharedMesh(type); mesh is not null; mesh = mesh.DistantForm)
+            AssertFacesOut(type, mesh);
+    }
+
+    static void AssertFacesOut(PrimitiveType type, Mesh mesh)
+    {
         var v = mesh.Vertices;
         var n = mesh.Normals;
         var t = mesh.Triangles;
@@ -37,9 +44,48 @@ public class PrimitivesTests
             // Clockwise from the front in a left-handed frame: (b - a) × (c - a) points out of the front.
             var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
             Assert.True(face.Length() > 1e-6f, $"{type} triangle {i / 3} is degenerate");
-            for (var k = 0; k < 3; k++)
-                Assert.True(Vector3.Dot(face, n[t[i + k]]) > 0, $"{type} triangle {i / 3} winds against its normals");
+            if (mesh.FacesCamera)
+                // A card's rim normals lie in its plane; its front is +z, towards the camera.
+                Assert.True(face.Z > 0, $"{mesh.Name} triangle {i / 3} does not face +z");
+            else
+                for (var k = 0; k < 3; k++)
+                    Assert.True(Vector3.Dot(face, n[t[i + k]]) > 0, $"{type} triangle {i / 3} winds against its normals");
         }
+    }
+
+    [Fact]
+    public void EachDistantFormOfTheSphereIsCheaperAndStaysWithinItsErrorOfTheSphere()
+    {
+        using var host = new HeadlessHost();
+        var mesh = Primitives.GetSharedMesh(PrimitiveType.Sphere);
+        var forms = 0;
+        for (var form = mesh.DistantForm; form is not null; form = form.DistantForm, forms++)
+        {
+            Assert.True(form.TriangleCount < mesh.TriangleCount, $"{form.Name} has {form.TriangleCount} triangles, no fewer than {mesh.TriangleCount}");
+            var v = form.Vertices;
+            var t = form.Triangles;
+            var worst = 0f;
+            if (form.FacesCamera)
+            {
+                // A card's outline, at the sphere's front, against the sphere's outline: the
+                // middles of its rim's edges fall short of the radius.
+                for (var i = 0; i < t.Length; i += 3)
+                    worst = MathF.Max(worst, 0.5f - (new Vector2(v[t[i + 1]].X + v[t[i + 2]].X, v[t[i + 1]].Y + v[t[i + 2]].Y) / 2).Length());
+                Assert.All(v, p => Assert.Equal(0.5f, p.Z, 5));
+            }
+            else
+            {
+                // The deepest a facet sinks below the sphere, near enough: at its centre.
+                for (var i = 0; i < t.Length; i += 3)
+                    worst = MathF.Max(worst, 0.5f - ((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3).Length());
+                Assert.All(v, p => Assert.Equal(0.5f, p.Length(), 4));
+            }
+            Assert.InRange(worst, 0f, mesh.DistantFormError.X + 1e-4f);
+            mesh = form;
+        }
+        Assert.True(forms >= 2);
+        Assert.True(mesh.FacesCamera, "the cheapest form is not a card");
+        Assert.Equal(8, mesh.TriangleCount);
     }
 
     [Fact]
