@@ -99,6 +99,11 @@ public sealed class NetworkDocument
     public bool SameAs(NetworkDocument other)
     {
         ArgumentNullException.ThrowIfNull(other);
+        // Lists of other lengths never write the same text; a grid city against the empty graph
+        // it started from is told apart without writing a city twice.
+        if (nodes?.Count != other.nodes?.Count || roads?.Count != other.roads?.Count || cells?.Count != other.cells?.Count
+            || nodeCount != other.nodeCount || nodeCount2 != other.nodeCount2 || (terrain is null) != (other.terrain is null))
+            return false;
         return JsonSerializer.SerializeToUtf8Bytes(this, Compact).AsSpan().SequenceEqual(JsonSerializer.SerializeToUtf8Bytes(other, Compact));
     }
 }

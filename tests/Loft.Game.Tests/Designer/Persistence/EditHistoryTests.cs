@@ -291,4 +291,35 @@ public sealed class EditHistoryTests
         Assert.NotNull(g.FindRoad(doomed));
         Assert.Equal(9, g.masterGraph.Count);
     }
+
+    [Theory]
+    [InlineData("copy", true)]
+    [InlineData("node moved", false)]
+    [InlineData("node added", false)]
+    [InlineData("road added", false)]
+    [InlineData("cell added", false)]
+    [InlineData("counter", false)]
+    [InlineData("ground", false)]
+    public void DocumentsAreTheSameOnlyWhenTheyHoldTheSameNetwork(string change, bool same)
+    {
+        static NetworkDocument Made(string change)
+        {
+            var doc = new NetworkDocument { nodeCount = 2 };
+            doc.nodes.Add(new NodeRecord { name = "V0", position = new Vector3(1, 0, 2) });
+            doc.nodes.Add(new NodeRecord { name = "V1", number = 1, position = change == "node moved" ? new Vector3(5, 0, 2) : new Vector3(4, 0, 2) });
+            doc.roads.Add(new RoadRecord { name = "V0V1", a = "V0", b = "V1" });
+            switch (change)
+            {
+                case "node added": doc.nodes.Add(new NodeRecord { name = "V2", number = 2 }); break;
+                case "road added": doc.roads.Add(new RoadRecord { name = "V1V0", a = "V1", b = "V0" }); break;
+                case "cell added": doc.cells.Add(new CellRecord()); break;
+                case "counter": doc.nodeCount = 3; break;
+                case "ground": doc.terrain = new TerrainRecord { resolution = 2 }; break;
+            }
+            return doc;
+        }
+
+        Assert.Equal(same, Made("copy").SameAs(Made(change)));
+        Assert.Equal(same, Made(change).SameAs(Made("copy")));
+    }
 }
