@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (disposed || !(maxDistance > 0))
             return false;
-        EnsureSynced();
+        EnsureSynced(mask);
         BeginQuery(mask, triggers);
         var found = false;
         var best = maxDistance;
@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld
     {
         if (disposed || !(maxDistance > 0))
             return;
-        EnsureSynced();
+        EnsureSynced(mask);
         BeginQuery(mask, triggers);
         candidates.Clear();
         var o = JitterMath.ToJitter(origin);
@@ -168,7 +168,7 @@ public sealed partial class PhysicsWorld
     {
         if (disposed || !(radius >= 0))
             return;
-        EnsureSynced();
+        EnsureSynced(mask);
         BeginQuery(mask, triggers);
         queryCustom = true;
         candidates.Clear();

@@ -43,6 +43,11 @@ public sealed partial class PhysicsWorld : IDisposable
     // Colliders changed since the last sync (moved, edited, owner to look up again), brought in by the next one.
     List<Collider> changed = new();
     List<Collider> processing = new();
+    // Changed colliders a query passed over because none of their layers was in its mask (see
+    // SyncChanged), and the union of those layers: the next full sync or a query that could see
+    // one of them brings them in.
+    readonly List<Collider> deferred = new();
+    int deferredLayers;
     // Layers of the colliders whose rays Jitter answers: a query outside them skips Jitter's tree.
     int shapeRayLayers;
     readonly int[] shapeLayerCounts = new int[32];
@@ -277,19 +282,33 @@ public sealed partial class PhysicsWorld : IDisposable
     // Keeping Jitter in step with the scene -------------------------------------------------------
 
     /// <summary>Brings code changes into the simulation at most once a frame unless something was added or edited.</summary>
-    internal void EnsureSynced()
+    /// <summary>
+    /// Syncs before a query of the layers in <paramref name="mask"/>: changed colliders on none of
+    /// them wait for a later sync (a ray down onto the terrain need not rebuild the road meshes
+    /// an edit just changed; a city's worth of edits then rebuilds each once, not once per ray).
+    /// </summary>
+    internal void EnsureSynced(int mask = ~0)
     {
         var frame = Scene.Host.Clock.FrameCount;
-        if (!dirty && frame == syncedFrame)
+        if (!dirty && frame == syncedFrame && (mask & deferredLayers) == 0)
             return;
-        Sync();
+        Sync(mask);
     }
 
     /// <summary>Applies every change made by code since the last sync: scene moves, owners, shapes, poses, settings.</summary>
-    internal void Sync()
+    internal void Sync() => Sync(~0);
+
+    /// <summary><see cref="Sync()"/>, leaving changed colliders on none of the layers of <paramref name="mask"/> for later.</summary>
+    void Sync(int mask)
     {
         if (disposed)
             return;
+        if (deferred.Count > 0 && (mask & deferredLayers) != 0)
+        {
+            changed.AddRange(deferred);
+            deferred.Clear();
+            deferredLayers = 0;
+        }
         syncedFrame = Scene.Host.Clock.FrameCount;
         dirty = false;
         if (settings.MatrixVersion != matrixVersion)
@@ -305,7 +324,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         MigrateStrayBodies();
-        SyncChanged();
+        SyncChanged(mask);
         shapeRayLayers = 0;
         for (var layer = 0; layer < 32; layer++)
             if (shapeLayerCounts[layer] > 0)
@@ -321,8 +340,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     static readonly Comparison<Collider> ById = (a, b) => a.Id.CompareTo(b.Id);
 
-    /// <summary>Brings in the colliders that changed, in the order they were added (as a pass over all of them would).</summary>
-    void SyncChanged()
+    /// <summary>
+    /// Brings in the colliders that changed, in the order they were added (as a pass over all of
+    /// them would); one of this scene whose layers (now and as last brought in) are all outside
+    /// <paramref name="mask"/> stays queued, in <see cref="deferred"/>.
+    /// </summary>
+    void SyncChanged(int mask)
     {
         LastSyncedColliders = 0;
         while (changed.Count > 0)
@@ -334,10 +357,16 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (c.QueuedIn != this)
                     continue;
+                var scene = c.SceneObject.Scene;
+                if (mask != ~0 && c.World == this && scene == Scene && (LayersOf(c) & mask) == 0)
+                {
+                    deferred.Add(c);
+                    deferredLayers |= LayersOf(c);
+                    continue;
+                }
                 c.QueuedIn = null;
                 if (c.World != this)
                     continue;
-                var scene = c.SceneObject.Scene;
                 if (scene != Scene)
                 {
                     // Moved to another scene (kept across loads): it moves to that scene's world.
@@ -352,6 +381,10 @@ public sealed partial class PhysicsWorld : IDisposable
             processing.Clear();
         }
     }
+
+    /// <summary>The layers a query may meet the collider on: its object's, and those its ray list and shapes were last filed under.</summary>
+    static int LayersOf(Collider c) =>
+        (1 << c.SceneObject.Layer) | (c.RaysCustom ? 1 << c.RayLayer : 0) | (c.ShapeLayer >= 0 ? 1 << c.ShapeLayer : 0);
 
     /// <summary>Bodies moved to another scene (kept across loads) move to that scene's world.</summary>
     void MigrateStrayBodies()
@@ -811,6 +844,8 @@ public sealed partial class PhysicsWorld : IDisposable
             c.ShapeLayer = -1;
         }
         changed.Clear();
+        deferred.Clear();
+        deferredLayers = 0;
         colliders.Clear();
         bodies.Clear();
         customColliders.Clear();

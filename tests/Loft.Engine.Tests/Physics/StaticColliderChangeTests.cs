@@ -252,6 +252,49 @@ public class StaticColliderChangeTests
     [Theory]
     [InlineData("box")]
     [InlineData("mesh")]
+    public void AQueryLeavesCollidersOfOtherLayersForLaterAndSeesItsOwnAsTheyAreNow(string kind)
+    {
+        using var host = new HeadlessHost();
+        SceneObject ground = null!, road = null!;
+        var roadLayer = LayerMask.NameToLayer("Water");
+        host.Load(_ =>
+        {
+            ground = Slab("Ground", Vector3.Zero, kind);
+            road = Slab("Road", new Vector3(20, 0, 0), kind);
+            road.Layer = roadLayer;
+        });
+        host.Step(2, Step);
+        var world = host.Scenes.ActiveScene.Physics;
+        int groundOnly = 1 << ground.Layer, roadOnly = 1 << roadLayer;
+
+        // Many edits of the road between rays at the ground: none rebuilds the road.
+        for (var i = 1; i <= 5; i++)
+        {
+            road.Transform.Position = new Vector3(20 + i, 0.5f, 0);
+            Assert.Equal(ground, Below(Vector3.Zero, groundOnly)?.SceneObject);
+            Assert.Equal(0, world.LastSyncedColliders);
+        }
+        // A ray that can see the road brings it in where it is now, once.
+        Assert.Null(Below(new Vector3(17.5f, 0, 0), roadOnly));
+        Assert.Equal(1, world.LastSyncedColliders);
+        Assert.Equal(road, Below(new Vector3(27.5f, 0, 0), roadOnly)?.SceneObject);
+
+        // A step brings in what rays passed over.
+        road.Transform.Position = new Vector3(40, 0.5f, 0);
+        Assert.Equal(ground, Below(Vector3.Zero, groundOnly)?.SceneObject);
+        host.Step(1, Step);
+        Assert.Equal(road, Below(new Vector3(40, 0, 0))?.SceneObject);
+
+        // A collider moved onto the layer a ray tests is seen there.
+        road.Transform.Position = new Vector3(60, 0.5f, 0);
+        road.Layer = ground.Layer;
+        Assert.Equal(road, Below(new Vector3(60, 0, 0), groundOnly)?.SceneObject);
+        Assert.Null(Below(new Vector3(60, 0, 0), roadOnly));
+    }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("mesh")]
     public void StaticCollidersSleepFromTheStartAndNeverPairWithEachOther(string kind)
     {
         using var host = new HeadlessHost();
