@@ -60,6 +60,8 @@ public sealed partial class KeloDesigner
 
     void GridCityEnds()
     {
+        // What the last steps' rays left for later comes in with the finishing step.
+        Loft.Engine.Physics.Physics.SyncTransforms();
         if (gridCityBefore is { } before)
             Session.RecordEdit("Grid City", before);
         gridCityBefore = null;

@@ -126,6 +126,9 @@ public static class NetworkIO
         var failure = Build(graph, doc, scale);
         if (failure is null)
         {
+            // The rays that laid the roads left the colliders they reshaped for later: bring
+            // them in now, in the frame that built them, not in the next one.
+            Loft.Engine.Physics.Physics.SyncTransforms();
             error = "";
             return true;
         }
