@@ -18,7 +18,8 @@ namespace Loft.Benchmarks.Rendering;
 /// starts, with the effect settings the game's shell gives a scene (the player's defaults; the
 /// bullet holes kept set by <c>--decals N</c>; the renderer's flushes by <c>--flush-triangles N</c>, 0 for none). The first <see cref="WarmupSeconds"/> are skipped (with
 /// <c>--from-build</c>, none: the count starts with the first frame after the one that built the
-/// city); the last line printed is <c>SCENE median M fps, p5 P fps, draws D, triangles T, slowest S ms</c>
+/// city; with <c>--during-build P</c> the city is built to P % in one frame and the count runs over
+/// the rest of the build, a step a frame as the game runs it, and ends with it); the last line printed is <c>SCENE median M fps, p5 P fps, draws D, triangles T, slowest S ms</c>
 /// (p5: the 5th percentile of the frame rates, i.e. the 95th percentile frame time; draws and
 /// triangles of the median frame; the slowest frame measured).
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Loft.Benchmarks -- --window-bench Designer --grid 9
@@ -30,10 +31,10 @@ public static class SceneWindowBenchmark
     public const int MaxGrid = 140;
 
     public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
-        int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles)
+        int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles, float? DuringBuild = null)
     {
         /// <summary>Seconds of frames skipped before the count starts.</summary>
-        public double Warmup => FromBuild ? 0 : WarmupSeconds;
+        public double Warmup => FromBuild || DuringBuild is not null ? 0 : WarmupSeconds;
     }
 
     public static int Run(string[] args)
@@ -115,6 +116,7 @@ public static class SceneWindowBenchmark
         var decalRange = GameSettings.DecalLimitKey;
         var decals = -1;
         long flush = RaylibRenderer.DefaultFlushTriangles;
+        double? during = null;
         for (var k = 0; k < args.Length - 1; k++)
         {
             var v = args[k + 1];
@@ -141,12 +143,18 @@ public static class SceneWindowBenchmark
                 case "--flush-triangles" when !long.TryParse(v, CultureInfo.InvariantCulture, out flush) || flush < 0:
                     Console.Error.WriteLine($"--flush-triangles needs the opaque triangles between flushes, a whole number from 0 (none), not '{v}'.");
                     return null;
+                case "--during-build" when !double.TryParse(v, CultureInfo.InvariantCulture, out var percent) || !(percent >= 0) || percent >= 100:
+                    Console.Error.WriteLine($"--during-build needs the percentage built before the count starts, from 0 to under 100, not '{v}'.");
+                    return null;
+                case "--during-build":
+                    during = double.Parse(v, CultureInfo.InvariantCulture);
+                    break;
                 case "--screenshot":
                     shot = v;
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush);
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, (float?)during);
     }
 
     /// <summary>Builds the scene's fixed state, times the frames after the warm-up and ends the run.</summary>
@@ -173,6 +181,9 @@ public static class SceneWindowBenchmark
                 Host!.Frame.BillboardBudget = screens;
             if (frame == 3 && options.Scene == "Designer")
                 BuildGridCity();
+            // Measuring the build as it runs: the count ends with it.
+            if (options.DuringBuild is not null && clock >= 0 && FindDesigner(Host!) is { showGridProgress: false } && !screenshotAsked)
+                clock = options.Warmup + options.Seconds + 1;
             if (frame <= 3)
                 return;
             // The clock starts after the fixed state is built (a grid city takes a while): this
@@ -287,10 +298,17 @@ public static class SceneWindowBenchmark
         {
             if (FindDesigner(Host!) is not { } designer)
                 return;
-            // The routine's steps all run now, in this frame.
+            // The routine's steps all run now, in this frame; or, to measure the build as it
+            // runs, those up to the percentage asked, and the rest a step a frame as the game runs them.
             var steps = designer.CreateGridCity();
-            while (steps.MoveNext())
+            while ((options.DuringBuild is not { } percent || designer.gridProgress < percent) && steps.MoveNext())
             {
+            }
+            if (options.DuringBuild is not null && designer.showGridProgress)
+            {
+                // As the frames of a build run would have brought them in, step by step.
+                Loft.Engine.Physics.Physics.SyncTransforms();
+                designer.StartRoutine(steps);
             }
         }
 
