@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--traffic-bench"))
+            return Traffic.DesignerTrafficBenchmark.Run(args);
         if (args.Contains("--arena-replay"))
             return Arena.ReplayBout.Run(args);
         if (args.Contains("--arena-soak"))

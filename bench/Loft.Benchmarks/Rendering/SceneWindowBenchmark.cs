@@ -31,7 +31,7 @@ public static class SceneWindowBenchmark
     public const int MaxGrid = 140;
 
     public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
-        int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles, float? DuringBuild = null)
+        int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles, float? DuringBuild = null, int Traffic = 0)
     {
         /// <summary>Seconds of frames skipped before the count starts.</summary>
         public double Warmup => FromBuild || DuringBuild is not null ? 0 : WarmupSeconds;
@@ -117,6 +117,7 @@ public static class SceneWindowBenchmark
         var decals = -1;
         long flush = RaylibRenderer.DefaultFlushTriangles;
         double? during = null;
+        var traffic = 0;
         for (var k = 0; k < args.Length - 1; k++)
         {
             var v = args[k + 1];
@@ -149,12 +150,15 @@ public static class SceneWindowBenchmark
                 case "--during-build":
                     during = double.Parse(v, CultureInfo.InvariantCulture);
                     break;
+                case "--traffic" when !int.TryParse(v, CultureInfo.InvariantCulture, out traffic) || traffic < 0 || traffic > Loft.Game.Designer.Traffic.DesignerTraffic.MaxCars:
+                    Console.Error.WriteLine($"--traffic needs the cars that drive, a whole number from 0 to {Loft.Game.Designer.Traffic.DesignerTraffic.MaxCars}, not '{v}'.");
+                    return null;
                 case "--screenshot":
                     shot = v;
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, (float?)during);
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, (float?)during, traffic);
     }
 
     /// <summary>Builds the scene's fixed state, times the frames after the warm-up and ends the run.</summary>
@@ -180,7 +184,14 @@ public static class SceneWindowBenchmark
             if (options.Budget is { } screens)
                 Host!.Frame.BillboardBudget = screens;
             if (frame == 3 && options.Scene == "Designer")
+            {
                 BuildGridCity();
+                if (options.Traffic > 0 && FindObjectOfType<Loft.Game.Designer.Traffic.DesignerTraffic>() is { } traffic)
+                {
+                    traffic.count = options.Traffic;
+                    traffic.SetOn(true);
+                }
+            }
             // Measuring the build as it runs: the count ends with it.
             if (options.DuringBuild is not null && clock >= 0 && FindDesigner(Host!) is { showGridProgress: false } && !screenshotAsked)
                 clock = options.Warmup + options.Seconds + 1;

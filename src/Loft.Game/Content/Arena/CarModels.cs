@@ -50,12 +50,13 @@ public static class CarModels
     /// <paramref name="physical"/> it is tagged "Target" and carries a kinematic body whose
     /// colliders are the hulls of its visible parts (body, cabin, bed, wheels), the damage
     /// component on finer meshes and the "EffectPoint" anchor; without, it is a display model.
+    /// <paramref name="cellSize"/> sets how finely its bodies are cut (traffic, seen from afar, takes coarse ones).
     /// </summary>
-    public static SceneObject Build(CarLook look, bool physical, string objectName)
+    public static SceneObject Build(CarLook look, bool physical, string objectName, float? cellSize = null)
     {
         var root = new SceneObject(objectName);
         var groundToCentre = look.WheelRadius * 0.9f + look.Body.Y / 2;
-        var cell = physical ? DentCell : DisplayCell;
+        var cell = cellSize ?? (physical ? DentCell : DisplayCell);
 
         var body = root.CreateChild("Body");
         body.Transform.LocalPosition = new Vector3(0, groundToCentre, 0);

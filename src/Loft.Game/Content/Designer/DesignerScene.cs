@@ -78,6 +78,7 @@ public static class DesignerScene
         });
         slides.SetActive(false);
         new SceneObject("KeloGraph").AddComponent<KeloGraph>();
+        new SceneObject("Designer Traffic").AddComponent<Loft.Game.Designer.Traffic.DesignerTraffic>();
         new SceneObject("Designer").AddComponent<KeloDesigner>(d =>
         {
             d.terr = terrain;
