@@ -150,7 +150,9 @@ public sealed class UserCarsTests : IDisposable
         Assert.Equal(0f, b.Min.Y, 4);
         Assert.True(Vector3.Distance(new Vector3(0, b.Center.Y, 0), b.Center) < 1e-3f, $"centre {b.Center}");
         Assert.Equal(2, car.Parts.Count);
-        Assert.Equal(new Engine.Math.Color(0.8f, 0.1f, 0.1f), car.Parts[0].Colour);
+        // The factor (0.8, 0.1, 0.1) is linear; the screen shows it as about (0.906, 0.349, 0.349).
+        var paint = car.Parts[0].Material.Color;
+        Assert.Equal((0.906f, 0.349f, 0.349f, 1f), (MathF.Round(paint.R, 3), MathF.Round(paint.G, 3), MathF.Round(paint.B, 3), paint.A));
         foreach (var (mesh, _) in car.Parts)
         {
             var v = mesh.Vertices;
