@@ -170,12 +170,7 @@ public sealed class UserCarsTests : IDisposable
                 }
             Assert.All(edges.Values, n => Assert.Equal(2, n));
             // Front faces point out of the box after the mirror into our frame.
-            var centre = mesh.Bounds.Center;
-            for (var i = 0; i < t.Length; i += 3)
-            {
-                var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-                Assert.True(Vector3.Dot(n, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3 - centre) > 0);
-            }
+            UserCarLooksTests.AssertFacesOut(mesh);
         }
     }
 
