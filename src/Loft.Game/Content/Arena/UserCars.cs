@@ -15,7 +15,8 @@ namespace Loft.Game.Content.Arena;
 /// followed to what it names), each through a reader that stops at <see cref="MaxFileBytes"/>.
 /// The file's JSON is looked over first (<see cref="GltfTree"/>: nesting, node count and depth),
 /// then it is read with SharpGLTF, its meshes are gathered in the file's own frame (mirrored into
-/// ours), degenerate and repeated triangles dropped, turned so its length runs along z, scaled to
+/// ours), degenerate and repeated triangles dropped, turned so its length runs along z (its front,
+/// glTF's +z, to our cars' front, +z, when the file is longer along z), scaled to
 /// <see cref="CarLength"/>, stood on the floor and subdivided until no edge is longer than
 /// <see cref="MaxEdge"/> or the car's budget of vertices and triangles is spent. A file that is
 /// damaged, has no triangles or passes a limit is refused with one line saying why (naming the
@@ -561,8 +562,9 @@ public static class UserCars
             var placed = part.Positions.Select(v =>
             {
                 var q = new Vector3(v.X - centre.X, v.Y - min.Y, v.Z - centre.Z) * scale;
-                // A quarter turn about y lays a car that is longer in x along z.
-                return turn ? new Vector3(q.Z, q.Y, -q.X) : q;
+                // A quarter turn about y lays a car that is longer in x along z; a car along z is
+                // turned half round, so glTF's front (+z, mirrored into our -z) is our cars' front, +z.
+                return turn ? new Vector3(q.Z, q.Y, -q.X) : new Vector3(-q.X, q.Y, -q.Z);
             }).ToList();
             var mesh = Subdivided(placed, part.Triangles, MaxEdge, MaxDentVertices / parts.Count, MaxDentTriangles / parts.Count, $"{name} Part", out var passes, part.Uv, part.Colours);
             work.Passes = Math.Max(work.Passes, passes);

@@ -25,13 +25,13 @@ public sealed class UserCarLooksTests : IDisposable
 
     string In(string name) => Path.Combine(cars, name);
 
-    // The body every fixture has: 4.4 m long along glTF's z, so it is neither turned nor scaled,
-    // and our frame is glTF's with z mirrored. The small box some fixtures add sits within its
+    // The body every fixture has: 4.4 m long along glTF's z, so it is not scaled, and our frame is
+    // glTF's mirrored in z and turned half round (glTF's front, +z, is ours): x is mirrored. The small box some fixtures add sits within its
     // outline, so it moves none of the car's bounds but the top.
     static readonly Vector3 BodyMin = new(-1, 0, -2.2f), BodyMax = new(1, 1, 2.2f);
     static readonly Vector3 Small = new(0.1f);
 
-    static Vector3 Ours(Vector3 gltf) => new(gltf.X, gltf.Y, -gltf.Z);
+    static Vector3 Ours(Vector3 gltf) => new(-gltf.X, gltf.Y, gltf.Z);
 
     const string Red = "\"pbrMetallicRoughness\":{\"baseColorFactor\":[0.6,0.1,0.1,1]}";
 
@@ -75,7 +75,7 @@ public sealed class UserCarLooksTests : IDisposable
         {
             var v = mesh.Vertices[i];
             // The fixture's coordinates are the corner's x and y across the box; ours run v up the image.
-            var t = gltf(new Vector2((v.X - b.Min.X) / b.Size.X, (v.Y - b.Min.Y) / b.Size.Y));
+            var t = gltf(new Vector2((b.Max.X - v.X) / b.Size.X, (v.Y - b.Min.Y) / b.Size.Y));
             Assert.True(Vector2.Distance(new Vector2(t.X, 1 - t.Y), mesh.UV[i]) < 1e-4f, $"vertex {v}: {mesh.UV[i]}, not {t}");
         }
     }

@@ -27,6 +27,15 @@ public sealed class UserCarsTests : IDisposable
 
     string In(string name) => Path.Combine(cars, name);
 
+    /// <summary>The arena scene over this data folder, loaded.</summary>
+    HeadlessHost Arena()
+    {
+        var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadScene("Arena");
+        return host;
+    }
+
     void WriteFiles()
     {
         GltfFixture.LowPolyCar().SaveGLB(In("Box Racer.glb"));
@@ -185,9 +194,7 @@ public sealed class UserCarsTests : IDisposable
             File.WriteAllBytes(In($"bad{i}.glb"), [1, 2, 3]);
         for (var i = 0; i < good; i++)
             GltfFixture.LowPolyCar().SaveGLB(In($"car{i:00}.glb"));
-        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
-        GameScenes.Register(host.Scenes);
-        host.Scenes.LoadScene("Arena");
+        using var host = Arena();
         host.Step(1);
 
         var shown = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true))
@@ -200,9 +207,7 @@ public sealed class UserCarsTests : IDisposable
     {
         var name = new string('x', 150) + ".glb";
         File.WriteAllBytes(In(name), [1, 2, 3]);
-        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
-        GameScenes.Register(host.Scenes);
-        host.Scenes.LoadScene("Arena");
+        using var host = Arena();
         host.Step(1);
 
         var label = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true)).Single(l => l.Name == "Refused Car 0");
@@ -213,14 +218,52 @@ public sealed class UserCarsTests : IDisposable
         Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, $"Your car {name}: the file is damaged or not glTF"));
     }
 
+    /// <summary>
+    /// Each car comes on show side-on the same way: its length across the screen, its front to
+    /// the right. The own cars are one along glTF's z with a nose at its front (+z) and one along x.
+    /// </summary>
+    [Fact]
+    public void EveryCarComesOnShowSideOnWithItsLengthAcrossTheScreenAndItsFrontToTheRight()
+    {
+        GltfFixture.LowPolyCar().SaveGLB(In("Along x.glb"));
+        var g = new GltfText();
+        var body = g.Box(new Vector3(-0.9f, 0.3f, -2.2f), new Vector3(0.9f, 1.2f, 2.2f));
+        var nose = g.Box(new Vector3(-0.3f, 0.3f, 2.2f), new Vector3(0.3f, 0.6f, 2.6f));
+        g.Node($"{{\"mesh\":{g.Mesh($"{{\"primitives\":[{body},{nose}]}}")}}}");
+        g.Save(In("Nosed.gltf"));
+        using var host = Arena();
+        host.Step(2);
+        var select = LoftSelect.Instance!;
+        Assert.Equal(CarModels.Cars.Length + 2, select.items.Length);
+
+        var camera = Camera.Main!;
+        for (var i = 0; i < select.items.Length; i++)
+        {
+            var item = select.items[i];
+            Assert.True(item.ActiveSelf, item.Name);
+            var nosed = item.Name.EndsWith("Nosed", StringComparison.Ordinal);
+            var filters = item.GetComponentsInChildren<MeshFilter>();
+            var length = filters.Max(f => f.SharedMesh!.Bounds.Max.Z) - filters.Min(f => f.SharedMesh!.Bounds.Min.Z);
+            var front = camera.WorldToScreenPoint(item.Transform.TransformPoint(new Vector3(0, 0.6f, length / 2)));
+            var back = camera.WorldToScreenPoint(item.Transform.TransformPoint(new Vector3(0, 0.6f, -length / 2)));
+            Assert.True(front.X - back.X > 4 * MathF.Abs(front.Y - back.Y), $"{item.Name}: front {front}, back {back}");
+            if (nosed)
+            {
+                // The nose (glTF's front) is the part at the front of our frame.
+                var noseCentre = filters[1].SharedMesh!.Bounds.Center;
+                Assert.True(noseCentre.Z > length / 2 - 0.5f, $"nose at {noseCentre}");
+            }
+            select.SwitchRight();
+            host.Step(1);
+        }
+    }
+
     [Fact]
     public void YourCarJoinsTheCarouselAfterTheBuiltInOnesAndIsShotDentedAndBurnsOnItsTop()
     {
         GltfFixture.LowPolyCar().SaveGLB(In("Box Racer.glb"));
         File.WriteAllBytes(In("broken.glb"), [1, 2, 3]);
-        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
-        GameScenes.Register(host.Scenes);
-        host.Scenes.LoadScene("Arena");
+        using var host = Arena();
         host.Step(3);
 
         var select = LoftSelect.Instance!;
