@@ -258,6 +258,36 @@ public sealed class UserCarsTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// --car NAME opens the arena with that car on show, built-in or own, by its carousel name
+    /// (case aside); a name there is no car of ends the run with exit code 2 and the names.
+    /// </summary>
+    [Theory]
+    [InlineData("Box Racer", 0, "")]
+    [InlineData("box racer", 0, "")]
+    [InlineData("Van", 0, "")]
+    [InlineData("Bus", 2, "loft: there is no car 'Bus'. Cars: Sedan, Hatchback, Pickup, Van, Roadster, Jeep, Limousine, Box Racer.")]
+    public void TheCommandLineCanPutAnyCarOnShowByItsName(string name, int code, string error)
+    {
+        GltfFixture.LowPolyCar().SaveGLB(In("Box Racer.glb"));
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(code, GameRunner.Run(new HostOptions { Headless = true, Frames = 2, DataFolder = data.FullName, Scene = GameCommandLine.ArenaScene }, stdout, stderr, car: name));
+        Assert.Equal(error, stderr.ToString().Trim());
+
+        // What the run did, seen in a host of its own.
+        if (code != 0)
+            return;
+        using var host = Arena();
+        host.Step(1);
+        new SceneObject("Car On Show").AddComponent<CarOnShow>(c => c.index = CarOnShow.Find(host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<ArenaHud>(true)).Single().carNames, name));
+        host.Step(2);
+        var select = LoftSelect.Instance!;
+        var shown = Assert.Single(select.items, i => i.ActiveSelf);
+        Assert.EndsWith(name, shown.Name, StringComparison.OrdinalIgnoreCase);
+        Assert.Same(select.items[select.levelIndex], shown);
+    }
+
     [Fact]
     public void YourCarJoinsTheCarouselAfterTheBuiltInOnesAndIsShotDentedAndBurnsOnItsTop()
     {
