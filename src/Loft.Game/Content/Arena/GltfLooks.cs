@@ -88,7 +88,9 @@ internal sealed class GltfLooks(string carName, UserCars.TextureBudget budget)
             }
             else
                 uvSet = base_.TextureCoordinate;
-            if (texture.PrimaryImage is { } image && Decoded(image, mode == AlphaMode.OPAQUE) is { } decoded)
+            // An image in a format an extension adds (WebP, KTX2) may come with a PNG or JPEG to fall back on.
+            var image = texture.PrimaryImage is { Content: { IsPng: false, IsJpg: false } } && texture.FallbackImage is { } fallback ? fallback : texture.PrimaryImage;
+            if (image is not null && Decoded(image, mode == AlphaMode.OPAQUE) is { } decoded)
             {
                 material.MainTexture = decoded;
                 drawnImages.Add(image.LogicalIndex);

@@ -334,7 +334,7 @@ public static class UserCars
             {
                 if (primitive.GetVertexAccessor("POSITION") is not { } positions)
                     continue;
-                if (primitive.DrawPrimitiveType != SharpGLTF.Schema2.PrimitiveType.TRIANGLES)
+                if (primitive.DrawPrimitiveType is not (SharpGLTF.Schema2.PrimitiveType.TRIANGLES or SharpGLTF.Schema2.PrimitiveType.TRIANGLE_STRIP or SharpGLTF.Schema2.PrimitiveType.TRIANGLE_FAN))
                 {
                     notTriangles++;
                     continue;
@@ -377,7 +377,7 @@ public static class UserCars
                 var uv = look.Textured ? primitive.GetVertexAccessor($"TEXCOORD_{look.UvSet}") : null;
                 if (look.Textured && (uv is null || uv.Count != points.Length))
                 {
-                    looks.Drop($"the texture of parts without texture coordinates {look.UvSet}");
+                    looks.Drop($"the texture of parts without TEXCOORD_{look.UvSet}");
                     if (!untextured.TryGetValue(material, out var plain))
                     {
                         plain = material.Copy();
@@ -435,7 +435,7 @@ public static class UserCars
         if (ignored.Count > 0)
             Log.Info($"Your car '{name}': {(ignored.Count == 1 ? "the optional extension" : "the optional extensions")} {UserFiles.Printable(string.Join(", ", ignored))} {(ignored.Count == 1 ? "is" : "are")} not read; it is drawn without {(ignored.Count == 1 ? "it" : "them")}.");
         var import = new UserCarImport(nodes, parts.Count, model.LogicalMaterials.Count, looks.TexturesDrawn, skinned, morphed,
-            UserFiles.Printable(GltfLooks.Extensions(model)), [.. looks.Dropped.Select(UserFiles.Printable)]);
+            UserFiles.Printable(GltfLooks.Extensions(model)), [.. looks.Dropped]);
         return Normalise(name, parts, work, import);
     }
 

@@ -116,6 +116,7 @@ public sealed class UserCarLooksTests : IDisposable
     [InlineData("skinned")]
     [InlineData("morph targets")]
     [InlineData("optional extension")]
+    [InlineData("triangle strip and fan")]
     public void EachFileLoadsAsItShowsItself(string fixture)
     {
         using var host = new HeadlessHost();
@@ -129,7 +130,8 @@ public sealed class UserCarLooksTests : IDisposable
             case "texture transform":
                 {
                     var g = TexturedBody(g => g.Texture($"{{\"uri\":\"{png}\"}}"), textureInfo: ",\"extensions\":{\"KHR_texture_transform\":{\"offset\":[0.5,0.25],\"scale\":[2,3],\"rotation\":1.5707964}}");
-                    g.Used.Add("KHR_texture_transform");
+                    // Required, and read: the file loads.
+                    g.Required.Add("KHR_texture_transform");
                     g.Save(file);
                     break;
                 }
@@ -215,6 +217,15 @@ public sealed class UserCarLooksTests : IDisposable
                     g.Save(file);
                     break;
                 }
+            case "triangle strip and fan":
+                BodyAndNode((g, _) =>
+                {
+                    // A square of two triangles each way, as a strip under the body's top and as a fan on its side.
+                    var square = g.Vec3([new(-0.5f, 0.5f, -1), new(0.5f, 0.5f, -1), new(-0.5f, 0.5f, 1), new(0.5f, 0.5f, 1)]);
+                    var side = g.Vec3([new(0.9f, 0.2f, -1), new(0.9f, 0.8f, -1), new(0.9f, 0.8f, 1), new(0.9f, 0.2f, 1)]);
+                    g.Node($"{{\"mesh\":{g.Mesh($"{{\"primitives\":[{{\"attributes\":{{\"POSITION\":{square}}},\"mode\":5}},{{\"attributes\":{{\"POSITION\":{side}}},\"mode\":6}}]}}")}}}");
+                }).Save(file);
+                break;
         }
 
         var report = UserCars.Read(file);
@@ -222,7 +233,9 @@ public sealed class UserCarLooksTests : IDisposable
         var car = report.Car!;
         var body = car.Parts[0];
         var box = car.Parts.Count > 1 ? car.Parts[1] : null;
-        Assert.All(car.Parts, p => AssertFacesOut(p.Mesh));
+        // The flat squares of the strip and the fan have no inside to face away from.
+        if (fixture != "triangle strip and fan")
+            Assert.All(car.Parts, p => AssertFacesOut(p.Mesh));
         switch (fixture)
         {
             case "textured box, PNG in a data URI" or "image beside it, named with a space":
@@ -298,6 +311,21 @@ public sealed class UserCarLooksTests : IDisposable
                 AssertNear(Ours(new Vector3(0.15f, 1.2f, 0.2f)), box!.Mesh.Bounds.Center);
                 Assert.Equal(1, car.Import!.Morphed);
                 break;
+            case "triangle strip and fan":
+                {
+                    Assert.Equal(3, car.Parts.Count);
+                    Assert.Empty(car.Import!.Dropped);
+                    // All of each square (1 x 2 m and 0.6 x 2 m), every triangle facing the same way.
+                    foreach (var (part, area, axis) in new[] { (car.Parts[1], 2f, Vector3.UnitY), (car.Parts[2], 1.2f, Vector3.UnitX) })
+                    {
+                        var v = part.Mesh.Vertices;
+                        var t = part.Mesh.Triangles;
+                        var normals = Enumerable.Range(0, t.Length / 3).Select(i => Vector3.Cross(v[t[3 * i + 1]] - v[t[3 * i]], v[t[3 * i + 2]] - v[t[3 * i]])).ToList();
+                        Assert.Equal(area, normals.Sum(n => n.Length() / 2), 3);
+                        Assert.Single(normals.Select(n => MathF.Sign(Vector3.Dot(n, axis))).Distinct());
+                    }
+                    break;
+                }
             case "optional extension":
                 Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Info, "Your car 'car': the optional extension VENDOR_sparkles is not read; it is drawn without it."));
                 Assert.Equal("VENDOR_sparkles", car.Import!.Extensions);
