@@ -319,6 +319,15 @@ public static class UserCars
         var parts = new List<Piece>();
         int nodes = 0, skinned = 0, morphed = 0, notTriangles = 0;
         var untextured = new Dictionary<Engine.Rendering.Material, Engine.Rendering.Material>();
+        var skins = new Dictionary<SharpGLTF.Schema2.Skin, Matrix4x4[]>();
+        // Each node's world matrix made once, from its parent's: joints listed many times cost one look-up each.
+        var worlds = new Dictionary<Node, Matrix4x4>();
+        Matrix4x4 WorldOf(Node node)
+        {
+            if (!worlds.TryGetValue(node, out var m))
+                worlds[node] = m = node.VisualParent is { } parent ? node.LocalMatrix * WorldOf(parent) : node.LocalMatrix;
+            return m;
+        }
         var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var roots = scene is null ? model.LogicalNodes.Where(n => n.VisualParent is null) : scene.VisualChildren;
         foreach (var node in Flatten(roots))
@@ -327,7 +336,7 @@ public static class UserCars
             if (node.Mesh is null)
                 continue;
             var weights = node.MorphWeights is { Count: > 0 } own ? own : node.Mesh.MorphWeights;
-            var skin = node.Skin is { JointsCount: > 0 } s ? JointMatrices(s) : null;
+            var skin = node.Skin is { JointsCount: > 0 } s ? JointMatrices(s, skins, WorldOf) : null;
             var nodeSkinned = false;
             var nodeMorphed = false;
             foreach (var primitive in node.Mesh.Primitives)
@@ -359,7 +368,7 @@ public static class UserCars
                 }
                 // A skinned mesh stands where its joints put it (the node's own transform does not count).
                 Matrix4x4[]? perVertex = null;
-                var world = node.WorldMatrix;
+                var world = WorldOf(node);
                 if (skin is not null && primitive.GetVertexAccessor("JOINTS_0") is { } joints && primitive.GetVertexAccessor("WEIGHTS_0") is { } jointWeights)
                 {
                     if (joints.Count != points.Length || jointWeights.Count != points.Length)
@@ -445,14 +454,20 @@ public static class UserCars
         "KHR_texture_transform", "KHR_materials_emissive_strength", "KHR_materials_unlit",
     };
 
-    /// <summary>Each joint's inverse bind matrix then its world matrix: where it takes a vertex of the skinned mesh.</summary>
-    static Matrix4x4[] JointMatrices(SharpGLTF.Schema2.Skin skin)
+    /// <summary>
+    /// Each joint's inverse bind matrix then its world matrix: where it takes a vertex of the
+    /// skinned mesh. Made once a skin (<paramref name="made"/>), so nodes sharing one cost nothing
+    /// more: the work is the joints the file lists.
+    /// </summary>
+    static Matrix4x4[] JointMatrices(SharpGLTF.Schema2.Skin skin, Dictionary<SharpGLTF.Schema2.Skin, Matrix4x4[]> made, Func<Node, Matrix4x4> worldOf)
     {
-        var m = new Matrix4x4[skin.JointsCount];
+        if (made.TryGetValue(skin, out var done))
+            return done;
+        var m = made[skin] = new Matrix4x4[skin.JointsCount];
         for (var i = 0; i < m.Length; i++)
         {
             var (joint, inverseBind) = skin.GetJoint(i);
-            m[i] = inverseBind * joint.WorldMatrix;
+            m[i] = inverseBind * worldOf(joint);
         }
         return m;
     }
@@ -472,15 +487,19 @@ public static class UserCars
                 continue;
             }
             var sum = default(Matrix4x4);
-            foreach (var (index, weight) in new[] { (j.X, w.X), (j.Y, w.Y), (j.Z, w.Z), (j.W, w.W) })
+            if (!Add(j.X, w.X) || !Add(j.Y, w.Y) || !Add(j.Z, w.Z) || !Add(j.W, w.W))
+                return null;
+            result[v] = sum;
+
+            bool Add(float index, float weight)
             {
                 if (weight == 0)
-                    continue;
+                    return true;
                 if (!(index >= 0 && index < joints.Length))
-                    return null;
+                    return false;
                 sum += joints[(int)index] * (weight / total);
+                return true;
             }
-            result[v] = sum;
         }
         return result;
     }

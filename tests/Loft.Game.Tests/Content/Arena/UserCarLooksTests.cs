@@ -357,6 +357,30 @@ public sealed class UserCarLooksTests : IDisposable
         Assert.Equal([$"car.gltf: {why}"], result.Refused);
     }
 
+    [Theory]
+    // The reader finds this one itself (its validation), before our own look.
+    [InlineData("a joint the skin does not have", "the file is damaged or not glTF")]
+    [InlineData("a morph target of fewer vertices", "a morph target has a different number of vertices from its mesh")]
+    public void ASkinOrMorphTargetThatDoesNotFitItsMeshIsRefused(string fault, string why)
+    {
+        BodyAndNode((g, _) =>
+        {
+            if (fault.Contains("joint", StringComparison.Ordinal))
+            {
+                var skin = g.Skin($"{{\"joints\":[{g.Node("{}")}]}}");
+                var mesh = g.Mesh($"{{\"primitives\":[{g.Box(-Small, Small, $",\"JOINTS_0\":{g.Joints([.. Enumerable.Repeat(((byte)3, (byte)0, (byte)0, (byte)0), 8)])},\"WEIGHTS_0\":{g.Vec4([.. Enumerable.Repeat(Vector4.UnitX, 8)])}")}]}}");
+                g.Node($"{{\"mesh\":{mesh},\"skin\":{skin}}}");
+            }
+            else
+            {
+                var target = g.Vec3([.. Enumerable.Repeat(Vector3.UnitX, 7)], bounds: false);
+                g.Node($"{{\"mesh\":{g.Mesh($"{{\"primitives\":[{g.Box(-Small, Small).TrimEnd('}')},\"targets\":[{{\"POSITION\":{target}}}]}}],\"weights\":[1]}}")}}}");
+            }
+        }).Save(In("car.gltf"));
+
+        Assert.Equal(why, UserCars.Read(In("car.gltf")).Why);
+    }
+
     [Fact]
     public void OneLogLinePerCarSaysWhatItsFileGaveAndWhatWasNotDrawn()
     {
