@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Storage;
@@ -21,16 +20,15 @@ namespace Loft.Game.Content.Arena;
 /// </summary>
 internal sealed class GltfLooks(string carName, UserCars.TextureBudget budget)
 {
-    /// <summary>How one material is drawn, and which texture coordinates (set, transform) its texture takes.</summary>
-    public sealed record Look(Material Material, int UvSet, Matrix3x2 UvTransform, bool Textured);
+    /// <summary>How one material is drawn, and, when it is textured, the file's image drawn (else -1) and the texture coordinates (set, transform) it takes.</summary>
+    public sealed record Look(Material Material, int UvSet, Matrix3x2 UvTransform, int Image)
+    {
+        public bool Textured => Image >= 0;
+    }
 
     readonly Dictionary<int, Look> looks = new();
     readonly Dictionary<(int Image, bool Opaque), Texture?> textures = new();
-    readonly HashSet<int> drawnImages = new();
     readonly SortedSet<string> dropped = new(StringComparer.Ordinal);
-
-    /// <summary>The images drawn on some part.</summary>
-    public int TexturesDrawn => drawnImages.Count;
 
     /// <summary>What was not drawn, one phrase each.</summary>
     public IReadOnlyCollection<string> Dropped => dropped;
@@ -38,8 +36,8 @@ internal sealed class GltfLooks(string carName, UserCars.TextureBudget budget)
     /// <summary>Notes one more thing that was not drawn.</summary>
     public void Drop(string what) => dropped.Add(what);
 
-    /// <summary>The default look of a part without a material: light grey, single-sided.</summary>
-    static readonly Vector4 DefaultColour = new(0.7f, 0.7f, 0.72f, 1f);
+    /// <summary>The look of a part without a material, as the screen shows it: light grey, single-sided.</summary>
+    static readonly Color DefaultColour = new(0.7f, 0.7f, 0.72f);
 
     public Look For(GltfMaterial? material)
     {
@@ -51,9 +49,9 @@ internal sealed class GltfLooks(string carName, UserCars.TextureBudget budget)
 
     Look Make(GltfMaterial? source)
     {
-        var name = $"{carName} {source?.Name ?? "Default"}";
+        var name = $"{carName} {UserFiles.Printable(source?.Name ?? "Default")}";
         if (source is null)
-            return new Look(new Material(name, ToScreen(DefaultColour with { W = 1 })), 0, Matrix3x2.Identity, false);
+            return new Look(new Material(name, DefaultColour), 0, Matrix3x2.Identity, -1);
         var channel = source.FindChannel("BaseColor");
         var factor = channel?.Color ?? Vector4.One;
         var mode = source.Alpha;
@@ -78,26 +76,25 @@ internal sealed class GltfLooks(string carName, UserCars.TextureBudget budget)
                 Drop(what);
         var uvSet = 0;
         var transform = Matrix3x2.Identity;
-        var textured = false;
-        if (channel is { Texture: { } texture } base_)
+        var drawn = -1;
+        if (channel is { Texture: { } texture } baseColour)
         {
-            if (base_.TextureTransform is { } t)
+            if (baseColour.TextureTransform is { } t)
             {
                 transform = t.Matrix;
-                uvSet = t.TextureCoordinateOverride ?? base_.TextureCoordinate;
+                uvSet = t.TextureCoordinateOverride ?? baseColour.TextureCoordinate;
             }
             else
-                uvSet = base_.TextureCoordinate;
+                uvSet = baseColour.TextureCoordinate;
             // An image in a format an extension adds (WebP, KTX2) may come with a PNG or JPEG to fall back on.
             var image = texture.PrimaryImage is { Content: { IsPng: false, IsJpg: false } } && texture.FallbackImage is { } fallback ? fallback : texture.PrimaryImage;
             if (image is not null && Decoded(image, mode == AlphaMode.OPAQUE) is { } decoded)
             {
                 material.MainTexture = decoded;
-                drawnImages.Add(image.LogicalIndex);
-                textured = true;
+                drawn = image.LogicalIndex;
             }
         }
-        return new Look(material, uvSet, transform, textured);
+        return new Look(material, uvSet, transform, drawn);
     }
 
     /// <summary>The image as a texture (alpha made whole for an opaque material), or null, noted, when it is not drawn.</summary>
@@ -190,6 +187,4 @@ internal sealed class GltfLooks(string carName, UserCars.TextureBudget budget)
     /// <summary>The names of the extensions a file uses, for the report.</summary>
     public static string Extensions(ModelRoot model) =>
         model.ExtensionsUsed.Any() ? string.Join(", ", model.ExtensionsUsed.Order(StringComparer.Ordinal)) : "none";
-
-    internal static string Count(long n) => n.ToString("#,0", CultureInfo.InvariantCulture);
 }

@@ -298,8 +298,10 @@ public static class UserCars
     }
 
     /// <summary>One primitive as a node shows it, gathered in our frame: positions, texture coordinates and colours when it has them, triangles, and how it is drawn.</summary>
-    sealed class Piece(Engine.Rendering.Material material)
+    sealed class Piece(Engine.Rendering.Material material, int image)
     {
+        /// <summary>The file's image its texture is, or -1.</summary>
+        public readonly int Image = image;
         public readonly List<Vector3> Positions = [];
         public List<Vector2>? Uv;
         public List<Color>? Colours;
@@ -383,6 +385,7 @@ public static class UserCars
                 }
                 var look = looks.For(primitive.Material);
                 var material = look.Material;
+                var image = look.Image;
                 var uv = look.Textured ? primitive.GetVertexAccessor($"TEXCOORD_{look.UvSet}") : null;
                 if (look.Textured && (uv is null || uv.Count != points.Length))
                 {
@@ -393,9 +396,9 @@ public static class UserCars
                         plain.MainTexture = null;
                         untextured[material] = plain;
                     }
-                    (material, uv) = (plain, null);
+                    (material, uv, image) = (plain, null, -1);
                 }
-                var piece = new Piece(material);
+                var piece = new Piece(material, image);
                 for (var i = 0; i < points.Length; i++)
                 {
                     // glTF is right-handed: mirroring z brings it into our left-handed frame.
@@ -443,7 +446,7 @@ public static class UserCars
         var ignored = model.ExtensionsUsed.Where(e => !ReadExtensions.Contains(e)).Order(StringComparer.Ordinal).ToList();
         if (ignored.Count > 0)
             Log.Info($"Your car '{name}': {(ignored.Count == 1 ? "the optional extension" : "the optional extensions")} {UserFiles.Printable(string.Join(", ", ignored))} {(ignored.Count == 1 ? "is" : "are")} not read; it is drawn without {(ignored.Count == 1 ? "it" : "them")}.");
-        var import = new UserCarImport(nodes, parts.Count, model.LogicalMaterials.Count, looks.TexturesDrawn, skinned, morphed,
+        var import = new UserCarImport(nodes, parts.Count, model.LogicalMaterials.Count, parts.Where(p => p.Image >= 0).Select(p => p.Image).Distinct().Count(), skinned, morphed,
             UserFiles.Printable(GltfLooks.Extensions(model)), [.. looks.Dropped]);
         return Normalise(name, parts, work, import);
     }
