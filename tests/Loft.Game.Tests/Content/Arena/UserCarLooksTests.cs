@@ -381,6 +381,21 @@ public sealed class UserCarLooksTests : IDisposable
         Assert.Equal(why, UserCars.Read(In("car.gltf")).Why);
     }
 
+    /// <summary>A file's images share its budget of pixels, and every file's draw from the folder's: past either, an image is not decoded.</summary>
+    [Fact]
+    public void ImagesShareTheFilesAndTheFoldersBudgetOfPixels()
+    {
+        var folder = new UserCars.TextureBudget();
+        var first = folder.ForFile();
+        Assert.Null(first.Refusal(UserCars.MaxTexturePixels));
+        first.Spend(UserCars.MaxTexturePixels);
+        Assert.Equal("the file's images pass 16,777,216 pixels (the limit)", first.Refusal(1));
+
+        for (var i = 1; i < UserCars.MaxFolderTexturePixels / UserCars.MaxTexturePixels; i++)
+            folder.ForFile().Spend(UserCars.MaxTexturePixels);
+        Assert.Equal("the folder's budget of 67,108,864 image pixels is used up", folder.ForFile().Refusal(1));
+    }
+
     [Fact]
     public void OneLogLinePerCarSaysWhatItsFileGaveAndWhatWasNotDrawn()
     {
