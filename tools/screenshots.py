@@ -175,13 +175,16 @@ class Display:
 class Game:
     """A game started on one scene, with the ways to drive it and to wait for what it shows."""
 
-    def __init__(self, display, scratch, scene):
+    def __init__(self, display, scratch, scene, setup=None):
         self.display = display
         self.scratch = scratch
         self.pictures = os.path.join(scratch, "pictures")
         data = os.path.join(scratch, "data")
         os.makedirs(self.pictures)
         os.makedirs(data)
+        prepare, more_args = setup or (None, [])
+        if prepare:
+            prepare(data)
         asound = os.path.join(scratch, "asound.conf")
         with open(asound, "w") as f:
             f.write("pcm.!default { type null }\n")
@@ -193,7 +196,7 @@ class Game:
         self.proc = subprocess.Popen(
             ["dotnet", "run", "--no-build", "--project", os.path.join(REPO, "src", "Loft.Game"), "--",
              "--scene", scene, "--seed", "1", "--settings", os.path.join(scratch, "settings.db"),
-             "--width", str(WIDTH), "--height", str(HEIGHT), "--frames", "100000"],
+             "--width", str(WIDTH), "--height", str(HEIGHT), "--frames", "100000", *more_args],
             cwd=scratch, env=env, stdin=subprocess.DEVNULL, stdout=self.log, stderr=subprocess.STDOUT,
             start_new_session=True)
         self.log_mark = 0
@@ -507,12 +510,20 @@ def roaddemo(g):
     g.shows("road demo", sky)
 
 
-# name: (scene, the steps into the state, what the picture must show, pngcheck.py's least colours)
+def own_cars(data):
+    """The data folder's cars folder holds the two cars tools/make_cars.py writes."""
+    subprocess.run([sys.executable, os.path.join(HERE, "make_cars.py"), os.path.join(data, "loft", "cars")],
+                   check=True, capture_output=True)
+
+
+# name: (scene, the steps into the state, what the picture must show, pngcheck.py's least colours
+#        [, (what to put in the data folder first, more command-line words)])
 PICTURES = {
     # The loading screen is three colours: the backdrop, the title and the label.
     "boot": ("Boot", boot, loading_screen, 3),
     "menu": ("Menu", menu, menu_ready, MIN_COLOURS),
     "arena-select": ("Arena", arena_select, carousel_ready, MIN_COLOURS),
+    "arena-own-car": ("Arena", arena_select, carousel_ready, MIN_COLOURS, (own_cars, ["--car", "Sedan GT"])),
     "arena-wrecked": ("Arena", arena_wrecked, wrecked, MIN_COLOURS),
     "arena-replay": ("Arena", arena_replay, replay_late, MIN_COLOURS),
     "arena-paused": ("Arena", arena_paused, paused, MIN_COLOURS),
@@ -527,11 +538,11 @@ PICTURES = {
 # --- the run -------------------------------------------------------------------------------
 
 def make(display, name, out_dir, keep):
-    scene, steps, expect, colours = PICTURES[name]
+    scene, steps, expect, colours, *setup = PICTURES[name]
     dest = os.path.join(out_dir, name + ".png")
     for attempt in range(1, ATTEMPTS + 1):
         scratch = tempfile.mkdtemp(prefix=f"loft-shot-{name}-")
-        game = Game(display, scratch, scene)
+        game = Game(display, scratch, scene, setup[0] if setup else None)
         started = time.monotonic()
         try:
             steps(game)
@@ -565,7 +576,7 @@ def main(argv):
     while args:
         a = args.pop(0)
         if a == "--list":
-            for name, (scene, _, _, colours) in PICTURES.items():
+            for name, (scene, _, _, colours, *_) in PICTURES.items():
                 print(f"{name}\t{scene}\t{colours}")
             return 0
         if a == "--no-build":

@@ -271,7 +271,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     {
         foreach (var d in queue.Meshes)
             if (d.Material.Blend != BlendMode.Opaque && Visible(frustum, d.Mesh, d.Model))
-                transparent.Add((d, Vector3.DistanceSquared(d.Model.Translation, cameraPosition)));
+                transparent.Add((d, d.DistanceSquaredTo(cameraPosition)));
         if (transparent.Count == 0)
             return;
         transparent.Sort(static (a, b) =>
@@ -301,7 +301,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         material.Shader = shader?.Shader ?? new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex ?? white;
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
-        shader?.SetSurface(m.Lit, m.DoubleSided, m.Emission);
+        shader?.SetSurface(m.Lit, m.DoubleSided, m.Emission, m.AlphaCutoff);
         if (m.DoubleSided)
             Rlgl.DisableBackfaceCulling();
         else

@@ -6,7 +6,7 @@ namespace Loft.Engine.Raylib;
 
 /// <summary>
 /// The mesh shader: vertex colour × material colour × texture, lit by one directional light plus
-/// ambient (or unlit), plus emission. One variant draws single meshes, the other instances.
+/// ambient (or unlit), plus emission; a cut-out material drops what is below its alpha cutoff. One variant draws single meshes, the other instances.
 /// </summary>
 internal sealed unsafe class SurfaceShader : IDisposable
 {
@@ -63,16 +63,24 @@ internal sealed unsafe class SurfaceShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
+        uniform float alphaCutoff;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (alphaCutoff > 0.0)
+            {
+                if (c.a < alphaCutoff)
+                    discard;
+                c.a = 1.0;
+            }
             finalColor = vec4(c.rgb + emission, c.a);
         }
         """;
 
-    readonly int locLightDir, locLightColor, locAmbient, locEmission, locLit, locDoubleSided, locViewPos;
+    readonly int locLightDir, locLightColor, locAmbient, locEmission, locLit, locDoubleSided, locViewPos, locAlphaCutoff;
     int lastLit = -1, lastDoubleSided = -1;
+    float lastAlphaCutoff = float.NaN;
     Vector3 lastEmission = new(float.NaN);
 
     SurfaceShader(Rl.Shader shader, bool instanced)
@@ -95,6 +103,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         locLit = RL.GetShaderLocation(shader, "lit");
         locDoubleSided = RL.GetShaderLocation(shader, "doubleSided");
         locViewPos = RL.GetShaderLocation(shader, "viewPos");
+        locAlphaCutoff = RL.GetShaderLocation(shader, "alphaCutoff");
     }
 
     public Rl.Shader Shader { get; private set; }
@@ -122,8 +131,13 @@ internal sealed unsafe class SurfaceShader : IDisposable
         RL.SetShaderValue(Shader, locViewPos, viewPosition, Rl.ShaderUniformDataType.Vec3);
     }
 
-    public void SetSurface(bool lit, bool doubleSided, Math.Color emission)
+    public void SetSurface(bool lit, bool doubleSided, Math.Color emission, float alphaCutoff)
     {
+        if (alphaCutoff != lastAlphaCutoff)
+        {
+            RL.SetShaderValue(Shader, locAlphaCutoff, alphaCutoff, Rl.ShaderUniformDataType.Float);
+            lastAlphaCutoff = alphaCutoff;
+        }
         var l = lit ? 1 : 0;
         if (l != lastLit)
         {

@@ -7,7 +7,8 @@ namespace Loft.Engine.Raylib;
 
 /// <summary>
 /// GPU copies of textures: code-made ones uploaded from their pixels (again when their version
-/// changes), file ones loaded from their PNG. A texture that fails to load is reported once and
+/// changes), decoded ones from their bytes (with mipmaps, as a model's are seen from afar), file
+/// ones loaded from their PNG. A texture that fails to load is reported once and
 /// drawn as plain colour from then on. Textures not used for a while are unloaded.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
@@ -39,6 +40,8 @@ internal sealed unsafe class TextureCache : IDisposable
 
         if (texture.Pixels is { } pixels)
             UploadPixels(texture, pixels, e);
+        else if (texture.Rgba is { } rgba)
+            UploadDecoded(texture, rgba, e);
         else
             LoadFile(texture, e);
         return e.Failed ? null : e.Gpu;
@@ -80,6 +83,24 @@ internal sealed unsafe class TextureCache : IDisposable
                 RL.SetTextureFilter(e.Gpu, Rl.TextureFilter.Bilinear);
             }
         }
+        e.Version = texture.Version;
+    }
+
+    static void UploadDecoded(Texture texture, byte[] rgba, Entry e)
+    {
+        fixed (byte* p = rgba)
+        {
+            var image = new Rl.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            e.Gpu = RL.LoadTextureFromImage(image);
+        }
+        if (e.Gpu.Id == 0)
+        {
+            Fail(texture, e, "the GPU refused the image");
+            return;
+        }
+        RL.GenTextureMipmaps(ref e.Gpu);
+        RL.SetTextureFilter(e.Gpu, e.Gpu.Mipmaps > 1 ? Rl.TextureFilter.Trilinear : Rl.TextureFilter.Bilinear);
+        RL.SetTextureWrap(e.Gpu, Rl.TextureWrap.Repeat);
         e.Version = texture.Version;
     }
 

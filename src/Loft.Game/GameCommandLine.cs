@@ -18,6 +18,8 @@ public static class GameCommandLine
                               glTF to OUT.glb and exit (0, or 1 with the reason)
           --grid N            with --export: build an N x N Grid City in the designer (2 to 141)
           --road-width W      the Grid City's road width in metres (default: the designer's)
+          --car NAME          start the Arena scene with the car NAME on show in the carousel
+                              (a built-in car or your own, as the carousel names it)
           --frames N          quit after N frames (headless default: 300)
           --headless          run without a window: step the frames and print a summary
           --screenshot PATH   write the last frame to a PNG file (windowed only)
@@ -34,7 +36,7 @@ public static class GameCommandLine
     public const int MaxWindowSide = 16384;
 
     /// <summary>The result of parsing: options, or a request for help/version/the scene list, or an error message.</summary>
-    public sealed record Result(HostOptions? Options, bool Help, bool Version, string? Error, bool ListScenes = false, string? OpenFile = null, CityExport? Export = null);
+    public sealed record Result(HostOptions? Options, bool Help, bool Version, string? Error, bool ListScenes = false, string? OpenFile = null, CityExport? Export = null, string? Car = null);
 
     /// <summary>
     /// A headless city export: to <paramref name="Path"/>, of the opened file or (with
@@ -52,6 +54,9 @@ public static class GameCommandLine
     /// <summary>The scene <c>--open</c> starts on.</summary>
     public const string DesignerScene = "Designer";
 
+    /// <summary>The scene <c>--car</c> starts on.</summary>
+    public const string ArenaScene = "Arena";
+
     public static Result Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
@@ -59,6 +64,7 @@ public static class GameCommandLine
         string? export = null;
         int? grid = null;
         float? roadWidth = null;
+        string? car = null;
         var reader = new ArgumentReader(args);
         while (reader.MoveNext())
         {
@@ -79,6 +85,13 @@ public static class GameCommandLine
                         open = reader.TakeValue();
                         if (string.IsNullOrWhiteSpace(open))
                             return Fail("--open needs a file.");
+                        break;
+                    }
+                case "--car":
+                    {
+                        car = reader.TakeValue();
+                        if (string.IsNullOrWhiteSpace(car))
+                            return Fail("--car needs the name of a car.");
                         break;
                     }
                 case "--export":
@@ -163,8 +176,14 @@ public static class GameCommandLine
                 return Fail($"{option} starts the {DesignerScene} scene; it cannot go with --scene {o.Scene}.");
             o = o with { Scene = DesignerScene };
         }
+        if (car is not null)
+        {
+            if (o.Scene is not null && o.Scene != ArenaScene)
+                return Fail($"--car shows a car in the {ArenaScene} scene; it cannot go with {(open is not null ? "--open" : grid is not null ? "--grid" : $"--scene {o.Scene}")}.");
+            o = o with { Scene = ArenaScene };
+        }
         var city = export is null ? null : new CityExport(export, grid, roadWidth);
-        return new Result(o, false, false, null, OpenFile: open, Export: city);
+        return new Result(o, false, false, null, OpenFile: open, Export: city, Car: car);
     }
 
     static Result Fail(string message) => new(null, false, false, message);

@@ -33,7 +33,7 @@ public static class GameRunner
                 output.WriteLine(name);
             return ExitCodes.Ok;
         }
-        return Run(parsed.Options with { LogToConsole = true }, output, error, parsed.OpenFile, parsed.Export);
+        return Run(parsed.Options with { LogToConsole = true }, output, error, parsed.OpenFile, parsed.Export, parsed.Car);
     }
 
     /// <summary>
@@ -41,9 +41,11 @@ public static class GameRunner
     /// <paramref name="openFile"/> the designer starts with that saved network; headless, the run
     /// then steps its frames (one unless <see cref="HostOptions.Frames"/> says more), reports the
     /// network (or why it was refused) and ends with 0 (or 1). With <paramref name="export"/>
-    /// (headless only) the opened network, or a Grid City built for it, is written as glTF.
+    /// (headless only) the opened network, or a Grid City built for it, is written as glTF. With
+    /// <paramref name="car"/> the arena starts with that car on show, or the run ends at once with
+    /// <see cref="ExitCodes.BadOptions"/> and the cars' names when there is no car of that name.
     /// </summary>
-    public static int Run(HostOptions options, TextWriter output, TextWriter error, string? openFile = null, GameCommandLine.CityExport? export = null)
+    public static int Run(HostOptions options, TextWriter output, TextWriter error, string? openFile = null, GameCommandLine.CityExport? export = null, string? car = null)
     {
         options = options with
         {
@@ -57,7 +59,7 @@ public static class GameRunner
             return ExportGridHeadless(options, export, side, output, error);
         if (options.Headless && openFile is not null)
             return OpenHeadless(options, openFile, output, error, export);
-        return options.Headless ? RunHeadless(options, output, openFile) : RunWindowed(options, error, openFile);
+        return options.Headless ? RunHeadless(options, output, error, openFile, car) : RunWindowed(options, error, openFile, car);
     }
 
     static int OpenHeadless(HostOptions options, string openFile, TextWriter output, TextWriter error, GameCommandLine.CityExport? export)
@@ -141,10 +143,12 @@ public static class GameRunner
         return ExitCodes.Ok;
     }
 
-    static int RunHeadless(HostOptions options, TextWriter output, string? openFile)
+    static int RunHeadless(HostOptions options, TextWriter output, TextWriter error, string? openFile, string? car)
     {
         using var host = new HeadlessHost(options);
         var scene = Start(host, options, openFile);
+        if (car is not null && ShowCar(car, error) is { } refused)
+            return refused;
         var frames = options.Frames ?? DefaultHeadlessFrames;
         host.Step(frames, 1f / 60f);
         var errors = host.Logger.Lines.Count(l => l.Level == LogLevel.Error);
@@ -153,7 +157,7 @@ public static class GameRunner
         return errors == 0 ? ExitCodes.Ok : ExitCodes.ErrorsLogged;
     }
 
-    static int RunWindowed(HostOptions options, TextWriter error, string? openFile)
+    static int RunWindowed(HostOptions options, TextWriter error, string? openFile, string? car)
     {
         // Checked before the host is made, so no scene is built for a window that cannot open.
         if (!WindowedHost.DisplayAvailable(out var reason))
@@ -167,7 +171,20 @@ public static class GameRunner
             return code;
         };
         Start(host, options, openFile);
+        if (car is not null && ShowCar(car, error) is { } refused)
+            return refused;
         return host.TryRun(out var failure) ? ExitCodes.Ok : ExitCodes.ReportNoDisplay(error, failure);
+    }
+
+    /// <summary>Puts the car named <paramref name="car"/> on show in the arena just loaded; the exit code and message when there is none of that name, else null.</summary>
+    static int? ShowCar(string car, TextWriter error)
+    {
+        var names = EngineObject.FindObjectOfType<Arena.ArenaHud>()?.carNames ?? [];
+        var index = Arena.CarOnShow.Find(names, car);
+        if (index < 0)
+            return ExitCodes.ReportBadOptions(error, $"there is no car '{Engine.Storage.UserFiles.Printable(car)}'. Cars: {string.Join(", ", names)}.", suggestHelp: false);
+        new SceneObject("Car On Show").AddComponent<Arena.CarOnShow>(c => c.index = index);
+        return null;
     }
 
     static string Start(GameHost host, HostOptions options, string? openFile)

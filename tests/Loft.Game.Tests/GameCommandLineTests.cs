@@ -42,6 +42,9 @@ public class GameCommandLineTests
     [InlineData("--grid 4 --road-width", "--road-width needs a number of metres, not ''.")]
     [InlineData("--grid 4 --open t.json --export a.glb --headless", "--open and --grid are two cities")]
     [InlineData("--grid 4 --scene Arena --export a.glb --headless", "--grid starts the Designer scene; it cannot go with --scene Arena.")]
+    [InlineData("--car", "--car needs the name of a car.")]
+    [InlineData("--car Van --scene Designer", "--car shows a car in the Arena scene; it cannot go with --scene Designer.")]
+    [InlineData("--car Van --open t.json", "--car shows a car in the Arena scene; it cannot go with --open.")]
     [InlineData("--frames 5 extra", "Unknown option 'extra'.")]
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--frames x", "--frames needs a whole number, not 'x'.")]
@@ -57,6 +60,15 @@ public class GameCommandLineTests
         var r = GameCommandLine.Parse(line.Split(' '));
         Assert.Null(r.Options);
         Assert.Contains(expected, r.Error);
+    }
+
+    [Theory]
+    [InlineData("--car Van")]
+    [InlineData("--scene Arena --car Van")]
+    public void CarStartsTheArenaWithThatCar(string line)
+    {
+        var r = GameCommandLine.Parse(line.Split(' '));
+        Assert.Equal((GameCommandLine.ArenaScene, "Van"), (r.Options!.Scene, r.Car));
     }
 
     [Fact]

@@ -15,7 +15,9 @@ namespace Loft.Benchmarks.Arena;
 /// budget of vertices and triangles is spent), "most subdivision" (long random triangles just under
 /// that budget) and "deepest tree"
 /// (<see cref="GltfTree.MaxNodes"/> nodes <see cref="GltfTree.MaxNodeDepth"/> levels deep,
-/// <see cref="UserCars.MaxParts"/> of them showing a mesh, up to the vertex and triangle limits).
+/// <see cref="UserCars.MaxParts"/> of them showing a mesh, up to the vertex and triangle limits)
+/// and "largest image" (the "most subdivision" car painted with a PNG of
+/// <see cref="UserCars.MaxTexturePixels"/> pixels, a file's most, decoded as it loads).
 /// Peak is the process's peak resident memory while the file loads over its resident memory
 /// before (the kernel's high-water mark, reset before each load), and the bytes the GC allocated.
 /// Setting the car out in the arena (colliders, damage, display copy, one physics step) is timed
@@ -41,6 +43,7 @@ public static class CarLoadBenchmark
                 ("longest edges", LongestEdges(rng)),
                 ("most subdivision", MostSubdivision(rng)),
                 ("deepest tree", DeepestTree(rng)),
+                ("largest image", LargestImage(rng)),
             ];
             // A first load of a small file so the reader's code is compiled before anything is timed.
             var warm = Path.Combine(folder.FullName, "warm.glb");
@@ -135,7 +138,7 @@ public static class CarLoadBenchmark
     {
         Directory.CreateDirectory(path);
         var rng = new Random(11);
-        Func<Random, byte[]>[] kinds = [MostTriangles, LongestEdges, MostSubdivision, DeepestTree];
+        Func<Random, byte[]>[] kinds = [MostTriangles, LongestEdges, MostSubdivision, DeepestTree, LargestImage];
         for (var i = 0; i < UserCars.MaxCars; i++)
             File.WriteAllBytes(Path.Combine(path, $"car-{i:00}.glb"), kinds[i % kinds.Length](rng));
         return 0;
@@ -182,6 +185,24 @@ public static class CarLoadBenchmark
         return Glb(Box(rng, perPart), Triangles(rng, perPart, UserCars.MaxTriangles / UserCars.MaxParts), nodes.ToString(), 0);
     }
 
+    /// <summary>The "most subdivision" car with a texture of the most pixels a file's images may decode to, a square PNG within its byte limit.</summary>
+    static byte[] LargestImage(Random rng)
+    {
+        var side = UserCars.MaxTextureSide;
+        var pixels = new byte[side * side * 4];
+        for (var y = 0; y < side; y++)
+            for (var x = 0; x < side; x++)
+            {
+                var i = (y * side + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(x ^ y), (byte)(x * 3 + y), (byte)((x >> 4) * (y >> 4)), 255);
+            }
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(pixels, side, side, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        if (png.Length > UserCars.MaxTextureBytes)
+            throw new InvalidOperationException($"The bench's image is {png.Length} bytes, past the limit of {UserCars.MaxTextureBytes}.");
+        return Glb(Box(rng, UserCars.MaxDentVertices - 1), Triangles(rng, UserCars.MaxDentVertices - 1, UserCars.MaxDentTriangles - 1), null, 0, png.ToArray());
+    }
+
     /// <summary>Random points in a car-sized box (glTF's frame, metres).</summary>
     static Vector3[] Box(Random rng, int count) =>
         [.. Enumerable.Range(0, count).Select(_ => new Vector3(rng.NextSingle() * 4.4f, rng.NextSingle() * 1.5f, rng.NextSingle() * 1.9f))];
@@ -189,22 +210,34 @@ public static class CarLoadBenchmark
     static int[] Triangles(Random rng, int vertices, int count) =>
         [.. Enumerable.Range(0, count).SelectMany(_ => new[] { rng.Next(vertices), rng.Next(vertices), rng.Next(vertices) })];
 
-    /// <summary>A .glb of one mesh of one primitive, shown by <paramref name="nodes"/> (else one node), with <paramref name="padding"/> bytes of a buffer nothing uses.</summary>
-    static byte[] Glb(Vector3[] positions, int[] triangles, string? nodes, int padding)
+    /// <summary>
+    /// A .glb of one mesh of one primitive, shown by <paramref name="nodes"/> (else one node), with
+    /// <paramref name="padding"/> bytes of a buffer nothing uses, and, with <paramref name="png"/>,
+    /// a material whose base colour is that image.
+    /// </summary>
+    static byte[] Glb(Vector3[] positions, int[] triangles, string? nodes, int padding, byte[]? png = null)
     {
-        var bin = new byte[positions.Length * 12 + triangles.Length * 4 + Math.Max(0, padding)];
+        var geometry = positions.Length * 12 + triangles.Length * 4;
+        var bin = new byte[geometry + Math.Max(0, padding) + (png?.Length ?? 0)];
         var floats = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, byte>(positions);
         floats.CopyTo(bin);
         System.Runtime.InteropServices.MemoryMarshal.Cast<int, byte>(triangles).CopyTo(bin.AsSpan(floats.Length));
+        png?.CopyTo(bin, geometry);
+        var image = png is null ? "" : FormattableString.Invariant($$"""
+            ,{"buffer":0,"byteOffset":{{geometry}},"byteLength":{{png.Length}}}
+            """);
+        var painted = png is null ? "" : """
+            ,"images":[{"bufferView":2,"mimeType":"image/png"}],"textures":[{"source":0}],"materials":[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0}}}]
+            """;
         var min = positions.Aggregate(Vector3.Min);
         var max = positions.Aggregate(Vector3.Max);
         FormattableString json = $$"""
             {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":{{nodes ?? "[{\"mesh\":0}]"}},
             "buffers":[{"byteLength":{{bin.Length}}}],
-            "bufferViews":[{"buffer":0,"byteLength":{{floats.Length}}},{"buffer":0,"byteOffset":{{floats.Length}},"byteLength":{{triangles.Length * 4}}}],
+            "bufferViews":[{"buffer":0,"byteLength":{{floats.Length}}},{"buffer":0,"byteOffset":{{floats.Length}},"byteLength":{{triangles.Length * 4}}}{{image}}],
             "accessors":[{"bufferView":0,"componentType":5126,"count":{{positions.Length}},"type":"VEC3","min":[{{min.X}},{{min.Y}},{{min.Z}}],"max":[{{max.X}},{{max.Y}},{{max.Z}}]},
             {"bufferView":1,"componentType":5125,"count":{{triangles.Length}},"type":"SCALAR"}],
-            "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1}]}]}
+            "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1{{(png is null ? "" : ",\"material\":0")}}}]}]{{painted}}}
             """;
         var text = Encoding.UTF8.GetBytes(FormattableString.Invariant(json));
         var jsonChunk = new byte[(text.Length + 3) / 4 * 4];

@@ -33,6 +33,12 @@ public sealed class Material
     /// <summary>Draw order among transparent things: higher draws later (on top).</summary>
     public int RenderQueueOffset { get; set; }
 
+    /// <summary>
+    /// Cut-out: where the surface's alpha (colour × texture × vertex colour) is below this, nothing
+    /// is drawn, and elsewhere it is drawn opaque. 0 (the default) cuts nothing.
+    /// </summary>
+    public float AlphaCutoff { get; set; }
+
     /// <summary>Draw both sides of each triangle.</summary>
     public bool DoubleSided { get; set; }
 
@@ -58,6 +64,7 @@ public sealed class Material
             Blend = Blend,
             RenderQueueOffset = RenderQueueOffset,
             DoubleSided = DoubleSided,
+            AlphaCutoff = AlphaCutoff,
             Emission = Emission,
         };
         foreach (var (k, v) in colors) m.colors[k] = v;

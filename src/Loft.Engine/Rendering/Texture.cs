@@ -4,8 +4,9 @@ using Loft.Engine.Math;
 namespace Loft.Engine.Rendering;
 
 /// <summary>
-/// A 2D image: either pixels made by code or a PNG file that the windowed renderer loads.
-/// Headless, a file texture knows its size from the PNG header and nothing more.
+/// A 2D image: pixels made by code, an image already decoded to 8-bit RGBA (a model's), or a PNG
+/// file that the windowed renderer loads. Headless, a file texture knows its size from the PNG
+/// header and nothing more.
 /// </summary>
 public sealed class Texture
 {
@@ -17,6 +18,19 @@ public sealed class Texture
         Width = System.Math.Max(1, width);
         Height = System.Math.Max(1, height);
         pixels = new Color[Width * Height];
+    }
+
+    /// <summary>A decoded image: <paramref name="rgba"/> holds four bytes a pixel, row by row from the top; it is not copied and must not change.</summary>
+    public Texture(string name, int width, int height, byte[] rgba)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba.LongLength != 4L * width * height)
+            throw new ArgumentException($"{rgba.Length} bytes for a {width}x{height} RGBA image.", nameof(rgba));
+        Name = name;
+        Width = width;
+        Height = height;
+        Rgba = rgba;
     }
 
     Texture(string name, string path, int width, int height)
@@ -36,7 +50,10 @@ public sealed class Texture
 
     public int Version { get; private set; }
 
-    /// <summary>Pixels, row by row from the top; null for file textures.</summary>
+    /// <summary>The decoded image's bytes (RGBA, row by row from the top); null for the other kinds.</summary>
+    public byte[]? Rgba { get; }
+
+    /// <summary>Pixels, row by row from the top; null for file and decoded textures.</summary>
     public Color[]? Pixels => pixels;
 
     public void SetPixel(int x, int y, Color c)

@@ -30,6 +30,28 @@ public class RenderPassTests
     static string[] NamesIn(CameraPass pass, IEnumerable<MeshRenderer> renderers) =>
         renderers.Where(r => pass.Queue.Meshes.Any(m => m.Model == r.Transform.LocalToWorldMatrix)).Select(r => r.Name).ToArray();
 
+    /// <summary>See-through parts of one object share its origin: they are sorted by where their meshes are.</summary>
+    [Fact]
+    public void ADrawsDistanceIsToItsMeshesPlaceInTheWorld()
+    {
+        Mesh At(float z)
+        {
+            var mesh = new Mesh { Vertices = [new(0, 0, z), new(1, 0, z), new(0, 1, z)] };
+            mesh.Triangles = [0, 1, 2];
+            return mesh;
+        }
+        var model = Matrix4x4.CreateTranslation(0, 0, 10);
+        var glass = new Material("Glass");
+        var camera = Vector3.Zero;
+
+        var near = new MeshDraw(At(-5), glass, model, 0).DistanceSquaredTo(camera);
+        var far = new MeshDraw(At(5), glass, model, 0).DistanceSquaredTo(camera);
+
+        // The centres of the meshes' bounds, (0.5, 0.5, 5) and (0.5, 0.5, 15) in the world.
+        Assert.Equal(25.5f, near, 3);
+        Assert.Equal(225.5f, far, 3);
+    }
+
     [Fact]
     public void CamerasDrawByDepthAndEachSeesOnlyItsLayers()
     {

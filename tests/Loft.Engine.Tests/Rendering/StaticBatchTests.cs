@@ -139,6 +139,19 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void ACutOutMemberIsNotMergedWithAnOpaqueOneOfItsColour()
+    {
+        using var host = new HeadlessHost();
+        Camera();
+        StaticCube("Opaque", new Vector3(1, 0, 5));
+        StaticCube("Cut out", new Vector3(3, 0, 5)).SharedMaterial!.AlphaCutoff = 0.5f;
+
+        var draws = Draws(host);
+
+        Assert.Equal([0f, 0.5f], draws.Select(d => d.Material.AlphaCutoff).Order());
+    }
+
+    [Fact]
     public void AMirroredMemberKeepsItsFacesOutwards()
     {
         using var host = new HeadlessHost();

@@ -7,8 +7,8 @@ namespace Loft.Game.Content.Arena;
 /// A first look at a glTF file's JSON (the whole of a .gltf, the JSON chunk of a .glb) before the
 /// glTF reader sees it: the JSON is nested at most <see cref="MaxJsonDepth"/> levels, there are at
 /// most <see cref="MaxNodes"/> nodes, and their "children" make a forest at most
-/// <see cref="MaxNodeDepth"/> levels deep (no node its own ancestor, none with two parents). The
-/// walk is iterative and linear in the JSON's size, so no file can take the reader's recursion
+/// <see cref="MaxNodeDepth"/> levels deep (no node its own ancestor, none with two parents), and
+/// every extension it requires is one of <see cref="UserCars.ReadExtensions"/>. The walk is iterative and linear in the JSON's size, so no file can take the reader's recursion
 /// past the stack.
 /// </summary>
 public static class GltfTree
@@ -38,7 +38,7 @@ public static class GltfTree
                 if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && reader.CurrentDepth >= MaxJsonDepth)
                     return ($"its JSON is nested deeper than {MaxJsonDepth} levels (the limit)", null);
             using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxJsonDepth });
-            return Nodes(document.RootElement) is { } why ? (why, null) : null;
+            return (Required(document.RootElement) ?? Nodes(document.RootElement)) is { } why ? (why, null) : null;
         }
         catch (JsonException e)
         {
@@ -60,6 +60,19 @@ public static class GltfTree
             return length <= (uint)(span.Length - 20) ? file.Slice(20, (int)length) : null;
         }
         return span.StartsWith("\uFEFF"u8) ? file[3..] : file;
+    }
+
+    /// <summary>The first extension the file requires that is not read (Draco, meshopt, KTX2 and any other), as the refusal.</summary>
+    static string? Required(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("extensionsRequired", out var required))
+            return null;
+        if (required.ValueKind != JsonValueKind.Array)
+            return Damaged;
+        foreach (var e in required.EnumerateArray())
+            if (e.ValueKind != JsonValueKind.String || !UserCars.ReadExtensions.Contains(e.GetString()!))
+                return $"it needs the extension {Engine.Storage.UserFiles.Printable(e.ValueKind == JsonValueKind.String ? e.GetString()! : e.GetRawText())}, which Loft does not read";
+        return null;
     }
 
     static string? Nodes(JsonElement root)

@@ -9,17 +9,22 @@ namespace Loft.Game.Content.Arena;
 
 /// <summary>
 /// A car the player brought: its parts (meshes in the car's frame, metres, standing on the floor
-/// at the origin, its length along z, subdivided so dents show) and their colours, named after its file.
+/// at the origin, its length along z, subdivided so dents show) and their materials, named after
+/// its file, with the report of what its file gave.
 /// </summary>
 public sealed class UserCar
 {
     /// <summary>Slabs along the car's length that each part's collider is made of, so a cabin over a bonnet is not one block.</summary>
     public const float SlabLength = 1.1f;
 
-    public UserCar(string name, IReadOnlyList<(Mesh Mesh, Color Colour)> parts)
+    /// <summary>One part: a mesh and the material it is drawn with (each car built gets its own copy of it).</summary>
+    public sealed record Part(Mesh Mesh, Material Material);
+
+    public UserCar(string name, IReadOnlyList<Part> parts, UserCarImport? import = null)
     {
         Name = name;
         Parts = parts;
+        Import = import;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var (mesh, _) in parts)
@@ -32,7 +37,10 @@ public sealed class UserCar
 
     public string Name { get; }
 
-    public IReadOnlyList<(Mesh Mesh, Color Colour)> Parts { get; }
+    public IReadOnlyList<Part> Parts { get; }
+
+    /// <summary>What its file gave and what was not drawn (null for a car made in code).</summary>
+    public UserCarImport? Import { get; }
 
     public Bounds Bounds { get; }
 
@@ -50,10 +58,10 @@ public sealed class UserCar
         var filters = new List<MeshFilter>();
         for (var i = 0; i < Parts.Count; i++)
         {
-            var (mesh, colour) = Parts[i];
+            var (mesh, look) = Parts[i];
             var part = root.CreateChild($"Part {i}");
             filters.Add(part.AddComponent<MeshFilter>(f => f.SharedMesh = mesh));
-            var material = new Material($"{Name} {i}", colour) { DoubleSided = true };
+            var material = look.Copy();
             part.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
             if (physical)
                 foreach (var slab in Slabs(mesh))

@@ -15,7 +15,8 @@ namespace Loft.Game.Content.Arena;
 /// followed to what it names), each through a reader that stops at <see cref="MaxFileBytes"/>.
 /// The file's JSON is looked over first (<see cref="GltfTree"/>: nesting, node count and depth),
 /// then it is read with SharpGLTF, its meshes are gathered in the file's own frame (mirrored into
-/// ours), degenerate and repeated triangles dropped, turned so its length runs along z, scaled to
+/// ours), degenerate and repeated triangles dropped, turned so its length runs along z (its front,
+/// glTF's +z, to our cars' front, +z, when the file is longer along z), scaled to
 /// <see cref="CarLength"/>, stood on the floor and subdivided until no edge is longer than
 /// <see cref="MaxEdge"/> or the car's budget of vertices and triangles is spent. A file that is
 /// damaged, has no triangles or passes a limit is refused with one line saying why (naming the
@@ -50,10 +51,49 @@ public static class UserCars
     /// <summary>Most passes of subdivision (each halves every edge still too long).</summary>
     public const int MaxPasses = 16;
 
-    /// <summary>Most images a file may hold, and the largest one, in bytes (images are checked, not drawn: parts take their base colour).</summary>
+    /// <summary>Most images a file may hold, and the largest one, in bytes.</summary>
     public const int MaxTextures = 16;
 
     public const long MaxTextureBytes = 8L * 1024 * 1024;
+
+    /// <summary>Widest and tallest image drawn, in pixels; a larger one is not decoded (its parts take their base colour).</summary>
+    public const int MaxTextureSide = 4096;
+
+    /// <summary>Most pixels a file's images may decode to together (one image at <see cref="MaxTextureSide"/> a side, 64 MB); past it the rest are not drawn.</summary>
+    public const long MaxTexturePixels = (long)MaxTextureSide * MaxTextureSide;
+
+    /// <summary>Most pixels the folder's images may decode to together (256 MB), in name order; past it the rest are not drawn.</summary>
+    public const long MaxFolderTexturePixels = 4 * MaxTexturePixels;
+
+    /// <summary>The pixels images may still decode to: a file's share, drawn from the folder's.</summary>
+    internal sealed class TextureBudget
+    {
+        readonly TextureBudget? folder;
+        readonly long limit;
+        long used;
+
+        public TextureBudget()
+            : this(null, MaxFolderTexturePixels)
+        {
+        }
+
+        TextureBudget(TextureBudget? folder, long limit) => (this.folder, this.limit) = (folder, limit);
+
+        /// <summary>One file's budget within this folder's.</summary>
+        public TextureBudget ForFile() => new(this, MaxTexturePixels);
+
+        /// <summary>Why an image of <paramref name="pixels"/> is not decoded, or null when it fits.</summary>
+        public string? Refusal(long pixels) =>
+            used + pixels > limit
+                ? folder is null ? $"the folder's budget of {Count(MaxFolderTexturePixels)} image pixels is used up" : $"the file's images pass {Count(MaxTexturePixels)} pixels (the limit)"
+                : folder?.Refusal(pixels);
+
+        public void Spend(long pixels)
+        {
+            used += pixels;
+            folder?.Spend(pixels);
+        }
+    }
 
     /// <summary>Most car files read from the folder (in name order).</summary>
     public const int MaxCars = 16;
@@ -131,13 +171,14 @@ public static class UserCars
             Log.Warning($"Your cars: {unread} (in name order; from {UserFiles.Printable(Path.GetFileName(files[MaxCars]))} on, they are not loaded).");
         }
         long bytesUsed = 0, verticesUsed = 0;
+        var textures = new TextureBudget();
         foreach (var file in files.Take(MaxCars))
         {
             var report = verticesUsed >= MaxFolderVertices
                 ? Refused($"the folder's budget of {Count(MaxFolderVertices)} vertices is used up")
                 : bytesUsed >= MaxFolderBytes
                     ? Refused($"the folder's budget of {UserFiles.Size(MaxFolderBytes)} read is used up")
-                    : Read(file, MaxFolderBytes - bytesUsed, $"it passes the {UserFiles.Size(MaxFolderBytes - bytesUsed)} left of the folder's budget of {UserFiles.Size(MaxFolderBytes)} read");
+                    : Read(file, MaxFolderBytes - bytesUsed, $"it passes the {UserFiles.Size(MaxFolderBytes - bytesUsed)} left of the folder's budget of {UserFiles.Size(MaxFolderBytes)} read", textures);
             bytesUsed += report.Work.BytesRead;
             if (report.Car is { } car && verticesUsed + car.VertexCount > MaxFolderVertices)
                 report = Refused($"it has {Count(car.VertexCount)} vertices, more than the {Count(MaxFolderVertices - verticesUsed)} left of the folder's budget of {Count(MaxFolderVertices)}");
@@ -145,7 +186,7 @@ public static class UserCars
             {
                 cars.Add(loaded);
                 verticesUsed += loaded.VertexCount;
-                Log.Info($"Your car '{loaded.Name}' loaded from {UserFiles.Printable(file)} ({loaded.VertexCount} vertices).");
+                Log.Info($"Your car '{loaded.Name}' loaded from {UserFiles.Printable(file)} ({loaded.VertexCount} vertices): {loaded.Import}.");
             }
             else
                 Refuse(refused, Path.GetFileName(file), report.Why!, report.Detail);
@@ -169,20 +210,20 @@ public static class UserCars
     sealed class RefusedFile(string why) : Exception(why);
 
     /// <summary>One file as a car, or why it is refused, with the work it took.</summary>
-    public static Report Read(string path) => Read(path, MaxFileBytes, null);
+    public static Report Read(string path) => Read(path, MaxFileBytes, null, new TextureBudget());
 
     /// <summary>
     /// One file read through a limit of <paramref name="maxBytes"/> (with the files it refers to),
     /// at most <see cref="MaxFileBytes"/>; when the limit is smaller and the file passes it, the
     /// refusal is <paramref name="overLimit"/>.
     /// </summary>
-    static Report Read(string path, long maxBytes, string? overLimit)
+    static Report Read(string path, long maxBytes, string? overLimit, TextureBudget budget)
     {
         var work = new Counter();
         var limit = Math.Min(MaxFileBytes, maxBytes);
         try
         {
-            var (car, why, detail) = ReadFile(path, limit, limit < MaxFileBytes ? overLimit : null, work);
+            var (car, why, detail) = ReadFile(path, limit, limit < MaxFileBytes ? overLimit : null, work, budget.ForFile());
             return new Report(car, why, detail, work.Done(car));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -210,7 +251,7 @@ public static class UserCars
         }
     }
 
-    static (UserCar? Car, string? Why, string? Detail) ReadFile(string path, long limit, string? overLimit, Counter work)
+    static (UserCar? Car, string? Why, string? Detail) ReadFile(string path, long limit, string? overLimit, Counter work, TextureBudget budget)
     {
         if (!UserFiles.TryReadAllBytes(path, limit, out var bytes, out var notRead))
         {
@@ -246,7 +287,7 @@ public static class UserCars
         });
         context = context.WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
         var model = context.ReadSchema2(own);
-        var (car, refusal) = Build(UserFiles.Printable(Path.GetFileNameWithoutExtension(path)), model, work);
+        var (car, refusal) = Build(UserFiles.Printable(Path.GetFileNameWithoutExtension(path)), model, work, budget);
         return (car, refusal, null);
     }
 
@@ -256,7 +297,19 @@ public static class UserCars
         return line.Length > 160 ? line[..160] + "…" : line;
     }
 
-    static (UserCar? Car, string? Why) Build(string name, ModelRoot model, Counter work)
+    /// <summary>One primitive as a node shows it, gathered in our frame: positions, texture coordinates and colours when it has them, triangles, and how it is drawn.</summary>
+    sealed class Piece(Engine.Rendering.Material material, int image)
+    {
+        /// <summary>The file's image its texture is, or -1.</summary>
+        public readonly int Image = image;
+        public readonly List<Vector3> Positions = [];
+        public List<Vector2>? Uv;
+        public List<Color>? Colours;
+        public readonly List<int> Triangles = [];
+        public readonly Engine.Rendering.Material Material = material;
+    }
+
+    static (UserCar? Car, string? Why) Build(string name, ModelRoot model, Counter work, TextureBudget budget)
     {
         if (model.LogicalImages.Count > MaxTextures)
             return (null, $"it has {model.LogicalImages.Count} textures (the limit is {MaxTextures})");
@@ -264,60 +317,200 @@ public static class UserCars
             if (image.Content.Content.Length > MaxTextureBytes)
                 return (null, $"a texture is too large ({UserFiles.Size(image.Content.Content.Length)}; the limit is {UserFiles.Size(MaxTextureBytes)})");
 
-        var parts = new List<(List<Vector3> Vertices, List<int> Triangles, Color Colour)>();
-        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
-        var nodes = scene is null ? model.LogicalNodes.Where(n => n.VisualParent is null) : scene.VisualChildren;
-        foreach (var node in Flatten(nodes))
+        var looks = new GltfLooks(name, budget);
+        var parts = new List<Piece>();
+        int nodes = 0, skinned = 0, morphed = 0, notTriangles = 0;
+        var untextured = new Dictionary<Engine.Rendering.Material, Engine.Rendering.Material>();
+        var skins = new Dictionary<SharpGLTF.Schema2.Skin, Matrix4x4[]>();
+        // Each node's world matrix made once, from its parent's: joints listed many times cost one look-up each.
+        var worlds = new Dictionary<Node, Matrix4x4>();
+        Matrix4x4 WorldOf(Node node)
         {
+            if (!worlds.TryGetValue(node, out var m))
+                worlds[node] = m = node.VisualParent is { } parent ? node.LocalMatrix * WorldOf(parent) : node.LocalMatrix;
+            return m;
+        }
+        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
+        var roots = scene is null ? model.LogicalNodes.Where(n => n.VisualParent is null) : scene.VisualChildren;
+        foreach (var node in Flatten(roots))
+        {
+            nodes++;
             if (node.Mesh is null)
                 continue;
-            var world = node.WorldMatrix;
+            var weights = node.MorphWeights is { Count: > 0 } own ? own : node.Mesh.MorphWeights;
+            var skin = node.Skin is { JointsCount: > 0 } s ? JointMatrices(s, skins, WorldOf) : null;
+            var nodeSkinned = false;
+            var nodeMorphed = false;
             foreach (var primitive in node.Mesh.Primitives)
             {
-                if (primitive.DrawPrimitiveType != SharpGLTF.Schema2.PrimitiveType.TRIANGLES || primitive.GetVertexAccessor("POSITION") is not { } positions)
+                if (primitive.GetVertexAccessor("POSITION") is not { } positions)
                     continue;
-                work.VerticesRead += positions.Count;
-                if (work.VerticesRead > MaxVertices)
+                if (primitive.DrawPrimitiveType is not (SharpGLTF.Schema2.PrimitiveType.TRIANGLES or SharpGLTF.Schema2.PrimitiveType.TRIANGLE_STRIP or SharpGLTF.Schema2.PrimitiveType.TRIANGLE_FAN))
+                {
+                    notTriangles++;
+                    continue;
+                }
+                if ((work.VerticesRead += positions.Count) > MaxVertices)
                     return (null, $"it has more than {MaxVertices} vertices (the limit)");
-                var points = positions.AsVector3Array();
-                var part = (Vertices: new List<Vector3>(points.Count), Triangles: new List<int>(), Colour: ColourOf(primitive.Material));
-                foreach (var p in points)
+                var points = positions.AsVector3Array().ToArray();
+                // Morph targets at their default weights: each target's offsets, scaled by its weight, added.
+                for (var t = 0; t < primitive.MorphTargetsCount && weights is not null; t++)
+                {
+                    var weight = t < weights.Count ? weights[t] : 0;
+                    if (weight == 0 || !primitive.GetMorphTargetAccessors(t).TryGetValue("POSITION", out var target))
+                        continue;
+                    if ((work.VerticesRead += target.Count) > MaxVertices)
+                        return (null, $"it has more than {MaxVertices} vertices (the limit)");
+                    if (target.Count != points.Length)
+                        return (null, "a morph target has a different number of vertices from its mesh");
+                    var offsets = target.AsVector3Array();
+                    for (var i = 0; i < points.Length; i++)
+                        points[i] += offsets[i] * weight;
+                    nodeMorphed = true;
+                }
+                // A skinned mesh stands where its joints put it (the node's own transform does not count).
+                Matrix4x4[]? perVertex = null;
+                var world = WorldOf(node);
+                if (skin is not null && primitive.GetVertexAccessor("JOINTS_0") is { } joints && primitive.GetVertexAccessor("WEIGHTS_0") is { } jointWeights)
+                {
+                    if (joints.Count != points.Length || jointWeights.Count != points.Length)
+                        return (null, "a skinned mesh has joints or weights for a different number of vertices");
+                    if ((work.VerticesRead += 2 * points.Length) > MaxVertices)
+                        return (null, $"it has more than {MaxVertices} vertices (the limit)");
+                    perVertex = Skinned(skin, joints.AsVector4Array(), jointWeights.AsVector4Array(), world);
+                    if (perVertex is null)
+                        return (null, "a skinned mesh refers to a joint its skin does not have");
+                    world = perVertex.Length > 0 ? perVertex[0] : world;
+                    nodeSkinned = true;
+                }
+                var look = looks.For(primitive.Material);
+                var material = look.Material;
+                var image = look.Image;
+                var uv = look.Textured ? primitive.GetVertexAccessor($"TEXCOORD_{look.UvSet}") : null;
+                if (look.Textured && (uv is null || uv.Count != points.Length))
+                {
+                    looks.Drop($"the texture of parts without TEXCOORD_{look.UvSet}");
+                    if (!untextured.TryGetValue(material, out var plain))
+                    {
+                        plain = material.Copy();
+                        plain.MainTexture = null;
+                        untextured[material] = plain;
+                    }
+                    (material, uv, image) = (plain, null, -1);
+                }
+                var piece = new Piece(material, image);
+                for (var i = 0; i < points.Length; i++)
                 {
                     // glTF is right-handed: mirroring z brings it into our left-handed frame.
-                    var w = Vector3.Transform(p, world);
+                    var w = Vector3.Transform(points[i], perVertex is null ? world : perVertex[i]);
                     if (!(MathF.Abs(w.X) <= MaxCoordinate && MathF.Abs(w.Y) <= MaxCoordinate && MathF.Abs(w.Z) <= MaxCoordinate))
                         return (null, $"a vertex coordinate is past ±{MaxCoordinate.ToString("#,0", CultureInfo.InvariantCulture)} (the limit) or not a number");
-                    part.Vertices.Add(new Vector3(w.X, w.Y, -w.Z));
+                    piece.Positions.Add(new Vector3(w.X, w.Y, -w.Z));
                 }
+                // glTF's v runs down the image; ours runs up it.
+                if (uv is not null)
+                    piece.Uv = [.. uv.AsVector2Array().Select(t => Vector2.Transform(t, look.UvTransform)).Select(t => new Vector2(t.X, 1 - t.Y))];
+                if (primitive.GetVertexAccessor("COLOR_0") is { } colours && colours.Count == points.Length)
+                {
+                    var opaque = piece.Material.Blend == Engine.Rendering.BlendMode.Opaque && piece.Material.AlphaCutoff == 0;
+                    piece.Colours = [.. colours.AsColorArray().Select(c => GltfLooks.ToScreen(opaque ? c with { W = 1 } : c))];
+                }
+                // The mirror into our frame turns the winding round, and so does a transform that mirrors.
+                var flip = world.GetDeterminant() >= 0;
                 var seen = new HashSet<(int, int, int)>();
                 foreach (var (a, b, c) in primitive.GetTriangleIndices())
                 {
                     if (++work.TrianglesRead > MaxTriangles)
                         return (null, $"it has more than {MaxTriangles} triangles (the limit)");
-                    if ((uint)a >= (uint)points.Count || (uint)b >= (uint)points.Count || (uint)c >= (uint)points.Count)
+                    if ((uint)a >= (uint)points.Length || (uint)b >= (uint)points.Length || (uint)c >= (uint)points.Length)
                         return (null, "a triangle refers to a vertex the mesh does not have");
-                    if (Degenerate(part.Vertices, a, b, c) || !seen.Add(Sorted(a, b, c)))
+                    if (Degenerate(piece.Positions, a, b, c) || !seen.Add(Sorted(a, b, c)))
                         continue;
-                    // The mirror turns the winding round: swapping two corners keeps the front faces in front.
-                    part.Triangles.AddRange([a, c, b]);
+                    piece.Triangles.AddRange(flip ? [a, c, b] : [a, b, c]);
                 }
-                if (part.Triangles.Count == 0)
+                if (piece.Triangles.Count == 0)
                     continue;
-                Compact(part.Vertices, part.Triangles);
+                Compact(piece);
                 if (parts.Count == MaxParts)
                     return (null, $"it has more than {MaxParts} parts (meshes as its nodes show them; the limit)");
-                work.TrianglesKept += part.Triangles.Count / 3;
-                parts.Add(part);
+                work.TrianglesKept += piece.Triangles.Count / 3;
+                parts.Add(piece);
             }
+            skinned += nodeSkinned ? 1 : 0;
+            morphed += nodeMorphed ? 1 : 0;
         }
         if (parts.Count == 0)
             return (null, "it has no mesh with triangles");
-        return Normalise(name, parts, work);
+        if (notTriangles > 0)
+            looks.Drop($"{notTriangles} {(notTriangles == 1 ? "primitive" : "primitives")} of points or lines");
+        var ignored = model.ExtensionsUsed.Where(e => !ReadExtensions.Contains(e)).Order(StringComparer.Ordinal).ToList();
+        if (ignored.Count > 0)
+            Log.Info($"Your car '{name}': {(ignored.Count == 1 ? "the optional extension" : "the optional extensions")} {UserFiles.Printable(string.Join(", ", ignored))} {(ignored.Count == 1 ? "is" : "are")} not read; it is drawn without {(ignored.Count == 1 ? "it" : "them")}.");
+        var import = new UserCarImport(nodes, parts.Count, model.LogicalMaterials.Count, parts.Where(p => p.Image >= 0).Select(p => p.Image).Distinct().Count(), skinned, morphed,
+            UserFiles.Printable(GltfLooks.Extensions(model)), [.. looks.Dropped]);
+        return Normalise(name, parts, work, import);
+    }
+
+    /// <summary>The extensions a file may require: what they add is drawn (any other required one refuses the file).</summary>
+    public static readonly IReadOnlySet<string> ReadExtensions = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "KHR_texture_transform", "KHR_materials_emissive_strength", "KHR_materials_unlit",
+    };
+
+    /// <summary>
+    /// Each joint's inverse bind matrix then its world matrix: where it takes a vertex of the
+    /// skinned mesh. Made once a skin (<paramref name="made"/>), so nodes sharing one cost nothing
+    /// more: the work is the joints the file lists.
+    /// </summary>
+    static Matrix4x4[] JointMatrices(SharpGLTF.Schema2.Skin skin, Dictionary<SharpGLTF.Schema2.Skin, Matrix4x4[]> made, Func<Node, Matrix4x4> worldOf)
+    {
+        if (made.TryGetValue(skin, out var done))
+            return done;
+        var m = made[skin] = new Matrix4x4[skin.JointsCount];
+        for (var i = 0; i < m.Length; i++)
+        {
+            var (joint, inverseBind) = skin.GetJoint(i);
+            m[i] = inverseBind * worldOf(joint);
+        }
+        return m;
+    }
+
+    /// <summary>Each vertex's matrix, its joints' blended by their weights (a vertex of no weight keeps <paramref name="fallback"/>); null when a joint is not the skin's.</summary>
+    static Matrix4x4[]? Skinned(Matrix4x4[] joints, IReadOnlyList<Vector4> indices, IReadOnlyList<Vector4> weights, Matrix4x4 fallback)
+    {
+        var result = new Matrix4x4[indices.Count];
+        for (var v = 0; v < result.Length; v++)
+        {
+            var j = indices[v];
+            var w = weights[v];
+            var total = w.X + w.Y + w.Z + w.W;
+            if (!(total > 1e-6f))
+            {
+                result[v] = fallback;
+                continue;
+            }
+            var sum = default(Matrix4x4);
+            if (!Add(j.X, w.X) || !Add(j.Y, w.Y) || !Add(j.Z, w.Z) || !Add(j.W, w.W))
+                return null;
+            result[v] = sum;
+
+            bool Add(float index, float weight)
+            {
+                if (weight == 0)
+                    return true;
+                if (!(index >= 0 && index < joints.Length))
+                    return false;
+                sum += joints[(int)index] * (weight / total);
+                return true;
+            }
+        }
+        return result;
     }
 
     /// <summary>Drops the vertices no triangle uses (they would stretch the car's bounds and colliders), keeping the order of the rest.</summary>
-    static void Compact(List<Vector3> vertices, List<int> triangles)
+    static void Compact(Piece piece)
     {
+        var (vertices, triangles) = (piece.Positions, piece.Triangles);
         var index = new int[vertices.Count];
         foreach (var t in triangles)
             index[t] = 1;
@@ -330,9 +523,15 @@ public static class UserCars
                 continue;
             }
             vertices[kept] = vertices[i];
+            if (piece.Uv is { } uv)
+                uv[kept] = uv[i];
+            if (piece.Colours is { } colours)
+                colours[kept] = colours[i];
             index[i] = kept++;
         }
         vertices.RemoveRange(kept, vertices.Count - kept);
+        piece.Uv?.RemoveRange(kept, piece.Uv.Count - kept);
+        piece.Colours?.RemoveRange(kept, piece.Colours.Count - kept);
         for (var i = 0; i < triangles.Count; i++)
             triangles[i] = index[triangles[i]];
     }
@@ -361,19 +560,13 @@ public static class UserCars
         }
     }
 
-    static Color ColourOf(SharpGLTF.Schema2.Material? material)
-    {
-        var c = material?.FindChannel("BaseColor")?.Color ?? new Vector4(0.7f, 0.7f, 0.72f, 1f);
-        return new Color(Math.Clamp(c.X, 0, 1), Math.Clamp(c.Y, 0, 1), Math.Clamp(c.Z, 0, 1), 1f);
-    }
-
     /// <summary>Turns the length along z, scales it to <see cref="CarLength"/>, stands it on the floor at the origin, subdivides.</summary>
-    static (UserCar? Car, string? Why) Normalise(string name, List<(List<Vector3> Vertices, List<int> Triangles, Color Colour)> parts, Counter work)
+    static (UserCar? Car, string? Why) Normalise(string name, List<Piece> parts, Counter work, UserCarImport import)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in parts)
-            foreach (var v in p.Vertices)
+            foreach (var v in p.Positions)
             {
                 min = Vector3.Min(min, v);
                 max = Vector3.Max(max, v);
@@ -385,20 +578,21 @@ public static class UserCars
         var turn = size.X > size.Z;
         var scale = CarLength / length;
         var centre = (min + max) / 2;
-        var meshes = new List<(Mesh, Color)>();
-        foreach (var (verts, tris, colour) in parts)
+        var meshes = new List<UserCar.Part>();
+        foreach (var part in parts)
         {
-            var placed = verts.Select(v =>
+            var placed = part.Positions.Select(v =>
             {
                 var q = new Vector3(v.X - centre.X, v.Y - min.Y, v.Z - centre.Z) * scale;
-                // A quarter turn about y lays a car that is longer in x along z.
-                return turn ? new Vector3(q.Z, q.Y, -q.X) : q;
+                // A quarter turn about y lays a car that is longer in x along z; a car along z is
+                // turned half round, so glTF's front (+z, mirrored into our -z) is our cars' front, +z.
+                return turn ? new Vector3(q.Z, q.Y, -q.X) : new Vector3(-q.X, q.Y, -q.Z);
             }).ToList();
-            var mesh = Subdivided(placed, tris, MaxEdge, MaxDentVertices / parts.Count, MaxDentTriangles / parts.Count, $"{name} Part", out var passes);
+            var mesh = Subdivided(placed, part.Triangles, MaxEdge, MaxDentVertices / parts.Count, MaxDentTriangles / parts.Count, $"{name} Part", out var passes, part.Uv, part.Colours);
             work.Passes = Math.Max(work.Passes, passes);
-            meshes.Add((mesh, colour));
+            meshes.Add(new UserCar.Part(mesh, part.Material));
         }
-        return (new UserCar(name, meshes), null);
+        return (new UserCar(name, meshes, import), null);
     }
 
     /// <summary>
@@ -406,11 +600,15 @@ public static class UserCars
     /// neighbouring triangles stay joined) until none is, until the budget of vertices or of
     /// triangles is spent (a mesh that reaches it keeps some coarser triangles; each passes its
     /// budget by at most 3) or after <see cref="MaxPasses"/> passes. <paramref name="passes"/> is
-    /// how many passes split something.
+    /// how many passes split something. Texture coordinates and colours, when given (one a
+    /// vertex), are carried to each new vertex, halfway between its edge's ends.
     /// </summary>
-    public static Mesh Subdivided(List<Vector3> vertices, List<int> triangles, float maxEdge, int maxVertices, int maxTriangles, string name, out int passes)
+    public static Mesh Subdivided(List<Vector3> vertices, List<int> triangles, float maxEdge, int maxVertices, int maxTriangles, string name, out int passes,
+        List<Vector2>? uv = null, List<Color>? colours = null)
     {
         var verts = new List<Vector3>(vertices);
+        var uvs = uv is null ? null : new List<Vector2>(uv);
+        var cols = colours is null ? null : new List<Color>(colours);
         var tris = new List<int>(triangles);
         var max2 = maxEdge * maxEdge;
         var count = tris.Count / 3;
@@ -425,6 +623,8 @@ public static class UserCars
                 {
                     m = verts.Count;
                     verts.Add((verts[a] + verts[b]) / 2);
+                    uvs?.Add((uvs[a] + uvs[b]) / 2);
+                    cols?.Add(Color.Lerp(cols[a], cols[b], 0.5f));
                     middles[key] = m;
                 }
                 return m;
@@ -469,6 +669,10 @@ public static class UserCars
         }
         var mesh = new Mesh(name) { Vertices = verts.ToArray() };
         mesh.Triangles = tris.ToArray();
+        if (uvs is not null)
+            mesh.UV = uvs.ToArray();
+        if (cols is not null)
+            mesh.Colors = cols.ToArray();
         mesh.RecalculateNormals();
         return mesh;
     }

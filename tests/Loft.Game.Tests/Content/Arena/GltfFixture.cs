@@ -119,7 +119,7 @@ static class GltfFixture
     }
 
     // Counter-clockwise from outside, as glTF wants.
-    static readonly int[] BoxIndices =
+    public static readonly int[] BoxIndices =
     [
         0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4,
         2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5,

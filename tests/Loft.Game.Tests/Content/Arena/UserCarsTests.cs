@@ -27,6 +27,15 @@ public sealed class UserCarsTests : IDisposable
 
     string In(string name) => Path.Combine(cars, name);
 
+    /// <summary>The arena scene over this data folder, loaded.</summary>
+    HeadlessHost Arena()
+    {
+        var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadScene("Arena");
+        return host;
+    }
+
     void WriteFiles()
     {
         GltfFixture.LowPolyCar().SaveGLB(In("Box Racer.glb"));
@@ -150,7 +159,9 @@ public sealed class UserCarsTests : IDisposable
         Assert.Equal(0f, b.Min.Y, 4);
         Assert.True(Vector3.Distance(new Vector3(0, b.Center.Y, 0), b.Center) < 1e-3f, $"centre {b.Center}");
         Assert.Equal(2, car.Parts.Count);
-        Assert.Equal(new Engine.Math.Color(0.8f, 0.1f, 0.1f), car.Parts[0].Colour);
+        // The factor (0.8, 0.1, 0.1) is linear; the screen shows it as about (0.906, 0.349, 0.349).
+        var paint = car.Parts[0].Material.Color;
+        Assert.Equal((0.906f, 0.349f, 0.349f, 1f), (MathF.Round(paint.R, 3), MathF.Round(paint.G, 3), MathF.Round(paint.B, 3), paint.A));
         foreach (var (mesh, _) in car.Parts)
         {
             var v = mesh.Vertices;
@@ -168,12 +179,7 @@ public sealed class UserCarsTests : IDisposable
                 }
             Assert.All(edges.Values, n => Assert.Equal(2, n));
             // Front faces point out of the box after the mirror into our frame.
-            var centre = mesh.Bounds.Center;
-            for (var i = 0; i < t.Length; i += 3)
-            {
-                var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-                Assert.True(Vector3.Dot(n, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3 - centre) > 0);
-            }
+            UserCarLooksTests.AssertFacesOut(mesh);
         }
     }
 
@@ -188,9 +194,7 @@ public sealed class UserCarsTests : IDisposable
             File.WriteAllBytes(In($"bad{i}.glb"), [1, 2, 3]);
         for (var i = 0; i < good; i++)
             GltfFixture.LowPolyCar().SaveGLB(In($"car{i:00}.glb"));
-        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
-        GameScenes.Register(host.Scenes);
-        host.Scenes.LoadScene("Arena");
+        using var host = Arena();
         host.Step(1);
 
         var shown = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true))
@@ -203,9 +207,7 @@ public sealed class UserCarsTests : IDisposable
     {
         var name = new string('x', 150) + ".glb";
         File.WriteAllBytes(In(name), [1, 2, 3]);
-        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
-        GameScenes.Register(host.Scenes);
-        host.Scenes.LoadScene("Arena");
+        using var host = Arena();
         host.Step(1);
 
         var label = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true)).Single(l => l.Name == "Refused Car 0");
@@ -216,14 +218,82 @@ public sealed class UserCarsTests : IDisposable
         Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, $"Your car {name}: the file is damaged or not glTF"));
     }
 
+    /// <summary>
+    /// Each car comes on show side-on the same way: its length across the screen, its front to
+    /// the right. The own cars are one along glTF's z with a nose at its front (+z) and one along x.
+    /// </summary>
+    [Fact]
+    public void EveryCarComesOnShowSideOnWithItsLengthAcrossTheScreenAndItsFrontToTheRight()
+    {
+        GltfFixture.LowPolyCar().SaveGLB(In("Along x.glb"));
+        var g = new GltfText();
+        var body = g.Box(new Vector3(-0.9f, 0.3f, -2.2f), new Vector3(0.9f, 1.2f, 2.2f));
+        var nose = g.Box(new Vector3(-0.3f, 0.3f, 2.2f), new Vector3(0.3f, 0.6f, 2.6f));
+        g.Node($"{{\"mesh\":{g.Mesh($"{{\"primitives\":[{body},{nose}]}}")}}}");
+        g.Save(In("Nosed.gltf"));
+        using var host = Arena();
+        host.Step(2);
+        var select = LoftSelect.Instance!;
+        Assert.Equal(CarModels.Cars.Length + 2, select.items.Length);
+
+        var camera = Camera.Main!;
+        for (var i = 0; i < select.items.Length; i++)
+        {
+            var item = select.items[i];
+            Assert.True(item.ActiveSelf, item.Name);
+            var nosed = item.Name.EndsWith("Nosed", StringComparison.Ordinal);
+            var filters = item.GetComponentsInChildren<MeshFilter>();
+            var length = filters.Max(f => f.SharedMesh!.Bounds.Max.Z) - filters.Min(f => f.SharedMesh!.Bounds.Min.Z);
+            var front = camera.WorldToScreenPoint(item.Transform.TransformPoint(new Vector3(0, 0.6f, length / 2)));
+            var back = camera.WorldToScreenPoint(item.Transform.TransformPoint(new Vector3(0, 0.6f, -length / 2)));
+            Assert.True(front.X - back.X > 4 * MathF.Abs(front.Y - back.Y), $"{item.Name}: front {front}, back {back}");
+            if (nosed)
+            {
+                // The nose (glTF's front) is the part at the front of our frame.
+                var noseCentre = filters[1].SharedMesh!.Bounds.Center;
+                Assert.True(noseCentre.Z > length / 2 - 0.5f, $"nose at {noseCentre}");
+            }
+            select.SwitchRight();
+            host.Step(1);
+        }
+    }
+
+    /// <summary>
+    /// --car NAME opens the arena with that car on show, built-in or own, by its carousel name
+    /// (case aside); a name there is no car of ends the run with exit code 2 and the names.
+    /// </summary>
+    [Theory]
+    [InlineData("Box Racer", 0, "")]
+    [InlineData("box racer", 0, "")]
+    [InlineData("Van", 0, "")]
+    [InlineData("Bus", 2, "loft: there is no car 'Bus'. Cars: Sedan, Hatchback, Pickup, Van, Roadster, Jeep, Limousine, Box Racer.")]
+    public void TheCommandLineCanPutAnyCarOnShowByItsName(string name, int code, string error)
+    {
+        GltfFixture.LowPolyCar().SaveGLB(In("Box Racer.glb"));
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(code, GameRunner.Run(new HostOptions { Headless = true, Frames = 2, DataFolder = data.FullName, Scene = GameCommandLine.ArenaScene }, stdout, stderr, car: name));
+        Assert.Equal(error, stderr.ToString().Trim());
+
+        // What the run did, seen in a host of its own.
+        if (code != 0)
+            return;
+        using var host = Arena();
+        host.Step(1);
+        new SceneObject("Car On Show").AddComponent<CarOnShow>(c => c.index = CarOnShow.Find(host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<ArenaHud>(true)).Single().carNames, name));
+        host.Step(2);
+        var select = LoftSelect.Instance!;
+        var shown = Assert.Single(select.items, i => i.ActiveSelf);
+        Assert.EndsWith(name, shown.Name, StringComparison.OrdinalIgnoreCase);
+        Assert.Same(select.items[select.levelIndex], shown);
+    }
+
     [Fact]
     public void YourCarJoinsTheCarouselAfterTheBuiltInOnesAndIsShotDentedAndBurnsOnItsTop()
     {
         GltfFixture.LowPolyCar().SaveGLB(In("Box Racer.glb"));
         File.WriteAllBytes(In("broken.glb"), [1, 2, 3]);
-        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
-        GameScenes.Register(host.Scenes);
-        host.Scenes.LoadScene("Arena");
+        using var host = Arena();
         host.Step(3);
 
         var select = LoftSelect.Instance!;
