@@ -113,6 +113,42 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void ACarSlowsForABendInItsRoadAndDrivesAtTownSpeedOnTheStraight()
+    {
+        // A road east 200 m, a right-angle bend of 10 m radius, 200 m north; a dead end at each end.
+        var line = new List<Vector3>();
+        for (var x = 0; x <= 200; x += 20)
+            line.Add(new Vector3(x, 0, 0));
+        for (var k = 1; k < 8; k++)
+        {
+            var a = MathF.PI / 2 * k / 8;
+            line.Add(new Vector3(200 + 10 * MathF.Sin(a), 0, 10 - 10 * MathF.Cos(a)));
+        }
+        for (var z = 10; z <= 210; z += 20)
+            line.Add(new Vector3(210, 0, z));
+        var nodes = new Dictionary<object, Vector3> { ["W"] = line[0], ["N"] = line[^1] };
+        var net = TrafficNetwork.Of([new RoadInput("W-N", "W", "N", line, 8f)], nodes);
+        var sim = new TrafficSim(net, seed: 1);
+        sim.SetCount(1);
+        var car = sim.Cars[0];
+        float straight = 0, bend = float.PositiveInfinity;
+
+        for (var step = 0; step < 60 * 20; step++)
+        {
+            sim.Step(0.05f);
+            var p = car.Position;
+            if (car.Lane is not null && p.X < 150 && p.X > 50 && MathF.Abs(p.Z) < 5)
+                straight = MathF.Max(straight, car.Speed);
+            if (car.Lane is not null && p.X > 203 && p.Z < 7)
+                bend = MathF.Min(bend, car.Speed);
+        }
+
+        // Grip 2.5 m/s² on a 10 m radius: about 5 m/s in the bend; town speed on the straight.
+        Assert.InRange(straight, 12f, TrafficNetwork.DefaultSpeed + 0.01f);
+        Assert.InRange(bend, 0.1f, 7f);
+    }
+
+    [Fact]
     public void TenMinutesInANineByNineCityNeverPutCrossingCarsInOneJunctionOrOneCarIntoAnother()
     {
         var (roads, nodes) = Grid(9);

@@ -46,6 +46,42 @@ public sealed class TrafficNetwork
                 Cumulative[i] = Cumulative[i - 1] + Vector3.Distance(points[i - 1], points[i]);
             Length = Cumulative[^1];
             Speed = speed;
+            // Each corner's speed: the grip a turn allows over its radius (the shorter side over the angle turned).
+            CornerSpeed = new float[points.Length];
+            for (var i = 0; i < points.Length; i++)
+            {
+                CornerSpeed[i] = speed;
+                if (i == 0 || i == points.Length - 1)
+                    continue;
+                Vector3 a = points[i] - points[i - 1], b = points[i + 1] - points[i];
+                var angle = MathF.Acos(System.Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f));
+                if (angle > 0.05f)
+                    CornerSpeed[i] = System.Math.Min(speed, MathF.Sqrt(CornerGrip * System.Math.Min(a.Length(), b.Length()) / angle));
+            }
+        }
+
+        /// <summary>Sideways grip a car keeps in a bend, metres a second squared.</summary>
+        internal const float CornerGrip = 2.5f;
+
+        /// <summary>The speed each point of the lane allows (its bend); the ends allow the lane's speed.</summary>
+        public float[] CornerSpeed { get; }
+
+        /// <summary>The most a car at <paramref name="distance"/> may drive to take the lane's next bends braking at <paramref name="braking"/>.</summary>
+        public float SpeedAhead(float distance, float braking)
+        {
+            var limit = Speed;
+            var i = Array.BinarySearch(Cumulative, distance);
+            if (i < 0)
+                i = ~i;
+            for (var k = System.Math.Max(1, i); k < Points.Length - 1; k++)
+            {
+                var d = Cumulative[k] - distance;
+                if (d > Speed * Speed / (2 * braking))
+                    break;
+                var v = CornerSpeed[k];
+                limit = System.Math.Min(limit, MathF.Sqrt(v * v + 2 * braking * System.Math.Max(0, d)));
+            }
+            return limit;
         }
 
         public int Index { get; }

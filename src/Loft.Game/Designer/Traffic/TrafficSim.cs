@@ -124,7 +124,7 @@ public sealed class TrafficSim
     const float ComfortBraking = 3.0f;
     const float StandstillGap = 2.0f;
     const float Headway = 1.2f;
-    const float LateralGrip = 2.5f;
+    const float LateralGrip = TrafficNetwork.Lane.CornerGrip;
     const float StopShort = 0.3f;
 
     /// <summary>The fewest metres between one car's front and the rear of the car ahead.</summary>
@@ -277,19 +277,20 @@ public sealed class TrafficSim
         if (car.Lane is { } lane)
         {
             var index = lane.Cars.IndexOf(car);
+            var bends = lane.SpeedAhead(car.S, ComfortBraking);
             if (index > 0)
             {
                 var leader = lane.Cars[index - 1];
-                return (leader.S - leader.Length - car.S, leader.Speed, float.PositiveInfinity);
+                return (leader.S - leader.Length - car.S, leader.Speed, bends);
             }
             var toEnd = lane.Length - car.S;
             if (car.Granted is not { } turn)
-                return (toEnd - StopShort + MinGap, 0, float.PositiveInfinity);
+                return (toEnd - StopShort + MinGap, 0, bends);
             var (g, ls) = Beyond(turn, -1);
             // Slow for the turn from about where braking for it must start.
             var v = turn.SpeedLimit;
             var limit = float.IsFinite(v) ? MathF.Sqrt(v * v + 2 * ComfortBraking * toEnd) : float.PositiveInfinity;
-            return (toEnd + g, ls, limit);
+            return (toEnd + g, ls, System.Math.Min(limit, bends));
         }
         var t = car.Turn!;
         var at = t.Cars.IndexOf(car);
