@@ -2,6 +2,7 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 using Rl = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -27,6 +28,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     readonly MeshCache meshes = new(RaylibMeshDevice.Instance);
     readonly TextureCache textures = new();
+    readonly FontAtlas? atlas = Fonts.Typeface is { } face ? new FontAtlas(face) : null;
     readonly SurfaceShader? surface;
     readonly SurfaceShader? instancedSurface;
     readonly Rl.Texture2D white;
@@ -119,6 +121,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         {
             meshes.Evict(frameIndex);
             textures.Evict(frameIndex);
+            atlas?.Evict(frameIndex);
         }
     }
 
@@ -513,6 +516,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         disposed = true;
         meshes.Dispose();
         textures.Dispose();
+        atlas?.Dispose();
         surface?.Dispose();
         instancedSurface?.Dispose();
         billboardMesh?.Dispose();

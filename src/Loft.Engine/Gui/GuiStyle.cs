@@ -31,6 +31,7 @@ public sealed class GuiStyle
         WordWrap = other.WordWrap;
         Clip = other.Clip;
         FixedHeight = other.FixedHeight;
+        TabularFigures = other.TabularFigures;
     }
 
     /// <summary>Font size in pixels; 0 or less uses <see cref="DefaultFontSize"/>.</summary>
@@ -52,6 +53,9 @@ public sealed class GuiStyle
 
     /// <summary>Keeps text inside the control's rectangle.</summary>
     public bool Clip { get; set; }
+
+    /// <summary>Digits all as wide as the widest, for numbers that count (a frame-time readout).</summary>
+    public bool TabularFigures { get; set; }
 
     /// <summary>Height used by automatic layout; 0 measures the text.</summary>
     public float FixedHeight { get; set; }

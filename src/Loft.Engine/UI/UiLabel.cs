@@ -19,6 +19,9 @@ public class UiLabel : UiElement
     public Color Color { get; set; } = Color.White;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    /// <summary>Digits all as wide as the widest, for numbers that count (coins, health).</summary>
+    public bool TabularFigures { get; set; }
+
     /// <summary>Breaks lines that would not fit the rectangle's width.</summary>
     public bool WordWrap { get; set; } = true;
 
@@ -27,7 +30,7 @@ public class UiLabel : UiElement
         if (text.Length == 0 || Color.A <= 0)
             return;
         var size = System.Math.Max(1, (int)MathF.Round(System.Math.Max(1, FontSize) * scale));
-        var shown = WordWrap ? TextMetrics.Wrap(text, size, screenRect.Width) : text;
-        list.Text(screenRect, shown, size, Color, Alignment);
+        var shown = WordWrap ? TextMetrics.Wrap(text, size, screenRect.Width, TabularFigures) : text;
+        list.Text(screenRect, shown, size, Color, Alignment, tabular: TabularFigures);
     }
 }
