@@ -276,7 +276,7 @@ public sealed class GuiSystem
         var size = style.EffectiveFontSize;
         var shown = style.WordWrap ? TextMetrics.Wrap(text, size, content.Width, style.TabularFigures) : text;
         var pixels = System.Math.Max(1, (int)MathF.Round(size * Scale));
-        output.Text(ToPixels(content), shown, pixels, Tint(style.TextColor), style.Alignment, style.Clip ? ToPixels(r) : null, style.TabularFigures);
+        output.Text(ToPixels(content), shown, pixels, Tint(style.TextColor), style.Alignment, style.Clip ? ToPixels(r) : null, style.TabularFigures, Tint(style.Shadow));
     }
 
     internal void DrawTexture(Rect r, Texture texture, Rect? uv)

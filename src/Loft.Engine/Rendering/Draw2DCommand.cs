@@ -9,7 +9,8 @@ namespace Loft.Engine.Rendering;
 /// y down like the rest of the list) drawn into <see cref="Rect"/>. A texture that cannot be
 /// loaded is drawn as a rectangle of the tint colour. Text is <see cref="FontSize"/> pixels per
 /// em, placed as <see cref="Gui.TextMetrics"/> measures it; <see cref="Tabular"/> gives every digit
-/// the same width.
+/// the same width; a <see cref="Shadow"/> with alpha rings every glyph with a thin outline of that
+/// colour, so text over the scene stands out from whatever is behind it.
 /// </summary>
 public readonly record struct Draw2DCommand(
     Draw2DKind Kind,
@@ -24,4 +25,5 @@ public readonly record struct Draw2DCommand(
     Vector2 To = default,
     float Thickness = 1f,
     Rect? Clip = null,
-    bool Tabular = false);
+    bool Tabular = false,
+    Color Shadow = default);
