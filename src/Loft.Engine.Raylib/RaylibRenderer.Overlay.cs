@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loft.Engine.Gui;
 using Loft.Engine.Rendering;
 using Loft.Engine.Text;
 using Rl = Raylib_cs;
@@ -61,7 +62,7 @@ public sealed unsafe partial class RaylibRenderer
         textLines.Clear();
         textLines.AddRange(c.Text.Split('\n'));
         var lineHeight = size * face.LineHeight;
-        var (hx, vy) = Anchor(c.Alignment);
+        var (hx, vy) = TextMetrics.Placement(c.Alignment);
         var y = c.Rect.Y + (c.Rect.Height - lineHeight * textLines.Count) * vy;
         var color = c.Color.ToRaylib();
         foreach (var line in textLines)
@@ -110,7 +111,7 @@ public sealed unsafe partial class RaylibRenderer
         textLines.Clear();
         textLines.AddRange(c.Text!.Split('\n'));
         var lineHeight = size * BuiltInFontMeasure.Instance.LineHeight;
-        var (hx, vy) = Anchor(c.Alignment);
+        var (hx, vy) = TextMetrics.Placement(c.Alignment);
         var y = c.Rect.Y + (c.Rect.Height - lineHeight * textLines.Count) * vy;
         var color = c.Color.ToRaylib();
         foreach (var line in textLines)
@@ -124,20 +125,6 @@ public sealed unsafe partial class RaylibRenderer
             y += lineHeight;
         }
     }
-
-    /// <summary>Horizontal and vertical placement (0 start, 0.5 centre, 1 end) of an anchor.</summary>
-    static (float X, float Y) Anchor(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0f, 0f),
-        TextAnchor.UpperCenter => (0.5f, 0f),
-        TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f),
-        TextAnchor.LowerCenter => (0.5f, 1f),
-        _ => (1f, 1f),
-    };
 
     void DrawTexture(in Draw2DCommand c)
     {

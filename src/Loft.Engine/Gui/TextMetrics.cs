@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text;
+using Loft.Engine.Math;
+using Loft.Engine.Rendering;
 using Loft.Engine.Text;
 
 namespace Loft.Engine.Gui;
@@ -41,6 +43,29 @@ public static class TextMetrics
         }
         return new Vector2(widest, lines * LineHeight(fontSize));
     }
+
+    /// <summary>Where a text command's lines are: their measured size placed in its rectangle by its alignment.</summary>
+    public static Rect Bounds(in Draw2DCommand text)
+    {
+        var size = Measure(text.Text, text.FontSize, text.Tabular);
+        var (hx, vy) = Placement(text.Alignment);
+        var r = text.Rect;
+        return new Rect(r.X + (r.Width - size.X) * hx, r.Y + (r.Height - size.Y) * vy, size.X, size.Y);
+    }
+
+    /// <summary>Horizontal and vertical placement (0 start, 0.5 centre, 1 end) of an alignment.</summary>
+    public static (float X, float Y) Placement(TextAnchor alignment) => alignment switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
 
     /// <summary>
     /// One line of <paramref name="text"/> no wider than <paramref name="maxWidth"/>: as it is when

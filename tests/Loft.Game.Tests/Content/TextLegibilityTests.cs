@@ -91,7 +91,7 @@ public sealed class TextLegibilityTests
     static float Contrast(List<Draw2DCommand> commands, int index)
     {
         var t = commands[index];
-        var ink = Ink(t);
+        var ink = TextMetrics.Bounds(t);
         Color overBlack = Color.Black, overWhite = Color.White;
         for (var i = 0; i < index; i++)
         {
@@ -103,16 +103,6 @@ public sealed class TextLegibilityTests
         }
         var behind = System.Math.Min(Ratio(t.Color, overBlack), Ratio(t.Color, overWhite));
         return t.Shadow.A >= 0.999f ? System.Math.Max(behind, Ratio(t.Color, t.Shadow)) : behind;
-    }
-
-    static Rect Ink(Draw2DCommand t)
-    {
-        var size = TextMetrics.Measure(t.Text, t.FontSize, t.Tabular);
-        var r = t.Rect;
-        var name = t.Alignment.ToString();
-        var x = name.EndsWith("Left", StringComparison.Ordinal) ? r.X : name.EndsWith("Right", StringComparison.Ordinal) ? r.XMax - size.X : r.X + (r.Width - size.X) / 2;
-        var y = name.StartsWith("Upper", StringComparison.Ordinal) ? r.Y : name.StartsWith("Lower", StringComparison.Ordinal) ? r.YMax - size.Y : r.Y + (r.Height - size.Y) / 2;
-        return new Rect(x, y, size.X, size.Y);
     }
 
     static bool Covers(Rect outer, Rect inner) =>
