@@ -22,7 +22,7 @@ public sealed class TextLegibilityTests
         foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
             foreach (var (scene, state) in new[]
             {
-                ("Boot", ""), ("Menu", ""), ("Arena", ""), ("Arena", "playing"), ("Designer", ""),
+                ("Boot", ""), ("Menu", ""), ("Arena", ""), ("Arena", "refused car"), ("Arena", "playing"), ("Designer", ""),
                 ("Designer", "message"), ("Designer", "help"), ("Designer", "quit menu"), ("Sandbox", ""),
             })
                 data.Add(scene, state, w, h);
@@ -33,7 +33,25 @@ public sealed class TextLegibilityTests
     [MemberData(nameof(Screens))]
     public void EveryTextIsAtLeastTwelvePixelsAndStandsOutFromWhatIsBehindIt(string scene, string state, int width, int height)
     {
-        using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 1, Width = width, Height = height });
+        var data = Directory.CreateTempSubdirectory("loft-legibility-");
+        try
+        {
+            if (state == "refused car")
+            {
+                Directory.CreateDirectory(Path.Combine(data.FullName, "cars"));
+                File.WriteAllText(Path.Combine(data.FullName, "cars", "a-car-that-will-not-load.glb"), "not glTF");
+            }
+            Check(scene, state, width, height, data.FullName);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    static void Check(string scene, string state, int width, int height, string dataFolder)
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 1, Width = width, Height = height, DataFolder = dataFolder });
         host.UiScale = 1f;
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadScene(scene);
@@ -59,6 +77,8 @@ public sealed class TextLegibilityTests
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.True(texts > 0, "the scene drew no text");
+        if (state == "refused car")
+            Assert.Contains(commands, c => c.Kind == Draw2DKind.Text && c.Text!.StartsWith("Not loaded: a-car-that-will-not-load.glb", StringComparison.Ordinal));
     }
 
     static void Enter(HeadlessHost host, string state)
