@@ -242,6 +242,8 @@ public sealed class GameShell : Behaviour
         Alignment = Engine.Rendering.TextAnchor.MiddleCenter,
         Background = new Color(0, 0, 0, 0.55f),
         TextColor = new Color(0.7f, 1f, 0.7f),
+        Shadow = Color.Black,
+        TabularFigures = true,
     };
 
     static readonly GuiStyle MessageStyle = new()

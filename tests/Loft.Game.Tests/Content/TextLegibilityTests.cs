@@ -6,6 +6,7 @@ using Loft.Engine.Rendering;
 using Loft.Engine.Text;
 using Loft.Game.Content;
 using Loft.Game.Designer;
+using Loft.Game.Shell;
 
 namespace Loft.Game.Tests.Content;
 
@@ -23,7 +24,7 @@ public sealed class TextLegibilityTests
             foreach (var (scene, state) in new[]
             {
                 ("Boot", ""), ("Menu", ""), ("Arena", ""), ("Arena", "refused car"), ("Arena", "playing"), ("Designer", ""),
-                ("Designer", "message"), ("Designer", "help"), ("Designer", "quit menu"), ("Sandbox", ""),
+                ("Designer", "message"), ("Designer", "help"), ("Designer", "quit menu"), ("Sandbox", ""), ("Menu", "settings"),
             })
                 data.Add(scene, state, w, h);
         return data;
@@ -55,6 +56,14 @@ public sealed class TextLegibilityTests
         host.UiScale = 1f;
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadScene(scene);
+        // The shell too, with its frame-time readout and a message line showing.
+        var shell = GameShell.Install(host);
+        shell.Change(s =>
+        {
+            s.UiScale = 100;
+            s.FrameTimeReadout = true;
+        });
+        shell.ShowMessage("Settings will not be saved: the settings file is read-only.");
         host.Step(3);
         Enter(host, state);
         host.Step(2);
@@ -77,6 +86,12 @@ public sealed class TextLegibilityTests
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.True(texts > 0, "the scene drew no text");
+        Assert.Contains(commands, c => c.Kind == Draw2DKind.Text && c.Text!.EndsWith(" fps", StringComparison.Ordinal));
+        if (state == "settings")
+            Assert.Contains(commands, c => c.Kind == Draw2DKind.Text && c.Text == "UI scale");
+        Assert.Contains(commands, c => c.Kind == Draw2DKind.Text && c.Text!.EndsWith(" fps", StringComparison.Ordinal));
+        if (state == "settings")
+            Assert.Contains(commands, c => c.Kind == Draw2DKind.Text && c.Text == "UI scale");
         if (state == "refused car")
             Assert.Contains(commands, c => c.Kind == Draw2DKind.Text && c.Text!.StartsWith("Not loaded: a-car-that-will-not-load.glb", StringComparison.Ordinal));
     }
@@ -100,6 +115,9 @@ public sealed class TextLegibilityTests
                 break;
             case "quit menu":
                 designer!.quitMenu = true;
+                break;
+            case "settings":
+                GameShell.Of(host)!.Panel.Open();
                 break;
         }
     }
