@@ -6,7 +6,9 @@ namespace Loft.Engine.Raylib;
 
 /// <summary>
 /// The typeface baked into glyph atlases, one per font size in pixels, so every size is drawn
-/// at one texel per pixel (crisp, no scaling). An atlas not drawn for <see cref="IdleFrames"/>
+/// at one texel per pixel (crisp, no scaling), and for outlined text a second atlas with every
+/// glyph grown by the outline's reach, so an outline costs one more draw of the text, not one per
+/// direction. An atlas not drawn for <see cref="IdleFrames"/>
 /// frames is unloaded, and no more than <see cref="MaxSizes"/> are kept (the least recently drawn
 /// go first); both only between frames, never while a frame may still draw from them.
 /// </summary>
@@ -22,6 +24,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         public Rl.Font Font;
         public Dictionary<int, int> Index = new();
+        public int Size;
+        public Rl.Texture2D Outline;
+        public int Reach;
         public long LastUsed;
         public long Bytes;
     }
@@ -43,9 +48,11 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     /// <summary>
     /// The glyph rectangle, its offset from the pen and the texture for one character at
-    /// <paramref name="pixelsPerEm"/>; false for a character with nothing to draw.
+    /// <paramref name="pixelsPerEm"/>; false for a character with nothing to draw. With
+    /// <paramref name="outline"/>, the glyph grown by <see cref="OutlineReach"/> pixels on every
+    /// side, from the atlas's outline copy (made when first asked for).
     /// </summary>
-    public bool TryGlyph(int pixelsPerEm, char c, long frame, out Rl.Texture2D texture, out Rl.Rectangle source, out float offsetX, out float offsetY, out float scale)
+    public bool TryGlyph(int pixelsPerEm, char c, long frame, bool outline, out Rl.Texture2D texture, out Rl.Rectangle source, out float offsetX, out float offsetY, out float scale)
     {
         var baked = Get(System.Math.Clamp(pixelsPerEm, 1, MaxBakedSize), frame);
         texture = default;
@@ -58,15 +65,60 @@ internal sealed unsafe class FontAtlas : IDisposable
         var glyph = baked.Font.Glyphs[i];
         if (rec.Width <= 0 || rec.Height <= 0)
             return false;
-        var pad = baked.Font.GlyphPadding;
+        var grow = 0;
         texture = baked.Font.Texture;
-        source = new Rl.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-        offsetX = (glyph.OffsetX - pad) * scale;
+        if (outline)
+        {
+            if (baked.Outline.Id == 0)
+                MakeOutline(baked);
+            texture = baked.Outline;
+            grow = baked.Reach;
+        }
+        source = new Rl.Rectangle(rec.X - grow, rec.Y - grow, rec.Width + 2 * grow, rec.Height + 2 * grow);
+        offsetX = (glyph.OffsetX - grow) * scale;
         // The baker puts the baseline at its own rounded ascent; move it to where the metrics say.
-        var pixelHeight = BakeHeight(System.Math.Clamp(pixelsPerEm, 1, MaxBakedSize));
-        var bakedAscent = (int)(face.HheaAscender * (float)pixelHeight / (face.HheaAscender - face.HheaDescender));
-        offsetY = (glyph.OffsetY - pad - bakedAscent) * scale + face.Ascent * pixelsPerEm;
+        var bakedAscent = (int)(face.HheaAscender * (float)baked.Font.BaseSize / (face.HheaAscender - face.HheaDescender));
+        offsetY = (glyph.OffsetY - grow - bakedAscent) * scale + face.Ascent * pixelsPerEm;
         return true;
+    }
+
+    /// <summary>How far an outline reaches past its glyph at <paramref name="pixelsPerEm"/>: a twentieth of an em, at least a pixel.</summary>
+    public static int OutlineReach(int pixelsPerEm) => System.Math.Max(1, (int)MathF.Round(pixelsPerEm / 20f));
+
+    /// <summary>The atlas with every glyph grown by its reach (a square max filter, in two passes): one draw outlines a glyph.</summary>
+    void MakeOutline(Baked baked)
+    {
+        // The atlas keeps glyphPadding clear pixels round each glyph; the outline stays inside them.
+        var reach = System.Math.Min(OutlineReach(baked.Size), System.Math.Max(1, baked.Font.GlyphPadding));
+        var image = RL.LoadImageFromTexture(baked.Font.Texture);
+        RL.ImageFormat(&image, Rl.PixelFormat.UncompressedGrayAlpha);
+        int w = image.Width, h = image.Height;
+        var pixels = (byte*)image.Data;
+        var alpha = new byte[w * h];
+        var across = new byte[w * h];
+        for (var p = 0; p < alpha.Length; p++)
+            alpha[p] = pixels[2 * p + 1];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                byte m = 0;
+                for (int k = System.Math.Max(0, x - reach), end = System.Math.Min(w - 1, x + reach); k <= end; k++)
+                    m = System.Math.Max(m, alpha[y * w + k]);
+                across[y * w + x] = m;
+            }
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                byte m = 0;
+                for (int k = System.Math.Max(0, y - reach), end = System.Math.Min(h - 1, y + reach); k <= end; k++)
+                    m = System.Math.Max(m, across[k * w + x]);
+                pixels[2 * (y * w + x)] = 255;
+                pixels[2 * (y * w + x) + 1] = m;
+            }
+        baked.Outline = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        baked.Reach = reach;
+        baked.Bytes *= 2;
     }
 
     Baked? Get(int size, long frame)
@@ -79,10 +131,10 @@ internal sealed unsafe class FontAtlas : IDisposable
         var font = RL.LoadFontFromMemory(".ttf", face.Data, BakeHeight(size), codepoints, codepoints.Length);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0)
         {
-            sizes[size] = new Baked { Font = font, LastUsed = frame };
+            sizes[size] = new Baked { Font = font, Size = size, LastUsed = frame };
             return null;
         }
-        baked = new Baked { Font = font, LastUsed = frame, Bytes = (long)font.Texture.Width * font.Texture.Height * 2 };
+        baked = new Baked { Font = font, Size = size, LastUsed = frame, Bytes = (long)font.Texture.Width * font.Texture.Height * 2 };
         for (var i = 0; i < font.GlyphCount; i++)
             baked.Index[font.Glyphs[i].Value] = i;
         sizes[size] = baked;
@@ -109,6 +161,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         if (baked.Font.Texture.Id != 0)
             RL.UnloadFont(baked.Font);
+        if (baked.Outline.Id != 0)
+            RL.UnloadTexture(baked.Outline);
         sizes.Remove(size);
     }
 

@@ -76,26 +76,18 @@ public sealed unsafe partial class RaylibRenderer
                 var x = MathF.Round(c.Rect.X + (c.Rect.Width - width) * hx);
                 var top = MathF.Round(y);
                 if (c.Shadow.A > 0)
-                {
-                    var d = System.Math.Max(1, (int)MathF.Round(size / 20f));
-                    var shadow = c.Shadow.ToRaylib();
-                    foreach (var (sx, sy) in ShadowOffsets)
-                        DrawGlyphs(line, size, x + sx * d, top + sy * d, shadow);
-                }
-                DrawGlyphs(line, size, x, top, color);
+                    DrawGlyphs(line, size, x, top, c.Shadow.ToRaylib(), outline: true);
+                DrawGlyphs(line, size, x, top, color, outline: false);
             }
             y += lineHeight;
         }
     }
 
-    // An outline one step out on every side, and a little more below and to the right.
-    static readonly (int X, int Y)[] ShadowOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1), (1, 1)];
-
-    void DrawGlyphs(string line, int size, float x, float top, Rl.Color color)
+    void DrawGlyphs(string line, int size, float x, float top, Rl.Color color, bool outline)
     {
         for (var i = 0; i < line.Length; i++)
         {
-            if (!atlas!.TryGlyph(size, line[i], frameIndex, out var texture, out var source, out var ox, out var oy, out var scale))
+            if (!atlas!.TryGlyph(size, line[i], frameIndex, outline, out var texture, out var source, out var ox, out var oy, out var scale))
                 continue;
             var dest = new Rl.Rectangle(MathF.Round(x + glyphX[i] + ox), MathF.Round(top + oy), source.Width * scale, source.Height * scale);
             RL.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, color);
