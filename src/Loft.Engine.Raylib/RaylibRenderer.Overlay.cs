@@ -59,14 +59,16 @@ public sealed unsafe partial class RaylibRenderer
         }
         var face = atlas.Face;
         var size = System.Math.Max(1, c.FontSize);
-        textLines.Clear();
-        textLines.AddRange(c.Text.Split('\n'));
+        var text = c.Text.AsSpan();
+        var lines = text.Count('\n') + 1;
         var lineHeight = size * face.LineHeight;
         var (hx, vy) = TextMetrics.Placement(c.Alignment);
-        var y = c.Rect.Y + (c.Rect.Height - lineHeight * textLines.Count) * vy;
+        var y = c.Rect.Y + (c.Rect.Height - lineHeight * lines) * vy;
         var color = c.Color.ToRaylib();
-        foreach (var line in textLines)
+        while (true)
         {
+            var end = text.IndexOf('\n');
+            var line = end < 0 ? text : text[..end];
             if (line.Length > 0)
             {
                 if (glyphX.Length < line.Length)
@@ -79,11 +81,14 @@ public sealed unsafe partial class RaylibRenderer
                     DrawGlyphs(line, size, x, top, c.Shadow.ToRaylib(), outline: true);
                 DrawGlyphs(line, size, x, top, color, outline: false);
             }
+            if (end < 0)
+                break;
+            text = text[(end + 1)..];
             y += lineHeight;
         }
     }
 
-    void DrawGlyphs(string line, int size, float x, float top, Rl.Color color, bool outline)
+    void DrawGlyphs(ReadOnlySpan<char> line, int size, float x, float top, Rl.Color color, bool outline)
     {
         for (var i = 0; i < line.Length; i++)
         {

@@ -140,14 +140,17 @@ public sealed class Typeface : ITextMeasure
     {
         if (tabular && char.IsAsciiDigit(c))
             return tabularDigit;
-        return advances.GetOrAdd(Shown(c), ch =>
+        // The static factories keep a lookup of a known character free of allocation (it runs per glyph, per frame).
+        return advances.GetOrAdd(Shown(c), static (ch, self) => self.NominalAdvance(ch), this);
+    }
+
+    float NominalAdvance(char c)
+    {
+        lock (shaping)
         {
-            lock (shaping)
-            {
-                font.TryGetNominalGlyph(ch, out var glyph);
-                return font.GetHorizontalGlyphAdvance(glyph) / unitsPerEm;
-            }
-        });
+            font.TryGetNominalGlyph(c, out var glyph);
+            return font.GetHorizontalGlyphAdvance(glyph) / unitsPerEm;
+        }
     }
 
     public float GlyphOffset(char c, bool tabular) =>
@@ -159,7 +162,7 @@ public sealed class Typeface : ITextMeasure
             return 0;
         left = Shown(left);
         right = Shown(right);
-        return kerning.GetOrAdd(left << 16 | right, _ => PairAdjustment(left, right));
+        return kerning.GetOrAdd(left << 16 | right, static (pair, self) => self.PairAdjustment((char)(pair >> 16), (char)(pair & 0xFFFF)), this);
     }
 
     float PairAdjustment(char left, char right)
