@@ -20,6 +20,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The largest size baked; larger text is drawn from it, scaled.</summary>
     public const int MaxBakedSize = 256;
 
+    /// <summary>
+    /// The largest size baked with every character; larger ones (titles) hold printable ASCII only,
+    /// which keeps their atlases a third of the size, and draw any other character from this
+    /// size's atlas, scaled (placed by the metrics all the same).
+    /// </summary>
+    public const int FullSetSize = 48;
+
     sealed class Baked
     {
         public Rl.Font Font;
@@ -33,12 +40,14 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     readonly Typeface face;
     readonly int[] codepoints;
+    readonly int[] asciiCodepoints;
     readonly Dictionary<int, Baked> sizes = new();
 
     public FontAtlas(Typeface face)
     {
         this.face = face;
         codepoints = Typeface.Codepoints.Where(cp => face.Shown((char)cp) == cp).ToArray();
+        asciiCodepoints = codepoints.Where(cp => cp < 0x7F).ToArray();
     }
 
     public Typeface Face => face;
@@ -54,13 +63,19 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// </summary>
     public bool TryGlyph(int pixelsPerEm, char c, long frame, bool outline, out Rl.Texture2D texture, out Rl.Rectangle source, out float offsetX, out float offsetY, out float scale)
     {
+        var shown = face.Shown(c);
         var baked = Get(System.Math.Clamp(pixelsPerEm, 1, MaxBakedSize), frame);
         texture = default;
         source = default;
         offsetX = offsetY = 0;
-        scale = (float)pixelsPerEm / System.Math.Clamp(pixelsPerEm, 1, MaxBakedSize);
-        if (baked is null || !baked.Index.TryGetValue(face.Shown(c), out var i))
+        scale = 1;
+        if (baked is null)
             return false;
+        if (!baked.Index.ContainsKey(shown) && baked.Size > FullSetSize)
+            baked = Get(FullSetSize, frame);
+        if (baked is null || !baked.Index.TryGetValue(shown, out var i))
+            return false;
+        scale = (float)pixelsPerEm / baked.Size;
         var rec = baked.Font.Recs[i];
         var glyph = baked.Font.Glyphs[i];
         if (rec.Width <= 0 || rec.Height <= 0)
@@ -128,7 +143,8 @@ internal sealed unsafe class FontAtlas : IDisposable
             baked.LastUsed = frame;
             return baked;
         }
-        var font = RL.LoadFontFromMemory(".ttf", face.Data, BakeHeight(size), codepoints, codepoints.Length);
+        var set = size > FullSetSize ? asciiCodepoints : codepoints;
+        var font = RL.LoadFontFromMemory(".ttf", face.Data, BakeHeight(size), set, set.Length);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0)
         {
             sizes[size] = new Baked { Font = font, Size = size, LastUsed = frame };

@@ -88,6 +88,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     /// <summary>Meshes currently held on the GPU.</summary>
     public int CachedMeshCount => meshes.Count;
 
+    /// <summary>Glyph atlases held on the GPU (one per text size drawn lately, with its outline copy) and their bytes.</summary>
+    public (int Count, long Bytes) TextAtlases => atlas?.Held ?? (0, 0);
+
     public void Render(RenderFrame frame)
     {
         if (disposed)

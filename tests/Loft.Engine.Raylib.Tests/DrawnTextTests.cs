@@ -24,6 +24,8 @@ public sealed unsafe partial class DrawnTextTests(ITestOutputHelper output)
         ("8888", 22, true),
         ("WAVE AVATAR", 36, false),
         ("Hull", 72, false),
+        // Past the sizes baked with every character, "é" comes from a smaller atlas, scaled.
+        ("Lé Hé", 72, false),
     ];
 
     [SkippableFact]
@@ -40,7 +42,7 @@ public sealed unsafe partial class DrawnTextTests(ITestOutputHelper output)
             Assert.Equal(0, setenv("DISPLAY", display.Name, 1));
             Assert.True(WindowedHost.DisplayAvailable(display.Name, null, out var why), why);
             RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-            RL.InitWindow(800, 600, "drawn text");
+            RL.InitWindow(800, 700, "drawn text");
             Skip.IfNot(RL.IsWindowReady(), "no window could be opened");
             using (var renderer = new RaylibRenderer())
             {

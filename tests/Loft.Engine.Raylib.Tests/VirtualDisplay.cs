@@ -5,7 +5,7 @@ namespace Loft.Engine.Raylib.Tests;
 /// <summary>An Xvfb on a free display number (it picks one and says which), ended on dispose.</summary>
 internal sealed class VirtualDisplay : IDisposable
 {
-    static readonly string[] CommonArguments = ["-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp"];
+    static readonly string[] CommonArguments = ["-displayfd", "1", "-screen", "0", "800x700x24", "-nolisten", "tcp"];
 
     readonly Process process;
 
