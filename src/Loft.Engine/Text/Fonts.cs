@@ -26,6 +26,19 @@ public static class Fonts
 
     static (Typeface?, string?) Load()
     {
+        try
+        {
+            return LoadPackaged();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
+        {
+            // The shaping library ships per platform; without it the game still runs, in the built-in font.
+            return (null, $"The text shaping library cannot be loaded ({e.Message}); text uses the built-in font.");
+        }
+    }
+
+    static (Typeface?, string?) LoadPackaged()
+    {
         using var package = typeof(Fonts).Assembly.GetManifestResourceStream(PackageResource);
         if (package is null)
             return (null, "The typeface is missing from the build; text uses the built-in font.");
