@@ -8,6 +8,7 @@ namespace Loft.Engine.Raylib.Tests;
 /// there is none): Raylib crashes when it cannot open a window, so every server that could not
 /// hold one must be refused here, with the reason the player is told.
 /// </summary>
+[Collection(XServerGroup.Name)]
 public sealed class DisplayCheckTests
 {
     [SkippableFact]

@@ -12,6 +12,7 @@ namespace Loft.Engine.Raylib.Tests;
 /// the pixels its measure says: the span of its letters is the measured width less the first and
 /// last letters' side bearings, and its lines lie in their measured boxes.
 /// </summary>
+[Collection(XServerGroup.Name)]
 public sealed unsafe partial class DrawnTextTests(ITestOutputHelper output)
 {
     static readonly (string Text, int Size, bool Tabular)[] Samples =
