@@ -21,6 +21,7 @@ public sealed class Typeface : ITextMeasure
     const char StandIn = '?';
     static readonly Feature[] PairFeatures = [Feature.Parse("-liga"), Feature.Parse("-clig"), Feature.Parse("-calt"), Feature.Parse("-dlig")];
 
+    // HarfBuzz's objects, kept as long as the typeface: the font reads the blob's memory lazily.
     readonly (Blob Blob, Face Face, Font Font) native;
     readonly Font font;
     readonly object shaping = new();
@@ -57,8 +58,8 @@ public sealed class Typeface : ITextMeasure
         Ellipsis = has.Contains('…') ? "…" : "...";
     }
 
-    /// <summary>The font file, as the windowed host bakes it.</summary>
-    public byte[] Data { get; }
+    /// <summary>The font file, as the windowed host bakes it (not to be changed).</summary>
+    internal byte[] Data { get; }
 
     public string Name { get; }
     public float LineHeight { get; }
