@@ -58,7 +58,8 @@ internal static class PackagedFont
         }
     }
 
-    static byte[]? FromBlob(byte[] blob, string entry, out string? why)
+    /// <summary>The file at <paramref name="entry"/> in the resource blob (its index, then the files), or null with the reason.</summary>
+    internal static byte[]? FromBlob(byte[] blob, string entry, out string? why)
     {
         why = null;
         using var br = new BinaryReader(new MemoryStream(blob, writable: false), Encoding.UTF8);

@@ -136,6 +136,61 @@ public class TypefaceTests
         Assert.Equal(Face.Data, PackagedFont.TryExtract(package, "/Assets/Inter-Regular.ttf", out _));
     }
 
+    public static TheoryData<string, int, int, int, int> DamagedIndexes() => new()
+    {
+        // The reason, then the index's length, its count, and the one entry's offset and size.
+        { "its file index is damaged", -5, 1, 0, 4 },
+        { "its file index is damaged", 1 << 30, 1, 0, 4 },
+        { "its file index is damaged", 0, 1_000_000, 0, 4 },
+        { "/a.ttf lies outside the package", 0, 1, 0, 1 << 20 },
+        { "/a.ttf lies outside the package", 0, 1, -8, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedIndexes))]
+    public void ADamagedFileIndexIsRefusedWithoutReadingPastIt(string why, int indexLength, int count, int offset, int size)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(0); // the index's length, set below
+            w.Write(2);
+            w.Write(count);
+            w.Write("/a.ttf");
+            w.Write(offset);
+            w.Write(size);
+            var length = (int)stream.Length - 4;
+            w.Write([1, 2, 3, 4]);
+            stream.Position = 0;
+            w.Write(indexLength == 0 ? length : indexLength);
+        }
+        Assert.Null(PackagedFont.FromBlob(stream.ToArray(), "/a.ttf", out var reason));
+        Assert.Equal(why, reason);
+    }
+
+    [Fact]
+    public void AWellFormedIndexGivesItsFile()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(0);
+            w.Write(2);
+            w.Write(2);
+            w.Write("/b.ttf");
+            w.Write(0);
+            w.Write(2);
+            w.Write("/a.ttf");
+            w.Write(2);
+            w.Write(3);
+            var length = (int)stream.Length - 4;
+            w.Write([9, 9, 1, 2, 3]);
+            stream.Position = 0;
+            w.Write(length);
+        }
+        Assert.Equal([1, 2, 3], PackagedFont.FromBlob(stream.ToArray(), "/a.ttf", out _));
+    }
+
     [Fact]
     public void TheBuiltInFontStandsInWithItsOwnMetrics()
     {
