@@ -1,5 +1,7 @@
 using System.Numerics;
+using Loft.Engine.Gui;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 using Rl = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -9,9 +11,9 @@ public sealed unsafe partial class RaylibRenderer
 {
     // Raylib's default font is a 10-pixel bitmap font; its glyph spacing scales with the size.
     const float DefaultFontSize = 10f;
-    const float LineGap = 0.25f;
 
     readonly List<string> textLines = new();
+    float[] glyphX = new float[64];
 
     void DrawOverlay(DrawList2D overlay)
     {
@@ -50,15 +52,64 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (string.IsNullOrEmpty(c.Text))
             return;
+        if (atlas is null)
+        {
+            DrawBuiltInText(c);
+            return;
+        }
+        var face = atlas.Face;
+        var size = System.Math.Max(1, c.FontSize);
+        var text = c.Text.AsSpan();
+        var lines = text.Count('\n') + 1;
+        var lineHeight = size * face.LineHeight;
+        var (hx, vy) = TextMetrics.Placement(c.Alignment);
+        var y = c.Rect.Y + (c.Rect.Height - lineHeight * lines) * vy;
+        var color = c.Color.ToRaylib();
+        while (true)
+        {
+            var end = text.IndexOf('\n');
+            var line = end < 0 ? text : text[..end];
+            if (line.Length > 0)
+            {
+                if (glyphX.Length < line.Length)
+                    glyphX = new float[System.Math.Max(line.Length, glyphX.Length * 2)];
+                var width = TextLayout.Place(face, line, size, c.Tabular, glyphX);
+                // Whole pixels for the pen's start and the line's top keep every glyph on the pixel grid.
+                var x = MathF.Round(c.Rect.X + (c.Rect.Width - width) * hx);
+                var top = MathF.Round(y);
+                if (c.Shadow.A > 0)
+                    DrawGlyphs(line, size, x, top, c.Shadow.ToRaylib(), outline: true);
+                DrawGlyphs(line, size, x, top, color, outline: false);
+            }
+            if (end < 0)
+                break;
+            text = text[(end + 1)..];
+            y += lineHeight;
+        }
+    }
+
+    void DrawGlyphs(ReadOnlySpan<char> line, int size, float x, float top, Rl.Color color, bool outline)
+    {
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (!atlas!.TryGlyph(size, line[i], frameIndex, outline, out var texture, out var source, out var ox, out var oy, out var scale))
+                continue;
+            var dest = new Rl.Rectangle(MathF.Round(x + glyphX[i] + ox), MathF.Round(top + oy), source.Width * scale, source.Height * scale);
+            RL.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, color);
+        }
+    }
+
+    /// <summary>The window library's bitmap font, where no typeface could be read (see <see cref="BuiltInFontMeasure"/>).</summary>
+    void DrawBuiltInText(in Draw2DCommand c)
+    {
         var font = RL.GetFontDefault();
         float size = System.Math.Max(1, c.FontSize);
         var spacing = size / DefaultFontSize;
         textLines.Clear();
-        textLines.AddRange(c.Text.Split('\n'));
-        var lineHeight = size * (1 + LineGap);
-        var total = size + lineHeight * (textLines.Count - 1);
-        var (hx, vy) = Anchor(c.Alignment);
-        var y = c.Rect.Y + (c.Rect.Height - total) * vy;
+        textLines.AddRange(c.Text!.Split('\n'));
+        var lineHeight = size * BuiltInFontMeasure.Instance.LineHeight;
+        var (hx, vy) = TextMetrics.Placement(c.Alignment);
+        var y = c.Rect.Y + (c.Rect.Height - lineHeight * textLines.Count) * vy;
         var color = c.Color.ToRaylib();
         foreach (var line in textLines)
         {
@@ -71,20 +122,6 @@ public sealed unsafe partial class RaylibRenderer
             y += lineHeight;
         }
     }
-
-    /// <summary>Horizontal and vertical placement (0 start, 0.5 centre, 1 end) of an anchor.</summary>
-    static (float X, float Y) Anchor(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0f, 0f),
-        TextAnchor.UpperCenter => (0.5f, 0f),
-        TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f),
-        TextAnchor.LowerCenter => (0.5f, 1f),
-        _ => (1f, 1f),
-    };
 
     void DrawTexture(in Draw2DCommand c)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 using Rl = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -27,6 +28,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     readonly MeshCache meshes = new(RaylibMeshDevice.Instance);
     readonly TextureCache textures = new();
+    readonly FontAtlas? atlas = Fonts.Typeface is { } face ? new FontAtlas(face) : null;
     readonly SurfaceShader? surface;
     readonly SurfaceShader? instancedSurface;
     readonly Rl.Texture2D white;
@@ -86,6 +88,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     /// <summary>Meshes currently held on the GPU.</summary>
     public int CachedMeshCount => meshes.Count;
 
+    /// <summary>Glyph atlases held on the GPU (one per text size drawn lately, with its outline copy) and their bytes.</summary>
+    public (int Count, long Bytes) TextAtlases => atlas?.Held ?? (0, 0);
+
     public void Render(RenderFrame frame)
     {
         if (disposed)
@@ -119,6 +124,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         {
             meshes.Evict(frameIndex);
             textures.Evict(frameIndex);
+            atlas?.Evict(frameIndex);
         }
     }
 
@@ -514,6 +520,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         disposed = true;
         meshes.Dispose();
         textures.Dispose();
+        atlas?.Dispose();
         surface?.Dispose();
         instancedSurface?.Dispose();
         billboardMesh?.Dispose();

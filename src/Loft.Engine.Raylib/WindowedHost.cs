@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Loft.Engine.Hosting;
+using Loft.Engine.Text;
 using Rl = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -153,6 +154,7 @@ public class WindowedHost : GameHost
             RL.SetWindowMinSize(MinWidth, MinHeight);
             RL.SetTargetFPS(System.Math.Max(0, TargetFps));
             RenderDevice = new RaylibRenderer();
+            Fonts.ReportProblem(Logger);
             AudioOutput = CreateAudioOutput();
             display.WindowOpen = true;
             windowOpened = true;

@@ -8,6 +8,7 @@ namespace Loft.Engine.Raylib.Tests;
 /// there is none): Raylib crashes when it cannot open a window, so every server that could not
 /// hold one must be refused here, with the reason the player is told.
 /// </summary>
+[Collection(XServerGroup.Name)]
 public sealed class DisplayCheckTests
 {
     [SkippableFact]
@@ -29,57 +30,5 @@ public sealed class DisplayCheckTests
 
         Assert.False(WindowedHost.DisplayAvailable(null, "", out var none));
         Assert.Equal("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)", none);
-    }
-
-    /// <summary>An Xvfb on a free display number (it picks one and says which), ended on dispose.</summary>
-    sealed class VirtualDisplay : IDisposable
-    {
-        static readonly string[] CommonArguments = ["-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp"];
-
-        readonly Process process;
-
-        VirtualDisplay(Process process, string name)
-        {
-            this.process = process;
-            Name = name;
-        }
-
-        public string Name { get; }
-
-        public static VirtualDisplay Start(params string[] arguments)
-        {
-            var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in CommonArguments.Concat(arguments))
-                info.ArgumentList.Add(a);
-            Process process;
-            try
-            {
-                process = Process.Start(info)!;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                throw new SkipException("Xvfb is not installed");
-            }
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var line = process.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { } number)
-            {
-                process.Kill();
-                process.Dispose();
-                throw new InvalidOperationException("Xvfb did not say its display number");
-            }
-            return new VirtualDisplay(process, ":" + number.Trim());
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit();
-            }
-            process.Dispose();
-        }
     }
 }

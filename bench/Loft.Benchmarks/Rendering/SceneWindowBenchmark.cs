@@ -297,6 +297,8 @@ public static class SceneWindowBenchmark
             Console.WriteLine($"  {"material / mesh",-28} {"queued",6} draws {"",6} meshes {"",9} triangles; {"shown",6} draws {"",9} triangles");
             foreach (var r in rows.Take(30))
                 Console.WriteLine($"  {r.Name,-28} {r.Draws,6} draws {r.Meshes,6} meshes {r.Triangles,9} triangles; {r.Shown.Count,6} draws {r.Shown.Sum(),9} triangles");
+            if (Host is WindowedHost { Renderer: { } renderer })
+                Console.WriteLine($"  text atlases: {renderer.TextAtlases.Count} sizes, {renderer.TextAtlases.Bytes / 1024.0 / 1024.0:0.0} MB");
             Console.WriteLine($"  billboards: {pass.Queue.Billboards.Sum(b => b.Items.Count)} in {pass.Queue.Billboards.Count} batches, " +
                 $"{BillboardBudget.Measure(pass.Queue, pass.View):0.0} screens of fill (budget {Host.Frame.BillboardBudget:0.#})");
             // The view, for --raw-draw to draw an export of the scene from the same place.

@@ -81,8 +81,8 @@ public static class GuiLayout
         {
             var size = style.EffectiveFontSize;
             var width = System.Math.Max(0, s.LayoutWidth - style.Padding.Horizontal);
-            var shown = style.WordWrap ? TextMetrics.Wrap(text, size, width) : text;
-            height = System.Math.Max(TextMetrics.Measure(shown, size).Y, TextMetrics.LineHeight(size)) + style.Padding.Vertical;
+            var shown = style.WordWrap ? TextMetrics.Wrap(text, size, width, style.TabularFigures) : text;
+            height = System.Math.Max(TextMetrics.Measure(shown, size, style.TabularFigures).Y, TextMetrics.LineHeight(size)) + style.Padding.Vertical;
         }
         return s.NextLayoutRect(height);
     }

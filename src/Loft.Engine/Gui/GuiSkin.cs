@@ -6,10 +6,12 @@ namespace Loft.Engine.Gui;
 /// <summary>The default styles of the immediate-mode controls (<see cref="Gui.Skin"/>; one per host).</summary>
 public sealed class GuiSkin
 {
+    /// <summary>A label, outlined in black: labels sit over the scene or on see-through panels.</summary>
     public GuiStyle Label { get; set; } = new()
     {
         Padding = new GuiPadding(2),
         WordWrap = true,
+        Shadow = Color.Black,
     };
 
     public GuiStyle Button { get; set; } = new()
@@ -32,6 +34,7 @@ public sealed class GuiSkin
         ActiveBackground = new Color(0.45f, 0.85f, 0.45f, 1f),
         Border = new Color(0.62f, 0.66f, 0.74f, 1f),
         Padding = new GuiPadding(2),
+        Shadow = Color.Black,
     };
 
     public GuiStyle Box { get; set; } = new()

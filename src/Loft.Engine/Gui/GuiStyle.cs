@@ -1,5 +1,6 @@
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 
 namespace Loft.Engine.Gui;
 
@@ -10,7 +11,7 @@ namespace Loft.Engine.Gui;
 /// </summary>
 public sealed class GuiStyle
 {
-    public const int DefaultFontSize = 14;
+    public const int DefaultFontSize = TypeScale.Panel;
 
     public GuiStyle()
     {
@@ -31,6 +32,8 @@ public sealed class GuiStyle
         WordWrap = other.WordWrap;
         Clip = other.Clip;
         FixedHeight = other.FixedHeight;
+        TabularFigures = other.TabularFigures;
+        Shadow = other.Shadow;
     }
 
     /// <summary>Font size in pixels; 0 or less uses <see cref="DefaultFontSize"/>.</summary>
@@ -52,6 +55,12 @@ public sealed class GuiStyle
 
     /// <summary>Keeps text inside the control's rectangle.</summary>
     public bool Clip { get; set; }
+
+    /// <summary>Digits all as wide as the widest, for numbers that count (a frame-time readout).</summary>
+    public bool TabularFigures { get; set; }
+
+    /// <summary>An outline round the letters (alpha 0 for none), for text that sits over the scene.</summary>
+    public Color Shadow { get; set; } = Color.Clear;
 
     /// <summary>Height used by automatic layout; 0 measures the text.</summary>
     public float FixedHeight { get; set; }

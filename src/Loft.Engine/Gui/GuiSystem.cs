@@ -274,9 +274,9 @@ public sealed class GuiSystem
             return;
         var content = Inset(r, style.Padding);
         var size = style.EffectiveFontSize;
-        var shown = style.WordWrap ? TextMetrics.Wrap(text, size, content.Width) : text;
+        var shown = style.WordWrap ? TextMetrics.Wrap(text, size, content.Width, style.TabularFigures) : text;
         var pixels = System.Math.Max(1, (int)MathF.Round(size * Scale));
-        output.Text(ToPixels(content), shown, pixels, Tint(style.TextColor), style.Alignment, style.Clip ? ToPixels(r) : null);
+        output.Text(ToPixels(content), shown, pixels, Tint(style.TextColor), style.Alignment, style.Clip ? ToPixels(r) : null, style.TabularFigures, Tint(style.Shadow));
     }
 
     internal void DrawTexture(Rect r, Texture texture, Rect? uv)

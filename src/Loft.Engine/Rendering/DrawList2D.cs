@@ -13,8 +13,8 @@ public sealed class DrawList2D
     public void RectOutline(Rect r, Color c, float thickness = 1f) =>
         Commands.Add(new(Draw2DKind.RectOutline, r, c, Thickness: thickness));
 
-    public void Text(Rect r, string text, int fontSize, Color c, TextAnchor alignment = TextAnchor.UpperLeft, Rect? clip = null) =>
-        Commands.Add(new(Draw2DKind.Text, r, c, text, fontSize, alignment, Clip: clip));
+    public void Text(Rect r, string text, int fontSize, Color c, TextAnchor alignment = TextAnchor.UpperLeft, Rect? clip = null, bool tabular = false, Color shadow = default) =>
+        Commands.Add(new(Draw2DKind.Text, r, c, text, fontSize, alignment, Clip: clip, Tabular: tabular, Shadow: shadow));
 
     public void Texture(Rect r, Texture texture, Color tint, Rect? uv = null) =>
         Commands.Add(new(Draw2DKind.Texture, r, tint, Texture: texture, Uv: uv ?? new Rect(0, 0, 1, 1)));

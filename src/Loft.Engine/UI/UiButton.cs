@@ -2,6 +2,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Gui;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 
 namespace Loft.Engine.UI;
 
@@ -33,8 +34,11 @@ public class UiButton : UiElement
     /// <summary>Text drawn centred on the button; empty for none (a child <see cref="UiLabel"/> serves as well).</summary>
     public string Text { get; set; } = "";
 
-    public int FontSize { get; set; } = 18;
+    public int FontSize { get; set; } = TypeScale.Body;
     public Color TextColor { get; set; } = Color.White;
+
+    /// <summary>An outline round the caption's letters (alpha 0 for none), so it reads on a light or bright button.</summary>
+    public Color TextShadow { get; set; } = Color.Clear;
 
     /// <summary>The pointer is over this button (and it is the topmost element there).</summary>
     public bool IsHovered => Host?.UI.Hovered == this;
@@ -63,7 +67,8 @@ public class UiButton : UiElement
         {
             var size = System.Math.Max(1, (int)MathF.Round(System.Math.Max(1, FontSize) * scale));
             var alpha = Interactable ? 1f : DisabledTint.A;
-            list.Text(screenRect, TextMetrics.Wrap(Text, size, screenRect.Width), size, TextColor.WithAlpha(TextColor.A * alpha), TextAnchor.MiddleCenter, screenRect);
+            list.Text(screenRect, TextMetrics.Wrap(Text, size, screenRect.Width), size, TextColor.WithAlpha(TextColor.A * alpha), TextAnchor.MiddleCenter, screenRect,
+                shadow: TextShadow.WithAlpha(TextShadow.A * alpha));
         }
     }
 

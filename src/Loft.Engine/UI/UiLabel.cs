@@ -1,6 +1,7 @@
 using Loft.Engine.Gui;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 
 namespace Loft.Engine.UI;
 
@@ -15,9 +16,15 @@ public class UiLabel : UiElement
         set => text = value ?? "";
     }
 
-    public int FontSize { get; set; } = 18;
+    public int FontSize { get; set; } = TypeScale.Body;
     public Color Color { get; set; } = Color.White;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Digits all as wide as the widest, for numbers that count (coins, health).</summary>
+    public bool TabularFigures { get; set; }
+
+    /// <summary>An outline round the letters (alpha 0 for none), for text that sits over the scene.</summary>
+    public Color Shadow { get; set; } = Color.Clear;
 
     /// <summary>Breaks lines that would not fit the rectangle's width.</summary>
     public bool WordWrap { get; set; } = true;
@@ -27,7 +34,7 @@ public class UiLabel : UiElement
         if (text.Length == 0 || Color.A <= 0)
             return;
         var size = System.Math.Max(1, (int)MathF.Round(System.Math.Max(1, FontSize) * scale));
-        var shown = WordWrap ? TextMetrics.Wrap(text, size, screenRect.Width) : text;
-        list.Text(screenRect, shown, size, Color, Alignment);
+        var shown = WordWrap ? TextMetrics.Wrap(text, size, screenRect.Width, TabularFigures) : text;
+        list.Text(screenRect, shown, size, Color, Alignment, tabular: TabularFigures, shadow: Shadow);
     }
 }

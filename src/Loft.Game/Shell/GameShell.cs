@@ -3,6 +3,7 @@ using Loft.Engine.Gui;
 using Loft.Engine.Hosting;
 using Loft.Engine.Input;
 using Loft.Engine.Math;
+using Loft.Engine.Text;
 using Loft.Game.Audio;
 
 namespace Loft.Game.Shell;
@@ -237,15 +238,17 @@ public sealed class GameShell : Behaviour
 
     static readonly GuiStyle ReadoutStyle = new()
     {
-        FontSize = 16,
+        FontSize = TypeScale.Small,
         Alignment = Engine.Rendering.TextAnchor.MiddleCenter,
         Background = new Color(0, 0, 0, 0.55f),
         TextColor = new Color(0.7f, 1f, 0.7f),
+        Shadow = Color.Black,
+        TabularFigures = true,
     };
 
     static readonly GuiStyle MessageStyle = new()
     {
-        FontSize = 18,
+        FontSize = TypeScale.Small,
         Alignment = Engine.Rendering.TextAnchor.MiddleCenter,
         Background = new Color(0.05f, 0.06f, 0.08f, 0.85f),
         TextColor = Color.White,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loft.Engine.Core;
+using Loft.Engine.Text;
 using Loft.Engine.UI;
 using Loft.Game.Ui;
 
@@ -141,8 +142,8 @@ public sealed class SettingsPanel : Behaviour
     void Row(SceneObject box, string title, Func<GameSettings, string> show, Action<GameSettings, int> step, ref float y)
     {
         var row = box.CreateChild(title);
-        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 38), 22, Engine.Rendering.TextAnchor.MiddleLeft);
-        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, 38), 22);
+        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 38), TypeScale.Body, Engine.Rendering.TextAnchor.MiddleLeft);
+        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, 38), TypeScale.Body);
         value.Color = UiKit.GoldColor;
         UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 34), () => Edit(s => step(s, -1)));
         UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(386 + ValueWidth, y + 2), new Vector2(54, 34), () => Edit(s => step(s, 1)));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 using Loft.Engine.UI;
 
 namespace Loft.Game.Ui;
@@ -16,6 +17,9 @@ internal static class UiKit
     public static readonly Color DimColor = new(0, 0, 0, 0.6f);
     public static readonly Color AccentColor = new(0.2f, 0.62f, 0.3f, 1f);
     public static readonly Color GoldColor = new(1f, 0.83f, 0.25f, 1f);
+
+    /// <summary>The outline under labels, so that they read over the scene as well as on a panel.</summary>
+    public static readonly Color TextShadow = new(0f, 0f, 0f, 1f);
 
     public static Canvas Canvas(SceneObject so, int sortingOrder) =>
         so.AddComponent<Canvas>(c =>
@@ -43,6 +47,7 @@ internal static class UiKit
             l.Size = size;
             l.FontSize = fontSize;
             l.Alignment = alignment;
+            l.Shadow = TextShadow;
             l.Text = text;
         });
 
@@ -54,7 +59,8 @@ internal static class UiKit
             b.Position = position;
             b.Size = size;
             b.Text = text;
-            b.FontSize = 22;
+            b.FontSize = TypeScale.Body;
+            b.TextShadow = TextShadow;
         });
         button.OnClick.AddListener(onClick);
         return button;
@@ -66,7 +72,7 @@ internal static class UiKit
         var backdrop = Panel(canvas, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero, DimColor).SceneObject;
         var box = Panel(backdrop, "Box", Anchor.Center, Vector2.Zero, size, DialogColor);
         box.BorderColor = new Color(0.45f, 0.5f, 0.6f, 1f);
-        Label(box.SceneObject, "Title", title, Anchor.Top, new Vector2(0, 18), new Vector2(size.X - 40, 44), 30);
+        Label(box.SceneObject, "Title", title, Anchor.Top, new Vector2(0, 18), new Vector2(size.X - 40, 44), TypeScale.Title);
         backdrop.SetActive(false);
         return (backdrop, box.SceneObject);
     }

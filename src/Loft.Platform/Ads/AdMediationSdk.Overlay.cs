@@ -3,6 +3,7 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 using Loft.Engine.UI;
 
 namespace Loft.Platform.Ads;
@@ -102,10 +103,11 @@ public sealed partial class AdMediationSdk
             p.Size = Vector2.Zero;
             p.Color = new Color(0.03f, 0.03f, 0.05f, 0.97f);
         });
-        overlayTitle = Label(backdrop, "Title", Anchor.Top, new Vector2(0, 70), new Vector2(900, 60), 40);
-        overlayBody = Label(backdrop, "Body", Anchor.Center, new Vector2(0, -30), new Vector2(900, 60), 24);
-        overlayCountdown = Label(backdrop, "Countdown", Anchor.Center, new Vector2(0, 50), new Vector2(700, 50), 30);
+        overlayTitle = Label(backdrop, "Title", Anchor.Top, new Vector2(0, 70), new Vector2(900, 60), TypeScale.Title);
+        overlayBody = Label(backdrop, "Body", Anchor.Center, new Vector2(0, -30), new Vector2(900, 60), TypeScale.Body);
+        overlayCountdown = Label(backdrop, "Countdown", Anchor.Center, new Vector2(0, 50), new Vector2(700, 50), TypeScale.Heading);
         overlayCountdown.Color = new Color(1f, 0.85f, 0.3f);
+        overlayCountdown.TabularFigures = true;
         closeButton = Button(backdrop, "Close", Anchor.TopRight, new Vector2(-30, 30), new Vector2(240, 56), "Close");
         closeButton.OnClick.AddListener(() => CloseAd());
         learnMoreButton = Button(backdrop, "Learn more", Anchor.Bottom, new Vector2(0, -90), new Vector2(260, 60), "Learn more");
@@ -150,7 +152,7 @@ public sealed partial class AdMediationSdk
             p.Color = new Color(0.98f, 0.82f, 0.25f, 1f);
             p.BorderColor = new Color(0.45f, 0.3f, 0.05f, 1f);
         });
-        var label = Label(ad, "Text", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 18);
+        var label = Label(ad, "Text", Anchor.Stretch, Vector2.Zero, Vector2.Zero, TypeScale.Small);
         label.Text = "Test banner ad";
         label.Color = new Color(0.15f, 0.1f, 0.02f);
         return (root, stripPanel);
@@ -189,6 +191,6 @@ public sealed partial class AdMediationSdk
             b.Position = position;
             b.Size = size;
             b.Text = text;
-            b.FontSize = 22;
+            b.FontSize = TypeScale.Body;
         });
 }

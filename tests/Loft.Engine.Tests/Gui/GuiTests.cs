@@ -11,6 +11,9 @@ using Loft.Engine.UI;
 
 public class GuiTests
 {
+    // One and a half lines of the 200-unit area's labels (196 wide inside their padding).
+    static readonly string TwoLines = new('x', (int)MathF.Ceiling(1.5f * 196 / TextMetrics.LineWidth("x", GuiStyle.DefaultFontSize)));
+
     [Theory]
     // Screen, UI scale: the GUI's and the screen-scaled canvas's pixels per unit.
     [InlineData(2560, 1440, null, 1f, 2f)]
@@ -168,7 +171,7 @@ public class GuiTests
             GuiLayout.Space(10);
             GuiLayout.Button("Go");
             rects.Add(GuiLayout.LastRect);
-            GuiLayout.Label(new string('x', 30)); // 23 characters fit a line: wraps to two
+            GuiLayout.Label(TwoLines); // wraps to two
             rects.Add(GuiLayout.LastRect);
             GuiLayout.EndArea();
             GuiLayout.Label("Screen");
@@ -181,7 +184,7 @@ public class GuiTests
         Assert.Equal(new Rect(10, 20, 200, label), rects[0]);
         Assert.Equal(new Rect(10, 20 + label + 4 + 10, 200, button), rects[1]);
         Assert.Equal(rects[1].YMax + 4, rects[2].Y);
-        Assert.Equal(2 * line + 2 + 4, rects[2].Height);
+        Assert.Equal(2 * line + 4, rects[2].Height);
         Assert.Equal(new Rect(0, 0, host.ScreenWidth, label), rects[3]);
         Assert.False(host.Logger.Contains(LogLevel.Warning, "BeginArea"));
     }
@@ -230,9 +233,14 @@ public class GuiTests
     [Fact]
     public void WrapBreaksAtSpacesAndSplitsLongWords()
     {
-        // 14 px font: 8.4 px per character, so 84 px hold 10 characters.
-        Assert.Equal("Press Any\nKey", TextMetrics.Wrap("Press Any Key", 14, 84));
-        Assert.Equal("abcdefghij\nklm", TextMetrics.Wrap("abcdefghijklm", 14, 84));
-        Assert.Equal(new Vector2(TextMetrics.LineWidth(10, 14), 30), TextMetrics.Measure("abcdefghij\nklm", 14));
+        var box = TextMetrics.LineWidth("Press Any", 14);
+        Assert.Equal("Press Any\nKey", TextMetrics.Wrap("Press Any Key", 14, box));
+        Assert.Equal("Press\nAny Key", TextMetrics.Wrap("Press Any Key", 14, TextMetrics.LineWidth("Any Key", 14)));
+        var word = new string('m', 40);
+        var lines = TextMetrics.Wrap(word, 14, box).Split('\n');
+        Assert.True(lines.Length > 1);
+        Assert.Equal(word, string.Concat(lines));
+        Assert.All(lines, l => Assert.InRange(TextMetrics.LineWidth(l, 14), 1, box + 0.01f));
+        Assert.Equal(new Vector2(TextMetrics.LineWidth("Press Any", 14), 2 * TextMetrics.LineHeight(14)), TextMetrics.Measure("Press Any\nKey", 14));
     }
 }

@@ -11,26 +11,31 @@ using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer;
 
-/// <summary>The designer scene's panel in all its states, on the screens it is made for: nothing drawn over anything else.</summary>
+/// <summary>
+/// The designer scene's panel in all its states, on the screens it is made for and at the UI
+/// scales offered (which scale the GUI only where the screen holds the larger layout): nothing
+/// drawn over anything else, the texts measured as they are drawn.
+/// </summary>
 public sealed class PanelLayoutTests
 {
-    public static TheoryData<int, int, string> Screens()
+    public static TheoryData<int, int, float, string> Screens()
     {
-        var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
+        var data = new TheoryData<int, int, float, string>();
+        foreach (var (w, h, scale) in new[] { (1280, 720, 1f), (1024, 768, 1f), (1600, 900, 1.25f), (2560, 1440, 1.75f), (2560, 1440, 2f), (3840, 2160, 3f) })
             foreach (var state in new[] { "node", "road", "cell with message and progress", "file list", "file list scrolled", "help" })
-                data.Add(w, h, state);
+                data.Add(w, h, scale, state);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void NoTwoTextsOrControlsOfThePanelOverlapAndNoneSticksOutOfIt(int width, int height, string state)
+    public void NoTwoTextsOrControlsOfThePanelOverlapAndNoneSticksOutOfIt(int width, int height, float uiScale, string state)
     {
         var folder = Path.Combine(Path.GetTempPath(), "loft-layout-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 1, Width = width, Height = height });
+            host.UiScale = uiScale;
             GameScenes.Register(host.Scenes);
             host.Scenes.LoadScene("Designer");
             host.Step(3);
@@ -39,8 +44,10 @@ public sealed class PanelLayoutTests
             Enter(host, d, state);
             host.Step();
 
-            var controls = Gui.ControlRects.ToList();
-            var texts = host.Frame.Overlay.Commands.Where(c => c.Kind == Draw2DKind.Text).Select(t => (t.Text!, Ink(t))).ToList();
+            // Controls are in GUI units, the drawn texts in pixels: all in pixels here.
+            var s = Gui.Scale;
+            var controls = Gui.ControlRects.Select(c => new Rect(c.X * s, c.Y * s, c.Width * s, c.Height * s)).ToList();
+            var texts = host.Frame.Overlay.Commands.Where(c => c.Kind == Draw2DKind.Text).Select(t => (t.Text!, TextMetrics.Bounds(t))).ToList();
             Assert.NotEmpty(controls);
             var screen = new Rect(0, 0, width, height);
             for (var i = 0; i < controls.Count; i++)
@@ -61,10 +68,10 @@ public sealed class PanelLayoutTests
             }
             if (state == "help")
                 return;
-            var panel = d.guiSpace;
+            var panelEdge = d.guiSpace.XMax * s;
             foreach (var r in controls.Concat(texts.Select(t => t.Item2)))
-                if (r.X < panel.XMax)
-                    Assert.True(r.XMax <= panel.XMax + 0.5f, $"{r} sticks out past the panel's edge at {panel.XMax}");
+                if (r.X < panelEdge)
+                    Assert.True(r.XMax <= panelEdge + 0.5f, $"{r} sticks out past the panel's edge at {panelEdge}");
         }
         finally
         {
@@ -113,17 +120,6 @@ public sealed class PanelLayoutTests
                 d.ShowLogs(KeloGraph.MoveAngle);
                 break;
         }
-    }
-
-    /// <summary>Where a text's letters are: its measured size placed in its rectangle by its alignment.</summary>
-    static Rect Ink(Draw2DCommand t)
-    {
-        var size = TextMetrics.Measure(t.Text, t.FontSize);
-        var r = t.Rect;
-        var name = t.Alignment.ToString();
-        var x = name.EndsWith("Left", StringComparison.Ordinal) ? r.X : name.EndsWith("Right", StringComparison.Ordinal) ? r.XMax - size.X : r.X + (r.Width - size.X) / 2;
-        var y = name.StartsWith("Upper", StringComparison.Ordinal) ? r.Y : name.StartsWith("Lower", StringComparison.Ordinal) ? r.YMax - size.Y : r.Y + (r.Height - size.Y) / 2;
-        return new Rect(x, y, size.X, size.Y);
     }
 
     static bool Overlap(Rect a, Rect b) =>

@@ -4,6 +4,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 using Loft.Engine.UI;
 using Loft.Game.Ui;
 
@@ -63,14 +64,14 @@ public static class ReplayPanel
             b.Position = new Vector2(-16, 0);
             b.Size = new Vector2(170, 80);
             b.Text = "Replay";
-            b.FontSize = 30;
+            b.FontSize = TypeScale.Heading;
             b.Color = new Color(0.45f, 0.28f, 0.62f, 0.95f);
         });
         replayButton.SceneObject.SetActive(false);
 
         var panel = canvas.CreateChild("Replay Panel");
-        UiKit.Label(panel, "Replay Title", "Replay  ·  quarter speed", Anchor.Top, new Vector2(0, 20), new Vector2(640, 44), 32);
-        UiKit.Label(panel, "Replay Hint", "Drag to turn the camera  ·  Esc skips", Anchor.Bottom, new Vector2(0, -98), new Vector2(640, 28), 20);
+        UiKit.Label(panel, "Replay Title", "Replay  ·  quarter speed", Anchor.Top, new Vector2(0, 20), new Vector2(640, 44), TypeScale.Title);
+        UiKit.Label(panel, "Replay Hint", "Drag to turn the camera  ·  Esc skips", Anchor.Bottom, new Vector2(0, -98), new Vector2(640, 28), TypeScale.Body);
         UiKit.Panel(panel, "Replay Progress Back", Anchor.Bottom, new Vector2(0, -72), new Vector2(640, 12), new Color(0, 0, 0, 0.5f));
         var progress = panel.CreateChild("Replay Progress").AddComponent<UiImage>(i =>
         {
@@ -101,7 +102,7 @@ public static class ReplayPanel
             w.clickSound = clickSound;
         });
         replayButton.OnClick.AddListener(replay.StartReplay);
-        UiKit.Button(panel, "Skip", "Skip", Anchor.BottomRight, new Vector2(-30, -30), new Vector2(160, 60), replay.Skip).FontSize = 28;
+        UiKit.Button(panel, "Skip", "Skip", Anchor.BottomRight, new Vector2(-30, -30), new Vector2(160, 60), replay.Skip).FontSize = TypeScale.Heading;
         return replay;
     }
 }

@@ -6,6 +6,7 @@ using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Engine.Storage;
+using Loft.Engine.Text;
 using Loft.Engine.UI;
 using Loft.Game.Ads;
 using Loft.Game.Rewards;
@@ -113,16 +114,17 @@ public static class MonetisationContent
         UiKit.Canvas(canvas, DialogSortingOrder);
 
         var globalLock = UiKit.Panel(canvas, "Global Lock", Anchor.Center, new Vector2(0, 140), new Vector2(440, 130), UiKit.DialogColor).SceneObject;
-        UiKit.Label(globalLock, "Text", "Locked", Anchor.Top, new Vector2(0, 10), new Vector2(400, 44), 30);
+        UiKit.Label(globalLock, "Text", "Locked", Anchor.Top, new Vector2(0, 10), new Vector2(400, 44), TypeScale.Title);
         globalLock.SetActive(false);
 
         var (lockDialog, lockBox) = UiKit.Dialog(canvas, "Lock Dialog", "Locked car", new Vector2(660, 300));
-        UiKit.Label(lockBox, "Body", "Watch a short video, or pay with coins, to unlock this car for good.", Anchor.Center, new Vector2(0, -40), new Vector2(600, 60), 22);
-        var lockMessage = UiKit.Label(lockBox, "Message", "", Anchor.Center, new Vector2(0, 16), new Vector2(600, 34), 22);
+        UiKit.Label(lockBox, "Body", "Watch a short video, or pay with coins, to unlock this car for good.", Anchor.Center, new Vector2(0, -40), new Vector2(600, 60), TypeScale.Body);
+        var lockMessage = UiKit.Label(lockBox, "Message", "", Anchor.Center, new Vector2(0, 16), new Vector2(600, 34), TypeScale.Body);
 
         var (rewardDialog, rewardBox) = UiKit.Dialog(canvas, "Reward Dialog", "Free reward", new Vector2(560, 300));
-        var amount = UiKit.Label(rewardBox, "Amount", "", Anchor.Center, new Vector2(0, -40), new Vector2(300, 60), 44);
+        var amount = UiKit.Label(rewardBox, "Amount", "", Anchor.Center, new Vector2(0, -40), new Vector2(300, 60), TypeScale.Title);
         amount.Color = UiKit.GoldColor;
+        amount.TabularFigures = true;
         UiKit.Label(rewardBox, "Body", "Watch a short video to get " + VideoRewardAmount.ToString(CultureInfo.InvariantCulture) + " " + RewardLabel + ".",
             Anchor.Center, new Vector2(0, 20), new Vector2(500, 40), 22);
 
@@ -163,7 +165,7 @@ public static class MonetisationContent
         UiKit.Canvas(overlay, LockOverlaySortingOrder);
         var panel = UiKit.Panel(overlay, "Panel", Anchor.Center, new Vector2(0, -185), new Vector2(380, 150), new Color(0.05f, 0.05f, 0.08f, 0.85f));
         panel.BorderColor = UiKit.GoldColor;
-        UiKit.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(340, 44), 32).Color = UiKit.GoldColor;
+        UiKit.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(340, 44), TypeScale.Title).Color = UiKit.GoldColor;
         // Hidden until the item has read its state: an unlocked car must never show it.
         overlay.SetActive(false);
         var item = car.AddComponent<LockItem>(i =>
@@ -198,7 +200,7 @@ public static class MonetisationContent
             b.Position = position;
             b.Size = new Vector2(240, 100);
         });
-        UiKit.Label(root, "Title", "Free reward", Anchor.Top, new Vector2(0, 8), new Vector2(220, 30), 22);
+        UiKit.Label(root, "Title", "Free reward", Anchor.Top, new Vector2(0, 8), new Vector2(220, 30), TypeScale.Body);
         UiKit.Panel(root, "Indicator Back", Anchor.Bottom, new Vector2(0, -12), new Vector2(210, 14), new Color(0.2f, 0.22f, 0.26f, 1f)).BlocksPointer = false;
         var indicator = root.CreateChild("Indicator").AddComponent<UiImage>(i =>
         {
@@ -208,15 +210,16 @@ public static class MonetisationContent
             i.Color = UiKit.AccentColor;
             i.FillAmount = availableAtFirstStart ? 1 : 0;
         });
-        var timer = UiKit.Label(root, "Timer", "", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24);
+        var timer = UiKit.Label(root, "Timer", "", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), TypeScale.Body);
+        timer.TabularFigures = true;
         var effect = UiKit.Panel(root, "Available", Anchor.Stretch, Vector2.Zero, new Vector2(6, 6), new Color(1f, 0.83f, 0.25f, 0.12f));
         effect.BlocksPointer = false;
         effect.BorderColor = UiKit.GoldColor;
-        UiKit.Label(effect.SceneObject, "Text", "Claim +" + VideoRewardAmount.ToString(CultureInfo.InvariantCulture) + "!", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), 24)
+        UiKit.Label(effect.SceneObject, "Text", "Claim +" + VideoRewardAmount.ToString(CultureInfo.InvariantCulture) + "!", Anchor.Center, new Vector2(0, 6), new Vector2(220, 30), TypeScale.Body)
             .Color = UiKit.GoldColor;
         effect.SceneObject.SetActive(false);
         // Under the widget, shown for a moment after a tap while waiting.
-        var wait = UiKit.Label(root, "When Ready", "", Anchor.BottomRight, new Vector2(0, 36), new Vector2(420, 30), 22, TextAnchor.MiddleRight);
+        var wait = UiKit.Label(root, "When Ready", "", Anchor.BottomRight, new Vector2(0, 36), new Vector2(420, 30), TypeScale.Body, TextAnchor.MiddleRight);
         wait.Color = UiKit.GoldColor;
         wait.WordWrap = false;
         wait.SceneObject.SetActive(false);
@@ -244,10 +247,11 @@ public static class MonetisationContent
         ArgumentNullException.ThrowIfNull(parent);
         var panel = UiKit.Panel(parent, "Coin Balance", anchor, position, new Vector2(170, 50), UiKit.DialogColor);
         panel.BorderColor = UiKit.GoldColor;
-        var amount = UiKit.Label(panel.SceneObject, "Amount", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 22);
+        var amount = UiKit.Label(panel.SceneObject, "Amount", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, TypeScale.Body);
         amount.Color = UiKit.GoldColor;
-        var gain = UiKit.Label(panel.SceneObject, "Gain", "", Anchor.Bottom, new Vector2(0, 34), new Vector2(170, 30), 24);
+        var gain = UiKit.Label(panel.SceneObject, "Gain", "", Anchor.Bottom, new Vector2(0, 34), new Vector2(170, 30), TypeScale.Body);
         gain.Color = new Color(0.55f, 1f, 0.55f, 1f);
+        gain.TabularFigures = true;
         gain.SceneObject.SetActive(false);
         return panel.SceneObject.AddComponent<CoinBalance>(b =>
         {

@@ -6,6 +6,7 @@ using Loft.Engine.Particles;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
+using Loft.Engine.Text;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Arena.Replay;
@@ -221,7 +222,7 @@ public static class ArenaScene
         if (lines.Count > Shown)
             lines = [lines[0], $"and {lines.Count - 1} more (see the log)"];
         const float Width = 1100;
-        const int FontSize = 16;
+        const int FontSize = TypeScale.Small;
         for (var i = 0; i < lines.Count; i++)
         {
             // One line each, cut where too long (a long file name): the log has every word. They
@@ -305,8 +306,8 @@ public static class ArenaScene
 
         select = canvas.CreateChild("Select Panel");
         var showroom = select.CreateChild("Showroom");
-        Label(select, "Title", Anchor.Top, new Vector2(0, 24), new Vector2(700, 44), 36, "Pick a car to wreck");
-        var carName = Label(select, "Car Name", Anchor.Bottom, new Vector2(0, -170), new Vector2(600, 34), 28, "");
+        Label(select, "Title", Anchor.Top, new Vector2(0, 24), new Vector2(700, 44), TypeScale.Title, "Pick a car to wreck");
+        var carName = Label(select, "Car Name", Anchor.Bottom, new Vector2(0, -170), new Vector2(600, 34), TypeScale.Heading, "");
         var left = Button(select, "Left", Anchor.Left, new Vector2(40, 0), new Vector2(90, 90), "<", 48);
         var right = Button(select, "Right", Anchor.Right, new Vector2(-40, 0), new Vector2(90, 90), ">", 48);
         var load = Button(select, "Load", Anchor.Bottom, new Vector2(0, -96), new Vector2(260, 64), "Load", 30);
@@ -340,10 +341,11 @@ public static class ArenaScene
             i.Position = new Vector2(24, 56);
             i.Size = new Vector2(300, 16);
         });
-        var health = Label(game, "Health", Anchor.TopLeft, new Vector2(24, 18), new Vector2(400, 34), 28, "");
+        var health = Label(game, "Health", Anchor.TopLeft, new Vector2(24, 18), new Vector2(400, 34), TypeScale.Heading, "");
         health.Alignment = Engine.Rendering.TextAnchor.MiddleLeft;
-        var gunName = Label(game, "Gun", Anchor.Top, new Vector2(0, 18), new Vector2(500, 34), 26, "");
-        var hint = Label(game, "Hint", Anchor.Bottom, new Vector2(0, -164), new Vector2(600, 28), 20, "");
+        health.TabularFigures = true;
+        var gunName = Label(game, "Gun", Anchor.Top, new Vector2(0, 18), new Vector2(500, 34), TypeScale.Heading, "");
+        var hint = Label(game, "Hint", Anchor.Bottom, new Vector2(0, -164), new Vector2(600, 28), TypeScale.Body, "");
 
         var hud = canvas.AddComponent<ArenaHud>(h =>
         {
@@ -411,6 +413,7 @@ public static class ArenaScene
             l.Size = size;
             l.FontSize = fontSize;
             l.Alignment = Engine.Rendering.TextAnchor.MiddleCenter;
+            l.Shadow = Ui.UiKit.TextShadow;
             l.Text = text;
         });
 
@@ -422,5 +425,6 @@ public static class ArenaScene
             b.Size = size;
             b.Text = text;
             b.FontSize = fontSize;
+            b.TextShadow = Ui.UiKit.TextShadow;
         });
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 using Loft.Engine.UI;
 using Loft.Game.Content.Ads;
 using Loft.Game.SceneFlow;
@@ -61,7 +62,7 @@ public static class BootScene
             l.Anchor = Anchor.Center;
             l.Position = new Vector2(0, -60);
             l.Size = new Vector2(600, 90);
-            l.FontSize = 72;
+            l.FontSize = TypeScale.Display;
             l.Alignment = TextAnchor.MiddleCenter;
             l.Color = new Color(1f, 0.72f, 0.2f);
             l.Text = "LOFT";
@@ -72,7 +73,7 @@ public static class BootScene
             l.Anchor = Anchor.Center;
             l.Position = new Vector2(60, 40);
             l.Size = new Vector2(240, 44);
-            l.FontSize = 32;
+            l.FontSize = TypeScale.Title;
             l.Alignment = TextAnchor.MiddleLeft;
             l.WordWrap = false;
         });

@@ -3,6 +3,7 @@ using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Content.Ads;
@@ -203,9 +204,9 @@ public static class MenuScene
         var canvas = new SceneObject("Menu UI");
         UiKit.Canvas(canvas, 10);
 
-        var title = UiKit.Label(canvas, "Title", "LOFT", Anchor.Top, new Vector2(0, 26), new Vector2(600, 90), 80);
+        var title = UiKit.Label(canvas, "Title", "LOFT", Anchor.Top, new Vector2(0, 26), new Vector2(600, 90), TypeScale.Display);
         title.Color = new Color(1f, 0.72f, 0.2f);
-        UiKit.Label(canvas, "Subtitle", "Wreck cars. Build cities.", Anchor.Top, new Vector2(0, 112), new Vector2(600, 36), 26);
+        UiKit.Label(canvas, "Subtitle", "Wreck cars. Build cities.", Anchor.Top, new Vector2(0, 112), new Vector2(600, 36), TypeScale.Heading);
 
         var column = UiKit.Panel(canvas, "Buttons", Anchor.Left, new Vector2(36, 0), new Vector2(300, 436), new Color(0.05f, 0.06f, 0.08f, 0.55f)).SceneObject;
         var arena = LevelButton(column, "Arena Button", "Arena", ArenaScene, new Vector2(0, 24));
@@ -219,7 +220,7 @@ public static class MenuScene
             b.Position = new Vector2(0, 220);
             b.Size = new Vector2(250, 60);
             b.Text = "Rate us";
-            b.FontSize = 24;
+            b.FontSize = TypeScale.Body;
         });
         var link = store.AddComponent<OpenUrl>(u => u.andoidURL = StoreLink);
         storeButton.OnClick.AddListener(link.OnClick);
@@ -231,7 +232,7 @@ public static class MenuScene
 
         TurnButton(canvas, "Turn Left", "<", -1f, new Vector2(-70, -80));
         TurnButton(canvas, "Turn Right", ">", 1f, new Vector2(70, -80));
-        UiKit.Label(canvas, "Hint", "Drag to turn, scroll to zoom, or hold < >", Anchor.Bottom, new Vector2(0, -156), new Vector2(600, 28), 20);
+        UiKit.Label(canvas, "Hint", "Drag to turn, scroll to zoom, or hold < >", Anchor.Bottom, new Vector2(0, -156), new Vector2(600, 28), TypeScale.Body);
 
         MonetisationContent.AddTimeBasedItem(canvas, itemIndex: 0, new Vector2(-24, 24), Anchor.TopRight);
         MonetisationContent.AddCoinBalance(canvas, new Vector2(-270, 24), Anchor.TopRight);
@@ -247,7 +248,8 @@ public static class MenuScene
             b.Position = position;
             b.Size = new Vector2(250, 72);
             b.Text = text;
-            b.FontSize = 30;
+            b.FontSize = TypeScale.Heading;
+            b.TextShadow = UiKit.TextShadow;
         });
         var loader = so.AddComponent<LoadLevelOnClickAsync>(l => l.levelName = level);
         button.OnClick.AddListener(loader.OnClick);
@@ -263,7 +265,8 @@ public static class MenuScene
             b.Position = position;
             b.Size = new Vector2(110, 64);
             b.Text = text;
-            b.FontSize = 36;
+            b.FontSize = TypeScale.Title;
+            b.TextShadow = UiKit.TextShadow;
         });
         so.AddComponent<AxisTouchButtonUI>(a =>
         {

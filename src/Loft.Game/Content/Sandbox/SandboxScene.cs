@@ -6,6 +6,7 @@ using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Resources;
 using Loft.Engine.Terrain;
+using Loft.Engine.Text;
 using Loft.Engine.UI;
 using Loft.Game.Content.Effects;
 using Loft.Game.Sandbox;
@@ -79,8 +80,9 @@ public static class SandboxScene
             l.Anchor = Anchor.Top;
             l.Position = new Vector2(0, 12);
             l.Size = new Vector2(520, 32);
-            l.FontSize = 24;
+            l.FontSize = TypeScale.Body;
             l.Alignment = TextAnchor.MiddleCenter;
+            l.Shadow = Ui.UiKit.TextShadow;
             l.Text = "Click a body to select it";
         });
         canvas.CreateChild("Next Drop Back").AddComponent<UiImage>(i =>

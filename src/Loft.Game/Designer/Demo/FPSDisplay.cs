@@ -9,7 +9,9 @@ namespace Loft.Game.Designer.Demo;
 /// <summary>
 /// An on-screen frame-time readout: a smoothed frame duration (each frame moves it a tenth of
 /// the way to the latest one) shown as "16.7 ms (60 fps)" in dark blue, its font 2 % of the
-/// screen height, from (<see cref="rectX"/>, <see cref="rectY"/>).
+/// screen height, from (<see cref="rectX"/>, <see cref="rectY"/>), in tabular figures (the
+/// numbers change every frame; their width does not) on a pale plate, so the dark text reads
+/// over any scene.
 /// </summary>
 public sealed class FPSDisplay : Behaviour
 {
@@ -19,8 +21,14 @@ public sealed class FPSDisplay : Behaviour
     public float rectX;
     public float rectY;
 
+    /// <summary>What the readout is drawn on: near white, for the dark blue text.</summary>
+    public static readonly Color PlateColor = new(1f, 1f, 1f, 0.85f);
+
     [NonSerialized]
     GuiStyle? style;
+
+    [NonSerialized]
+    GuiStyle? plate;
 
     /// <summary>The text the readout shows now.</summary>
     public string Reading
@@ -38,8 +46,12 @@ public sealed class FPSDisplay : Behaviour
     protected override void OnGUI()
     {
         var size = (int)Gui.ScreenHeight * 2 / 100;
-        style ??= new GuiStyle { Alignment = TextAnchor.UpperLeft, TextColor = new Color(0, 0, 0.5f, 1) };
+        style ??= new GuiStyle { Alignment = TextAnchor.UpperLeft, TextColor = new Color(0, 0, 0.5f, 1), TabularFigures = true };
+        plate ??= new GuiStyle { Background = PlateColor };
         style.FontSize = size;
-        Gui.Label(new Rect(rectX, rectY, Gui.ScreenWidth, size), Reading, style);
+        var reading = Reading;
+        const float Margin = 4f;
+        Gui.Label(new Rect(rectX - Margin, rectY, TextMetrics.LineWidth(reading, size, tabular: true) + 2 * Margin, TextMetrics.LineHeight(size)), "", plate);
+        Gui.Label(new Rect(rectX, rectY, Gui.ScreenWidth, size), reading, style);
     }
 }

@@ -4,6 +4,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Gui;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
+using Loft.Engine.Text;
 using Loft.Game.Designer.Geometry;
 
 namespace Loft.Game.Designer.Panel;
@@ -73,10 +74,10 @@ public sealed class DesignerPanel(KeloDesigner designer)
     GuiStyle? panelLabel;
     GuiStyle? quitMenuFrame;
 
-    /// <summary>The panel's labels: one line in a smaller type, so they fit their narrow rectangles.</summary>
-    GuiStyle PanelLabel => panelLabel ??= new GuiStyle(Gui.Skin.Label) { FontSize = 11, WordWrap = false };
+    /// <summary>The panel's labels: one line, so they keep to their narrow rectangles.</summary>
+    GuiStyle PanelLabel => panelLabel ??= new GuiStyle(Gui.Skin.Label) { FontSize = TypeScale.Panel, WordWrap = false };
 
-    GuiStyle QuitMenuFrame => quitMenuFrame ??= new GuiStyle(Gui.Skin.Box) { Alignment = TextAnchor.UpperCenter, FontSize = 16 };
+    GuiStyle QuitMenuFrame => quitMenuFrame ??= new GuiStyle(Gui.Skin.Box) { Alignment = TextAnchor.UpperCenter, FontSize = TypeScale.Small };
 
     /// <summary>Makes the panel area fill the screen's height (at start).</summary>
     public void FitToScreen()

@@ -213,7 +213,7 @@ public sealed class UserCarsTests : IDisposable
         var label = host.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true)).Single(l => l.Name == "Refused Car 0");
         Assert.False(label.WordWrap);
         Assert.StartsWith("Not loaded: xxx", label.Text);
-        Assert.EndsWith("...", label.Text);
+        Assert.EndsWith(Engine.Text.Fonts.Default.Ellipsis, label.Text);
         Assert.InRange(Engine.Gui.TextMetrics.Measure(label.Text, label.FontSize).X, 1000, label.Size.X);
         Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Warning, $"Your car {name}: the file is damaged or not glTF"));
     }
