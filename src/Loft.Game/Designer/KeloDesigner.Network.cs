@@ -23,6 +23,8 @@ public sealed partial class KeloDesigner
         Message = ShowLogs,
         Restoring = DropSelections,
         Restored = AfterRestore,
+        ImportOptions = () => new Osm.OsmPlan.Options(nodeScale, graph?.intersectionAngleLimit ?? 20f, roadSegmentLength, flattenAmount, nodeScale),
+        TerrainGrew = FitToTerrain,
     };
 
     public EditHistory History => Session.History;
@@ -65,7 +67,7 @@ public sealed partial class KeloDesigner
         gridCityBefore = null;
     }
 
-    /// <summary>Ctrl+Z, Ctrl+Y / Ctrl+Shift+Z, Ctrl+S and Ctrl+O.</summary>
+    /// <summary>Ctrl+Z, Ctrl+Y / Ctrl+Shift+Z, Ctrl+S, Ctrl+O and Ctrl+I.</summary>
     void NetworkKeys()
     {
         if (!DesignerTool.ControlHeld)
@@ -88,6 +90,29 @@ public sealed partial class KeloDesigner
         else if (Input.GetKeyDown(KeyCode.O))
         {
             Session.OpenFileList();
+        }
+        else if (Input.GetKeyDown(KeyCode.I))
+        {
+            Session.OpenImportList();
+        }
+    }
+
+    /// <summary>
+    /// After an import grew the terrain to <paramref name="side"/> metres: the height snapshot the
+    /// quit restores is the grown ground, the overview camera may rise to see it all, and the car
+    /// may drive on all of it.
+    /// </summary>
+    void FitToTerrain(float side)
+    {
+        if (terr?.TerrainData is { } data)
+            originalHeights = data.GetHeights(0, 0, data.HeightmapResolution, data.HeightmapResolution);
+        maxCameraDist = System.Math.Max(maxCameraDist, side * 0.6f);
+        if (camControls.IsAlive())
+            camControls!.cameraDistance = System.Math.Min(maxCameraDist, System.Math.Max(camControls.cameraDistance, side * 0.5f));
+        if (fpsCam?.GetComponent<Demo.DemoCar>() is { } car)
+        {
+            car.areaMin = new System.Numerics.Vector2(-side / 2, -side / 2);
+            car.areaMax = new System.Numerics.Vector2(side / 2, side / 2);
         }
     }
 

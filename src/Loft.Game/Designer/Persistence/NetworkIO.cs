@@ -354,7 +354,7 @@ public static class NetworkIO
     /// and a piece of furniture every <see cref="KeloCell.FurnitureSpacing"/> of its roads) is added
     /// to <paramref name="objects"/>, which may not pass <see cref="MaxCellObjects"/>.
     /// </summary>
-    static string? CellSizeProblem(string label, List<RoadRecord> roads, KeloCell.BuildingType type, ref double objects)
+    internal static string? CellSizeProblem(string label, List<RoadRecord> roads, KeloCell.BuildingType type, ref double objects)
     {
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         var length = 0.0;
