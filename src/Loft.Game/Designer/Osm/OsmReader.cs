@@ -65,15 +65,18 @@ public static class OsmReader
         }
     }
 
-    /// <summary>The OpenStreetMap XML (plain, gzip or bzip2) in <paramref name="raw"/> read, or null with the reason.</summary>
-    public static OsmData? TryRead(Stream raw, out string error)
+    /// <summary>
+    /// The OpenStreetMap XML (plain, gzip or bzip2) in <paramref name="raw"/> read, or null with the
+    /// reason; the XML may unpack to at most <paramref name="maxXmlBytes"/>.
+    /// </summary>
+    public static OsmData? TryRead(Stream raw, out string error, long maxXmlBytes = MaxXmlBytes)
     {
         ArgumentNullException.ThrowIfNull(raw);
         try
         {
             using var counted = new LimitedStream(raw, MaxFileBytes, "The file");
             using var buffered = new BufferedStream(counted, 1 << 16);
-            using var xml = Unpacked(buffered);
+            using var xml = Unpacked(buffered, maxXmlBytes);
             var data = Parse(xml, out error);
             return data;
         }
@@ -97,7 +100,7 @@ public static class OsmReader
     }
 
     /// <summary>The XML text of <paramref name="file"/>: unpacked when it starts like gzip or bzip2, counted either way.</summary>
-    static LimitedStream Unpacked(Stream file)
+    static LimitedStream Unpacked(Stream file, long maxXmlBytes)
     {
         var head = new byte[3];
         var n = 0;
@@ -117,7 +120,7 @@ public static class OsmReader
             text = new BZip2InputStream(whole);
         else
             text = whole;
-        return new LimitedStream(text, MaxXmlBytes, "The unpacked file");
+        return new LimitedStream(text, maxXmlBytes, "The unpacked file");
     }
 
     static OsmData? Parse(Stream xml, out string error)

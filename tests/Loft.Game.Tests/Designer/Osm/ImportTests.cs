@@ -1,0 +1,126 @@
+using System.Numerics;
+using Loft.Engine.Core;
+using Loft.Engine.Input;
+using Loft.Game.Designer.Osm;
+using Loft.Game.Designer.Persistence;
+
+namespace Loft.Game.Tests.Designer.Osm;
+
+/// <summary>An import as the user meets it: the designer's network replaced in one undo step, the terrain grown, the file list, the keys and the command line.</summary>
+public sealed class ImportTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "loft-import-" + Guid.NewGuid().ToString("N"));
+    readonly DesignerRig rig;
+
+    public ImportTests()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "networks"));
+        rig = new DesignerRig(size: 400, heights: (u, v) => 0.25f + 0.5f * u, heightRange: 20f,
+            configure: d => d.Session.NetworkFolder = Path.Combine(folder, "networks"));
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    string Write(string name, byte[] bytes)
+    {
+        var path = Path.Combine(folder, "networks", name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    NetworkSession Session => rig.Designer.Session;
+
+    [Fact]
+    public void ATownImportsAsOneUndoStepOnAGrownTerrainAndSavesLikeAnyNetwork()
+    {
+        var path = Write("town.osm.gz", OsmXml.Gzip(OsmXml.Town().Bytes()));
+        var data = rig.Terrain!.TerrainData!;
+        var middle = rig.Terrain.SampleWorldHeight(new Vector3(50, 0, 20));
+
+        Assert.True(Session.Import(path));
+
+        var g = rig.Graph;
+        var line = Session.OpenResult!.Value.Message;
+        Assert.Matches(@"^imported \d+ nodes, \d+ roads, \d+ cells; dropped 24 ways \(16 footways, 4 cycleways, 1 step, 1 track, 1 area, 1 under construction\); mended \d+ junctions?$", line);
+        Assert.StartsWith(
+            $"imported {g.masterGraph.Count} nodes, {g.roads.Count(r => r.IsAlive())} roads, {g.cells.Count(c => c.IsAlive())} cells;", line);
+        Assert.Equal(line, rig.Designer.logs);
+        Assert.True(rig.Logged(LogLevel.Info, line));
+        Assert.True(g.cells.Count(c => c.IsAlive()) > 40);
+
+        // The terrain grew around the streets and kept its ground in the middle.
+        Assert.True(data.Size.X > 400 && data.Size.X == data.Size.Z);
+        Assert.Equal(new Vector3(-data.Size.X / 2, 0, -data.Size.Z / 2), rig.Terrain.Transform.Position);
+        Assert.Equal(middle, rig.Terrain.SampleWorldHeight(new Vector3(50, 0, 20)), 0.3f);
+        // Beyond the old edge the rim height runs on.
+        Assert.Equal(rig.Terrain.SampleWorldHeight(new Vector3(199, 0, 0)), rig.Terrain.SampleWorldHeight(new Vector3(400, 0, 0)), 0.3f);
+        Assert.All(g.masterGraph, n => Assert.Equal(rig.Terrain.SampleWorldHeight(n.position), n.position.Y, 0.01f));
+
+        // Saved and loaded again, it is the same network.
+        var imported = NetworkIO.Capture(g);
+        Assert.True(Session.Save());
+        Assert.True(Session.Load("town"));
+        Assert.True(imported.SameAs(NetworkIO.Capture(g)));
+
+        // The import is one step (the load of the same network made none).
+        Assert.Equal("Import town.osm.gz", Session.History.UndoLabel);
+        Assert.True(Session.Undo());
+        Assert.Empty(g.masterGraph);
+        Assert.False(Session.History.CanUndo);
+        Assert.True(Session.Redo());
+        Assert.True(imported.SameAs(NetworkIO.Capture(g)));
+    }
+
+    [Fact]
+    public void ARefusedImportChangesNothingAndSaysWhy()
+    {
+        var osm = OsmXml.Grid();
+        osm.Way([1, 777], "highway=service");
+        var path = Write("broken.osm", osm.Bytes());
+        var before = NetworkIO.Capture(rig.Graph);
+        var size = rig.Terrain!.TerrainData!.Size;
+
+        Assert.False(Session.Import(path));
+
+        Assert.Equal("Way 7 refers to node 777, which the file does not hold (a cut-off extract?): nothing was imported.", rig.Designer.logs);
+        Assert.True(before.SameAs(NetworkIO.Capture(rig.Graph)));
+        Assert.Equal(size, rig.Terrain.TerrainData.Size);
+        Assert.False(Session.History.CanUndo);
+    }
+
+    [Fact]
+    public void TheFileListShowsOsmFilesBesideSavedNetworksAndCtrlIListsThemAlone()
+    {
+        Write("grid.osm", OsmXml.Grid().Bytes());
+        Write("notes.txt", [1, 2, 3]);
+        Assert.True(Session.Save());
+
+        Session.OpenFileList();
+        Assert.Equal(2, Session.ListedFiles.Count);
+        Assert.Contains(Session.ListedFiles, f => f.OsmFile == "grid.osm" && f.Name == "grid");
+
+        Session.ShowFileList = false;
+        rig.Host.Feed.KeysHeld.Add(KeyCode.LeftControl);
+        rig.Host.PressKey(KeyCode.I);
+        rig.Host.Step();
+        rig.Host.ReleaseKey(KeyCode.LeftControl);
+        var osm = Assert.Single(Session.ListedFiles);
+        Assert.True(Session.ShowFileList);
+
+        Assert.True(Session.Pick(osm));
+        Assert.Equal(9, rig.Graph.masterGraph.Count);
+        Assert.Equal("grid", Session.NetworkName);
+    }
+
+    [Fact]
+    public void WithoutOsmFilesTheImportListSaysWhereToPutThem()
+    {
+        Session.OpenImportList();
+        Assert.False(Session.ShowFileList);
+        Assert.StartsWith("No OpenStreetMap files to import: put .osm, .osm.gz or .osm.bz2 files in ", rig.Designer.logs);
+    }
+}
