@@ -121,12 +121,43 @@ public sealed class KeloCell : Component
         var inner = outer is null ? null : PolygonOps.Inset(outer, SideWalkWidth);
         if (outer is null || inner is null)
             return;
-        BuildSideWalk(outer, inner, centre);
+        // A block along a Highway has no side walk, and no lot near the highway.
+        var highways = BoundaryRoads().Where(r => r.kind == RoadKind.Highway).ToList();
+        if (highways.Count == 0)
+            BuildSideWalk(outer, inner, centre);
         lotArea.AddRange(inner);
         SubdivideLots(inner, rng);
+        if (highways.Count > 0)
+            keloLots.RemoveAll(lot => highways.Any(h => NearHighway(lot, h)));
         PlaceBuildings(rng, boundary);
-        PlaceStreetFurniture(outer, inner, rng);
+        if (highways.Count == 0)
+            PlaceStreetFurniture(outer, inner, rng);
     }
+
+    /// <summary>The roads along the block's boundary, in cycle order (none where two nodes have no road).</summary>
+    IEnumerable<KeloRoad> BoundaryRoads()
+    {
+        if (graph is null)
+            yield break;
+        for (var i = 0; i < cycleNodes.Count; i++)
+            if (graph.FindRoad(KeloEdge.NameOf(cycleNodes[i], cycleNodes[(i + 1) % cycleNodes.Count]))?.GetComponent<KeloRoad>() is { } road)
+                yield return road;
+    }
+
+    /// <summary>Whether a corner of <paramref name="lot"/> lies within the highway's half width, a side walk and <see cref="RoadKinds.HighwayVerge"/> of its centre line.</summary>
+    static bool NearHighway(KeloLot lot, KeloRoad highway)
+    {
+        var reach = highway.width / 2f + SideWalkWidth + RoadKinds.HighwayVerge;
+        var line = highway.origPoints;
+        foreach (var p in lot.lotPrint)
+            for (var i = 0; i + 1 < line.Count; i++)
+                if (PlanDistance(p, line[i], line[i + 1]) <= reach)
+                    return true;
+        return false;
+    }
+
+    static float PlanDistance(Vector3 p, Vector3 a, Vector3 b) =>
+        KeloGeometry.DistanceToSegment(new Vector2(p.X, p.Z), new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     /// <summary>Plan-view distance within which an outline point on the run between its neighbours is left out.</summary>
     public const float OutlinePlanTolerance = 0.05f;
@@ -171,16 +202,8 @@ public sealed class KeloCell : Component
     float BoundaryRoadHalfWidth()
     {
         var half = 0f;
-        if (graph is not null)
-        {
-            for (var i = 0; i < cycleNodes.Count; i++)
-            {
-                var name = KeloEdge.NameOf(cycleNodes[i], cycleNodes[(i + 1) % cycleNodes.Count]);
-                var road = graph.FindRoad(name)?.GetComponent<KeloRoad>();
-                if (road is not null)
-                    half = MathF.Max(half, road.width * 0.5f);
-            }
-        }
+        foreach (var road in BoundaryRoads())
+            half = MathF.Max(half, road.width * 0.5f);
         return half > 0f ? half : roadWidth * 0.5f;
     }
 

@@ -58,6 +58,29 @@ public sealed partial class KeloDesigner
             ShowLogs(outcome.Reason);
     }
 
+    /// <summary>
+    /// The road-kind row: new roads get <paramref name="kind"/> and its width, and the selected
+    /// road, when there is one, becomes one (one undo step; refused on the message line when the
+    /// road is too short for the new width).
+    /// </summary>
+    public void ChooseRoadKind(RoadKind kind)
+    {
+        newRoadKind = kind;
+        roadWidth = RoadKinds.Width(kind);
+        if (graph is null)
+            return;
+        graph.newRoadKind = kind;
+        if (curRoad is not { } road || !road.IsAlive() || road.kind == kind)
+            return;
+        RunClick(() =>
+        {
+            ClickEdit()?.TouchRoad(road);
+            return graph.SetRoadKind(road, kind)
+                ? ClickOutcome.Edited("Road kind " + kind)
+                : ClickOutcome.Refused("Road " + road.SceneObject.Name + " was not made a " + kind + ": " + graph.lastRefusal, graph.lastRefusal);
+        });
+    }
+
     void GridCityStarts() => gridCityBefore = Session.Snapshot();
 
     void GridCityEnds()

@@ -77,6 +77,9 @@ public sealed partial class KeloDesigner : Behaviour
     public KeloGraph? graph;
     public KeloNode? curData;
     public KeloRoad? curRoad;
+
+    /// <summary>The kind the road-kind row last chose: new roads get it (and its width).</summary>
+    public RoadKind newRoadKind = RoadKind.Street;
     public KeloCell? curCell;
     public Material? nodeMaterial;
     public Material? activeMaterial;

@@ -41,6 +41,9 @@ public sealed class KeloRoad : Component
     public Material? selectedMaterial;
     public bool oneWay;
     public LaneType laneType = LaneType.TwoLane;
+
+    /// <summary>What the road is (its width is set with it: <see cref="KeloGraph.SetRoadKind"/>).</summary>
+    public RoadKind kind = RoadKind.Street;
     public float nodeARadius;
     public float nodeBRadius;
     public float totalLength;

@@ -47,6 +47,7 @@ public sealed class OsmPlan
         public List<Vector2> Inner = new();
         public float Width;
         public int Rank;
+        public RoadKind Kind;
         public bool Alive = true;
         public List<Vector2>? Control;
     }
@@ -279,6 +280,7 @@ public sealed class OsmPlan
             if (w.OffGround)
                 rank += RoadClass.Classes.Count;
             var width = RoadClass.WidthOf(w);
+            var kind = RoadClass.KindOf(w.Highway!);
             Street? street = null;
             var inside = true;
             for (var k = 0; k < w.Refs.Length; k++)
@@ -299,7 +301,7 @@ public sealed class OsmPlan
                     else
                         Outside++;
                 }
-                street = new Street { A = Root(j), Width = width, Rank = rank };
+                street = new Street { A = Root(j), Width = width, Rank = rank, Kind = kind };
                 inside = MathF.Abs(p.X) <= half && MathF.Abs(p.Y) <= half;
             }
         }
@@ -424,8 +426,8 @@ public sealed class OsmPlan
         s.Alive = false;
         var j = junctions.Count;
         junctions.Add(new Junction { P = s.Inner[k], Parent = j });
-        var first = new Street { A = Root(s.A), B = j, Width = s.Width, Rank = s.Rank, Inner = s.Inner.GetRange(0, k) };
-        var second = new Street { A = j, B = Root(s.B), Width = s.Width, Rank = s.Rank, Inner = s.Inner.GetRange(k + 1, s.Inner.Count - k - 1) };
+        var first = new Street { A = Root(s.A), B = j, Width = s.Width, Rank = s.Rank, Kind = s.Kind, Inner = s.Inner.GetRange(0, k) };
+        var second = new Street { A = j, B = Root(s.B), Width = s.Width, Rank = s.Rank, Kind = s.Kind, Inner = s.Inner.GetRange(k + 1, s.Inner.Count - k - 1) };
         foreach (var part in new[] { first, second })
         {
             streets.Add(part);
@@ -614,6 +616,7 @@ public sealed class OsmPlan
                 width = s.Width,
                 segmentLength = options.SegmentLength,
                 flattenAmount = options.FlattenAmount,
+                kind = s.Kind,
             };
             doc.roads.Add(record);
             roads[(Math.Min(s.A, s.B), Math.Max(s.A, s.B))] = record;
@@ -799,13 +802,7 @@ public sealed class OsmPlan
         return worst;
     }
 
-    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var len = ab.LengthSquared();
-        var t = len <= 0f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f);
-        return Vector2.Distance(p, a + t * ab);
-    }
+    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b) => KeloGeometry.DistanceToSegment(p, a, b);
 
     static string Text(long v) => v.ToString(CultureInfo.InvariantCulture);
 }

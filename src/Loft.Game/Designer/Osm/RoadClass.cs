@@ -67,6 +67,23 @@ public static class RoadClass
     }
 
     /// <summary>
+    /// The designer's kind for a car-road class: motorways and trunk roads are Highways, primary
+    /// and secondary roads Avenues, service roads and living streets Lanes, the rest Streets (their
+    /// links with them). The width stays the one <see cref="WidthOf"/> gives.
+    /// </summary>
+    public static RoadKind KindOf(string highway)
+    {
+        ArgumentNullException.ThrowIfNull(highway);
+        return (highway.EndsWith("_link", StringComparison.Ordinal) ? highway[..^5] : highway) switch
+        {
+            "motorway" or "trunk" => RoadKind.Highway,
+            "primary" or "secondary" => RoadKind.Avenue,
+            "service" or "living_street" => RoadKind.Lane,
+            _ => RoadKind.Street,
+        };
+    }
+
+    /// <summary>
     /// The width of a car road: its <c>width</c> tag (metres, "7", "7.5 m") when within
     /// <see cref="MinWidth"/> … <see cref="MaxWidth"/>, else its <c>lanes</c> tag times
     /// <see cref="LaneWidth"/>, else its class's width.

@@ -59,6 +59,7 @@ public sealed class DesignerPanel(KeloDesigner designer)
     public Rect saveButtonRect = new(10, 85, 60, 30);
     public Rect loadButtonRect = new(75, 85, 60, 30);
     public Rect importRect = new(75, 360, 60, 30);
+    public Rect roadKindRect = new(10, 565, 125, 30);
     public Rect fitTerrainRect = new(10, 395, 125, 30);
     public Rect exportRect = new(10, 430, 125, 30);
     public Rect undoRect = new(10, 465, 60, 30);
@@ -253,6 +254,10 @@ public sealed class DesignerPanel(KeloDesigner designer)
             else
                 s.OpenFileList();
         }
+        // The road-kind row: the selected road's kind (else the kind new roads get); a click moves to the next.
+        var shownKind = d.curRoad is { } selected && selected.IsAlive() ? selected.kind : d.newRoadKind;
+        if (Gui.Button(roadKindRect, "Kind: " + shownKind))
+            d.ChooseRoadKind(RoadKinds.Next(shownKind));
         if (Gui.Button(importRect, "Import"))
         {
             if (s.ShowFileList)

@@ -214,6 +214,8 @@ public static class NetworkIO
                 return "Road " + edge.name + " has a bad width.";
             if (r.segmentLength < 1 || r.segmentLength > 10_000 || r.flattenAmount < 0 || r.flattenAmount > 10_000)
                 return "Road " + edge.name + " has a bad segment length or flatten amount.";
+            if (!Enum.IsDefined(r.kind))
+                return "Road " + edge.name + " has an unknown kind.";
             if (r.cpPoints is null || r.cpPoints.Count < 2 || !r.cpPoints.All(Sane))
                 return "Road " + edge.name + " has bad control points.";
             foreach (var p in r.cpPoints)
@@ -490,6 +492,7 @@ public static class NetworkIO
             if (!graph.ConnectNodes(a, b, r.width, r.segmentLength, r.flattenAmount, crossings))
                 return "The graph refused the road " + KeloEdge.NameOf(a, b) + ".";
             var road = graph.roads[^1].GetComponent<KeloRoad>()!;
+            road.kind = r.kind;
             // A road that keeps the path the connection made needs no second sampling.
             if (!road.cpPoints.SequenceEqual(r.cpPoints))
             {
@@ -513,6 +516,7 @@ public static class NetworkIO
         width = road.width,
         segmentLength = road.segmentLength,
         flattenAmount = road.flattenAmount,
+        kind = road.kind,
     };
 
     internal static CellRecord RecordOf(KeloCell c) => new()
