@@ -57,6 +57,12 @@ public sealed class KeloCell : Component
     public BuildingType buildingType = BuildingType.Downtown;
     public bool lotsUseRoadHeight;
 
+    /// <summary>A green: grass and a few trees, no lots or buildings (a roundabout's middle).</summary>
+    public bool park;
+
+    /// <summary>Most trees a green gets.</summary>
+    public const int MaxParkTrees = 7;
+
     public int cellInt = -1;
     public List<KeloNode> cycleNodes = new();
     public SceneObject? holder;
@@ -126,12 +132,37 @@ public sealed class KeloCell : Component
         if (highways.Count == 0)
             BuildSideWalk(outer, inner, centre);
         lotArea.AddRange(inner);
+        if (park)
+        {
+            PlantTrees(inner);
+            PlaceStreetFurniture(outer, inner, rng);
+            return;
+        }
         SubdivideLots(inner, rng);
         if (highways.Count > 0)
             keloLots.RemoveAll(lot => highways.Any(h => NearHighway(lot, h)));
         PlaceBuildings(rng, boundary);
         if (highways.Count == 0)
             PlaceStreetFurniture(outer, inner, rng);
+    }
+
+    /// <summary>Trees on a green: one at its middle and more between the middle and its corners, as room allows.</summary>
+    void PlantTrees(List<Vector3> inner)
+    {
+        var tree = (graph?.LoadTemplates(ClutterFolder) ?? Assets.LoadAll<SceneObject>(ClutterFolder)).FirstOrDefault(t => t.Name == "Tree");
+        if (tree is null)
+            return;
+        var trees = holder!.CreateChild(BuildingsName);
+        var middle = PolygonOps.Centroid(inner);
+        var spots = new List<Vector3> { middle };
+        var step = Math.Max(1, inner.Count / (MaxParkTrees - 1));
+        for (var i = 0; i < inner.Count && spots.Count < MaxParkTrees; i += step)
+            spots.Add(Vector3.Lerp(middle, inner[i], 0.55f));
+        foreach (var p in spots)
+        {
+            var ground = graph?.terrain?.SampleWorldHeight(p) ?? p.Y;
+            Copy(tree, p with { Y = ground }, Quaternion.Identity, trees.Transform).Name = tree.Name;
+        }
     }
 
     /// <summary>The roads along the block's boundary, in cycle order (none where two nodes have no road).</summary>

@@ -81,6 +81,41 @@ public sealed partial class KeloDesigner
         });
     }
 
+    /// <summary>The radius a roundabout at <paramref name="node"/> gets: the one chosen, else the default by its roads' widths.</summary>
+    public float RoundaboutRadiusAt(KeloNode node) => roundaboutRadius > 0f ? roundaboutRadius : KeloGraph.DefaultRoundaboutRadius(node);
+
+    /// <summary>
+    /// The Roundabout button: the selected junction becomes a ring of roads round a green, as one
+    /// undo step; a refusal says why on the message line and changes nothing.
+    /// </summary>
+    public void MakeRoundabout()
+    {
+        if (graph is null || curData is not { } centre)
+            return;
+        var radius = RoundaboutRadiusAt(centre);
+        DropSelections();
+        RunClick(() =>
+        {
+            var edit = ClickEdit();
+            if (!graph.MakeRoundabout(centre, radius, nodeScale, out var ring))
+            {
+                var reason = graph.lastRefusal;
+                // A road refused once the junction was gone: the edit so far is taken back.
+                if (edit?.Finish("Roundabout") is { } partial)
+                    partial.Undo(graph, out _, nodeScale);
+                return ClickOutcome.Refused("No roundabout at " + centre.name + ": " + reason, reason);
+            }
+            UpdateSideWalk();
+            var middle = new HashSet<KeloNode>(ring);
+            if (graph.cells.Find(c => c.cycleNodes.Count == ring.Count && c.cycleNodes.All(middle.Contains)) is { } green)
+            {
+                green.park = true;
+                green.UpdateCell();
+            }
+            return ClickOutcome.Edited("Roundabout");
+        });
+    }
+
     void GridCityStarts() => gridCityBefore = Session.Snapshot();
 
     void GridCityEnds()

@@ -60,6 +60,8 @@ public sealed class DesignerPanel(KeloDesigner designer)
     public Rect loadButtonRect = new(75, 85, 60, 30);
     public Rect importRect = new(75, 360, 60, 30);
     public Rect roadKindRect = new(10, 565, 125, 30);
+    public Rect roundaboutRect = new(10, 600, 125, 30);
+    public Rect roundaboutRadiusRect = new(10, 635, 125, 20);
     public Rect fitTerrainRect = new(10, 395, 125, 30);
     public Rect exportRect = new(10, 430, 125, 30);
     public Rect undoRect = new(10, 465, 60, 30);
@@ -258,6 +260,16 @@ public sealed class DesignerPanel(KeloDesigner designer)
         var shownKind = d.curRoad is { } selected && selected.IsAlive() ? selected.kind : d.newRoadKind;
         if (Gui.Button(roadKindRect, "Kind: " + shownKind))
             d.ChooseRoadKind(RoadKinds.Next(shownKind));
+        // A junction of three or more roads, selected in Node state, can become a roundabout.
+        if (d.state == KeloDesigner.UserState.Node && d.curData is { connectedRoads.Count: >= 3 } junction)
+        {
+            var radius = d.RoundaboutRadiusAt(junction);
+            if (Gui.Button(roundaboutRect, "Roundabout " + radius.ToString("0", CultureInfo.InvariantCulture) + " m"))
+                d.MakeRoundabout();
+            var chosen = Gui.HorizontalSlider(roundaboutRadiusRect, radius, KeloGraph.MinRoundaboutRadius, KeloGraph.MaxRoundaboutRadius);
+            if (chosen != radius)
+                d.roundaboutRadius = MathF.Round(chosen);
+        }
         if (Gui.Button(importRect, "Import"))
         {
             if (s.ShowFileList)

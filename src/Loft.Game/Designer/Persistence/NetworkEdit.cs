@@ -143,7 +143,7 @@ public sealed class NetworkEdit
         a.growthRate == b.growthRate && a.roadWidth == b.roadWidth && a.seedValue == b.seedValue && a.minDegree == b.minDegree
         && a.maxDegree == b.maxDegree && a.minSegmentSize == b.minSegmentSize && a.maxSegmentSize == b.maxSegmentSize
         && a.snapSize == b.snapSize && a.connectivity == b.connectivity && a.buildingType == b.buildingType
-        && a.lotsUseRoadHeight == b.lotsUseRoadHeight && a.cellInt == b.cellInt && a.cycle.SequenceEqual(b.cycle);
+        && a.lotsUseRoadHeight == b.lotsUseRoadHeight && a.park == b.park && a.cellInt == b.cellInt && a.cycle.SequenceEqual(b.cycle);
 
     /// <summary>
     /// What left <paramref name="old"/> (recorded with its place there) and what came into

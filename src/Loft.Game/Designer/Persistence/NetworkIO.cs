@@ -534,6 +534,7 @@ public static class NetworkIO
         connectivity = c.connectivity,
         buildingType = c.buildingType,
         lotsUseRoadHeight = c.lotsUseRoadHeight,
+        park = c.park,
     };
 
     /// <summary>The record's parameters onto the cell (not its number).</summary>
@@ -550,5 +551,6 @@ public static class NetworkIO
         cell.connectivity = r.connectivity;
         cell.buildingType = r.buildingType;
         cell.lotsUseRoadHeight = r.lotsUseRoadHeight;
+        cell.park = r.park;
     }
 }
