@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
+using Loft.Engine.Rendering;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Panel;
 using Loft.Game.Designer.Persistence;
@@ -44,10 +45,14 @@ public sealed class RoadKindTests : IDisposable
         D.ChooseRoadKind(RoadKind.Avenue);
 
         Assert.Equal((RoadKind.Avenue, 18f), (road.kind, road.width));
+        // An Avenue has a raised median down its middle.
+        var median = road.SceneObject.Transform.Find(KeloRoad.MedianName)!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.All(median.Vertices, p => Assert.InRange(p.Z + road.SceneObject.Transform.Position.Z, -KeloRoad.MedianWidth / 2 - 0.01f, KeloRoad.MedianWidth / 2 + 0.01f));
         var after = NetworkIO.Capture(G);
         Assert.Equal((1, "Road kind Avenue"), (D.History.UndoCount, D.History.UndoLabel));
         Assert.True(D.Session.Undo());
         Assert.Equal((RoadKind.Street, 8f), (road.kind, road.width));
+        Assert.Null(road.SceneObject.Transform.Find(KeloRoad.MedianName));
         Assert.True(before.SameAs(NetworkIO.Capture(G)));
         Assert.True(D.Session.Redo());
         Assert.True(after.SameAs(NetworkIO.Capture(G)));
