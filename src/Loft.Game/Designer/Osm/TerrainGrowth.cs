@@ -31,10 +31,11 @@ public sealed class TerrainGrowth
 
     /// <summary>
     /// Makes <paramref name="terrain"/> <paramref name="side"/> metres a side when it is smaller in x
-    /// or z; what it was, to put back with <see cref="Undo"/>, or null when it was large enough
-    /// (or has no height map).
+    /// or z, its map <paramref name="resolution"/> samples a side when given (else about the
+    /// spacing it had); what it was, to put back with <see cref="Undo"/>, or null when it was large
+    /// enough (or has no height map).
     /// </summary>
-    public static TerrainGrowth? Grow(Terrain terrain, float side)
+    public static TerrainGrowth? Grow(Terrain terrain, float side, int? resolution = null)
     {
         ArgumentNullException.ThrowIfNull(terrain);
         if (terrain.TerrainData is not { } data || !(side > MathF.Max(data.Size.X, data.Size.Z)) || !float.IsFinite(side))
@@ -44,6 +45,8 @@ public sealed class TerrainGrowth
         var n = 33;
         while (n < MaxResolution && (n - 1) * spacing < side)
             n = (n - 1) * 2 + 1;
+        if (resolution is { } asked)
+            n = asked;
         var old = before.heights;
         var oldN = before.resolution;
         var grown = new float[n, n];

@@ -265,13 +265,27 @@ public sealed class NetworkSession
         return false;
     }
 
-    /// <summary>Puts a loaded document in place of the network as one undo step.</summary>
+    /// <summary>
+    /// Puts a loaded document in place of the network as one undo step. A document saved on a larger
+    /// square terrain (an import grew it) first grows the terrain to that size, so its ground comes back.
+    /// </summary>
     bool Restore(KeloGraph g, NetworkDocument doc, string label, out string error)
     {
         Restoring?.Invoke();
         var before = NetworkIO.Capture(g);
-        if (!NetworkIO.TryRestore(g, doc, out error, nodeScale(), ground()))
+        var terrain = ground();
+        var grown = terrain is not null && doc.terrain is { } saved && saved.size.X == saved.size.Z && saved.size.X <= OsmPlan.MaxSide
+            && saved.resolution is >= 33 and <= TerrainRecord.MaxResolution && ((saved.resolution - 1) & (saved.resolution - 2)) == 0
+            && terrain.TerrainData?.Size.Y == saved.size.Y
+            ? TerrainGrowth.Grow(terrain, saved.size.X, saved.resolution)
+            : null;
+        if (!NetworkIO.TryRestore(g, doc, out error, nodeScale(), terrain))
+        {
+            grown?.Undo();
             return false;
+        }
+        if (grown is not null)
+            TerrainGrew?.Invoke(doc.terrain!.size.X);
         Restored?.Invoke();
         RecordEdit(label, before);
         return true;

@@ -76,6 +76,27 @@ public sealed class ImportTests : IDisposable
     }
 
     [Fact]
+    public void ASavedImportOpensAgainOnItsGrownGround()
+    {
+        Assert.True(Session.Import(Write("town.osm", OsmXml.Town(blocks: 4).Bytes())));
+        Assert.True(Session.Save());
+        var data = rig.Terrain!.TerrainData!;
+        var (size, resolution) = (data.Size, data.HeightmapResolution);
+        var heights = data.GetHeights(0, 0, resolution, resolution);
+        var saved = NetworkIO.Capture(rig.Graph);
+
+        using var fresh = new DesignerRig(size: 400, heights: (u, v) => 0.25f + 0.5f * u, heightRange: 20f,
+            configure: d => d.Session.NetworkFolder = Path.Combine(folder, "networks"));
+        Assert.True(fresh.Designer.Session.Load("town"));
+
+        var again = fresh.Terrain!.TerrainData!;
+        Assert.Equal((size, resolution), (again.Size, again.HeightmapResolution));
+        Assert.Equal(heights, again.GetHeights(0, 0, resolution, resolution));
+        Assert.Equal(new Vector3(-size.X / 2, 0, -size.Z / 2), fresh.Terrain.Transform.Position);
+        Assert.True(saved.SameAs(NetworkIO.Capture(fresh.Graph)));
+    }
+
+    [Fact]
     public void ARefusedImportChangesNothingAndSaysWhy()
     {
         var osm = OsmXml.Grid();
