@@ -336,9 +336,11 @@ public sealed class OsmPlan
 
     /// <summary>
     /// Roads too short for their width: split at a bend when both halves are long enough (a road
-    /// that bends back), else their two junctions merge into one (and the road is gone). A merge
-    /// moves a junction, so the roads there are looked at again; every merge removes a junction,
-    /// so this ends.
+    /// that bends back), else their two junctions merge into one (and the road is gone). The
+    /// junction with more roads stays where it is and takes the other's roads, which are looked at
+    /// again (both sets when the two are alike and meet halfway); every merge removes a junction,
+    /// so this ends, and as a road moves only to a junction at least twice as busy, each is looked
+    /// at again a logarithmic number of times.
     /// </summary>
     void Contract()
     {
@@ -360,14 +362,19 @@ public sealed class OsmPlan
                 continue;
             }
             s.Alive = false;
-            var (a, b) = (junctions[s.A], junctions[s.B]);
-            // The busier junction stays where it is, so more roads keep their shape.
-            a.P = a.Roads.Count == b.Roads.Count ? (a.P + b.P) / 2 : a.Roads.Count > b.Roads.Count ? a.P : b.P;
-            b.Parent = s.A;
+            var (keep, gone) = junctions[s.A].Roads.Count >= junctions[s.B].Roads.Count ? (s.A, s.B) : (s.B, s.A);
+            var (a, b) = (junctions[keep], junctions[gone]);
+            var moved = new List<int>(b.Roads);
+            if (a.Roads.Count == b.Roads.Count)
+            {
+                a.P = (a.P + b.P) / 2;
+                moved.AddRange(a.Roads);
+            }
+            b.Parent = keep;
             a.Roads.AddRange(b.Roads);
             b.Roads.Clear();
             Merged++;
-            foreach (var r in a.Roads)
+            foreach (var r in moved)
                 queue.Enqueue(r);
         }
     }
@@ -482,7 +489,7 @@ public sealed class OsmPlan
             }
             if (line.Count <= MaxFittedPoints && Fitted(line) is { } fitted && Deviation(fitted, line) is var fit && fit < deviation)
                 (control, deviation) = (fitted, fit);
-            for (var repeat = 2; repeat <= 4 && deviation > CurveTolerance; repeat++)
+            for (var repeat = 2; repeat <= 4 && deviation > CurveTolerance && line.Count * repeat <= NetworkIO.MaxControlPoints; repeat++)
             {
                 var pulled = Repeated(line, repeat);
                 var d = Deviation(pulled, line);
@@ -491,7 +498,7 @@ public sealed class OsmPlan
             }
             if (deviation > CurveTolerance)
                 LooseCurves++;
-            s.Control = control;
+            s.Control = control.Count <= NetworkIO.MaxControlPoints ? control : Thinned(control, NetworkIO.MaxControlPoints);
         }
     }
 
@@ -752,6 +759,15 @@ public sealed class OsmPlan
             for (var k = 0; k < level; k++)
                 work[k] = Vector2.Lerp(work[k], work[k + 1], t);
         return work[0];
+    }
+
+    /// <summary>At most <paramref name="most"/> of the points, evenly taken, the ends kept.</summary>
+    static List<Vector2> Thinned(List<Vector2> points, int most)
+    {
+        var result = new List<Vector2>(most);
+        for (var k = 0; k < most; k++)
+            result.Add(points[(int)((long)k * (points.Count - 1) / (most - 1))]);
+        return result;
     }
 
     static List<Vector2> Repeated(List<Vector2> line, int times)

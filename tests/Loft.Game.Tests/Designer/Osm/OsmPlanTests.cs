@@ -197,6 +197,19 @@ public sealed class OsmPlanTests
         Assert.Single(doc.cells);
     }
 
+    [Fact]
+    public void AWayOfTheMostNodesWigglingTooTightlyToFollowStaysWithinTheControlPointLimit()
+    {
+        var osm = new OsmXml();
+        // 2 000 nodes half a metre apart, zigzagging 1.5 m to each side: no road can be split at them.
+        osm.Street("residential", Enumerable.Range(0, OsmReader.MaxWayRefs).Select(k => (-500 + k * 0.5, k % 2 == 0 ? 1.5 : -1.5)).ToArray());
+        var plan = Plan(osm);
+        var doc = plan.ToDocument((_, _) => 0f);
+        Assert.NotEmpty(doc.roads);
+        Assert.All(doc.roads, r => Assert.InRange(r.cpPoints.Count, 2, NetworkIO.MaxControlPoints));
+        Assert.True(plan.LooseCurves > 0);
+    }
+
     [Theory]
     [InlineData("residential", null, null, 7f)]
     [InlineData("primary", null, null, 12f)]
