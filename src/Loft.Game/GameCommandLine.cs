@@ -93,6 +93,8 @@ public static class GameCommandLine
                         var file = reader.TakeValue();
                         if (string.IsNullOrWhiteSpace(file))
                             return Fail("--import needs a file.");
+                        if (file.EndsWith(".pbf", StringComparison.OrdinalIgnoreCase))
+                            return Fail("--import: " + OsmReader.PbfRefusal);
                         if (!OsmReader.IsOsmName(file))
                             return Fail("--import reads OpenStreetMap XML: the file's name must end in " + string.Join(", ", OsmReader.Extensions) + ".");
                         if (open is not null)

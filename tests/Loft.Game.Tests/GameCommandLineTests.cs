@@ -44,6 +44,7 @@ public class GameCommandLineTests
     [InlineData("--grid 4 --scene Arena --export a.glb --headless", "--grid starts the Designer scene; it cannot go with --scene Arena.")]
     [InlineData("--import", "--import needs a file.")]
     [InlineData("--import town.json", "--import reads OpenStreetMap XML: the file's name must end in .osm, .osm.gz, .osm.bz2.")]
+    [InlineData("--import a.osm.pbf", "--import: OpenStreetMap .pbf files are not read: export the area as .osm, or convert it")]
     [InlineData("--import a.osm --open b.json", "--open and --import are two networks")]
     [InlineData("--open b.json --import a.osm", "--open and --import are two networks")]
     [InlineData("--import a.osm --scene Arena", "--import starts the Designer scene; it cannot go with --scene Arena.")]

@@ -34,6 +34,9 @@ public static class OsmReader
     /// <summary>The names the file list and the import take: plain, gzip and bzip2 XML.</summary>
     public static readonly string[] Extensions = [".osm", ".osm.gz", ".osm.bz2"];
 
+    /// <summary>Why a binary OpenStreetMap file is not read, and what to do instead.</summary>
+    public const string PbfRefusal = "OpenStreetMap .pbf files are not read: export the area as .osm, or convert it (osmium cat FILE.osm.pbf -o FILE.osm).";
+
     /// <summary>Whether <paramref name="path"/> is named as an OpenStreetMap XML file.</summary>
     public static bool IsOsmName(string path) =>
         Extensions.Any(e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase));
