@@ -159,8 +159,9 @@ public sealed class OsmPlan
     // ---- Projection and splitting -----------------------------------------------------------
 
     /// <summary>
-    /// Places on the tangent plane at the data's centre (its bounds' middle, else the middle of the
-    /// streets' nodes): exact east and north offsets on the WGS 84 ellipsoid.
+    /// Places on the tangent plane at the data's centre (its bounds' middle when the middle of the
+    /// streets' nodes lies within them, else that middle): exact east and north offsets on the
+    /// WGS 84 ellipsoid.
     /// </summary>
     readonly struct Projection
     {
@@ -178,8 +179,6 @@ public sealed class OsmPlan
 
         public static Projection Around(OsmData data, List<OsmWay> ways)
         {
-            if (data.Bounds is { } b)
-                return new Projection((b.MinLat + b.MaxLat) / 2, (b.MinLon + b.MaxLon) / 2);
             double minLat = 90, maxLat = -90, minLon = 180, maxLon = -180;
             foreach (var w in ways)
                 foreach (var r in w.Refs)
@@ -190,7 +189,11 @@ public sealed class OsmPlan
                     minLon = Math.Min(minLon, lon);
                     maxLon = Math.Max(maxLon, lon);
                 }
-            return new Projection((minLat + maxLat) / 2, (minLon + maxLon) / 2);
+            var (lat0, lon0) = ((minLat + maxLat) / 2, (minLon + maxLon) / 2);
+            // The area the file was cut to, when the streets' own middle lies in it (bounds that miss the streets are ignored).
+            if (data.Bounds is { } b && lat0 >= b.MinLat && lat0 <= b.MaxLat && lon0 >= b.MinLon && lon0 <= b.MaxLon)
+                return new Projection((b.MinLat + b.MaxLat) / 2, (b.MinLon + b.MaxLon) / 2);
+            return new Projection(lat0, lon0);
         }
 
         static (double X, double Y, double Z) Ecef(double lat, double lon)

@@ -239,6 +239,19 @@ public sealed class OsmPlanTests
     }
 
     [Fact]
+    public void BoundsThatMissTheStreetsAreIgnoredForTheCentre()
+    {
+        var osm = OsmXml.Grid(100);
+        osm.WithBounds = false;
+        var text = osm.Text().Replace("<osm version=\"0.6\">", "<osm version=\"0.6\"><bounds minlat=\"40\" minlon=\"40\" maxlat=\"41\" maxlon=\"41\"/>", StringComparison.Ordinal);
+        var data = OsmReader.TryRead(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text)), out var error);
+        Assert.True(data is not null, error);
+        var doc = OsmPlan.Make(data, new OsmPlan.Options()).Plan!.ToDocument((_, _) => 0f);
+        Assert.Equal(9, doc.nodes.Count);
+        Assert.Contains(doc.nodes, n => n.position.Length() < 0.1f);
+    }
+
+    [Fact]
     public void TheSideFitsTheStreetsWithAMargin()
     {
         var plan = Plan(OsmXml.Grid(100));
