@@ -97,6 +97,24 @@ public sealed class ImportTests : IDisposable
     }
 
     [Fact]
+    public void AGrownTerrainGoesBackAsItWas()
+    {
+        var terrain = rig.Terrain!;
+        var data = terrain.TerrainData!;
+        var (size, resolution, position) = (data.Size, data.HeightmapResolution, terrain.Transform.Position);
+        var heights = data.GetHeights(0, 0, resolution, resolution);
+        Assert.Null(TerrainGrowth.Grow(terrain, 300f));
+
+        var grown = TerrainGrowth.Grow(terrain, 1000f)!;
+        // About the spacing it had (6.25 m): 257 samples a side.
+        Assert.Equal((new Vector3(1000, size.Y, 1000), 257), (data.Size, data.HeightmapResolution));
+        grown.Undo();
+
+        Assert.Equal((size, resolution, position), (data.Size, data.HeightmapResolution, terrain.Transform.Position));
+        Assert.Equal(heights, data.GetHeights(0, 0, resolution, resolution));
+    }
+
+    [Fact]
     public void ARefusedImportChangesNothingAndSaysWhy()
     {
         var osm = OsmXml.Grid();
