@@ -175,7 +175,7 @@ class Display:
 class Game:
     """A game started on one scene, with the ways to drive it and to wait for what it shows."""
 
-    def __init__(self, display, scratch, scene, setup=None):
+    def __init__(self, display, scratch, scene, setup=None, extra=()):
         self.display = display
         self.scratch = scratch
         self.pictures = os.path.join(scratch, "pictures")
@@ -196,7 +196,7 @@ class Game:
         self.proc = subprocess.Popen(
             ["dotnet", "run", "--no-build", "--project", os.path.join(REPO, "src", "Loft.Game"), "--",
              "--scene", scene, "--seed", "1", "--settings", os.path.join(scratch, "settings.db"),
-             "--width", str(WIDTH), "--height", str(HEIGHT), "--frames", "100000", *more_args],
+             "--width", str(WIDTH), "--height", str(HEIGHT), "--frames", "100000", *more_args, *extra],
             cwd=scratch, env=env, stdin=subprocess.DEVNULL, stdout=self.log, stderr=subprocess.STDOUT,
             start_new_session=True)
         self.log_mark = 0
@@ -503,6 +503,27 @@ def designer_car(g):
     g.hold_key("w", 1.5)
 
 
+def imported_town(f):
+    """The import's line on the red message line, over the town."""
+    return f.count((150, 30, 600, 95), (255, 0, 0), 60) > 200 and f.share((150, 40, 640, 200), DESIGNER_SKY, 12) < 0.5
+
+
+def designer_import(g):
+    g.window()
+    g.until("imported town", g.logged(r"^\[Info\] imported \d+ nodes"))
+    g.park()
+    g.shows("imported town with its line", imported_town)
+
+
+def invented_town(scratch):
+    """The designer's --import of the invented town tools/osm_town.py writes (no real map data)."""
+    import random
+    import osm_town
+    path = os.path.join(scratch, "town.osm")
+    osm_town.build(10, 80.0, random.Random(7)).write(path)
+    return ["--import", path]
+
+
 def roaddemo(g):
     g.window()
     g.park()
@@ -531,7 +552,13 @@ PICTURES = {
     "settings": ("Menu", settings, settings_open, MIN_COLOURS),
     "designer": ("Designer", designer, road_selected, MIN_COLOURS),
     "designer-car": ("Designer", designer_car, car_view, MIN_COLOURS),
+    "designer-import": ("Designer", designer_import, imported_town, MIN_COLOURS),
     "roaddemo": ("RoadDemo", roaddemo, sky, MIN_COLOURS),
+}
+
+# name: what a picture's game gets on its command line besides the scene, made in its scratch folder
+EXTRA_ARGS = {
+    "designer-import": invented_town,
 }
 
 
@@ -542,7 +569,7 @@ def make(display, name, out_dir, keep):
     dest = os.path.join(out_dir, name + ".png")
     for attempt in range(1, ATTEMPTS + 1):
         scratch = tempfile.mkdtemp(prefix=f"loft-shot-{name}-")
-        game = Game(display, scratch, scene, setup[0] if setup else None)
+        game = Game(display, scratch, scene, setup[0] if setup else None, EXTRA_ARGS[name](scratch) if name in EXTRA_ARGS else ())
         started = time.monotonic()
         try:
             steps(game)

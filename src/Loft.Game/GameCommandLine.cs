@@ -1,5 +1,6 @@
 using System.Globalization;
 using Loft.Engine.Hosting;
+using Loft.Game.Designer.Osm;
 using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game;
@@ -14,7 +15,10 @@ public static class GameCommandLine
           --open FILE         start the designer with the road network saved in FILE; with
                               --headless, print what it holds (or why it cannot be loaded) and exit
                               after the frames --frames asks for (default: 1)
-          --export OUT.glb    with --headless: write the city of --open FILE or --grid N as binary
+          --import FILE       start the designer with the streets of the OpenStreetMap file FILE
+                              (.osm, .osm.gz or .osm.bz2); with --headless, print the import's
+                              line (or why it was refused) and exit
+          --export OUT.glb    with --headless: write the city of --open FILE, --import FILE or --grid N as binary
                               glTF to OUT.glb and exit (0, or 1 with the reason)
           --grid N            with --export: build an N x N Grid City in the designer (2 to 141)
           --road-width W      the Grid City's road width in metres (default: the designer's)
@@ -61,6 +65,7 @@ public static class GameCommandLine
     {
         var o = new HostOptions();
         string? open = null;
+        var imported = false;
         string? export = null;
         int? grid = null;
         float? roadWidth = null;
@@ -82,6 +87,8 @@ public static class GameCommandLine
                     break;
                 case "--open":
                     {
+                        if (open is not null)
+                            return Fail("--open and --import are two networks; give one of them.");
                         open = reader.TakeValue();
                         if (string.IsNullOrWhiteSpace(open))
                             return Fail("--open needs a file.");
@@ -92,6 +99,21 @@ public static class GameCommandLine
                         car = reader.TakeValue();
                         if (string.IsNullOrWhiteSpace(car))
                             return Fail("--car needs the name of a car.");
+                        break;
+                    }
+                case "--import":
+                    {
+                        var file = reader.TakeValue();
+                        if (string.IsNullOrWhiteSpace(file))
+                            return Fail("--import needs a file.");
+                        if (file.EndsWith(".pbf", StringComparison.OrdinalIgnoreCase))
+                            return Fail("--import: " + OsmReader.PbfRefusal);
+                        if (!OsmReader.IsOsmName(file))
+                            return Fail("--import reads OpenStreetMap XML: the file's name must end in " + string.Join(", ", OsmReader.Extensions) + ".");
+                        if (open is not null)
+                            return Fail("--open and --import are two networks; give one of them.");
+                        open = file;
+                        imported = true;
                         break;
                     }
                 case "--export":
@@ -161,17 +183,17 @@ public static class GameCommandLine
         if (grid is not null && export is null)
             return Fail("--grid builds a city to export; it needs --export.");
         if (grid is not null && open is not null)
-            return Fail("--open and --grid are two cities; export one of them.");
+            return Fail((imported ? "--import" : "--open") + " and --grid are two cities; export one of them.");
         if (export is not null)
         {
             if (!o.Headless)
                 return Fail("--export writes the file without a window; it needs --headless.");
             if (open is null && grid is null)
-                return Fail("--export needs a city: --open FILE or --grid N.");
+                return Fail("--export needs a city: --open FILE, --import FILE or --grid N.");
         }
         if (open is not null || grid is not null)
         {
-            var option = open is not null ? "--open" : "--grid";
+            var option = open is null ? "--grid" : imported ? "--import" : "--open";
             if (o.Scene is not null && o.Scene != DesignerScene)
                 return Fail($"{option} starts the {DesignerScene} scene; it cannot go with --scene {o.Scene}.");
             o = o with { Scene = DesignerScene };
@@ -179,7 +201,7 @@ public static class GameCommandLine
         if (car is not null)
         {
             if (o.Scene is not null && o.Scene != ArenaScene)
-                return Fail($"--car shows a car in the {ArenaScene} scene; it cannot go with {(open is not null ? "--open" : grid is not null ? "--grid" : $"--scene {o.Scene}")}.");
+                return Fail($"--car shows a car in the {ArenaScene} scene; it cannot go with {(open is not null ? (imported ? "--import" : "--open") : grid is not null ? "--grid" : $"--scene {o.Scene}")}.");
             o = o with { Scene = ArenaScene };
         }
         var city = export is null ? null : new CityExport(export, grid, roadWidth);

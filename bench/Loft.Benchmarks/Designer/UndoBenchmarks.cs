@@ -9,7 +9,7 @@ namespace Loft.Benchmarks.Designer;
 /// <summary>
 /// Undo and redo of one edit on a 40 × 40 grid city (road width 6; 1,600 nodes, 3,120 roads, 1,521
 /// cells with side walks, lots and buildings): a node placed and joined to the city, a node moved,
-/// a road bent, a cell's building type changed. <see cref="StepMode.Change"/> is the step as the
+/// a road bent, a cell's building type changed, a road made an Avenue, a junction made a roundabout. <see cref="StepMode.Change"/> is the step as the
 /// designer records it now (what the edit changed, applied through the graph's operations);
 /// <see cref="StepMode.Document"/> is the whole-network step it replaces (a document before and after,
 /// restored by clearing and rebuilding). The setup prints what recording a step allocates and what
@@ -27,6 +27,8 @@ public class UndoBenchmarks : IDisposable
         Move,
         Bend,
         Type,
+        Kind,
+        Roundabout,
     }
 
     public enum StepMode
@@ -35,7 +37,7 @@ public class UndoBenchmarks : IDisposable
         Document,
     }
 
-    [Params(StepKind.Place, StepKind.Move, StepKind.Bend, StepKind.Type)]
+    [Params(StepKind.Place, StepKind.Move, StepKind.Bend, StepKind.Type, StepKind.Kind, StepKind.Roundabout)]
     public StepKind Kind { get; set; }
 
     [Params(StepMode.Change, StepMode.Document)]
@@ -102,7 +104,7 @@ public class UndoBenchmarks : IDisposable
             case StepKind.Move:
                 edit.TouchNode(Inner);
                 break;
-            case StepKind.Bend:
+            case StepKind.Bend or StepKind.Kind:
                 edit.TouchRoad(BentRoad);
                 break;
             case StepKind.Type:
@@ -136,6 +138,19 @@ public class UndoBenchmarks : IDisposable
                 road.ReplotRoad(cps);
                 road.UpdateRoadNodes();
                 g.UpdateRoadCell(road);
+                break;
+            case StepKind.Kind:
+                if (!g.SetRoadKind(BentRoad, RoadKind.Avenue))
+                    throw new InvalidOperationException(g.lastRefusal);
+                break;
+            case StepKind.Roundabout:
+                if (!g.MakeRoundabout(Inner, KeloGraph.DefaultRoundaboutRadius(Inner), 3f, out var ring))
+                    throw new InvalidOperationException(g.lastRefusal);
+                g.UpdateCells(g.FindCycles());
+                var green = g.cells.Find(c => c.cycleNodes.Count == ring.Count && c.cycleNodes.All(ring.Contains))
+                    ?? throw new InvalidOperationException("the roundabout has no green");
+                green.park = true;
+                green.UpdateCell();
                 break;
             default:
                 var cell = TypedCell;

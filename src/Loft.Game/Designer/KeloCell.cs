@@ -57,6 +57,12 @@ public sealed class KeloCell : Component
     public BuildingType buildingType = BuildingType.Downtown;
     public bool lotsUseRoadHeight;
 
+    /// <summary>A green: grass and a few trees, no lots or buildings (a roundabout's middle).</summary>
+    public bool park;
+
+    /// <summary>Most trees a green gets.</summary>
+    public const int MaxParkTrees = 7;
+
     public int cellInt = -1;
     public List<KeloNode> cycleNodes = new();
     public SceneObject? holder;
@@ -121,12 +127,68 @@ public sealed class KeloCell : Component
         var inner = outer is null ? null : PolygonOps.Inset(outer, SideWalkWidth);
         if (outer is null || inner is null)
             return;
-        BuildSideWalk(outer, inner, centre);
+        // A block along a Highway has no side walk, and no lot near the highway.
+        var highways = BoundaryRoads().Where(r => r.kind == RoadKind.Highway).ToList();
+        if (highways.Count == 0)
+            BuildSideWalk(outer, inner, centre);
         lotArea.AddRange(inner);
+        if (park)
+        {
+            PlantTrees(inner);
+            PlaceStreetFurniture(outer, inner, rng);
+            return;
+        }
         SubdivideLots(inner, rng);
+        if (highways.Count > 0)
+            keloLots.RemoveAll(lot => highways.Any(h => NearHighway(lot, h)));
         PlaceBuildings(rng, boundary);
-        PlaceStreetFurniture(outer, inner, rng);
+        if (highways.Count == 0)
+            PlaceStreetFurniture(outer, inner, rng);
     }
+
+    /// <summary>Trees on a green: one at its middle and more between the middle and its corners, as room allows.</summary>
+    void PlantTrees(List<Vector3> inner)
+    {
+        var tree = (graph?.LoadTemplates(ClutterFolder) ?? Assets.LoadAll<SceneObject>(ClutterFolder)).FirstOrDefault(t => t.Name == "Tree");
+        if (tree is null)
+            return;
+        var trees = holder!.CreateChild(BuildingsName);
+        var middle = PolygonOps.Centroid(inner);
+        var spots = new List<Vector3> { middle };
+        var step = Math.Max(1, inner.Count / (MaxParkTrees - 1));
+        for (var i = 0; i < inner.Count && spots.Count < MaxParkTrees; i += step)
+            spots.Add(Vector3.Lerp(middle, inner[i], 0.55f));
+        foreach (var p in spots)
+        {
+            var ground = graph?.terrain?.SampleWorldHeight(p) ?? p.Y;
+            Copy(tree, p with { Y = ground }, Quaternion.Identity, trees.Transform).Name = tree.Name;
+        }
+    }
+
+    /// <summary>The roads along the block's boundary, in cycle order (none where two nodes have no road).</summary>
+    IEnumerable<KeloRoad> BoundaryRoads()
+    {
+        if (graph is null)
+            yield break;
+        for (var i = 0; i < cycleNodes.Count; i++)
+            if (graph.FindRoad(KeloEdge.NameOf(cycleNodes[i], cycleNodes[(i + 1) % cycleNodes.Count]))?.GetComponent<KeloRoad>() is { } road)
+                yield return road;
+    }
+
+    /// <summary>Whether a corner of <paramref name="lot"/> lies within the highway's half width, a side walk and <see cref="RoadKinds.HighwayVerge"/> of its centre line.</summary>
+    static bool NearHighway(KeloLot lot, KeloRoad highway)
+    {
+        var reach = highway.width / 2f + SideWalkWidth + RoadKinds.HighwayVerge;
+        var line = highway.origPoints;
+        foreach (var p in lot.lotPrint)
+            for (var i = 0; i + 1 < line.Count; i++)
+                if (PlanDistance(p, line[i], line[i + 1]) <= reach)
+                    return true;
+        return false;
+    }
+
+    static float PlanDistance(Vector3 p, Vector3 a, Vector3 b) =>
+        KeloGeometry.DistanceToSegment(new Vector2(p.X, p.Z), new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     /// <summary>Plan-view distance within which an outline point on the run between its neighbours is left out.</summary>
     public const float OutlinePlanTolerance = 0.05f;
@@ -171,16 +233,8 @@ public sealed class KeloCell : Component
     float BoundaryRoadHalfWidth()
     {
         var half = 0f;
-        if (graph is not null)
-        {
-            for (var i = 0; i < cycleNodes.Count; i++)
-            {
-                var name = KeloEdge.NameOf(cycleNodes[i], cycleNodes[(i + 1) % cycleNodes.Count]);
-                var road = graph.FindRoad(name)?.GetComponent<KeloRoad>();
-                if (road is not null)
-                    half = MathF.Max(half, road.width * 0.5f);
-            }
-        }
+        foreach (var road in BoundaryRoads())
+            half = MathF.Max(half, road.width * 0.5f);
         return half > 0f ? half : roadWidth * 0.5f;
     }
 

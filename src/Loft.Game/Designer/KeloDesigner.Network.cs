@@ -23,6 +23,8 @@ public sealed partial class KeloDesigner
         Message = ShowLogs,
         Restoring = DropSelections,
         Restored = AfterRestore,
+        ImportOptions = () => new Osm.OsmPlan.Options(nodeScale, graph?.intersectionAngleLimit ?? 20f, roadSegmentLength, flattenAmount, nodeScale),
+        TerrainGrew = FitToTerrain,
     };
 
     public EditHistory History => Session.History;
@@ -56,6 +58,64 @@ public sealed partial class KeloDesigner
             ShowLogs(outcome.Reason);
     }
 
+    /// <summary>
+    /// The road-kind row: new roads get <paramref name="kind"/> and its width, and the selected
+    /// road, when there is one, becomes one (one undo step; refused on the message line when the
+    /// road is too short for the new width).
+    /// </summary>
+    public void ChooseRoadKind(RoadKind kind)
+    {
+        newRoadKind = kind;
+        roadWidth = RoadKinds.Width(kind);
+        if (graph is null)
+            return;
+        graph.newRoadKind = kind;
+        if (curRoad is not { } road || !road.IsAlive() || road.kind == kind)
+            return;
+        RunClick(() =>
+        {
+            ClickEdit()?.TouchRoad(road);
+            return graph.SetRoadKind(road, kind)
+                ? ClickOutcome.Edited("Road kind " + kind)
+                : ClickOutcome.Refused("Road " + road.SceneObject.Name + " was not made a " + kind + ": " + graph.lastRefusal, graph.lastRefusal);
+        });
+    }
+
+    /// <summary>The radius a roundabout at <paramref name="node"/> gets: the one chosen, else the default by its roads' widths.</summary>
+    public float RoundaboutRadiusAt(KeloNode node) => roundaboutRadius > 0f ? roundaboutRadius : KeloGraph.DefaultRoundaboutRadius(node);
+
+    /// <summary>
+    /// The Roundabout button: the selected junction becomes a ring of roads round a green, as one
+    /// undo step; a refusal says why on the message line and changes nothing.
+    /// </summary>
+    public void MakeRoundabout()
+    {
+        if (graph is null || curData is not { } centre)
+            return;
+        var radius = RoundaboutRadiusAt(centre);
+        DropSelections();
+        RunClick(() =>
+        {
+            var edit = ClickEdit();
+            if (!graph.MakeRoundabout(centre, radius, nodeScale, out var ring))
+            {
+                var reason = graph.lastRefusal;
+                // A road refused once the junction was gone: the edit so far is taken back.
+                if (edit?.Finish("Roundabout") is { } partial)
+                    partial.Undo(graph, out _, nodeScale);
+                return ClickOutcome.Refused("No roundabout at " + centre.name + ": " + reason, reason);
+            }
+            UpdateSideWalk();
+            var middle = new HashSet<KeloNode>(ring);
+            if (graph.cells.Find(c => c.cycleNodes.Count == ring.Count && c.cycleNodes.All(middle.Contains)) is { } green)
+            {
+                green.park = true;
+                green.UpdateCell();
+            }
+            return ClickOutcome.Edited("Roundabout");
+        });
+    }
+
     void GridCityStarts() => gridCityBefore = Session.Snapshot();
 
     void GridCityEnds()
@@ -67,7 +127,7 @@ public sealed partial class KeloDesigner
         gridCityBefore = null;
     }
 
-    /// <summary>Ctrl+Z, Ctrl+Y / Ctrl+Shift+Z, Ctrl+S and Ctrl+O.</summary>
+    /// <summary>Ctrl+Z, Ctrl+Y / Ctrl+Shift+Z, Ctrl+S, Ctrl+O and Ctrl+I.</summary>
     void NetworkKeys()
     {
         if (!DesignerTool.ControlHeld)
@@ -90,6 +150,29 @@ public sealed partial class KeloDesigner
         else if (Input.GetKeyDown(KeyCode.O))
         {
             Session.OpenFileList();
+        }
+        else if (Input.GetKeyDown(KeyCode.I))
+        {
+            Session.OpenImportList();
+        }
+    }
+
+    /// <summary>
+    /// After an import grew the terrain to <paramref name="side"/> metres: the height snapshot the
+    /// quit restores is the grown ground, the overview camera may rise to see it all, and the car
+    /// may drive on all of it.
+    /// </summary>
+    void FitToTerrain(float side)
+    {
+        if (terr?.TerrainData is { } data)
+            originalHeights = data.GetHeights(0, 0, data.HeightmapResolution, data.HeightmapResolution);
+        maxCameraDist = System.Math.Max(maxCameraDist, side * 0.6f);
+        if (camControls.IsAlive())
+            camControls!.cameraDistance = System.Math.Min(maxCameraDist, System.Math.Max(camControls.cameraDistance, side * 0.5f));
+        if (fpsCam?.GetComponent<Demo.DemoCar>() is { } car)
+        {
+            car.areaMin = new System.Numerics.Vector2(-side / 2, -side / 2);
+            car.areaMax = new System.Numerics.Vector2(side / 2, side / 2);
         }
     }
 

@@ -77,6 +77,12 @@ public sealed partial class KeloDesigner : Behaviour
     public KeloGraph? graph;
     public KeloNode? curData;
     public KeloRoad? curRoad;
+
+    /// <summary>The kind the road-kind row last chose: new roads get it (and its width).</summary>
+    public RoadKind newRoadKind = RoadKind.Street;
+
+    /// <summary>The radius the Roundabout button gives, in metres; 0 for the default by the junction's road widths.</summary>
+    public float roundaboutRadius;
     public KeloCell? curCell;
     public Material? nodeMaterial;
     public Material? activeMaterial;

@@ -89,6 +89,9 @@ public sealed partial class KeloGraph : Component
     public SceneObject[] industrialPrefabs = [];
     public SceneObject[] residentialPrefabs = [];
     public BuildingType buildingType = BuildingType.Downtown;
+
+    /// <summary>The kind new roads are given.</summary>
+    public RoadKind newRoadKind = RoadKind.Street;
     public Terrain? terrain;
 
     public float radius = 11f;
@@ -314,6 +317,7 @@ public sealed partial class KeloGraph : Component
         if (boundaryHolder.IsAlive())
             obj.Transform.SetParent(boundaryHolder!.Transform, false);
         var road = obj.AddComponent<KeloRoad>();
+        road.kind = newRoadKind;
         road.Initialise(path, roadWidth, roadSegmentLength, flattenAmount, nodeA, nodeB, boundaryHolder ?? obj, this);
         AddRoad(obj);
         return true;
@@ -856,6 +860,39 @@ public sealed partial class KeloGraph : Component
         road.UpdateRoadNodes();
         RebuildCells(Affected(road).Cells);
         return true;
+    }
+
+    /// <summary>The refusal when a road is too short for the width of a new kind.</summary>
+    public const string NotOurRoad = "The road is not part of this network.";
+
+    public const string KindTooWide = "The road is too short for that kind: a road must be longer than twice its width.";
+
+    /// <summary>
+    /// Makes <paramref name="road"/> a road of <paramref name="kind"/> with that kind's width: the
+    /// road, the intersections at its ends and the blocks along it are rebuilt. Refused (false,
+    /// nothing changed, <see cref="lastRefusal"/> set) when the road is not longer than twice the
+    /// new width, as a new road would be, or is not one of this graph's.
+    /// </summary>
+    public bool SetRoadKind(KeloRoad road, RoadKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(road);
+        if (!road.IsAlive() || !roads.Contains(road.SceneObject) || road.nodeA is null || road.nodeB is null || !Enum.IsDefined(kind))
+            return RefuseConnection(NotOurRoad);
+        var width = RoadKinds.Width(kind);
+        if (Vector3.Distance(road.nodeA.position, road.nodeB.position) <= 2f * width)
+            return RefuseConnection(KindTooWide);
+        Retype(road, kind, width);
+        road.UpdateRoadNodes();
+        RebuildCells(Affected(road).Cells);
+        return true;
+    }
+
+    /// <summary>The road's kind and width set and its centre line sampled again for the width; its mesh waits for its nodes.</summary>
+    internal static void Retype(KeloRoad road, RoadKind kind, float width)
+    {
+        road.kind = kind;
+        road.width = width;
+        road.ReplotRoad(new List<Vector3>(road.cpPoints));
     }
 
     /// <summary>Regenerates each of <paramref name="changed"/>, their buildings and street furniture used again where they fit.</summary>

@@ -41,6 +41,9 @@ public sealed class KeloRoad : Component
     public Material? selectedMaterial;
     public bool oneWay;
     public LaneType laneType = LaneType.TwoLane;
+
+    /// <summary>What the road is (its width is set with it: <see cref="KeloGraph.SetRoadKind"/>).</summary>
+    public RoadKind kind = RoadKind.Street;
     public float nodeARadius;
     public float nodeBRadius;
     public float totalLength;
@@ -295,21 +298,12 @@ public sealed class KeloRoad : Component
             var half = width * 0.5f;
             var verts = new Vector3[line.Count * 2];
             var uv = new Vector2[verts.Length];
-            var tris = new int[(line.Count - 1) * 6];
+            var tris = StripTriangles(line.Count);
             var v = 0f;
+            var across = Across(line);
             for (var i = 0; i < line.Count; i++)
             {
-                var ahead = line[System.Math.Min(i + 1, line.Count - 1)];
-                var behind = line[System.Math.Max(i - 1, 0)];
-                var d = ahead - behind;
-                d.Y = 0f;
-                d = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.UnitZ;
-                // The ends lie across the direction of the intersection's mouth, so strip and intersection share that edge.
-                if (i == 0 && nodeA is { } a && a.connectedRoads.Count >= 2)
-                    d = a.RoadDirection(this);
-                else if (i == line.Count - 1 && nodeB is { } b && b.connectedRoads.Count >= 2)
-                    d = -b.RoadDirection(this);
-                var side = new Vector3(d.Z, 0f, -d.X) * half;
+                var side = across[i] * half;
                 var p = line[i] + new Vector3(0f, lift, 0f) - origin;
                 if (i > 0)
                     v += Vector3.Distance(line[i - 1], line[i]) / MathF.Max(width, 0.01f);
@@ -318,16 +312,7 @@ public sealed class KeloRoad : Component
                 uv[2 * i] = new Vector2(0f, v);
                 uv[2 * i + 1] = new Vector2(1f, v);
             }
-            for (var i = 0; i < line.Count - 1; i++)
-            {
-                int l0 = 2 * i, r0 = l0 + 1, l1 = l0 + 2, r1 = l0 + 3;
-                tris[6 * i] = l0;
-                tris[6 * i + 1] = l1;
-                tris[6 * i + 2] = r0;
-                tris[6 * i + 3] = r0;
-                tris[6 * i + 4] = l1;
-                tris[6 * i + 5] = r1;
-            }
+            BuildMedian(line, across, lift + MedianHeight, origin);
             mesh.Vertices = verts;
             mesh.UV = uv;
             mesh.Triangles = tris;
@@ -354,12 +339,90 @@ public sealed class KeloRoad : Component
                 }
             }
         }
-        else if (meshCollider is not null)
+        else
         {
-            meshCollider.Enabled = false;
+            BuildMedian(line, [], 0f, default);
+            if (meshCollider is not null)
+                meshCollider.Enabled = false;
         }
         meshFilter.SharedMesh = mesh;
         PlaceStopSigns(line);
+    }
+
+    /// <summary>The name of an Avenue's median, a child of its road.</summary>
+    public const string MedianName = "Median";
+
+    /// <summary>An Avenue's median: how wide, and how far above the road surface.</summary>
+    public const float MedianWidth = 2f, MedianHeight = 0.15f;
+
+    /// <summary>Each point's unit vector across the line (to its right), the ends across their intersections' mouths.</summary>
+    Vector3[] Across(List<Vector3> line)
+    {
+        var across = new Vector3[line.Count];
+        for (var i = 0; i < line.Count; i++)
+        {
+            var d = line[System.Math.Min(i + 1, line.Count - 1)] - line[System.Math.Max(i - 1, 0)];
+            d.Y = 0f;
+            d = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.UnitZ;
+            // The ends lie across the direction of the intersection's mouth, so strip and intersection share that edge.
+            if (i == 0 && nodeA is { } a && a.connectedRoads.Count >= 2)
+                d = a.RoadDirection(this);
+            else if (i == line.Count - 1 && nodeB is { } b && b.connectedRoads.Count >= 2)
+                d = -b.RoadDirection(this);
+            across[i] = new Vector3(d.Z, 0f, -d.X);
+        }
+        return across;
+    }
+
+    /// <summary>Two triangles a piece for a strip of <paramref name="points"/> pairs of vertices (left, right).</summary>
+    static int[] StripTriangles(int points)
+    {
+        var tris = new int[System.Math.Max(0, points - 1) * 6];
+        for (var i = 0; i < points - 1; i++)
+        {
+            int l0 = 2 * i, r0 = l0 + 1, l1 = l0 + 2, r1 = l0 + 3;
+            tris[6 * i] = l0;
+            tris[6 * i + 1] = l1;
+            tris[6 * i + 2] = r0;
+            tris[6 * i + 3] = r0;
+            tris[6 * i + 4] = l1;
+            tris[6 * i + 5] = r1;
+        }
+        return tris;
+    }
+
+    /// <summary>An Avenue's raised median down the middle of its strip; any other road has none.</summary>
+    void BuildMedian(List<Vector3> line, Vector3[] across, float lift, Vector3 origin)
+    {
+        var existing = SceneObject.Transform.Find(MedianName)?.SceneObject;
+        if (kind != RoadKind.Avenue || line.Count < 2 || across.Length != line.Count)
+        {
+            if (existing is not null)
+                EngineObject.DestroyImmediate(existing);
+            return;
+        }
+        var median = existing ?? SceneObject.CreateChild(MedianName);
+        var filter = median.GetComponent<MeshFilter>() ?? median.AddComponent<MeshFilter>();
+        if (median.GetComponent<MeshRenderer>() is null)
+            median.AddComponent<MeshRenderer>(r =>
+            {
+                r.IsStatic = true;
+                r.SharedMaterial = Assets.Load<Material>(KeloGraph.SideWalkMaterialPath);
+            });
+        var verts = new Vector3[line.Count * 2];
+        for (var i = 0; i < line.Count; i++)
+        {
+            var p = line[i] + new Vector3(0f, lift, 0f) - origin;
+            verts[2 * i] = p - across[i] * (MedianWidth / 2f);
+            verts[2 * i + 1] = p + across[i] * (MedianWidth / 2f);
+        }
+        var mesh = filter.SharedMesh ?? new Mesh(SceneObject.Name + " median");
+        mesh.Clear();
+        mesh.Vertices = verts;
+        mesh.Triangles = StripTriangles(line.Count);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        filter.SharedMesh = mesh;
     }
 
     void PlaceStopSigns(List<Vector3> line)

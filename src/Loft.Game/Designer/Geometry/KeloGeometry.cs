@@ -25,6 +25,15 @@ public static class KeloGeometry
     }
 
     /// <summary>The angle at <paramref name="at"/> between the directions to <paramref name="p"/> and <paramref name="q"/>.</summary>
+    /// <summary>How far <paramref name="p"/> lies from the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var len = ab.LengthSquared();
+        var t = len <= 0f ? 0f : System.Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f);
+        return Vector2.Distance(p, a + t * ab);
+    }
+
     public static float AngleAt(Vector3 at, Vector3 p, Vector3 q) => Angle(Direction(at, p), Direction(at, q));
 
     /// <summary>True when each component of p and q is approximately equal.</summary>

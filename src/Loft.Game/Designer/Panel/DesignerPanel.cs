@@ -6,6 +6,7 @@ using Loft.Engine.Math;
 using Loft.Engine.Rendering;
 using Loft.Engine.Text;
 using Loft.Game.Designer.Geometry;
+using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Designer.Panel;
 
@@ -58,6 +59,10 @@ public sealed class DesignerPanel(KeloDesigner designer)
 
     public Rect saveButtonRect = new(10, 85, 60, 30);
     public Rect loadButtonRect = new(75, 85, 60, 30);
+    public Rect importRect = new(75, 360, 60, 30);
+    public Rect roadKindRect = new(10, 565, 125, 30);
+    public Rect roundaboutRect = new(10, 600, 125, 30);
+    public Rect roundaboutRadiusRect = new(10, 635, 125, 20);
     public Rect fitTerrainRect = new(10, 395, 125, 30);
     public Rect exportRect = new(10, 430, 125, 30);
     public Rect undoRect = new(10, 465, 60, 30);
@@ -252,6 +257,27 @@ public sealed class DesignerPanel(KeloDesigner designer)
             else
                 s.OpenFileList();
         }
+        // The road-kind row: the selected road's kind (else the kind new roads get); a click moves to the next.
+        var shownKind = d.curRoad is { } selected && selected.IsAlive() ? selected.kind : d.newRoadKind;
+        if (Gui.Button(roadKindRect, "Kind: " + shownKind))
+            d.ChooseRoadKind(RoadKinds.Next(shownKind));
+        // A junction of three or more roads, selected in Node state, can become a roundabout.
+        if (d.state == KeloDesigner.UserState.Node && d.curData is { connectedRoads.Count: >= 3 } junction)
+        {
+            var radius = d.RoundaboutRadiusAt(junction);
+            if (Gui.Button(roundaboutRect, "Roundabout " + radius.ToString("0", CultureInfo.InvariantCulture) + " m"))
+                d.MakeRoundabout();
+            var chosen = Gui.HorizontalSlider(roundaboutRadiusRect, radius, KeloGraph.MinRoundaboutRadius, KeloGraph.MaxRoundaboutRadius);
+            if (chosen != radius)
+                d.roundaboutRadius = MathF.Round(chosen);
+        }
+        if (Gui.Button(importRect, "Import"))
+        {
+            if (s.ShowFileList)
+                s.ShowFileList = false;
+            else
+                s.OpenImportList();
+        }
         if (Gui.Button(fitTerrainRect, "Fit Terrain"))
             d.updateTerrain = true;
         if (Gui.Button(exportRect, "Export glTF"))
@@ -273,16 +299,16 @@ public sealed class DesignerPanel(KeloDesigner designer)
         for (var i = 0; i < rows; i++)
         {
             var file = listedFiles[fileListScroll + i];
-            texts[i] = file.Name + "  " + file.SavedUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+            texts[i] = file.Name + (file.OsmFile is null ? "" : "  (OpenStreetMap)") + "  " + file.SavedUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         }
         fileRowWidth = FileRowWidth(texts);
         var area = fileListArea = new Rect(fileListRect.X, fileListRect.Y, fileRowWidth, (rows + 1) * (fileListRect.Height + 4));
         if (area.Contains(pointer))
             d.activeGUI = true;
-        string? pick = null;
+        SavedNetwork? pick = null;
         for (var i = 0; i < rows; i++)
             if (Gui.Button(FileRow(i), texts[i]))
-                pick = listedFiles[fileListScroll + i].Name;
+                pick = listedFiles[fileListScroll + i];
         var last = FileRow(rows);
         var paged = listedFiles.Count > FileListRows;
         var third = (last.Width - 8) / 3;
@@ -300,7 +326,7 @@ public sealed class DesignerPanel(KeloDesigner designer)
             Gui.Enabled = true;
         }
         if (pick is not null)
-            s.Load(pick);
+            s.Pick(pick);
     }
 
     /// <summary>Wide enough for the longest of <paramref name="texts"/> in the button type (whole names), within the screen.</summary>

@@ -18,4 +18,7 @@ public sealed class CellRecord
     public float connectivity;
     public KeloCell.BuildingType buildingType;
     public bool lotsUseRoadHeight;
+
+    /// <summary>A green with trees and no lots (a roundabout's middle; version 3, older files have none).</summary>
+    public bool park;
 }

@@ -68,11 +68,17 @@ public sealed class NetworkChange : EditStep
                     byName.TryAdd(n.name, n);
             }
             foreach (var (index, r) in to.Roads)
-                graph.RestoreRoad(byName![r.a], byName[r.b], r.width, r.segmentLength, r.flattenAmount, r.cpPoints, index);
+                graph.RestoreRoad(byName![r.a], byName[r.b], r.width, r.segmentLength, r.flattenAmount, r.cpPoints, index).kind = r.kind;
             foreach (var (name, index) in to.EdgeAt.OrderBy(e => e.Value))
                 graph.MoveEdge(name, index);
 
-            var bent = new List<KeloRoad>(to.Bent.Count);
+            var bent = new List<KeloRoad>(to.Bent.Count + to.Retyped.Count);
+            foreach (var (index, kind, width) in to.Retyped)
+                if (graph.roads[index].GetComponent<KeloRoad>() is { } road)
+                {
+                    KeloGraph.Retype(road, kind, width);
+                    bent.Add(road);
+                }
             foreach (var (index, points) in to.Bent)
                 if (graph.roads[index].GetComponent<KeloRoad>() is { } road)
                 {
@@ -112,6 +118,7 @@ public sealed class NetworkChange : EditStep
             if ((uint)index >= (uint)graph.masterGraph.Count || graph.masterGraph[index].name != r.name)
                 return "node " + r.name;
         if (side.Moved.Any(m => (uint)m.Index >= (uint)graph.masterGraph.Count) || side.Bent.Any(b => (uint)b.Index >= (uint)graph.roads.Count)
+            || side.Retyped.Any(r => (uint)r.Index >= (uint)graph.roads.Count)
             || side.Kept.Any(k => (uint)k.Index >= (uint)graph.cells.Count))
             return "its lists are shorter";
         return null;
@@ -142,8 +149,9 @@ public sealed class NetworkChange : EditStep
         public readonly List<(int Index, Vector3 Position)> Moved = new();
         public readonly List<(int Index, List<Vector3> Points)> Bent = new();
         public readonly List<(int Index, CellRecord Record)> Kept = new();
+        public readonly List<(int Index, RoadKind Kind, float Width)> Retyped = new();
 
-        public int Records => Nodes.Count + Roads.Count + Cells.Count + Moved.Count + Bent.Count + Kept.Count;
+        public int Records => Nodes.Count + Roads.Count + Cells.Count + Moved.Count + Bent.Count + Kept.Count + Retyped.Count;
 
         public void SetCounters(int nodeCount, int nodeCount2, KeloGraph.BuildingType buildingType)
         {

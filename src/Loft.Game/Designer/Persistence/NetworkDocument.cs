@@ -14,9 +14,10 @@ public sealed class NetworkDocument
 {
     /// <summary>
     /// The version this game writes, and the newest it reads. Version 2 added <see cref="terrain"/>;
-    /// version 1 files load onto the scene's own ground.
+    /// version 1 files load onto the scene's own ground. Version 3 added each road's
+    /// <see cref="RoadRecord.kind"/>; the roads of older files load as Streets (their widths as saved).
     /// </summary>
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     public int version = CurrentVersion;
     public int nodeCount;

@@ -26,7 +26,7 @@ public sealed class NetworkEdit
     readonly int nodeCount2;
     readonly KeloGraph.BuildingType buildingType;
     readonly Dictionary<KeloNode, Vector3> touchedNodes = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<KeloRoad, List<Vector3>> touchedRoads = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<KeloRoad, (List<Vector3> Points, RoadKind Kind, float Width)> touchedRoads = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<KeloCell, CellRecord> touchedCells = new(ReferenceEqualityComparer.Instance);
 
     public NetworkEdit(KeloGraph graph)
@@ -59,7 +59,7 @@ public sealed class NetworkEdit
         Touch(graph.Affected(node));
     }
 
-    /// <summary>The edit bends <paramref name="road"/>: its control points and the cells the bend rebuilds (<see cref="KeloGraph.Affected(KeloRoad)"/>) are kept as they are now.</summary>
+    /// <summary>The edit bends or retypes <paramref name="road"/>: its control points, kind and width and the cells the bend rebuilds (<see cref="KeloGraph.Affected(KeloRoad)"/>) are kept as they are now.</summary>
     public void TouchRoad(KeloRoad road)
     {
         ArgumentNullException.ThrowIfNull(road);
@@ -69,7 +69,7 @@ public sealed class NetworkEdit
     void Touch(KeloGraph.Reach reach)
     {
         foreach (var road in reach.Roads)
-            touchedRoads.TryAdd(road, new List<Vector3>(road.cpPoints));
+            touchedRoads.TryAdd(road, (new List<Vector3>(road.cpPoints), road.kind, road.width));
         foreach (var cell in reach.Cells)
             TouchCell(cell);
     }
@@ -107,12 +107,21 @@ public sealed class NetworkEdit
                 before.Moved.Add((at.Was, position));
                 after.Moved.Add((at.Now, node.position));
             }
-        foreach (var (road, points) in touchedRoads)
-            if (road.IsAlive() && bentRoads.TryGetValue(road.SceneObject, out var at) && !points.SequenceEqual(road.cpPoints))
+        foreach (var (road, (points, kind, width)) in touchedRoads)
+        {
+            if (!road.IsAlive() || !bentRoads.TryGetValue(road.SceneObject, out var at))
+                continue;
+            if (!points.SequenceEqual(road.cpPoints))
             {
                 before.Bent.Add((at.Was, points));
                 after.Bent.Add((at.Now, new List<Vector3>(road.cpPoints)));
             }
+            if (kind != road.kind || width != road.width)
+            {
+                before.Retyped.Add((at.Was, kind, width));
+                after.Retyped.Add((at.Now, road.kind, road.width));
+            }
+        }
         foreach (var (cell, record) in touchedCells)
             if (keptCells.TryGetValue(cell, out var at))
             {
@@ -120,7 +129,7 @@ public sealed class NetworkEdit
                 after.Kept.Add((at.Now, NetworkIO.RecordOf(cell)));
             }
         // A cell regenerated with the same parameters still counts when a node or road under it changed.
-        if (before.Moved.Count == 0 && before.Bent.Count == 0)
+        if (before.Moved.Count == 0 && before.Bent.Count == 0 && before.Retyped.Count == 0)
             for (var i = before.Kept.Count - 1; i >= 0; i--)
                 if (Same(before.Kept[i].Record, after.Kept[i].Record))
                 {
@@ -134,7 +143,7 @@ public sealed class NetworkEdit
         a.growthRate == b.growthRate && a.roadWidth == b.roadWidth && a.seedValue == b.seedValue && a.minDegree == b.minDegree
         && a.maxDegree == b.maxDegree && a.minSegmentSize == b.minSegmentSize && a.maxSegmentSize == b.maxSegmentSize
         && a.snapSize == b.snapSize && a.connectivity == b.connectivity && a.buildingType == b.buildingType
-        && a.lotsUseRoadHeight == b.lotsUseRoadHeight && a.cellInt == b.cellInt && a.cycle.SequenceEqual(b.cycle);
+        && a.lotsUseRoadHeight == b.lotsUseRoadHeight && a.park == b.park && a.cellInt == b.cellInt && a.cycle.SequenceEqual(b.cycle);
 
     /// <summary>
     /// What left <paramref name="old"/> (recorded with its place there) and what came into

@@ -217,6 +217,8 @@ public static class NetworkIO
                 return "Road " + edge.name + " has a bad width.";
             if (r.segmentLength < 1 || r.segmentLength > 10_000 || r.flattenAmount < 0 || r.flattenAmount > 10_000)
                 return "Road " + edge.name + " has a bad segment length or flatten amount.";
+            if (!Enum.IsDefined(r.kind))
+                return "Road " + edge.name + " has an unknown kind.";
             if (r.cpPoints is null || r.cpPoints.Count < 2 || !r.cpPoints.All(Sane))
                 return "Road " + edge.name + " has bad control points.";
             foreach (var p in r.cpPoints)
@@ -357,7 +359,7 @@ public static class NetworkIO
     /// and a piece of furniture every <see cref="KeloCell.FurnitureSpacing"/> of its roads) is added
     /// to <paramref name="objects"/>, which may not pass <see cref="MaxCellObjects"/>.
     /// </summary>
-    static string? CellSizeProblem(string label, List<RoadRecord> roads, KeloCell.BuildingType type, ref double objects)
+    internal static string? CellSizeProblem(string label, List<RoadRecord> roads, KeloCell.BuildingType type, ref double objects)
     {
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         var length = 0.0;
@@ -493,6 +495,7 @@ public static class NetworkIO
             if (!graph.ConnectNodes(a, b, r.width, r.segmentLength, r.flattenAmount, crossings))
                 return "The graph refused the road " + KeloEdge.NameOf(a, b) + ".";
             var road = graph.roads[^1].GetComponent<KeloRoad>()!;
+            road.kind = r.kind;
             // A road that keeps the path the connection made needs no second sampling.
             if (!road.cpPoints.SequenceEqual(r.cpPoints))
             {
@@ -516,6 +519,7 @@ public static class NetworkIO
         width = road.width,
         segmentLength = road.segmentLength,
         flattenAmount = road.flattenAmount,
+        kind = road.kind,
     };
 
     internal static CellRecord RecordOf(KeloCell c) => new()
@@ -533,6 +537,7 @@ public static class NetworkIO
         connectivity = c.connectivity,
         buildingType = c.buildingType,
         lotsUseRoadHeight = c.lotsUseRoadHeight,
+        park = c.park,
     };
 
     /// <summary>The record's parameters onto the cell (not its number).</summary>
@@ -549,5 +554,6 @@ public static class NetworkIO
         cell.connectivity = r.connectivity;
         cell.buildingType = r.buildingType;
         cell.lotsUseRoadHeight = r.lotsUseRoadHeight;
+        cell.park = r.park;
     }
 }

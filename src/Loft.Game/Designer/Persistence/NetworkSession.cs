@@ -3,6 +3,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Storage;
 using Loft.Engine.Terrain;
+using Loft.Game.Designer.Osm;
 
 namespace Loft.Game.Designer.Persistence;
 
@@ -137,7 +138,24 @@ public sealed class NetworkSession
         FileListScroll = 0;
         ShowFileList = true;
         if (listedFiles.Count == 0)
-            Show("No saved networks yet.");
+            Show("No saved networks yet; put .osm files in " + Store.Folder + " to import them.");
+    }
+
+    /// <summary>The file list with only the OpenStreetMap files in it (the Import button, Ctrl+I).</summary>
+    public void OpenImportList()
+    {
+        listedFiles = Store.List().Where(f => f.OsmFile is not null).ToList();
+        FileListScroll = 0;
+        ShowFileList = listedFiles.Count > 0;
+        if (listedFiles.Count == 0)
+            Show("No OpenStreetMap files to import: put .osm, .osm.gz or .osm.bz2 files in " + Store.Folder + ".");
+    }
+
+    /// <summary>A file picked from the list: a saved network is loaded, an OpenStreetMap file imported.</summary>
+    public bool Pick(SavedNetwork file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        return file.OsmFile is { } osm ? Import(Path.Combine(Store.Folder, osm)) : Load(file.Name);
     }
 
     /// <summary>Replaces the network with a saved one (one undo step); a file that cannot be used changes nothing and says why.</summary>
@@ -164,6 +182,8 @@ public sealed class NetworkSession
     public bool OpenFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (OsmReader.IsOsmName(path))
+            return Import(path);
         var name = Path.GetFileNameWithoutExtension(path);
         // The file's name and path come from outside: printed with control characters quoted.
         var shownName = UserFiles.Printable(name);
@@ -187,13 +207,85 @@ public sealed class NetworkSession
         return false;
     }
 
-    /// <summary>Puts a loaded document in place of the network as one undo step.</summary>
+    /// <summary>The designer's sizes and rules an import follows (node size, angle limit, segment length, flattening).</summary>
+    public Func<OsmPlan.Options> ImportOptions { get; set; } = static () => new OsmPlan.Options();
+
+    /// <summary>After an import grew the terrain (its new side in metres), so the designer can fit its camera and car to it.</summary>
+    public Action<float>? TerrainGrew { get; set; }
+
+    /// <summary>
+    /// Replaces the network with the streets of the OpenStreetMap file at <paramref name="path"/>
+    /// (one undo step), growing the terrain to hold them; ends with the import's one line on the
+    /// message line and in the log (also as <see cref="OpenResult"/>), or with the reason nothing changed.
+    /// </summary>
+    public bool Import(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ShowFileList = false;
+        var shownPath = UserFiles.Printable(path);
+        string error;
+        if (Graph is not { } g)
+            error = "The designer has no graph to import " + shownPath + " into.";
+        else if (OsmReader.TryRead(path, out error) is { } data)
+        {
+            var outcome = OsmPlan.Make(data, ImportOptions());
+            if (outcome.Plan is { } plan)
+            {
+                var terrain = ground();
+                var grown = terrain is null ? null : TerrainGrowth.Grow(terrain, plan.Side);
+                var doc = plan.ToDocument((x, z) => terrain?.SampleWorldHeight(new System.Numerics.Vector3(x, 0f, z)) ?? 0f);
+                if (Restore(g, doc, "Import " + UserFiles.Printable(Path.GetFileName(path)), out error))
+                {
+                    var summary = plan.Summary(doc.cells.Count);
+                    Log.Info("Imported " + shownPath + ": " + plan.MendDetail() + ".");
+                    if (grown is not null)
+                    {
+                        Log.Info("The terrain grew to " + plan.Side.ToString(CultureInfo.InvariantCulture) + " m a side to hold the streets.");
+                        TerrainGrew?.Invoke(plan.Side);
+                    }
+                    if (plan.Outside > 0)
+                        Log.Warning("The streets reach past " + OsmPlan.MaxSide.ToString(CultureInfo.InvariantCulture) + " m: only the square around their centre was kept (" + plan.Outside.ToString(CultureInfo.InvariantCulture) + " roads outside left out).");
+                    Log.Info(summary);
+                    Show(plan.Outside > 0 ? summary + " (only the " + OsmPlan.MaxSide.ToString(CultureInfo.InvariantCulture) + " m around the centre)" : summary);
+                    var name = NetworkStore.OsmName(Path.GetFileName(path));
+                    NetworkName = NetworkStore.CheckName(name) is null ? name : null;
+                    OpenResult = (true, summary);
+                    return true;
+                }
+                grown?.Undo();
+            }
+            else
+            {
+                error = outcome.Error;
+            }
+        }
+        Log.Warning("Importing " + shownPath + " failed: " + error);
+        Show(error);
+        OpenResult = (false, error);
+        return false;
+    }
+
+    /// <summary>
+    /// Puts a loaded document in place of the network as one undo step. A document saved on a larger
+    /// square terrain (an import grew it) first grows the terrain to that size, so its ground comes back.
+    /// </summary>
     bool Restore(KeloGraph g, NetworkDocument doc, string label, out string error)
     {
         Restoring?.Invoke();
         var before = NetworkIO.Capture(g);
-        if (!NetworkIO.TryRestore(g, doc, out error, nodeScale(), ground()))
+        var terrain = ground();
+        var grown = terrain is not null && doc.terrain is { } saved && saved.size.X == saved.size.Z && saved.size.X <= OsmPlan.MaxSide
+            && saved.resolution is >= 33 and <= TerrainRecord.MaxResolution && ((saved.resolution - 1) & (saved.resolution - 2)) == 0
+            && terrain.TerrainData?.Size.Y == saved.size.Y
+            ? TerrainGrowth.Grow(terrain, saved.size.X, saved.resolution)
+            : null;
+        if (!NetworkIO.TryRestore(g, doc, out error, nodeScale(), terrain))
+        {
+            grown?.Undo();
             return false;
+        }
+        if (grown is not null)
+            TerrainGrew?.Invoke(doc.terrain!.size.X);
         Restored?.Invoke();
         RecordEdit(label, before);
         return true;

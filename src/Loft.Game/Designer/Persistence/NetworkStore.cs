@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Loft.Engine.Hosting;
 using Loft.Engine.Storage;
+using Loft.Game.Designer.Osm;
 
 namespace Loft.Game.Designer.Persistence;
 
@@ -107,7 +108,18 @@ public sealed class NetworkStore
         }
     }
 
-    /// <summary>The saved networks, newest first (an empty list when the folder does not exist yet).</summary>
+    /// <summary>An OpenStreetMap file's name without its extension (".osm", ".osm.gz", ".osm.bz2").</summary>
+    public static string OsmName(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        var cut = fileName.LastIndexOf(".osm", StringComparison.OrdinalIgnoreCase);
+        return cut > 0 ? fileName[..cut] : fileName;
+    }
+
+    /// <summary>
+    /// The saved networks and the OpenStreetMap files (.osm, .osm.gz, .osm.bz2) in the folder, newest
+    /// first (an empty list when the folder does not exist yet).
+    /// </summary>
     public IReadOnlyList<SavedNetwork> List()
     {
         if (!Directory.Exists(Folder))
@@ -115,11 +127,18 @@ public sealed class NetworkStore
         var result = new List<SavedNetwork>();
         try
         {
-            foreach (var file in new DirectoryInfo(Folder).EnumerateFiles("*" + Extension))
+            foreach (var file in new DirectoryInfo(Folder).EnumerateFiles())
             {
-                var name = Path.GetFileNameWithoutExtension(file.Name);
-                if (CheckName(name) is null)
-                    result.Add(new SavedNetwork(name, file.LastWriteTimeUtc, file.Length));
+                if (file.Name.EndsWith(Extension, StringComparison.Ordinal))
+                {
+                    var name = Path.GetFileNameWithoutExtension(file.Name);
+                    if (CheckName(name) is null)
+                        result.Add(new SavedNetwork(name, file.LastWriteTimeUtc, file.Length));
+                }
+                else if (OsmReader.IsOsmName(file.Name) && CheckName(OsmName(file.Name)) is null)
+                {
+                    result.Add(new SavedNetwork(OsmName(file.Name), file.LastWriteTimeUtc, file.Length, file.Name));
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

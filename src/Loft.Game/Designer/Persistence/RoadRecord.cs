@@ -13,4 +13,7 @@ public sealed class RoadRecord
     public float width;
     public int segmentLength;
     public int flattenAmount;
+
+    /// <summary>What the road is (version 3; older files have none and load as Street).</summary>
+    public RoadKind kind = RoadKind.Street;
 }

@@ -27,7 +27,7 @@ public sealed class NetworkGroundTests
         var saved = data.GetHeights(0, 0, n, n);
         var doc = NetworkIO.Capture(rig.Graph, rig.Terrain);
         var json = doc.ToJson();
-        Assert.Contains("\"version\": 2", json);
+        Assert.Contains("\"version\": 3", json);
         var shape = NetworkShape.Of(rig.Graph);
 
         // The ground changes (as Fit Terrain does) and the network goes; the saved file brings both back.

@@ -13,7 +13,7 @@ public sealed class NetworkRefusalTests
     [InlineData("{\"nodes\": []}", "damaged: it has no version")]
     [InlineData("{\"version\": 1, \"nodes\": [{\"name\": \"V0\", \"number\": 0, \"position\": \"here\"}], \"roads\": [], \"cells\": []}", "damaged")]
     [InlineData("{\"version\": 1, \"nodes\": null, \"roads\": [], \"cells\": []}", "damaged")]
-    [InlineData("{\"version\": 3, \"graph\": {\"vertices\": \"a new shape\"}}", "made by a newer version 3")]
+    [InlineData("{\"version\": 4, \"graph\": {\"vertices\": \"a new shape\"}}", "made by a newer version 4")]
     public void ADamagedOrNewerFileIsRefusedAndTheNetworkOnScreenStays(string content, string message)
     {
         using var rig = new PersistenceRig();
@@ -44,7 +44,7 @@ public sealed class NetworkRefusalTests
         { "bad width", "bad width" },
         { "bad point", "bad position" },
         { "older than any", "unknown version 0" },
-        { "newer", "newer version 3" },
+        { "newer", "newer version 4" },
     };
 
     [Theory]
@@ -115,7 +115,7 @@ public sealed class NetworkRefusalTests
                 doc.version = 0;
                 break;
             case "newer":
-                doc.version = 3;
+                doc.version = 4;
                 break;
         }
     }

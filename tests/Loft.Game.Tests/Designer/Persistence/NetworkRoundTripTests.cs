@@ -47,7 +47,7 @@ public sealed class NetworkRoundTripTests
         using var rig = new PersistenceRig();
         rig.HandMade();
         var json = NetworkIO.Capture(rig.Graph).ToJson();
-        Assert.Contains("\"version\": 2", json);
+        Assert.Contains("\"version\": 3", json);
         Assert.Contains("\"nodeCount\": 6", json);
         Assert.Contains("\"cpPoints\"", json);
         Assert.Contains("\"buildingType\": \"Residential\"", json);

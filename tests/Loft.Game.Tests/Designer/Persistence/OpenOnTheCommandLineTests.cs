@@ -36,6 +36,33 @@ public sealed class OpenOnTheCommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("grid", 0, "imported 9 nodes, 12 roads, 4 cells; dropped 0 ways; mended 0 junctions")]
+    [InlineData("entities", 1, "DTD is prohibited")]
+    [InlineData("footways only", 1, "The file has no streets")]
+    public void HeadlessImportEndsWithTheImportLineOrTheRefusal(string file, int code, string last)
+    {
+        var folder = Directory.CreateTempSubdirectory("loft-import-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "area.osm.bz2");
+            var osm = file == "footways only" ? new Osm.OsmXml() : Osm.OsmXml.Grid();
+            if (file == "footways only")
+                osm.Street("footway", (0, 0), (40, 0));
+            var text = file == "entities" ? "<!DOCTYPE osm [<!ENTITY a \"aaaa\">]>" + osm.Text()[osm.Text().IndexOf("<osm", StringComparison.Ordinal)..] : osm.Text();
+            File.WriteAllBytes(path, Osm.OsmXml.Bzip2(System.Text.Encoding.UTF8.GetBytes(text)));
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            Assert.Equal(code, GameRunner.RunCommandLine(["--import", path, "--headless", "--seed", "1"], stdout, stderr));
+            var printed = (code == 0 ? stdout : stderr).ToString().TrimEnd().Split('\n')[^1];
+            Assert.Contains(last, printed);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     static string Document(string kind)
     {
         if (kind == "damaged")
