@@ -88,10 +88,18 @@ public sealed class DesignerTraffic : Behaviour
                 continue;
             // The centre line is kept relative to the road's object.
             var origin = obj.Transform.Position;
-            roads.Add(new TrafficNetwork.RoadInput(road, a, b, line.Select(p => p + origin).ToArray(), road.width, road.oneWay));
+            roads.Add(new TrafficNetwork.RoadInput(road, a, b, line.Select(p => p + origin).ToArray(), road.width, road.oneWay, SpeedOf(road.kind)));
         }
         return TrafficNetwork.Of(roads, nodes);
     }
+
+    /// <summary>How fast traffic drives a road of the kind: town speed on streets and avenues, 30 km/h on a lane, 90 on a highway.</summary>
+    public static float SpeedOf(RoadKind kind) => kind switch
+    {
+        RoadKind.Lane => 8.3f,
+        RoadKind.Highway => 25f,
+        _ => TrafficNetwork.DefaultSpeed,
+    };
 
     /// <summary>A cheap fingerprint of the graph's roads: it changes when any road is made, removed or rebuilt.</summary>
     static long Signature(KeloGraph graph)
