@@ -78,8 +78,9 @@ public static class Gui
             return false;
         s.TryPress(id);
         var clicked = s.TryRelease(id, out var over) && over && s.Enabled;
-        s.DrawBackground(rect, style, s.StateOf(id));
-        s.DrawText(rect, text, style);
+        var face = s.PressedFace(rect, id);
+        s.DrawBackground(face, style, s.StateOf(id));
+        s.DrawText(face, text, style);
         return clicked;
     }
 
@@ -97,8 +98,9 @@ public static class Gui
         s.TryPress(id);
         var held = s.HotControl == id && s.IsHover(id) && s.Enabled;
         s.TryRelease(id, out _);
-        s.DrawBackground(rect, style, s.StateOf(id));
-        s.DrawText(rect, text, style);
+        var face = s.PressedFace(rect, id);
+        s.DrawBackground(face, style, s.StateOf(id));
+        s.DrawText(face, text, style);
         return held;
     }
 

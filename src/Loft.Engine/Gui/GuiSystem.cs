@@ -208,6 +208,12 @@ public sealed class GuiSystem
     internal ControlState StateOf(int id) =>
         HotControl == id && hoverId == id ? ControlState.Active : IsHover(id) && Enabled ? ControlState.Hover : ControlState.Normal;
 
+    /// <summary>A control was pressed (the pointer went down on it), before its click: the game's click sound.</summary>
+    public event Action? ControlPressed;
+
+    /// <summary>How far (GUI units) a pressed button's face moves down.</summary>
+    public const float PressOffset = 1.5f;
+
     /// <summary>The pointer went down on this control in this pass: it becomes the hot control.</summary>
     internal bool TryPress(int id)
     {
@@ -215,8 +221,20 @@ public sealed class GuiSystem
             return false;
         downUsed = true;
         HotControl = id;
+        try
+        {
+            ControlPressed?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Core.Log.Error($"A control-press listener failed: {e}");
+        }
         return true;
     }
+
+    /// <summary>The control's face: <see cref="PressOffset"/> lower while it is held with the pointer over it.</summary>
+    internal Rect PressedFace(Rect rect, int id) =>
+        StateOf(id) == ControlState.Active ? new Rect(rect.X, rect.Y + PressOffset, rect.Width, rect.Height) : rect;
 
     /// <summary>The pointer was released while this control was hot; <paramref name="over"/> tells whether it was released over it.</summary>
     internal bool TryRelease(int id, out bool over)

@@ -17,6 +17,11 @@ namespace Loft.Engine.UI;
 /// nothing), a press held on an element under it is let go without a click, and the cover is
 /// drawn after the GUI (<see cref="DrawCover"/>).
 /// </para>
+/// <para>
+/// The keys and the gamepad move and press a focus among the buttons (<see cref="Focus"/>), after
+/// the pointer in frame step 1. Every press of a button, by the pointer or the focus, is told to
+/// <see cref="ButtonPressed"/> (the game's click sound).
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
@@ -27,6 +32,13 @@ public sealed class UiSystem
     bool hasCover;
     int coverStart;
 
+    public UiSystem() => Focus = new UiFocus(this);
+
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public UiFocus Focus { get; }
+
+    /// <summary>A button was pressed (by the pointer going down on it, or by the focus), before its click.</summary>
+    public event Action<UiButton>? ButtonPressed;
     /// <summary>The topmost element taking the pointer under it, as of frame step 1.</summary>
     public UiElement? Hovered { get; private set; }
 
@@ -63,6 +75,7 @@ public sealed class UiSystem
         {
             Hovered = null;
             Pressed = null;
+            Focus.ProcessInput(host);
             return;
         }
         var point = new Vector2(input.PointerPosition.X, host.ScreenHeight - input.PointerPosition.Y);
@@ -80,11 +93,15 @@ public sealed class UiSystem
         if (input.PointerDown && hit is not null && (covered || !host.Gui.IsOverControlAtPixel(point)))
         {
             ConsumedPressThisFrame = true;
+            Focus.PointerPressed();
             if (hit is not UiButton { Interactable: false })
             {
                 Pressed = hit;
                 if (hit is UiButton b)
+                {
                     b.OnPress.Invoke(true);
+                    TellPressed(b);
+                }
                 SendPointer(hit, down: true);
             }
         }
@@ -97,6 +114,69 @@ public sealed class UiSystem
             if (target is UiButton { Interactable: true } button && button.IsActiveAndEnabled && HitTest(host, point) == button)
                 button.OnClick.Invoke();
         }
+        Focus.ProcessInput(host);
+    }
+
+    /// <summary>A press by the focus: the button's press and release, the press told, then its click.</summary>
+    internal void PressByKey(UiButton button)
+    {
+        button.OnPress.Invoke(true);
+        TellPressed(button);
+        button.OnPress.Invoke(false);
+        if (button.IsActiveAndEnabled && button.Interactable)
+            button.OnClick.Invoke();
+    }
+
+    void TellPressed(UiButton button)
+    {
+        try
+        {
+            ButtonPressed?.Invoke(button);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A button-press listener failed for '{button.Name}': {e}");
+        }
+    }
+
+    /// <summary>The focusable buttons in drawing order (see <see cref="UiFocus"/>).</summary>
+    internal void CollectFocusable(GameHost h, List<UiButton> into)
+    {
+        into.Clear();
+        var list = BuildOrder(h);
+        for (var i = hasCover ? coverStart : 0; i < list.Count; i++)
+            if (list[i].Element is UiButton b && Reachable(list, b))
+                into.Add(b);
+    }
+
+    /// <summary>Whether <paramref name="button"/> can take the focus now.</summary>
+    internal bool IsFocusable(GameHost h, UiButton button)
+    {
+        if (!button.IsActiveAndEnabled || !button.SceneObject.ActiveInHierarchy)
+            return false;
+        var list = BuildOrder(h);
+        for (var i = hasCover ? coverStart : 0; i < list.Count; i++)
+            if (list[i].Element == button)
+                return Reachable(list, button);
+        return false;
+    }
+
+    /// <summary>An interactable button whose centre the pointer would reach: the topmost element there is it or one of its children.</summary>
+    bool Reachable(List<(UiElement Element, float Scale)> list, UiButton b)
+    {
+        if (!b.Interactable)
+            return false;
+        var rect = b.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0)
+            return false;
+        var centre = rect.Center;
+        for (var i = list.Count - 1; i >= (hasCover ? coverStart : 0); i--)
+        {
+            var e = list[i].Element;
+            if (e.BlocksPointer && e.ScreenRect.Contains(centre))
+                return e == b || e.Transform.IsChildOf(b.Transform);
+        }
+        return false;
     }
 
     /// <summary>Frame step 8: draws the canvases after the cameras, before the GUI passes (all but the cover).</summary>
