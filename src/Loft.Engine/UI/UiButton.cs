@@ -25,6 +25,9 @@ public class UiButton : UiElement
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The game plays no press sound for this button (it makes its own).</summary>
+    public bool Quiet { get; set; }
+
     public Color Color { get; set; } = new(0.22f, 0.25f, 0.31f, 0.95f);
     public Color HoverTint { get; set; } = new(1.3f, 1.3f, 1.3f, 1f);
     public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f, 1f);

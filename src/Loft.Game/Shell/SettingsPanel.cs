@@ -59,11 +59,12 @@ public sealed class SettingsPanel : Behaviour
             return;
         var canvas = SceneObject.CreateChild("Settings Canvas");
         UiKit.Canvas(canvas, SortingOrder);
-        var size = new Vector2(DialogWidth, 620);
+        var size = new Vector2(DialogWidth, 660);
         (backdrop, var box) = UiKit.Dialog(canvas, "Settings", "Settings", size);
         var y = 70f;
         Row(box, "Master volume", s => $"{s.MasterVolume} %", (s, d) => s.MasterVolume += 10 * d, ref y);
         Row(box, "Effects volume", s => $"{s.EffectsVolume} %", (s, d) => s.EffectsVolume += 10 * d, ref y);
+        Row(box, "Music volume", s => $"{s.MusicVolume} %", (s, d) => s.MusicVolume += 10 * d, ref y);
         Row(box, "Mute", s => OnOff(s.Mute), (s, _) => s.Mute = !s.Mute, ref y);
         Row(box, "Window size", s => s.FullScreen ? "full screen" : $"{WindowSize.Width} × {WindowSize.Height}", StepWindowSize, ref y);
         Row(box, "Full screen", s => OnOff(s.FullScreen), (s, _) => s.FullScreen = !s.FullScreen, ref y);
