@@ -25,7 +25,7 @@ namespace Loft.Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
-    readonly List<(UiElement Element, float Scale)> order = new();
+    readonly List<(UiElement Element, float Scale, float Alpha)> order = new();
     readonly List<Canvas> canvases = new();
     GameHost? host;
     // Whether a capturing canvas is on, and the index in order of its first element (order.Count without one).
@@ -162,7 +162,7 @@ public sealed class UiSystem
     }
 
     /// <summary>An interactable button whose centre the pointer would reach: the topmost element there is it or one of its children.</summary>
-    bool Reachable(List<(UiElement Element, float Scale)> list, UiButton b)
+    bool Reachable(List<(UiElement Element, float Scale, float Alpha)> list, UiButton b)
     {
         if (!b.Interactable)
             return false;
@@ -194,10 +194,13 @@ public sealed class UiSystem
         var (from, to) = cover ? (coverStart, list.Count) : (0, coverStart);
         for (var i = from; i < to; i++)
         {
-            var (element, scale) = list[i];
+            var (element, scale, alpha) = list[i];
             try
             {
+                var first = output.Commands.Count;
                 element.Draw(output, element.ScreenRect, scale);
+                if (alpha < 1f)
+                    Fade(output.Commands, first, alpha);
             }
             catch (Exception e)
             {
@@ -232,7 +235,7 @@ public sealed class UiSystem
     /// hierarchy order. With a capturing canvas on, <see cref="coverStart"/> is where the first
     /// one's elements begin; otherwise hit tests start at 0 and the cover is empty.
     /// </summary>
-    List<(UiElement Element, float Scale)> BuildOrder(GameHost h)
+    List<(UiElement Element, float Scale, float Alpha)> BuildOrder(GameHost h)
     {
         order.Clear();
         canvases.Clear();
@@ -250,7 +253,7 @@ public sealed class UiSystem
                 hasCover = true;
                 coverStart = order.Count;
             }
-            Collect(canvas.SceneObject, canvas, canvas.ScaleFactor);
+            Collect(canvas.SceneObject, canvas, canvas.ScaleFactor, 1f);
         }
         if (!hasCover)
             coverStart = order.Count;
@@ -265,7 +268,7 @@ public sealed class UiSystem
         return false;
     }
 
-    void Collect(SceneObject so, Canvas canvas, float scale)
+    void Collect(SceneObject so, Canvas canvas, float scale, float alpha)
     {
         if (!so.ActiveInHierarchy)
             return;
@@ -273,10 +276,20 @@ public sealed class UiSystem
         if (so != canvas.SceneObject && so.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
             return;
         foreach (var c in so.Components)
+            if (c is UiGroup group)
+                alpha *= group.Alpha;
+        foreach (var c in so.Components)
             if (c is UiElement e && e.IsActiveAndEnabled)
-                order.Add((e, scale));
+                order.Add((e, scale, alpha));
         foreach (var child in so.Transform.Children)
-            Collect(child.SceneObject, canvas, scale);
+            Collect(child.SceneObject, canvas, scale, alpha);
+    }
+
+    /// <summary>A group's fade: the alpha of the commands from <paramref name="first"/> on, times <paramref name="alpha"/>.</summary>
+    static void Fade(List<Draw2DCommand> commands, int first, float alpha)
+    {
+        for (var i = first; i < commands.Count; i++)
+            commands[i] = commands[i] with { Color = commands[i].Color.WithAlpha(commands[i].Color.A * alpha) };
     }
 
     static void SendPointer(UiElement element, bool down)

@@ -61,6 +61,8 @@ public sealed class GameShell : Behaviour
 
     public MusicPlayer Music { get; private set; } = null!;
 
+    public SceneFade Fade { get; private set; } = null!;
+
     /// <summary>The text on screen now, or null.</summary>
     public string? Message => message;
 
@@ -80,6 +82,7 @@ public sealed class GameShell : Behaviour
         var shell = so.AddComponent<GameShell>();
         shell.Panel = so.AddComponent<SettingsPanel>(p => p.shell = shell);
         shell.Music = so.AddComponent<MusicPlayer>();
+        shell.Fade = so.AddComponent<SceneFade>();
         shell.clicks = so.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
         shell.clickClip = Assets.Load<AudioClip>(ClickSound);
         host.UI.ButtonPressed += shell.OnButtonPressed;
@@ -190,6 +193,7 @@ public sealed class GameShell : Behaviour
         if (this.IsAlive() && scene != Host!.Scenes.KeptScene)
         {
             Music.SceneBegan(scene.Name);
+            Fade.Begin();
             var quality = new SceneObject("Shell Effects").AddComponent<EffectQuality>();
             quality.Configure(settings);
             ApplyEffectsVolume();
@@ -242,7 +246,7 @@ public sealed class GameShell : Behaviour
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start))
         {
             if (Panel.IsOpen)
-                Panel.Close();
+                Panel.Back();
             else if (PauseController.Of(Host!) is { } pause)
                 pause.Toggle();
             else if (QuitController.Of(Host!) is { } quit)
@@ -256,7 +260,7 @@ public sealed class GameShell : Behaviour
     void Back()
     {
         if (Panel.IsOpen)
-            Panel.Close();
+            Panel.Back();
         else if (PauseController.Of(Host!) is { IsPaused: true } pause)
             pause.Resume();
         else if (QuitController.Of(Host!) is { IsAsking: true } quit)

@@ -8,7 +8,8 @@ namespace Loft.Game.Shell;
 /// <summary>
 /// The settings dialog on the shell's own canvas, above every scene's: one row per setting with
 /// its value and &lt; &gt; buttons that step it (on/off settings flip), applied and stored at
-/// once, and a Close button (Escape closes it too). Its backdrop takes every click, so nothing
+/// once, a Controls button that opens the <see cref="ControlsPage"/> in its place, and a Close
+/// button (Escape closes it too; from the Controls page Escape goes back to it). Its backdrop takes every click, so nothing
 /// under it reacts while it is open. The values are read again every frame while it is open, so
 /// the window size shown is the window's own (a dragged size too). The window sizes offered are
 /// those that fit the monitor, then full screen; the UI scale says when the window caps it.
@@ -30,7 +31,12 @@ public sealed class SettingsPanel : Behaviour
     [NonSerialized] readonly List<(UiLabel Value, Func<GameSettings, string> Show)> rows = new();
     [NonSerialized] Action? onClose;
 
-    public bool IsOpen => backdrop is not null && backdrop.ActiveSelf;
+    [NonSerialized] ControlsPage? controls;
+
+    /// <summary>The settings, or the Controls page opened from them, are on screen.</summary>
+    public bool IsOpen => (backdrop is not null && backdrop.ActiveSelf) || ControlsOpen;
+
+    public bool ControlsOpen => controls is { IsOpen: true };
 
     /// <summary>The rows' titles and the values they show, in order (what a player reads).</summary>
     public IEnumerable<string> RowTexts => rows.Select(r => r.Value.Text);
@@ -47,10 +53,29 @@ public sealed class SettingsPanel : Behaviour
     {
         if (!IsOpen)
             return;
+        controls?.Close();
         backdrop!.SetActive(false);
         var then = onClose;
         onClose = null;
         then?.Invoke();
+    }
+
+    /// <summary>Escape and the gamepad's B: from the Controls page back to the settings, else closes.</summary>
+    public void Back()
+    {
+        if (ControlsOpen)
+            controls!.Back();
+        else
+            Close();
+    }
+
+    /// <summary>Shows the Controls page in place of the settings; its Back brings them back.</summary>
+    public void OpenControls()
+    {
+        if (!IsOpen || controls is null)
+            return;
+        backdrop!.SetActive(false);
+        controls.Open(() => backdrop.SetActive(true));
     }
 
     void Build()
@@ -79,8 +104,11 @@ public sealed class SettingsPanel : Behaviour
         Row(box, "Invert orbit drag", s => OnOff(s.InvertOrbit), (s, _) => s.InvertOrbit = !s.InvertOrbit, ref y);
         Row(box, "UI scale", ShowUiScale, (s, d) =>
             s.UiScale = DisplayChoices.UiScales[Step(Array.IndexOf(DisplayChoices.UiScales, s.UiScale), DisplayChoices.UiScales.Length, d)], ref y);
-        var close = UiKit.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 48), Close);
+        UiKit.Button(box, "Controls", "Controls", Anchor.Bottom, new Vector2(-115, -16), new Vector2(200, 48), OpenControls);
+        var close = UiKit.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(115, -16), new Vector2(200, 48), Close);
         close.Color = UiKit.AccentColor;
+        controls = SceneObject.AddComponent<ControlsPage>();
+        controls.Build(canvas);
     }
 
     static string OnOff(bool on) => on ? "on" : "off";

@@ -183,3 +183,34 @@ public class UiFocusTests
         host.Step();
     }
 }
+
+public class UiGroupTests
+{
+    [Fact]
+    public void NestedGroupsMultiplyTheAlphaOfWhatTheyHoldAndNothingElse()
+    {
+        using var host = new HeadlessHost();
+        UiGroup outer = null!, inner = null!;
+        host.Load(_ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var a = canvas.CreateChild("A");
+            outer = a.AddComponent<UiGroup>();
+            a.AddComponent<UiPanel>(p => (p.Anchor, p.Size, p.Color) = (Anchor.TopLeft, new Vector2(10, 10), new Loft.Engine.Math.Color(1, 1, 1, 0.8f)));
+            var b = a.CreateChild("B");
+            inner = b.AddComponent<UiGroup>();
+            b.AddComponent<UiPanel>(p => (p.Anchor, p.Size, p.Color) = (Anchor.TopLeft, new Vector2(10, 10), new Loft.Engine.Math.Color(1, 1, 1, 1f)));
+            canvas.CreateChild("C").AddComponent<UiPanel>(p => (p.Anchor, p.Size, p.Color) = (Anchor.TopLeft, new Vector2(10, 10), new Loft.Engine.Math.Color(1, 1, 1, 1f)));
+        });
+        outer.Alpha = 0.5f;
+        inner.Alpha = float.NaN; // reads 1
+        Assert.Equal(1f, inner.Alpha);
+        inner.Alpha = 0.5f;
+        host.Step();
+        var list = new Loft.Engine.Rendering.DrawList2D();
+        host.UI.Draw(host, list);
+        var fills = list.Commands.Where(c => c.Kind == Loft.Engine.Rendering.Draw2DKind.FillRect).Select(c => c.Color.A).ToArray();
+        Assert.Equal([0.4f, 0.25f, 1f], fills);
+    }
+}

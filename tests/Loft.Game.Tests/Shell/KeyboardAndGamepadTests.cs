@@ -29,7 +29,8 @@ public sealed class KeyboardAndGamepadTests : IDisposable
         host.Step(3);
     }
 
-    static readonly string[] SettingsButtons = ["Less", "More", "Close"];
+    static readonly string[] SettingsButtons = ["Less", "More", "Controls", "Close"];
+    static readonly string[] Sections = ["Everywhere", "Menu", "Arena", "Designer", "Sandbox", "Road demo"];
 
     string? Focused => host.UI.Focus.Focused?.Name;
 
@@ -176,6 +177,43 @@ public sealed class KeyboardAndGamepadTests : IDisposable
         host.Step();
         host.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
         Assert.True(host.StepUntil(() => game.healthPoint < LoftGame.FullHealth, 120), "the car was not hit");
+    }
+
+    [Fact]
+    public void TheControlsPageOpensFromTheSettingsByKeysAndGoesBackToThem()
+    {
+        Open("Menu");
+        shell.Panel.Open();
+        host.Step();
+        TabTo("Controls");
+        host.TapKey(KeyCode.Return);
+        Assert.True(shell.Panel.ControlsOpen);
+        host.Step();
+        Assert.Equal(["Back"], Order);
+
+        // Every scene has its section, and each lists a key or a button for every row.
+        var page = shell.SceneObject.GetComponent<ControlsPage>()!;
+        var labels = page.SceneObject.GetComponentsInChildren<UiLabel>().Where(l => l.SceneObject.ActiveInHierarchy && l.Transform.IsChildOf(host.UI.Focus.Focused!.Transform.Parent!)).ToList();
+        var texts = labels.Select(l => l.Text).ToHashSet();
+        Assert.All(Sections, t => Assert.Contains(t, texts));
+        Assert.All(ControlsTable.Left.Concat(ControlsTable.Right).SelectMany(s => s.Rows), r => Assert.True(r.Keys.Length + r.Gamepad.Length > 0, r.Action));
+
+        // Laid out at 1280 × 720: inside the box, no two overlapping, every text within its cell.
+        var box = host.UI.Focus.Focused!.Transform.Parent!.SceneObject.GetComponent<UiPanel>()!.ScreenRect;
+        foreach (var l in labels)
+        {
+            var r = l.ScreenRect;
+            Assert.True(r.X >= box.X && r.Y >= box.Y && r.XMax <= box.XMax && r.YMax <= box.YMax, $"{l.Text} at {r} leaves {box}");
+            Assert.True(Engine.Gui.TextMetrics.Measure(l.Text, l.FontSize).X <= r.Width, $"{l.Text} is wider than {r.Width}");
+            foreach (var o in labels)
+                Assert.True(o == l || !r.Overlaps(o.ScreenRect), $"{l.Text} overlaps {o.Text}");
+        }
+
+        host.TapKey(KeyCode.Escape);
+        Assert.False(shell.Panel.ControlsOpen);
+        Assert.True(shell.Panel.IsOpen);
+        host.TapGamepadButton(GamepadButton.B);
+        Assert.False(shell.Panel.IsOpen);
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Content.Ads;
 using Loft.Game.SceneFlow;
+using Loft.Game.Ui;
 
 namespace Loft.Game.Content.Boot;
 
@@ -50,6 +51,7 @@ public static class BootScene
             c.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
             c.MatchWidthOrHeight = 0.5f;
         });
+        overlay.AddComponent<UiFadeIn>();
         var panel = overlay.CreateChild("Backdrop").AddComponent<UiPanel>(p =>
         {
             p.Anchor = Anchor.Stretch;
