@@ -56,6 +56,11 @@ public sealed class RaylibInput : IInputSource
             if (RL.IsKeyPressed(raylib))
                 snapshot.KeysPressed.Add(key);
         }
+        // A key pressed and released between two frames is not "pressed" to Raylib's key state,
+        // but it is in its queue of presses (bounded by Raylib), so a quick tap on a slow frame counts.
+        for (var queued = RL.GetKeyPressed(); queued != 0; queued = RL.GetKeyPressed())
+            if (Map((Rl.KeyboardKey)queued) is var k and not KeyCode.None)
+                snapshot.KeysPressed.Add(k);
         snapshot.Touches.Clear();
         SampleGamepad(snapshot);
     }

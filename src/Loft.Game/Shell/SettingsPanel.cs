@@ -84,9 +84,9 @@ public sealed class SettingsPanel : Behaviour
             return;
         var canvas = SceneObject.CreateChild("Settings Canvas");
         UiKit.Canvas(canvas, SortingOrder);
-        var size = new Vector2(DialogWidth, 660);
+        var size = new Vector2(DialogWidth, 640);
         (backdrop, var box) = UiKit.Dialog(canvas, "Settings", "Settings", size);
-        var y = 70f;
+        var y = 68f;
         Row(box, "Master volume", s => $"{s.MasterVolume} %", (s, d) => s.MasterVolume += 10 * d, ref y);
         Row(box, "Effects volume", s => $"{s.EffectsVolume} %", (s, d) => s.EffectsVolume += 10 * d, ref y);
         Row(box, "Music volume", s => $"{s.MusicVolume} %", (s, d) => s.MusicVolume += 10 * d, ref y);
@@ -170,13 +170,13 @@ public sealed class SettingsPanel : Behaviour
     void Row(SceneObject box, string title, Func<GameSettings, string> show, Action<GameSettings, int> step, ref float y)
     {
         var row = box.CreateChild(title);
-        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 38), 22, Engine.Rendering.TextAnchor.MiddleLeft);
-        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, 38), 22);
+        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 36), 22, Engine.Rendering.TextAnchor.MiddleLeft);
+        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, 36), 22);
         value.Color = UiKit.GoldColor;
-        UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 34), () => Edit(s => step(s, -1)));
-        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(386 + ValueWidth, y + 2), new Vector2(54, 34), () => Edit(s => step(s, 1)));
+        UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 32), () => Edit(s => step(s, -1)));
+        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(386 + ValueWidth, y + 2), new Vector2(54, 32), () => Edit(s => step(s, 1)));
         rows.Add((value, show));
-        y += 38;
+        y += 36;
     }
 
     void Edit(Action<GameSettings> edit)
