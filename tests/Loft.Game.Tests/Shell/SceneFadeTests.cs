@@ -49,7 +49,7 @@ public sealed class SceneFadeTests : IDisposable
         Assert.True(shell.Panel.IsOpen);
 
         // The settings fade in, and their Close button works at once, by the pointer or the keys.
-        var fade = shell.SceneObject.GetComponentsInChildren<UiFadeIn>(includeInactive: true).Single();
+        var fade = shell.SceneObject.GetComponentsInChildren<UiFadeIn>(includeInactive: true).Single(f => f.Name == "Settings");
         Assert.InRange(fade.Alpha, 0f, 0.99f);
         host.ClickButton("Close");
         Assert.False(shell.Panel.IsOpen);
