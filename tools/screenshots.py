@@ -330,7 +330,7 @@ def menu_ready(f):
 
 
 def settings_open(f):
-    return banner(f) and f.share((545, 622, 590, 636), GREEN_BUTTON) > 0.9 and f.share((0, 0, 1280, 720), BACKDROP, 40, 16) < 0.9
+    return banner(f) and f.share((670, 626, 715, 640), GREEN_BUTTON) > 0.9 and f.share((0, 0, 1280, 720), BACKDROP, 40, 16) < 0.9
 
 
 def carousel_ready(f):
