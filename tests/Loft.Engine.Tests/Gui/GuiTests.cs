@@ -236,3 +236,27 @@ public class GuiTests
         Assert.Equal(new Vector2(TextMetrics.LineWidth(10, 14), 30), TextMetrics.Measure("abcdefghij\nklm", 14));
     }
 }
+
+public class GuiPressTests
+{
+    [Fact]
+    public void AHeldButtonsFaceSinksAndEachPressIsToldOnce()
+    {
+        using var host = new HeadlessHost();
+        var presses = 0;
+        host.Gui.ControlPressed += () => presses++;
+        GuiProbe.Run(host, () => Gui.Button(new Rect(100, 100, 200, 40), "Press"));
+        Rect Face() => host.Frame.Overlay.Commands.First(c => c.Kind == Draw2DKind.FillRect).Rect;
+        Assert.Equal(100f, Face().Y);
+
+        host.MoveMouse(200, host.ScreenHeight - 120);
+        host.Feed.MouseHeld[0] = true;
+        host.Step(3);
+        Assert.Equal(100f + GuiSystem.PressOffset, Face().Y);
+        Assert.Equal(1, presses);
+        host.Feed.MouseHeld[0] = false;
+        host.Step();
+        Assert.Equal(100f, Face().Y);
+        Assert.Equal(1, presses);
+    }
+}
