@@ -93,4 +93,19 @@ public sealed class MusicPlayerTests : IDisposable
         host.Step(120);
         Assert.Equal(1f, shell.Music.CurrentVolume, 3);
     }
+
+    [Fact]
+    public void TheCarBlowingUpDucksTheArenaMusic()
+    {
+        Open("Arena");
+        host.ClickButton("Load");
+        shell.Change(s => s.MusicVolume = 100);
+        host.Step();
+        Assert.Equal(1f, shell.Music.CurrentVolume, 3);
+        var game = Loft.Game.Arena.LoftGame.Instance!;
+        game.healthPoint = 0;
+        Assert.True(host.StepUntil(() => game.isDead, 10));
+        host.Step();
+        Assert.Equal(MusicPlayer.DuckedLevel, shell.Music.CurrentVolume, 3);
+    }
 }
