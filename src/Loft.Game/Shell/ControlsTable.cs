@@ -9,6 +9,14 @@ public static class ControlsTable
     /// <summary>The controls of one scene (or of every scene).</summary>
     public sealed record Section(string Title, Row[] Rows);
 
+    /// <summary>The gamepad's buttons in a scene, as one hint line; outside the arena and the designer, how to move and press the focus.</summary>
+    public static string GamepadHints(string sceneName) => sceneName switch
+    {
+        "Arena" => "RS orbit   LT / RT zoom, fire   Y shoot / look   RB / LB gun",
+        "Designer" => "LS pan, steer   RS turn   RT / LT drive",
+        _ => GameShell.GamepadHints,
+    };
+
     public static readonly Section[] Left =
     [
         new("Everywhere",

@@ -18,8 +18,7 @@ namespace Loft.Game.Shell;
 /// when the scene has one. Scenes with neither (the designer) keep Escape for themselves. The
 /// gamepad's Start does what Escape does; its B only goes back (closes the settings, resumes,
 /// cancels the quit question). Every press of a button, retained or immediate, clicks softly (at
-/// the effects volume), and while the focus is in use a line of hints for the device in use shows
-/// at the bottom right. Quitting
+/// the effects volume), and a line of hints shows at the bottom right (<see cref="Hints"/>). Quitting
 /// stores the settings once more (a quit hook). A stored window size larger than the monitor is
 /// used fitted for the run (one warning) and stays stored as the player chose it; the UI scale
 /// goes to the host; settings that cannot be saved (a read-only store) and a log file that cannot
@@ -48,9 +47,9 @@ public sealed class GameShell : Behaviour
     public const string ClickSound = "Sounds/ui_click";
 
     /// <summary>The hints shown while the focus is in use, by the device the player used last.</summary>
-    public const string KeyboardHints = "Tab / arrows: move   Enter: press   Esc: back";
+    public const string KeyboardHints = "Tab / arrows move   Enter press   Esc back";
 
-    public const string GamepadHints = "D-pad / stick: move   A: press   B: back";
+    public const string GamepadHints = "D-pad / LS move   A press   B back";
 
     /// <summary>How long a once-a-run note (settings not saved, log not written) stays on screen.</summary>
     public const float NotSavedSeconds = 8f;
@@ -267,6 +266,28 @@ public sealed class GameShell : Behaviour
             quit.Cancel();
     }
 
+    /// <summary>
+    /// The hint line now, or null: how to move and press the focus while it is in use (for the
+    /// device used last), else, while the gamepad is the device in use, the scene's gamepad buttons.
+    /// </summary>
+    public string? Hints
+    {
+        get
+        {
+            var pad = Input.LastDevice == InputDevice.Gamepad;
+            if (Host!.UI.Focus.InUse)
+                return pad ? GamepadHints : KeyboardHints;
+            return pad ? ControlsTable.GamepadHints(Host.Scenes.ActiveScene.Name) : null;
+        }
+    }
+
+    // A label, not a box: the hints take no pointer. Right of the banner's place at 1280 × 720.
+    static void Hint(string text)
+    {
+        var w = Engine.Gui.TextMetrics.Measure(text, HintStyle.FontSize).X + 24;
+        Gui.Label(new Rect(Gui.ScreenWidth - w - 8, Gui.ScreenHeight - 34, w, 26), text, HintStyle);
+    }
+
     void OnButtonPressed(UiButton button)
     {
         if (!button.Quiet)
@@ -286,10 +307,9 @@ public sealed class GameShell : Behaviour
             var text = $"{frameMs:0.0} ms  {1000f / System.Math.Max(frameMs, 0.01f):0} fps";
             Gui.Box(new Rect(8, Gui.ScreenHeight - 34, 170, 26), text, ReadoutStyle);
         }
-        if (Host!.UI.Focus.InUse)
+        if (Hints is { } hints)
         {
-            var hints = Input.LastDevice == InputDevice.Gamepad ? GamepadHints : KeyboardHints;
-            Gui.Box(new Rect(Gui.ScreenWidth - 438, Gui.ScreenHeight - 34, 430, 26), hints, ReadoutStyle);
+            Hint(hints);
         }
         if (message is not null)
         {
@@ -313,4 +333,7 @@ public sealed class GameShell : Behaviour
         Background = new Color(0.05f, 0.06f, 0.08f, 0.85f),
         TextColor = Color.White,
     };
+
+    // After the readout's style, which it copies (static fields are made in order).
+    static readonly GuiStyle HintStyle = new(ReadoutStyle) { FontSize = 14 };
 }

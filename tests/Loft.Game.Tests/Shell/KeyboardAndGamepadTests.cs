@@ -153,6 +153,12 @@ public sealed class KeyboardAndGamepadTests : IDisposable
         host.TapGamepadButton(GamepadButton.RightBumper);
         Assert.Equal(0, game.gunIndex);
 
+        // The gamepad in use, with no focus: the arena's buttons are the hints; the mouse puts them away.
+        Assert.Equal(ControlsTable.GamepadHints("Arena"), shell.Hints);
+        host.MoveMouse(5, 5);
+        host.Step();
+        Assert.Null(shell.Hints);
+
         host.TapKey(KeyCode.Escape); // paused: the keys choose nothing
         host.TapKey(KeyCode.Alpha5);
         Assert.Equal(0, game.gunIndex);
