@@ -34,6 +34,8 @@ public sealed class UiSystem
 
     public UiSystem() => Focus = new UiFocus(this);
 
+    internal GameHost? Host => host;
+
     /// <summary>The keyboard and gamepad focus.</summary>
     public UiFocus Focus { get; }
 

@@ -222,6 +222,21 @@ public sealed class KeyboardAndGamepadTests : IDisposable
         Assert.False(shell.Panel.IsOpen);
     }
 
+    [Fact]
+    public void TabGoesOnFromThePauseButtonToTheSandboxPanelAndEnterDropsACrate()
+    {
+        Open("Sandbox");
+        var spawner = host.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Sandbox.SandboxSpawner>()).Single();
+        host.TapKey(KeyCode.Tab);
+        Assert.Equal("Pause", Focused);
+        host.TapKey(KeyCode.Tab);
+        Assert.False(host.UI.Focus.InUse);
+        Assert.NotEqual(0, host.Gui.FocusedControl);
+        var newest = spawner.bodies.LastOrDefault();
+        host.TapKey(KeyCode.Return);
+        Assert.NotSame(newest, spawner.bodies.Last());
+    }
+
     [Theory]
     [InlineData("Sandbox", KeyCode.Escape)]
     [InlineData("RoadDemo", KeyCode.Escape)]
