@@ -275,7 +275,7 @@ public sealed class GameShell : Behaviour
         get
         {
             var pad = Input.LastDevice == InputDevice.Gamepad;
-            if (Host!.UI.Focus.InUse)
+            if (Host!.UI.Focus.InUse || Host.Gui.FocusedControl != 0)
                 return pad ? GamepadHints : KeyboardHints;
             return pad ? ControlsTable.GamepadHints(Host.Scenes.ActiveScene.Name) : null;
         }

@@ -232,6 +232,7 @@ public sealed class KeyboardAndGamepadTests : IDisposable
         host.TapKey(KeyCode.Tab);
         Assert.False(host.UI.Focus.InUse);
         Assert.NotEqual(0, host.Gui.FocusedControl);
+        Assert.Equal(GameShell.KeyboardHints, shell.Hints);
         var newest = spawner.bodies.LastOrDefault();
         host.TapKey(KeyCode.Return);
         Assert.NotSame(newest, spawner.bodies.Last());
