@@ -56,7 +56,7 @@ public static class ControlsTable
             new("Save / load", "Ctrl+S / Ctrl+O", ""),
             new("Drive a car, reset", "F / R", ""),
             new("Drive", "W A S D", "stick, triggers"),
-            new("Quit menu", "Escape", ""),
+            new("Quit menu", "Escape", "Start"),
         ]),
         new("Sandbox",
         [

@@ -226,7 +226,7 @@ public sealed class KeyboardAndGamepadTests : IDisposable
     public void TabGoesOnFromThePauseButtonToTheSandboxPanelAndEnterDropsACrate()
     {
         Open("Sandbox");
-        var spawner = host.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Sandbox.SandboxSpawner>()).Single();
+        var spawner = host.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Loft.Game.Sandbox.SandboxSpawner>()).Single();
         host.TapKey(KeyCode.Tab);
         Assert.Equal("Pause", Focused);
         host.TapKey(KeyCode.Tab);
@@ -236,6 +236,22 @@ public sealed class KeyboardAndGamepadTests : IDisposable
         var newest = spawner.bodies.LastOrDefault();
         host.TapKey(KeyCode.Return);
         Assert.NotSame(newest, spawner.bodies.Last());
+    }
+
+    [Fact]
+    public void TheGamepadOpensAndAnswersTheDesignersQuitMenu()
+    {
+        Open("Designer");
+        var designer = host.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Loft.Game.Designer.KeloDesigner>()).Single();
+        host.TapGamepadButton(GamepadButton.Start);
+        Assert.True(designer.quitMenu);
+        host.TapGamepadButton(GamepadButton.DPadUp); // the first press focuses the first of its buttons: Quit?
+        var quit = host.Gui.FocusedControl;
+        host.TapGamepadButton(GamepadButton.DPadUp); // Play?, above it; the panel behind the cover takes no focus
+        Assert.NotEqual(quit, host.Gui.FocusedControl);
+        host.TapGamepadButton(GamepadButton.A);
+        Assert.False(designer.quitMenu);
+        Assert.Equal("Designer", host.Scenes.ActiveScene.Name);
     }
 
     [Theory]
