@@ -7,7 +7,7 @@ namespace Loft.Game.Shell;
 /// <summary>
 /// Every scene fades in from the loading screen's colour over <see cref="Seconds"/> once it is
 /// there, instead of cutting: an asynchronous load shows the loading screen (which fades in
-/// itself), and the new scene comes out of it. The fade is drawn over the scene's UI and takes no
+/// itself), and the new scene comes out of it (the fade begins when the new scene is swapped in). The fade is drawn over the scene's UI and takes no
 /// input: what is under it can be clicked and pressed from the first frame. A long frame (the one
 /// a scene loads in) counts as at most a thirtieth of a second, so the fade is always seen.
 /// </summary>
@@ -29,7 +29,7 @@ public sealed class SceneFade : Behaviour
 
     protected override void Update()
     {
-        if (elapsed < Seconds && !Host!.Scenes.IsLoading)
+        if (elapsed < Seconds)
             elapsed += System.Math.Min(Time.UnscaledDeltaTime, LongestStep);
     }
 

@@ -63,4 +63,15 @@ public sealed class SceneFadeTests : IDisposable
         host.Step((int)(UiFadeIn.Seconds * 60) + 1);
         Assert.Equal(1f, fade.Alpha);
     }
+
+    [Fact]
+    public void TheFadeIsOverBeforeTheLoadingScreenItCameFromHasGone()
+    {
+        host.Scenes.LoadScene("Boot");
+        Assert.True(host.StepUntil(() => host.Scenes.IsLoading, 30));
+        host.Step(30); // half a second into the boot's load of at least 0.8 s
+        Assert.True(host.Scenes.IsLoading);
+        Assert.True(Loft.Game.SceneFlow.LoadingScreen.Instance!.isShown);
+        Assert.Equal(0f, shell.Fade.Alpha);
+    }
 }
