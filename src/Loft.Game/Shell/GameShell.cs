@@ -82,7 +82,8 @@ public sealed class GameShell : Behaviour
         shell.Panel = so.AddComponent<SettingsPanel>(p => p.shell = shell);
         shell.Music = so.AddComponent<MusicPlayer>();
         shell.Fade = so.AddComponent<SceneFade>();
-        shell.clicks = so.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
+        // The clicks sound in a paused game's panels too.
+        shell.clicks = so.AddComponent<AudioSource>(s => (s.PlayOnAwake, s.IgnorePause) = (false, true));
         shell.clickClip = Assets.Load<AudioClip>(ClickSound);
         host.UI.ButtonPressed += shell.OnButtonPressed;
         host.Gui.ControlPressed += shell.Click;

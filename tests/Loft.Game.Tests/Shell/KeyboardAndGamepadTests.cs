@@ -165,6 +165,19 @@ public sealed class KeyboardAndGamepadTests : IDisposable
     }
 
     [Fact]
+    public void ThePausePanelsButtonsClickThoughTheGameIsPaused()
+    {
+        Open("Arena");
+        host.TapKey(KeyCode.Escape);
+        Assert.True(host.Mixer.Paused);
+        TabTo("Settings");
+        var from = host.Audio.FrameCount;
+        host.TapKey(KeyCode.Return);
+        Assert.True(shell.Panel.IsOpen);
+        Assert.False(host.Audio.IsSilent(from, host.Audio.FrameCount), "the click was not heard");
+    }
+
+    [Fact]
     public void TheRightTriggerFiresAtTheMiddleOfTheScreenAndTheRightStickOrbits()
     {
         Open("Arena");
