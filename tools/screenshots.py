@@ -333,7 +333,13 @@ def menu_ready(f):
 
 
 def settings_open(f):
-    return banner(f) and f.share((545, 622, 590, 636), GREEN_BUTTON) > 0.9 and f.share((0, 0, 1280, 720), BACKDROP, 40, 16) < 0.9
+    return banner(f) and f.share((670, 626, 715, 640), GREEN_BUTTON) > 0.9 and f.share((0, 0, 1280, 720), BACKDROP, 40, 16) < 0.9
+
+
+def controls_open(f):
+    # The page's Back button (green) under the two columns, and the gold section titles.
+    return (banner(f) and f.share((560, 580, 600, 600), GREEN_BUTTON) > 0.9
+            and f.count((95, 185, 200, 205), TITLE, 40, 2) > 30)
 
 
 def carousel_ready(f):
@@ -421,6 +427,12 @@ def menu(g):
 def settings(g):
     menu(g)
     g.click(185, 462, "settings panel", lambda: settings_open(g.display.frame()))
+    g.park()
+
+
+def controls(g):
+    settings(g)
+    g.click(525, 640, "controls page", lambda: controls_open(g.display.frame()))
     g.park()
 
 
@@ -550,6 +562,7 @@ PICTURES = {
     "arena-paused": ("Arena", arena_paused, paused, MIN_COLOURS),
     "sandbox": ("Sandbox", sandbox, lambda f: drop_bar_fill(f) >= 0.25, MIN_COLOURS),
     "settings": ("Menu", settings, settings_open, MIN_COLOURS),
+    "controls": ("Menu", controls, controls_open, MIN_COLOURS),
     "designer": ("Designer", designer, road_selected, MIN_COLOURS),
     "designer-car": ("Designer", designer_car, car_view, MIN_COLOURS),
     "designer-import": ("Designer", designer_import, imported_town, MIN_COLOURS),

@@ -9,11 +9,27 @@ namespace Loft.Engine.Raylib;
 /// <summary>
 /// The window's mouse and keyboard. Positions are turned into the engine's bottom-left origin.
 /// No touches are reported: the desktop window system has none, and Raylib's own touch there is
-/// the mouse again (the engine already lets the left button act as one touch).
+/// the mouse again (the engine already lets the left button act as one touch). The first gamepad
+/// is looked for every frame, so one plugged in or out while the game runs is seen at once; its
+/// sticks are turned y up and its triggers to 0..1.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     static readonly (KeyCode Key, Rl.KeyboardKey Raylib)[] Keys = BuildKeyMap();
+
+    /// <summary>Every engine gamepad button with the Raylib button for it.</summary>
+    internal static readonly (GamepadButton Button, Rl.GamepadButton Raylib)[] PadButtons =
+    [
+        (GamepadButton.A, Rl.GamepadButton.RightFaceDown), (GamepadButton.B, Rl.GamepadButton.RightFaceRight),
+        (GamepadButton.X, Rl.GamepadButton.RightFaceLeft), (GamepadButton.Y, Rl.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftBumper, Rl.GamepadButton.LeftTrigger1), (GamepadButton.RightBumper, Rl.GamepadButton.RightTrigger1),
+        (GamepadButton.Back, Rl.GamepadButton.MiddleLeft), (GamepadButton.Start, Rl.GamepadButton.MiddleRight),
+        (GamepadButton.LeftStick, Rl.GamepadButton.LeftThumb), (GamepadButton.RightStick, Rl.GamepadButton.RightThumb),
+        (GamepadButton.DPadUp, Rl.GamepadButton.LeftFaceUp), (GamepadButton.DPadDown, Rl.GamepadButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, Rl.GamepadButton.LeftFaceLeft), (GamepadButton.DPadRight, Rl.GamepadButton.LeftFaceRight),
+    ];
+
+    const int Pad = 0;
 
     /// <summary>Every engine key with the Raylib keys that press it (a key may have several, like both Enter keys).</summary>
     internal static IReadOnlyList<(KeyCode Key, Rl.KeyboardKey Raylib)> KeyMap => Keys;
@@ -40,7 +56,38 @@ public sealed class RaylibInput : IInputSource
             if (RL.IsKeyPressed(raylib))
                 snapshot.KeysPressed.Add(key);
         }
+        // A key pressed and released between two frames is not "pressed" to Raylib's key state,
+        // but it is in its queue of presses (bounded by Raylib), so a quick tap on a slow frame counts.
+        for (var queued = RL.GetKeyPressed(); queued != 0; queued = RL.GetKeyPressed())
+            if (Map((Rl.KeyboardKey)queued) is var k and not KeyCode.None)
+                snapshot.KeysPressed.Add(k);
         snapshot.Touches.Clear();
+        SampleGamepad(snapshot);
+    }
+
+    static void SampleGamepad(InputSnapshot snapshot)
+    {
+        snapshot.GamepadHeld.Clear();
+        snapshot.GamepadPressed.Clear();
+        Array.Clear(snapshot.GamepadAxes);
+        snapshot.GamepadConnected = RL.IsGamepadAvailable(Pad);
+        if (!snapshot.GamepadConnected)
+            return;
+        foreach (var (button, raylib) in PadButtons)
+        {
+            if (RL.IsGamepadButtonDown(Pad, raylib))
+                snapshot.GamepadHeld.Add(button);
+            if (RL.IsGamepadButtonPressed(Pad, raylib))
+                snapshot.GamepadPressed.Add(button);
+        }
+        var axes = snapshot.GamepadAxes;
+        axes[(int)GamepadAxis.LeftX] = RL.GetGamepadAxisMovement(Pad, Rl.GamepadAxis.LeftX);
+        axes[(int)GamepadAxis.LeftY] = -RL.GetGamepadAxisMovement(Pad, Rl.GamepadAxis.LeftY);
+        axes[(int)GamepadAxis.RightX] = RL.GetGamepadAxisMovement(Pad, Rl.GamepadAxis.RightX);
+        axes[(int)GamepadAxis.RightY] = -RL.GetGamepadAxisMovement(Pad, Rl.GamepadAxis.RightY);
+        // Raylib's triggers run from −1 (released) to 1 (pulled).
+        axes[(int)GamepadAxis.LeftTrigger] = (RL.GetGamepadAxisMovement(Pad, Rl.GamepadAxis.LeftTrigger) + 1f) / 2f;
+        axes[(int)GamepadAxis.RightTrigger] = (RL.GetGamepadAxisMovement(Pad, Rl.GamepadAxis.RightTrigger) + 1f) / 2f;
     }
 
     /// <summary>The engine key for a Raylib key; <see cref="KeyCode.None"/> for keys the engine does not know.</summary>

@@ -16,6 +16,15 @@ public class RaylibInputTests
     }
 
     [Fact]
+    public void EveryGamepadButtonHasItsOwnRaylibButton()
+    {
+        var buttons = RaylibInput.PadButtons.Select(e => e.Button).ToList();
+        Assert.Equal(Enum.GetValues<GamepadButton>().Order(), buttons.Order());
+        Assert.Equal(buttons.Count, RaylibInput.PadButtons.Select(e => e.Raylib).Distinct().Count());
+        Assert.DoesNotContain(Raylib_cs.GamepadButton.Unknown, RaylibInput.PadButtons.Select(e => e.Raylib));
+    }
+
+    [Fact]
     public void NoRaylibKeyStandsForTwoEngineKeys()
     {
         var shared = RaylibInput.KeyMap.GroupBy(e => e.Raylib).Where(g => g.Count() > 1).Select(g => g.Key);

@@ -62,6 +62,9 @@ public sealed class AudioSource : Component
     /// <summary>Silences the source; its voices keep time and end as they would.</summary>
     public bool Mute { get; set; }
 
+    /// <summary>Plays on while the mixer is paused (<see cref="Mixer.Paused"/>): for the sounds of a paused game's own panels.</summary>
+    public bool IgnorePause { get; set; }
+
     /// <summary>0 to 1.</summary>
     public float Volume
     {

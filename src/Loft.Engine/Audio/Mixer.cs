@@ -41,7 +41,10 @@ public sealed class Mixer
         }
     }
 
-    /// <summary>While set, the mix is silent and every voice holds its place.</summary>
+    /// <summary>
+    /// While set, every voice holds its place and the mix is silent but for the sources that
+    /// ignore the pause (<see cref="AudioSource.IgnorePause"/>); the mixer's clock stands still.
+    /// </summary>
     public bool Paused { get; set; }
 
     /// <summary>Frames rendered so far: the mixer's clock.</summary>
@@ -78,18 +81,19 @@ public sealed class Mixer
         if (interleaved.Length % Channels != 0)
             throw new ArgumentException("The buffer must hold whole stereo frames.", nameof(interleaved));
         interleaved.Clear();
-        if (Paused || sources is null)
+        if (sources is null)
             return;
 
         var listener = CurrentListener();
         for (var i = 0; i < sources.Count; i++)
-            if (sources[i].IsActiveAndEnabled)
+            if (sources[i].IsActiveAndEnabled && (!Paused || sources[i].IgnorePause))
                 sources[i].MixInto(interleaved, listener, this);
 
         if (masterVolume != 1f)
             foreach (ref var s in interleaved)
                 s *= masterVolume;
-        FramesRendered += interleaved.Length / Channels;
+        if (!Paused)
+            FramesRendered += interleaved.Length / Channels;
     }
 
     AudioListener? CurrentListener()

@@ -5,7 +5,7 @@ namespace Loft.Engine.Core;
 
 /// <summary>
 /// A component with per-frame hooks. One frame runs, in this order:
-/// 1. input is sampled, main-thread work is drained, the retained UI handles the pointer;
+/// 1. input is sampled, main-thread work is drained, the retained UI handles the pointer and the focus;
 /// 2. pending scene loads swap the scene;
 /// 3. <see cref="Start"/> for every enabled behaviour on an active object that has not started;
 /// 4. fixed steps (0.02 s of scaled time each): <see cref="FixedUpdate"/>, one physics step,

@@ -73,13 +73,15 @@ public static class Gui
         var s = S;
         if (!s.CheckPass(nameof(Button)))
             return false;
-        var id = s.Register(rect);
+        var id = s.RegisterFocusable(rect);
         if (!s.Repainting)
             return false;
         s.TryPress(id);
-        var clicked = s.TryRelease(id, out var over) && over && s.Enabled;
-        s.DrawBackground(rect, style, s.StateOf(id));
-        s.DrawText(rect, text, style);
+        var clicked = (s.TryRelease(id, out var over) && over && s.Enabled) | s.TakeActivation(id);
+        var face = s.PressedFace(rect, id);
+        s.DrawFocus(rect, id);
+        s.DrawBackground(face, style, s.StateOf(id));
+        s.DrawText(face, text, style);
         return clicked;
     }
 
@@ -91,14 +93,16 @@ public static class Gui
         var s = S;
         if (!s.CheckPass(nameof(RepeatButton)))
             return false;
-        var id = s.Register(rect);
+        var id = s.RegisterFocusable(rect);
         if (!s.Repainting)
             return false;
         s.TryPress(id);
-        var held = s.HotControl == id && s.IsHover(id) && s.Enabled;
+        var held = (s.HotControl == id && s.IsHover(id) && s.Enabled) | s.TakeActivation(id);
         s.TryRelease(id, out _);
-        s.DrawBackground(rect, style, s.StateOf(id));
-        s.DrawText(rect, text, style);
+        var face = s.PressedFace(rect, id);
+        s.DrawFocus(rect, id);
+        s.DrawBackground(face, style, s.StateOf(id));
+        s.DrawText(face, text, style);
         return held;
     }
 
@@ -110,12 +114,13 @@ public static class Gui
         var s = S;
         if (!s.CheckPass(nameof(Toggle)))
             return value;
-        var id = s.Register(rect);
+        var id = s.RegisterFocusable(rect);
         if (!s.Repainting)
             return value;
         s.TryPress(id);
-        if (s.TryRelease(id, out var over) && over && s.Enabled)
+        if ((s.TryRelease(id, out var over) && over && s.Enabled) | s.TakeActivation(id))
             value = !value;
+        s.DrawFocus(rect, id);
 
         var box = System.Math.Min(16f, System.Math.Min(rect.Width, rect.Height));
         var boxRect = new Rect(rect.X + style.Padding.Left, rect.Y + (rect.Height - box) / 2, box, box);

@@ -22,6 +22,13 @@ namespace Loft.Engine.Gui;
 /// Rectangles, font sizes and the pointer are in GUI units: pixels times <see cref="Scale"/>,
 /// which is 1 unless the host has a <see cref="GameHost.UiScale"/>; drawing scales them to pixels.
 /// </para>
+/// <para>
+/// Buttons, repeat buttons and toggles take the keyboard and gamepad focus when the retained UI
+/// has no button to focus (the retained UI's <see cref="UI.UiFocus"/> hands the keys over): the
+/// focusable ones are the enabled ones of the latest pass that are topmost at their centre. A
+/// focused control is lit and ringed; pressing it acts as a click in the next input-and-draw pass.
+/// A pointer press puts the focus out of use.
+/// </para>
 /// </summary>
 public sealed class GuiSystem
 {
@@ -46,6 +53,10 @@ public sealed class GuiSystem
     }
 
     List<(int Id, Rect Rect)> rects = new(), completed = new();
+    List<(int Id, Rect Rect)> focusables = new(), completedFocusables = new();
+    readonly List<(int Id, Rect Rect)> reachable = new();
+    int focusId, activateId;
+    bool focusInUse;
     readonly List<LayoutArea> areas = new();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
     static readonly Vector2 ReferenceScreen = new(1280, 720);
@@ -132,6 +143,8 @@ public sealed class GuiSystem
         // A press the retained UI took in this frame is not the GUI's, nor one under a cover.
         pointerDown = inp.PointerDown && inp.PointerSeen && !host.UI.ConsumedPressThisFrame;
         pointerUp = inp.PointerUp && inp.PointerSeen;
+        if (pointerDown)
+            focusInUse = false;
         if (HotControl != 0 && !PointerHeld && !pointerUp)
             HotControl = 0;
         try
@@ -146,6 +159,7 @@ public sealed class GuiSystem
         {
             if (pointerUp)
                 HotControl = 0;
+            activateId = 0;
             Pass = PassKind.None;
             this.output = null;
         }
@@ -156,6 +170,7 @@ public sealed class GuiSystem
         Pass = kind;
         nextId = 0;
         rects.Clear();
+        focusables.Clear();
         color = Color.White;
         Enabled = true;
         areas.Clear();
@@ -168,7 +183,105 @@ public sealed class GuiSystem
             areas.Clear();
         }
         (rects, completed) = (completed, rects);
+        (focusables, completedFocusables) = (completedFocusables, focusables);
     }
+
+    // Focus --------------------------------------------------------------------------------
+
+    /// <summary>The focused control's id while the focus is in use; 0 otherwise.</summary>
+    public int FocusedControl => focusInUse ? focusId : 0;
+
+    internal bool FocusInUse => focusInUse;
+
+    /// <summary>The focusable controls of the latest pass: enabled, and topmost at their centre.</summary>
+    internal List<(int Id, Rect Rect)> Focusable()
+    {
+        reachable.Clear();
+        foreach (var c in completedFocusables)
+            if (TopmostAt(completed, c.Rect.Center) == c.Id)
+                reachable.Add(c);
+        return reachable;
+    }
+
+    int IndexOfFocus(List<(int Id, Rect Rect)> list) => list.FindIndex(c => c.Id == focusId);
+
+    /// <summary>
+    /// Steps the focus in the order the controls are made (1 next, −1 previous); without a focus in
+    /// use, onto the first or last. Past either end it wraps, or with <paramref name="wrap"/> false
+    /// it lets the focus go and says false.
+    /// </summary>
+    internal bool FocusStep(int direction, bool wrap = true)
+    {
+        var list = Focusable();
+        if (list.Count == 0)
+            return false;
+        var at = focusInUse ? IndexOfFocus(list) : -1;
+        var next = at < 0 ? (direction > 0 ? 0 : list.Count - 1) : at + direction;
+        if ((next < 0 || next >= list.Count) && !wrap)
+        {
+            focusInUse = false;
+            return false;
+        }
+        (focusId, focusInUse) = (list[(next % list.Count + list.Count) % list.Count].Id, true);
+        return true;
+    }
+
+    /// <summary>The focus goes elsewhere (to the retained UI).</summary>
+    internal void FocusLeave() => focusInUse = false;
+
+    /// <summary>Moves the focus to the nearest control in <paramref name="direction"/> (y down).</summary>
+    internal void FocusMove(Vector2 direction)
+    {
+        var list = Focusable();
+        var at = focusInUse ? IndexOfFocus(list) : -1;
+        if (at < 0)
+        {
+            FocusStep(1);
+            return;
+        }
+        var best = UI.UiFocus.Nearest(list.ConvertAll(c => c.Rect), at, direction);
+        if (best >= 0)
+            focusId = list[best].Id;
+    }
+
+    /// <summary>Presses the focused control in the coming pass; false when there is none to press.</summary>
+    internal bool FocusActivate()
+    {
+        if (!focusInUse || IndexOfFocus(Focusable()) < 0)
+            return false;
+        activateId = focusId;
+        return true;
+    }
+
+    /// <summary>
+    /// While the focus is in use, a focused control that went leaves it on the first one left (with
+    /// <paramref name="keep"/>), or lets it go.
+    /// </summary>
+    internal void ValidateFocus(bool keep)
+    {
+        if (!focusInUse)
+            return;
+        var list = Focusable();
+        if (IndexOfFocus(list) < 0)
+        {
+            if (keep && list.Count > 0)
+                focusId = list[0].Id;
+            else
+                focusInUse = false;
+        }
+    }
+
+    /// <summary>In the input-and-draw pass: whether the focus pressed this control (told like a pointer press).</summary>
+    internal bool TakeActivation(int id)
+    {
+        if (!Repainting || activateId != id || !Enabled)
+            return false;
+        activateId = 0;
+        TellPressed();
+        return true;
+    }
+
+    internal bool IsFocused(int id) => focusInUse && focusId == id;
 
     static int TopmostAt(List<(int Id, Rect Rect)> list, Vector2 p)
     {
@@ -203,10 +316,36 @@ public sealed class GuiSystem
         return id;
     }
 
+    /// <summary>As <see cref="Register"/>, for a control that can take the focus (while enabled).</summary>
+    internal int RegisterFocusable(Rect rect)
+    {
+        var id = Register(rect);
+        if (Enabled)
+            focusables.Add((id, rect));
+        return id;
+    }
+
     internal bool IsHover(int id) => hoverId == id && (HotControl == 0 || HotControl == id);
 
     internal ControlState StateOf(int id) =>
-        HotControl == id && hoverId == id ? ControlState.Active : IsHover(id) && Enabled ? ControlState.Hover : ControlState.Normal;
+        HotControl == id && hoverId == id ? ControlState.Active : (IsHover(id) || IsFocused(id)) && Enabled ? ControlState.Hover : ControlState.Normal;
+
+    /// <summary>The focus colour of the retained UI's buttons, for the ring round a focused control.</summary>
+    static readonly Color FocusRing = new(1f, 0.85f, 0.3f, 1f);
+
+    /// <summary>A ring round the control while it has the focus in use.</summary>
+    internal void DrawFocus(Rect r, int id)
+    {
+        if (output is null || !IsFocused(id))
+            return;
+        output.RectOutline(ToPixels(new Rect(r.X - 2, r.Y - 2, r.Width + 4, r.Height + 4)), FocusRing, System.Math.Max(1f, 2f * Scale));
+    }
+
+    /// <summary>A control was pressed (the pointer went down on it), before its click: the game's click sound.</summary>
+    public event Action? ControlPressed;
+
+    /// <summary>How far (GUI units) a pressed button's face moves down.</summary>
+    public const float PressOffset = 1.5f;
 
     /// <summary>The pointer went down on this control in this pass: it becomes the hot control.</summary>
     internal bool TryPress(int id)
@@ -215,8 +354,25 @@ public sealed class GuiSystem
             return false;
         downUsed = true;
         HotControl = id;
+        TellPressed();
         return true;
     }
+
+    void TellPressed()
+    {
+        try
+        {
+            ControlPressed?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Core.Log.Error($"A control-press listener failed: {e}");
+        }
+    }
+
+    /// <summary>The control's face: <see cref="PressOffset"/> lower while it is held with the pointer over it.</summary>
+    internal Rect PressedFace(Rect rect, int id) =>
+        StateOf(id) == ControlState.Active ? new Rect(rect.X, rect.Y + PressOffset, rect.Width, rect.Height) : rect;
 
     /// <summary>The pointer was released while this control was hot; <paramref name="over"/> tells whether it was released over it.</summary>
     internal bool TryRelease(int id, out bool over)

@@ -146,7 +146,7 @@ public abstract class GameHost : IDisposable
         Clock.BeginFrame(realDeltaTime);
         Times.Begin();
 
-        // 1. Input, main-thread work, retained UI pointer handling.
+        // 1. Input, main-thread work, retained UI pointer and focus handling.
         snapshot.ScreenWidth = ScreenWidth;
         snapshot.ScreenHeight = ScreenHeight;
         InputSource.Sample(snapshot);

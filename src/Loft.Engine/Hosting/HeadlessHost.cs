@@ -94,6 +94,44 @@ public sealed class HeadlessHost : GameHost
 
     public void ReleaseKey(KeyCode key) => feed.Next.KeysHeld.Remove(key);
 
+    /// <summary>Presses a key over the next frame (down this frame, up the next).</summary>
+    public void TapKey(KeyCode key)
+    {
+        PressKey(key);
+        Step();
+        ReleaseKey(key);
+        Step();
+    }
+
+    /// <summary>Plugs a gamepad in (or out: it then reads nothing).</summary>
+    public void ConnectGamepad(bool connected = true) => feed.Next.GamepadConnected = connected;
+
+    /// <summary>Holds a gamepad button from the next frame on (plugging the gamepad in).</summary>
+    public void PressGamepadButton(GamepadButton button)
+    {
+        feed.Next.GamepadConnected = true;
+        feed.Next.GamepadHeld.Add(button);
+        feed.Next.GamepadPressed.Add(button);
+    }
+
+    public void ReleaseGamepadButton(GamepadButton button) => feed.Next.GamepadHeld.Remove(button);
+
+    /// <summary>Presses a gamepad button over the next frame (down this frame, up the next).</summary>
+    public void TapGamepadButton(GamepadButton button)
+    {
+        PressGamepadButton(button);
+        Step();
+        ReleaseGamepadButton(button);
+        Step();
+    }
+
+    /// <summary>Sets a gamepad axis (sticks −1..1 with y up, triggers 0..1) from the next frame on (plugging the gamepad in).</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        feed.Next.GamepadConnected = true;
+        feed.Next.GamepadAxes[(int)axis] = value;
+    }
+
     sealed class FedInput : IInputSource
     {
         public readonly InputSnapshot Next = new();
@@ -105,6 +143,7 @@ public sealed class HeadlessHost : GameHost
             // One-frame events are consumed by the frame that saw them.
             Array.Clear(Next.MousePressed);
             Next.KeysPressed.Clear();
+            Next.GamepadPressed.Clear();
             Next.Scroll = 0;
         }
     }

@@ -27,6 +27,19 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
 
+    /// <summary>Whether a gamepad is plugged in.</summary>
+    public static bool GamepadConnected => S.GamepadConnected;
+
+    /// <inheritdoc cref="InputState.LastDevice"/>
+    public static InputDevice LastDevice => S.LastDevice;
+
+    public static bool GetGamepadButton(GamepadButton button) => S.GetGamepadButton(button);
+    public static bool GetGamepadButtonDown(GamepadButton button) => S.GetGamepadButtonDown(button);
+    public static bool GetGamepadButtonUp(GamepadButton button) => S.GetGamepadButtonUp(button);
+
+    /// <inheritdoc cref="InputState.GetGamepadAxis"/>
+    public static float GetGamepadAxis(GamepadAxis axis) => S.GetGamepadAxis(axis);
+
     /// <inheritdoc cref="InputState.GetSystemKeyDown"/>
     public static bool GetSystemKeyDown(KeyCode key) => S.GetSystemKeyDown(key);
 

@@ -27,6 +27,20 @@ public sealed class InputSnapshot
     /// <summary>Fingers on a real touch screen; empty when there is none (the left mouse button then acts as one touch).</summary>
     public List<TouchPoint> Touches { get; } = new();
 
+    /// <summary>Whether a gamepad is plugged in (the first one; gamepads may come and go between frames).</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>The gamepad's buttons held.</summary>
+    public HashSet<GamepadButton> GamepadHeld { get; } = new();
+
+    /// <summary>Gamepad buttons that went down during the frame even if already released.</summary>
+    public HashSet<GamepadButton> GamepadPressed { get; } = new();
+
+    /// <summary>The gamepad's axes by <see cref="GamepadAxis"/>: sticks −1..1 (y up), triggers 0..1.</summary>
+    public float[] GamepadAxes { get; } = new float[GamepadAxisCount];
+
+    internal const int GamepadAxisCount = 6;
+
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
@@ -43,6 +57,12 @@ public sealed class InputSnapshot
         KeysPressed.UnionWith(o.KeysPressed);
         Touches.Clear();
         Touches.AddRange(o.Touches);
+        GamepadConnected = o.GamepadConnected;
+        GamepadHeld.Clear();
+        GamepadHeld.UnionWith(o.GamepadHeld);
+        GamepadPressed.Clear();
+        GamepadPressed.UnionWith(o.GamepadPressed);
+        Array.Copy(o.GamepadAxes, GamepadAxes, GamepadAxisCount);
         ScreenWidth = o.ScreenWidth;
         ScreenHeight = o.ScreenHeight;
     }

@@ -21,6 +21,14 @@ namespace Loft.Engine.Input;
 /// A key held together with Ctrl or Alt is a shortcut: it still reads down, but it drives no key
 /// axis ("Horizontal", "Vertical", "Rotation") until it is released, so Ctrl+S neither pans nor drives.
 /// </para>
+/// <para>
+/// The first gamepad is read like the keys (held, down, up; swallowed under a cover the same way)
+/// and through its axes, with a dead zone (<see cref="StickDeadZone"/>, <see cref="TriggerDeadZone"/>).
+/// Its sticks and triggers also drive the key axes: the left stick "Horizontal" and "Vertical",
+/// the triggers "Vertical" (right forward, left back), the right stick's x "Rotation". A gamepad
+/// may be plugged in or out at any time; unplugged, it reads nothing. <see cref="LastDevice"/>
+/// tells which kind of device the player used last.
+/// </para>
 /// </summary>
 public sealed class InputState
 {
@@ -36,7 +44,21 @@ public sealed class InputState
     /// <summary>Rate (per second) at which a key axis falls back to 0 once its keys are released.</summary>
     public const float KeyAxisGravity = 3f;
 
+    /// <summary>A stick closer to its centre than this reads 0; beyond, it is rescaled to reach 1 at the rim.</summary>
+    public const float StickDeadZone = 0.2f;
+
+    /// <summary>A trigger pulled less than this reads 0.</summary>
+    public const float TriggerDeadZone = 0.1f;
+
+    /// <summary>How far a stick or trigger must move to count as the player using the gamepad.</summary>
+    const float DeviceUseThreshold = 0.5f;
+
     const int EmulatedFingerId = 0;
+
+    readonly HashSet<GamepadButton> padDown = new(), padUp = new();
+    readonly HashSet<GamepadButton> padHeldSeen = new(), padDownSeen = new(), padUpSeen = new();
+    readonly HashSet<GamepadButton> swallowedPad = new();
+    readonly float[] padAxes = new float[InputSnapshot.GamepadAxisCount];
 
     readonly InputSnapshot previous = new();
     readonly bool[] mouseDown = new bool[3], mouseUp = new bool[3];
@@ -71,6 +93,7 @@ public sealed class InputState
     Vector2 emulatedTouchPosition;
     Vector2 uncoveredPointer;
     bool anyKey, anyKeyDown;
+    bool padLeaning;
 
     internal InputSnapshot Current { get; } = new();
 
@@ -120,6 +143,33 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => CheckButton(button) && !IsCaptured && mouseUpSeen[button];
 
     public bool GetKey(KeyCode key) => !IsCaptured && keysHeldSeen.Contains(key);
+
+    /// <summary>Whether a gamepad is plugged in.</summary>
+    public bool GamepadConnected => Current.GamepadConnected;
+
+    /// <summary>The kind of device the player pressed, clicked, moved or pushed last (keyboard and mouse at first).</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    public bool GetGamepadButton(GamepadButton button) => !IsCaptured && padHeldSeen.Contains(button);
+    public bool GetGamepadButtonDown(GamepadButton button) => !IsCaptured && padDownSeen.Contains(button);
+    public bool GetGamepadButtonUp(GamepadButton button) => !IsCaptured && padUpSeen.Contains(button);
+
+    /// <summary>A gamepad axis after its dead zone: sticks −1..1 (y up), triggers 0..1; 0 under a cover or without a gamepad.</summary>
+    public float GetGamepadAxis(GamepadAxis axis) =>
+        IsCaptured || (uint)axis >= (uint)padAxes.Length ? 0f : padAxes[(int)axis];
+
+    /// <summary>For the retained UI's focus: a key that went down this frame as the UI may see it (under a cover, the cover's).</summary>
+    internal bool NavKeyDown(KeyCode key) => (IsCaptured ? keysDown : keysDownSeen).Contains(key);
+
+    internal bool NavKeyHeld(KeyCode key) => IsCaptured ? Current.KeysHeld.Contains(key) : keysHeldSeen.Contains(key);
+
+    /// <summary>For the retained UI's focus: a gamepad button that went down this frame (under a cover, the cover's).</summary>
+    internal bool NavPadDown(GamepadButton button) => (IsCaptured ? padDown : padDownSeen).Contains(button);
+
+    internal bool NavPadHeld(GamepadButton button) => IsCaptured ? Current.GamepadHeld.Contains(button) : padHeldSeen.Contains(button);
+
+    /// <summary>For the retained UI's focus: a gamepad axis after its dead zone (under a cover too).</summary>
+    internal float NavPadAxis(GamepadAxis axis) => padAxes[(int)axis];
     public bool GetKeyDown(KeyCode key) => !IsCaptured && keysDownSeen.Contains(key);
     public bool GetKeyUp(KeyCode key) => !IsCaptured && keysUpSeen.Contains(key);
 
@@ -190,9 +240,18 @@ public sealed class InputState
         }
         foreach (var axis in keyAxes)
             if (axis.Name == name)
-                return System.Math.Clamp((raw ? axis.Raw : axis.Value) + virtualValue, -1f, 1f);
+                return System.Math.Clamp((raw ? axis.Raw : axis.Value) + virtualValue + PadShare(name), -1f, 1f);
         return hasVirtual ? virtualValue : null;
     }
+
+    /// <summary>What the gamepad adds to a key axis.</summary>
+    float PadShare(string name) => name switch
+    {
+        "Horizontal" => padAxes[(int)GamepadAxis.LeftX],
+        "Vertical" => padAxes[(int)GamepadAxis.LeftY] + padAxes[(int)GamepadAxis.RightTrigger] - padAxes[(int)GamepadAxis.LeftTrigger],
+        "Rotation" => padAxes[(int)GamepadAxis.RightX],
+        _ => 0f,
+    };
 
     /// <summary>The primary pointer in GUI terms: the first touch-screen touch, or else the left mouse button.</summary>
     internal Vector2 PointerPosition { get; private set; }
@@ -258,15 +317,99 @@ public sealed class InputState
             if (!Current.KeysHeld.Contains(k))
                 keysUp.Add(k);
 
+        ReadGamepad();
         if (IsCaptured)
             SwallowHeld();
         SeeUncovered();
+        SeeGamepad();
         TrackChords();
         foreach (var axis in keyAxes)
             axis.Advance(axisKeys, dt);
 
         UpdateTouches(dt);
         UpdatePointer();
+        NoteDevice();
+    }
+
+    /// <summary>The gamepad's buttons that went down and up, and its axes through their dead zones (none while it is unplugged).</summary>
+    void ReadGamepad()
+    {
+        if (!Current.GamepadConnected)
+        {
+            Current.GamepadHeld.Clear();
+            Current.GamepadPressed.Clear();
+            Array.Clear(Current.GamepadAxes);
+        }
+        padDown.Clear();
+        padUp.Clear();
+        foreach (var b in Current.GamepadHeld)
+            if (!previous.GamepadHeld.Contains(b))
+                padDown.Add(b);
+        foreach (var b in Current.GamepadPressed)
+        {
+            padDown.Add(b);
+            if (!Current.GamepadHeld.Contains(b))
+                padUp.Add(b);
+        }
+        foreach (var b in previous.GamepadHeld)
+            if (!Current.GamepadHeld.Contains(b))
+                padUp.Add(b);
+        var raw = Current.GamepadAxes;
+        (padAxes[0], padAxes[1]) = Stick(raw[(int)GamepadAxis.LeftX], raw[(int)GamepadAxis.LeftY]);
+        (padAxes[2], padAxes[3]) = Stick(raw[(int)GamepadAxis.RightX], raw[(int)GamepadAxis.RightY]);
+        padAxes[4] = Trigger(raw[(int)GamepadAxis.LeftTrigger]);
+        padAxes[5] = Trigger(raw[(int)GamepadAxis.RightTrigger]);
+    }
+
+    /// <summary>A stick through a round dead zone, rescaled so the rim still reads 1; a value that is not a number reads 0.</summary>
+    static (float X, float Y) Stick(float x, float y)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y))
+            return (0, 0);
+        var v = new Vector2(System.Math.Clamp(x, -1f, 1f), System.Math.Clamp(y, -1f, 1f));
+        var length = v.Length();
+        if (length <= StickDeadZone)
+            return (0, 0);
+        var scaled = v / length * (System.Math.Min(length, 1f) - StickDeadZone) / (1f - StickDeadZone);
+        return (scaled.X, scaled.Y);
+    }
+
+    static float Trigger(float t) =>
+        !float.IsFinite(t) || t <= TriggerDeadZone ? 0f : (System.Math.Min(t, 1f) - TriggerDeadZone) / (1f - TriggerDeadZone);
+
+    /// <summary>The gamepad's buttons as game code sees them: without those pressed under a cover, until released.</summary>
+    void SeeGamepad()
+    {
+        SeenPad(padHeldSeen, Current.GamepadHeld);
+        SeenPad(padDownSeen, padDown);
+        SeenPad(padUpSeen, padUp);
+        swallowedPad.RemoveWhere(b => !Current.GamepadHeld.Contains(b));
+        anyKey |= padHeldSeen.Count > 0;
+        anyKeyDown |= padDownSeen.Count > 0;
+    }
+
+    void SeenPad(HashSet<GamepadButton> seen, HashSet<GamepadButton> all)
+    {
+        seen.Clear();
+        foreach (var b in all)
+            if (!swallowedPad.Contains(b))
+                seen.Add(b);
+    }
+
+    /// <summary>The device the player used in this frame, if any, becomes <see cref="LastDevice"/>.</summary>
+    void NoteDevice()
+    {
+        // A stick or trigger counts as used when it leans past the threshold, not while it stays there.
+        var leaning = false;
+        foreach (var a in padAxes)
+            leaning |= MathF.Abs(a) >= DeviceUseThreshold;
+        var pad = padDown.Count > 0 || (leaning && !padLeaning);
+        padLeaning = leaning;
+        var keyboard = keysDown.Count > 0 || rawMouseDelta != Vector2.Zero || mouseDown[0] || mouseDown[1] || mouseDown[2] || Current.Scroll != 0;
+        if (pad && !keyboard)
+            LastDevice = InputDevice.Gamepad;
+        else if (keyboard && !pad)
+            LastDevice = InputDevice.KeyboardAndMouse;
     }
 
     /// <summary>Under a cover: every key, button and finger down now stays unseen until released.</summary>
@@ -278,6 +421,8 @@ public sealed class InputState
             swallowedButtons[b] |= Current.MouseHeld[b] || Current.MousePressed[b];
         foreach (var p in Current.Touches)
             swallowedFingers.Add(p.FingerId);
+        swallowedPad.UnionWith(Current.GamepadHeld);
+        swallowedPad.UnionWith(Current.GamepadPressed);
     }
 
     /// <summary>What game code sees: the frame's keys and buttons without swallowed ones; a swallowed one is seen again once released.</summary>

@@ -11,8 +11,10 @@ namespace Loft.Engine.UI;
 /// <see cref="OnClick"/>'s actions in the order they were added; this happens in frame step 1,
 /// between frames. <see cref="OnPress"/> gets true on the press and false on the release
 /// (wherever the pointer then is). The button is drawn in <see cref="Color"/> times the tint of
-/// its state (hovered, pressed, not interactable) with optional text on top. A button that is not
-/// <see cref="Interactable"/> still takes the pointer but does nothing.
+/// its state (hovered or focused, pressed, not interactable) with optional text on top; pressed,
+/// it sits <see cref="PressOffset"/> pixels lower, and focused (with the focus in use) it has a
+/// ring round it. A button that is not <see cref="Interactable"/> still takes the pointer but does
+/// nothing, and takes no focus.
 /// </summary>
 public class UiButton : UiElement
 {
@@ -24,12 +26,19 @@ public class UiButton : UiElement
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The game plays no press sound for this button (it makes its own).</summary>
+    public bool Quiet { get; set; }
+
     public Color Color { get; set; } = new(0.22f, 0.25f, 0.31f, 0.95f);
     public Color HoverTint { get; set; } = new(1.3f, 1.3f, 1.3f, 1f);
     public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f, 1f);
     public Color DisabledTint { get; set; } = new(0.8f, 0.8f, 0.8f, 0.5f);
     public Texture? Texture { get; set; }
     public Color BorderColor { get; set; } = new(0.7f, 0.74f, 0.82f, 1f);
+    public Color FocusColor { get; set; } = new(1f, 0.85f, 0.3f, 1f);
+
+    /// <summary>How far (pixels at scale 1, at most 2 on screen) a pressed button's face moves down.</summary>
+    public const float PressOffset = 2f;
 
     /// <summary>Text drawn centred on the button; empty for none (a child <see cref="UiLabel"/> serves as well).</summary>
     public string Text { get; set; } = "";
@@ -46,15 +55,26 @@ public class UiButton : UiElement
     /// <summary>The pointer went down on this button and has not been released.</summary>
     public bool IsPressed => Host?.UI.Pressed == this;
 
+    /// <summary>This button has the keyboard and gamepad focus, and the focus is in use.</summary>
+    public bool IsFocused => Host?.UI.Focus is { InUse: true } f && f.Focused == this;
+
     /// <summary>The tint for the current state.</summary>
     public Color CurrentTint =>
         !Interactable ? DisabledTint
         : IsPressed && IsHovered ? PressedTint
-        : IsHovered && Host?.UI.Pressed is null ? HoverTint
+        : (IsHovered && Host?.UI.Pressed is null) || IsFocused ? HoverTint
         : Color.White;
 
     protected internal override void Draw(DrawList2D list, Rect screenRect, float scale)
     {
+        if (IsFocused)
+        {
+            var pad = 3f * System.Math.Max(1, scale);
+            var ring = new Rect(screenRect.X - pad, screenRect.Y - pad, screenRect.Width + 2 * pad, screenRect.Height + 2 * pad);
+            list.RectOutline(ring, FocusColor, 2f * System.Math.Max(1, scale));
+        }
+        if (Interactable && IsPressed && IsHovered)
+            screenRect = new Rect(screenRect.X, screenRect.Y + System.Math.Clamp(PressOffset * scale, 1f, 2f), screenRect.Width, screenRect.Height);
         var tint = CurrentTint;
         var fill = Color * tint;
         if (Texture is not null)

@@ -17,16 +17,30 @@ namespace Loft.Engine.UI;
 /// nothing), a press held on an element under it is let go without a click, and the cover is
 /// drawn after the GUI (<see cref="DrawCover"/>).
 /// </para>
+/// <para>
+/// The keys and the gamepad move and press a focus among the buttons (<see cref="Focus"/>), after
+/// the pointer in frame step 1. Every press of a button, by the pointer or the focus, is told to
+/// <see cref="ButtonPressed"/> (the game's click sound).
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
-    readonly List<(UiElement Element, float Scale)> order = new();
+    readonly List<(UiElement Element, float Scale, float Alpha)> order = new();
     readonly List<Canvas> canvases = new();
     GameHost? host;
     // Whether a capturing canvas is on, and the index in order of its first element (order.Count without one).
     bool hasCover;
     int coverStart;
 
+    public UiSystem() => Focus = new UiFocus(this);
+
+    internal GameHost? Host => host;
+
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public UiFocus Focus { get; }
+
+    /// <summary>A button was pressed (by the pointer going down on it, or by the focus), before its click.</summary>
+    public event Action<UiButton>? ButtonPressed;
     /// <summary>The topmost element taking the pointer under it, as of frame step 1.</summary>
     public UiElement? Hovered { get; private set; }
 
@@ -63,6 +77,7 @@ public sealed class UiSystem
         {
             Hovered = null;
             Pressed = null;
+            Focus.ProcessInput(host);
             return;
         }
         var point = new Vector2(input.PointerPosition.X, host.ScreenHeight - input.PointerPosition.Y);
@@ -80,11 +95,15 @@ public sealed class UiSystem
         if (input.PointerDown && hit is not null && (covered || !host.Gui.IsOverControlAtPixel(point)))
         {
             ConsumedPressThisFrame = true;
+            Focus.PointerPressed();
             if (hit is not UiButton { Interactable: false })
             {
                 Pressed = hit;
                 if (hit is UiButton b)
+                {
                     b.OnPress.Invoke(true);
+                    TellPressed(b);
+                }
                 SendPointer(hit, down: true);
             }
         }
@@ -97,6 +116,69 @@ public sealed class UiSystem
             if (target is UiButton { Interactable: true } button && button.IsActiveAndEnabled && HitTest(host, point) == button)
                 button.OnClick.Invoke();
         }
+        Focus.ProcessInput(host);
+    }
+
+    /// <summary>A press by the focus: the button's press and release, the press told, then its click.</summary>
+    internal void PressByKey(UiButton button)
+    {
+        button.OnPress.Invoke(true);
+        TellPressed(button);
+        button.OnPress.Invoke(false);
+        if (button.IsActiveAndEnabled && button.Interactable)
+            button.OnClick.Invoke();
+    }
+
+    void TellPressed(UiButton button)
+    {
+        try
+        {
+            ButtonPressed?.Invoke(button);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A button-press listener failed for '{button.Name}': {e}");
+        }
+    }
+
+    /// <summary>The focusable buttons in drawing order (see <see cref="UiFocus"/>).</summary>
+    internal void CollectFocusable(GameHost h, List<UiButton> into)
+    {
+        into.Clear();
+        var list = BuildOrder(h);
+        for (var i = hasCover ? coverStart : 0; i < list.Count; i++)
+            if (list[i].Element is UiButton b && Reachable(list, b))
+                into.Add(b);
+    }
+
+    /// <summary>Whether <paramref name="button"/> can take the focus now.</summary>
+    internal bool IsFocusable(GameHost h, UiButton button)
+    {
+        if (!button.IsActiveAndEnabled || !button.SceneObject.ActiveInHierarchy)
+            return false;
+        var list = BuildOrder(h);
+        for (var i = hasCover ? coverStart : 0; i < list.Count; i++)
+            if (list[i].Element == button)
+                return Reachable(list, button);
+        return false;
+    }
+
+    /// <summary>An interactable button whose centre the pointer would reach: the topmost element there is it or one of its children.</summary>
+    bool Reachable(List<(UiElement Element, float Scale, float Alpha)> list, UiButton b)
+    {
+        if (!b.Interactable)
+            return false;
+        var rect = b.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0)
+            return false;
+        var centre = rect.Center;
+        for (var i = list.Count - 1; i >= (hasCover ? coverStart : 0); i--)
+        {
+            var e = list[i].Element;
+            if (e.BlocksPointer && e.ScreenRect.Contains(centre))
+                return e == b || e.Transform.IsChildOf(b.Transform);
+        }
+        return false;
     }
 
     /// <summary>Frame step 8: draws the canvases after the cameras, before the GUI passes (all but the cover).</summary>
@@ -114,10 +196,13 @@ public sealed class UiSystem
         var (from, to) = cover ? (coverStart, list.Count) : (0, coverStart);
         for (var i = from; i < to; i++)
         {
-            var (element, scale) = list[i];
+            var (element, scale, alpha) = list[i];
             try
             {
+                var first = output.Commands.Count;
                 element.Draw(output, element.ScreenRect, scale);
+                if (alpha < 1f)
+                    Fade(output.Commands, first, alpha);
             }
             catch (Exception e)
             {
@@ -152,7 +237,7 @@ public sealed class UiSystem
     /// hierarchy order. With a capturing canvas on, <see cref="coverStart"/> is where the first
     /// one's elements begin; otherwise hit tests start at 0 and the cover is empty.
     /// </summary>
-    List<(UiElement Element, float Scale)> BuildOrder(GameHost h)
+    List<(UiElement Element, float Scale, float Alpha)> BuildOrder(GameHost h)
     {
         order.Clear();
         canvases.Clear();
@@ -170,7 +255,7 @@ public sealed class UiSystem
                 hasCover = true;
                 coverStart = order.Count;
             }
-            Collect(canvas.SceneObject, canvas, canvas.ScaleFactor);
+            Collect(canvas.SceneObject, canvas, canvas.ScaleFactor, 1f);
         }
         if (!hasCover)
             coverStart = order.Count;
@@ -185,7 +270,7 @@ public sealed class UiSystem
         return false;
     }
 
-    void Collect(SceneObject so, Canvas canvas, float scale)
+    void Collect(SceneObject so, Canvas canvas, float scale, float alpha)
     {
         if (!so.ActiveInHierarchy)
             return;
@@ -193,10 +278,20 @@ public sealed class UiSystem
         if (so != canvas.SceneObject && so.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
             return;
         foreach (var c in so.Components)
+            if (c is UiGroup group)
+                alpha *= group.Alpha;
+        foreach (var c in so.Components)
             if (c is UiElement e && e.IsActiveAndEnabled)
-                order.Add((e, scale));
+                order.Add((e, scale, alpha));
         foreach (var child in so.Transform.Children)
-            Collect(child.SceneObject, canvas, scale);
+            Collect(child.SceneObject, canvas, scale, alpha);
+    }
+
+    /// <summary>A group's fade: the alpha of the commands from <paramref name="first"/> on, times <paramref name="alpha"/>.</summary>
+    static void Fade(List<Draw2DCommand> commands, int first, float alpha)
+    {
+        for (var i = first; i < commands.Count; i++)
+            commands[i] = commands[i] with { Color = commands[i].Color.WithAlpha(commands[i].Color.A * alpha) };
     }
 
     static void SendPointer(UiElement element, bool down)

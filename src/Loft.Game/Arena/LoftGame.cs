@@ -4,6 +4,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Particles;
 using Loft.Engine.Rendering;
 using Loft.Game.Audio;
+using Loft.Game.Shell;
 using Loft.Platform;
 
 namespace Loft.Game.Arena;
@@ -74,6 +75,7 @@ public class LoftGame : Behaviour
             hit.Gun.Explode(hit.Point);
             LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.deformSound);
             LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.nukeSound);
+            GameShell.Of(Host!)?.Music.Duck();
             return;
         }
         hit.Gun.MarkHit(hit.Point, hit.Normal, hit.Damage);
@@ -121,6 +123,7 @@ public class LoftGame : Behaviour
                 isDead = true;
                 timeToDie = 1;
                 LoftAudioPlayer.Instance?.PlaySound(nukeSound);
+                GameShell.Of(Host!)?.Music.Duck();
             }
         }
     }
@@ -209,10 +212,15 @@ public class LoftGame : Behaviour
     }
 
     /// <summary>Brings out the next gun in the cycle.</summary>
-    public void SwitchGun()
+    public void SwitchGun() => SelectGun(gunIndex == maxIndex ? 0 : gunIndex + 1);
+
+    /// <summary>Brings out gun <paramref name="index"/> (the one out already, or one that does not exist, changes nothing).</summary>
+    public void SelectGun(int index)
     {
+        if (index == gunIndex || (uint)index >= (uint)guns.Length)
+            return;
         prevIndex = gunIndex;
-        gunIndex = gunIndex == maxIndex ? 0 : gunIndex + 1;
+        gunIndex = index;
         guns[gunIndex].SetActive(true);
         guns[prevIndex].SetActive(false);
         activeGun = guns[gunIndex];

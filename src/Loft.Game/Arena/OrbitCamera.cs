@@ -8,6 +8,8 @@ namespace Loft.Game.Arena;
 /// <summary>
 /// Keeps the camera on a sphere around a target: a one-finger drag turns it, the scroll wheel
 /// moves it closer or further. Input is scaled by a fixed 0.02 per frame, not the frame time.
+/// On a gamepad the right stick turns it (<see cref="stickSpeed"/> degrees a second at full lean,
+/// with the drag's sign) and the triggers move it in (right) and out (left), in scaled time.
 /// </summary>
 public class OrbitCamera : Behaviour
 {
@@ -24,6 +26,8 @@ public class OrbitCamera : Behaviour
     public Engine.Physics.Rigidbody? rigidbody;
     public float x;
     public float y;
+    public float stickSpeed = 120f;
+    public float triggerZoomSpeed = 6f;
 
     protected override void Start()
     {
@@ -45,6 +49,13 @@ public class OrbitCamera : Behaviour
                 x += touch.DeltaPosition.X * xSpeed * InputStep;
                 y -= touch.DeltaPosition.Y * ySpeed * InputStep;
             }
+        }
+        if (target is not null)
+        {
+            var dt = Time.DeltaTime;
+            x += Input.GetGamepadAxis(GamepadAxis.RightX) * stickSpeed * MathF.Sign(xSpeed) * dt;
+            y -= Input.GetGamepadAxis(GamepadAxis.RightY) * stickSpeed * MathF.Sign(ySpeed) * dt;
+            distance -= (Input.GetGamepadAxis(GamepadAxis.RightTrigger) - Input.GetGamepadAxis(GamepadAxis.LeftTrigger)) * triggerZoomSpeed * dt;
         }
         y = ClampAngle(y, yMinLimit, yMaxLimit);
         var rotation = MathUtil.Euler(y, x, 0);

@@ -81,25 +81,37 @@ public class Weapon : Behaviour
         }
         if (timerBurst > 0)
             timerBurst -= Time.DeltaTime;
+        // The gamepad's right trigger fires at the middle of the screen; the pointer fires where it is, off the controls.
+        var trigger = Input.GetGamepadAxis(GamepadAxis.RightTrigger) >= TriggerPull;
+        var triggerPressed = trigger && !triggerHeld;
+        triggerHeld = trigger;
+        if (trigger)
+        {
+            FiringStep(new Vector3(Host!.ScreenWidth / 2f, Host.ScreenHeight / 2f, 0), triggerPressed, held: true);
+            return;
+        }
         if (PointerOnControl())
             return;
-        FiringStep();
+        FiringStep(Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButton(0));
     }
+
+    /// <summary>How far the right trigger must be pulled to fire.</summary>
+    public const float TriggerPull = 0.5f;
+
+    [NonSerialized] bool triggerHeld;
 
     /// <summary>True when the pointer is over a UI control, so a tap there never fires.</summary>
     static bool PointerOnControl() =>
         UiRaycast.Raycast(Input.MousePosition) is not null || Engine.Gui.Gui.PointerOverControl;
 
-    void FiringStep()
+    void FiringStep(Vector3 aimAt, bool pressed, bool held)
     {
         var camera = Camera.Main;
         if (camera is null)
             return;
-        var ray = camera.ScreenPointToRay(Input.MousePosition);
+        var ray = camera.ScreenPointToRay(aimAt);
         if (!Physics.Raycast(ray, out var hit, AimRayLength, layerMaskForRaycast))
             return;
-        var pressed = Input.GetMouseButtonDown(0);
-        var held = Input.GetMouseButton(0);
         switch (Kind.Rule)
         {
             case FiringRule.Pull:

@@ -301,8 +301,8 @@ public sealed partial class KeloDesigner : Behaviour
                 curTime += Time.DeltaTime;
         }
 
-        // Escape opens the quit menu and closes it again. While it is open nothing else takes input.
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // Escape (or the gamepad's Start) opens the quit menu and closes it again. While it is open nothing else takes input.
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start))
             quitMenu = !quitMenu;
         if (quitMenu)
             return;

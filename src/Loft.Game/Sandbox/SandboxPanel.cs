@@ -3,13 +3,15 @@ using Loft.Engine.Math;
 
 namespace Loft.Game.Sandbox;
 
-/// <summary>The immediate-mode panel: a drop button, a time-scale slider and the body count.</summary>
+/// <summary>The immediate-mode panel: a drop button, a time-scale slider and the body count (hidden while the game is paused).</summary>
 public sealed class SandboxPanel : Behaviour
 {
     public SandboxSpawner? spawner;
 
     protected override void OnGUI()
     {
+        if (Shell.PauseController.Of(Host!) is { IsPaused: true })
+            return;
         var box = new Rect(12, 12, 250, 132);
         Engine.Gui.Gui.Box(box, "Sandbox");
         if (Engine.Gui.Gui.Button(new Rect(24, 40, 226, 30), "Drop a crate now"))

@@ -10,6 +10,7 @@ public sealed class GameSettings
 {
     public static readonly SettingKey MasterVolumeKey = new("shell.masterVolume", 0, 100, 80);
     public static readonly SettingKey EffectsVolumeKey = new("shell.effectsVolume", 0, 100, 100);
+    public static readonly SettingKey MusicVolumeKey = new("shell.musicVolume", 0, 100, 60);
     public static readonly SettingKey MuteKey = new("shell.mute", 0, 1, 0);
     public static readonly SettingKey WindowWidthKey = new("shell.windowWidth", 640, 7680, 1280);
     public static readonly SettingKey WindowHeightKey = new("shell.windowHeight", 360, 4320, 720);
@@ -24,7 +25,7 @@ public sealed class GameSettings
 
     public static readonly SettingKey[] Keys =
     [
-        MasterVolumeKey, EffectsVolumeKey, MuteKey, WindowWidthKey, WindowHeightKey, FullScreenKey,
+        MasterVolumeKey, EffectsVolumeKey, MusicVolumeKey, MuteKey, WindowWidthKey, WindowHeightKey, FullScreenKey,
         FrameRateCapKey, VsyncKey, ParticleAmountKey, DecalLimitKey, FrameTimeReadoutKey, InvertOrbitKey, UiScaleKey,
     ];
 
@@ -39,6 +40,7 @@ public sealed class GameSettings
 
     public int MasterVolume { get => this[MasterVolumeKey]; set => this[MasterVolumeKey] = value; }
     public int EffectsVolume { get => this[EffectsVolumeKey]; set => this[EffectsVolumeKey] = value; }
+    public int MusicVolume { get => this[MusicVolumeKey]; set => this[MusicVolumeKey] = value; }
     public bool Mute { get => this[MuteKey] != 0; set => this[MuteKey] = value ? 1 : 0; }
     /// <summary>The player's window width; setting it (or the height) is choosing the size.</summary>
     public int WindowWidth { get => this[WindowWidthKey]; set => (this[WindowWidthKey], WindowSizeChosen) = (value, true); }

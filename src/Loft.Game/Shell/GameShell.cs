@@ -1,9 +1,12 @@
+using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Gui;
 using Loft.Engine.Hosting;
 using Loft.Engine.Input;
 using Loft.Engine.Math;
+using Loft.Engine.Resources;
 using Loft.Engine.Text;
+using Loft.Engine.UI;
 using Loft.Game.Audio;
 
 namespace Loft.Game.Shell;
@@ -13,7 +16,10 @@ namespace Loft.Game.Shell;
 /// settings (loaded at start, applied at once and saved on every change), the settings panel,
 /// the screenshot key (F12), a short on-screen message, the frame-time readout, and Escape for
 /// the settings panel, for a scene's <see cref="PauseController"/> or <see cref="QuitController"/>
-/// when the scene has one. Scenes with neither (the designer) keep Escape for themselves. Quitting
+/// when the scene has one. Scenes with neither (the designer) keep Escape for themselves. The
+/// gamepad's Start does what Escape does; its B only goes back (closes the settings, resumes,
+/// cancels the quit question). Every press of a button, retained or immediate, clicks softly (at
+/// the effects volume), and a line of hints shows at the bottom right (<see cref="Hints"/>). Quitting
 /// stores the settings once more (a quit hook). A stored window size larger than the monitor is
 /// used fitted for the run (one warning) and stays stored as the player chose it; the UI scale
 /// goes to the host; settings that cannot be saved (a read-only store) and a log file that cannot
@@ -36,6 +42,15 @@ public sealed class GameShell : Behaviour
     [NonSerialized] bool logProblemSaid;
     // Once-a-run notes wait for the message on screen to end rather than replacing it.
     [NonSerialized] readonly Queue<string> notes = new();
+    [NonSerialized] AudioSource? clicks;
+    [NonSerialized] AudioClip? clickClip;
+
+    public const string ClickSound = "Sounds/ui_click";
+
+    /// <summary>The hints shown while the focus is in use, by the device the player used last.</summary>
+    public const string KeyboardHints = "Tab / arrows move   Enter press   Esc back";
+
+    public const string GamepadHints = "D-pad / LS move   A press   B back";
 
     /// <summary>How long a once-a-run note (settings not saved, log not written) stays on screen.</summary>
     public const float NotSavedSeconds = 8f;
@@ -43,6 +58,10 @@ public sealed class GameShell : Behaviour
     public GameSettings Settings => settings.Clone();
 
     public SettingsPanel Panel { get; private set; } = null!;
+
+    public MusicPlayer Music { get; private set; } = null!;
+
+    public SceneFade Fade { get; private set; } = null!;
 
     /// <summary>The text on screen now, or null.</summary>
     public string? Message => message;
@@ -62,6 +81,13 @@ public sealed class GameShell : Behaviour
         DontDestroyOnLoad(so);
         var shell = so.AddComponent<GameShell>();
         shell.Panel = so.AddComponent<SettingsPanel>(p => p.shell = shell);
+        shell.Music = so.AddComponent<MusicPlayer>();
+        shell.Fade = so.AddComponent<SceneFade>();
+        // The clicks sound in a paused game's panels too.
+        shell.clicks = so.AddComponent<AudioSource>(s => (s.PlayOnAwake, s.IgnorePause) = (false, true));
+        shell.clickClip = Assets.Load<AudioClip>(ClickSound);
+        host.UI.ButtonPressed += shell.OnButtonPressed;
+        host.Gui.ControlPressed += shell.Click;
         shell.settings = SettingsStore.Load(host.Settings);
         host.Scenes.SceneLoaded += shell.OnSceneLoaded;
         host.ScreenshotDone += shell.OnScreenshotDone;
@@ -124,6 +150,7 @@ public sealed class GameShell : Behaviour
     {
         var host = Host!;
         host.Mixer.MasterVolume = settings.MixerVolume;
+        Music.Configure(settings.MusicVolume / 100f, settings.Mute);
         ApplyEffectsVolume();
         foreach (var quality in EffectQualities())
             quality.Configure(settings);
@@ -153,6 +180,8 @@ public sealed class GameShell : Behaviour
     // shot, impact, explosion and click; loops keep the volume the game gives them.
     void ApplyEffectsVolume()
     {
+        if (clicks is not null)
+            clicks.Volume = settings.EffectsVolume / 100f;
         if (LoftAudioPlayer.Instance is { oneShotSoundsSource: { } source })
             source.Volume = settings.EffectsVolume / 100f;
     }
@@ -164,6 +193,8 @@ public sealed class GameShell : Behaviour
     {
         if (this.IsAlive() && scene != Host!.Scenes.KeptScene)
         {
+            Music.SceneBegan(scene.Name);
+            Fade.Begin();
             var quality = new SceneObject("Shell Effects").AddComponent<EffectQuality>();
             quality.Configure(settings);
             ApplyEffectsVolume();
@@ -182,6 +213,8 @@ public sealed class GameShell : Behaviour
             return;
         Host.Scenes.SceneLoaded -= OnSceneLoaded;
         Host.ScreenshotDone -= OnScreenshotDone;
+        Host.UI.ButtonPressed -= OnButtonPressed;
+        Host.Gui.ControlPressed -= Click;
     }
 
     protected override void Update()
@@ -211,15 +244,62 @@ public sealed class GameShell : Behaviour
 
         if (Input.GetSystemKeyDown(KeyCode.F12))
             TakeScreenshot();
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start))
         {
             if (Panel.IsOpen)
-                Panel.Close();
+                Panel.Back();
             else if (PauseController.Of(Host!) is { } pause)
                 pause.Toggle();
             else if (QuitController.Of(Host!) is { } quit)
                 quit.Toggle();
         }
+        else if (Input.GetGamepadButtonDown(GamepadButton.B))
+            Back();
+    }
+
+    /// <summary>The gamepad's B: closes what is open on top, and opens nothing.</summary>
+    void Back()
+    {
+        if (Panel.IsOpen)
+            Panel.Back();
+        else if (PauseController.Of(Host!) is { IsPaused: true } pause)
+            pause.Resume();
+        else if (QuitController.Of(Host!) is { IsAsking: true } quit)
+            quit.Cancel();
+    }
+
+    /// <summary>
+    /// The hint line now, or null: how to move and press the focus while it is in use (for the
+    /// device used last), else, while the gamepad is the device in use, the scene's gamepad buttons.
+    /// </summary>
+    public string? Hints
+    {
+        get
+        {
+            var pad = Input.LastDevice == InputDevice.Gamepad;
+            if (Host!.UI.Focus.InUse || Host.Gui.FocusedControl != 0)
+                return pad ? GamepadHints : KeyboardHints;
+            return pad ? ControlsTable.GamepadHints(Host.Scenes.ActiveScene.Name) : null;
+        }
+    }
+
+    // A label, not a box: the hints take no pointer. Right of the banner's place at 1280 × 720.
+    static void Hint(string text)
+    {
+        var w = Engine.Gui.TextMetrics.Measure(text, HintStyle.FontSize).X + 24;
+        Gui.Label(new Rect(Gui.ScreenWidth - w - 8, Gui.ScreenHeight - 34, w, 26), text, HintStyle);
+    }
+
+    void OnButtonPressed(UiButton button)
+    {
+        if (!button.Quiet)
+            Click();
+    }
+
+    void Click()
+    {
+        if (clicks is { IsActiveAndEnabled: true } && clickClip is not null)
+            clicks.PlayOneShot(clickClip);
     }
 
     protected override void OnGUI()
@@ -228,6 +308,10 @@ public sealed class GameShell : Behaviour
         {
             var text = $"{frameMs:0.0} ms  {1000f / System.Math.Max(frameMs, 0.01f):0} fps";
             Gui.Box(new Rect(8, Gui.ScreenHeight - 34, 170, 26), text, ReadoutStyle);
+        }
+        if (Hints is { } hints)
+        {
+            Hint(hints);
         }
         if (message is not null)
         {
@@ -253,4 +337,7 @@ public sealed class GameShell : Behaviour
         Background = new Color(0.05f, 0.06f, 0.08f, 0.85f),
         TextColor = Color.White,
     };
+
+    // After the readout's style, which it copies (static fields are made in order).
+    static readonly GuiStyle HintStyle = new(ReadoutStyle) { FontSize = 14 };
 }

@@ -32,4 +32,15 @@ public static class PausePanel
         UiKit.Button(box, "Back To Menu", "Back to the menu", Anchor.Top, new Vector2(0, 230), new Vector2(260, 56), controller.BackToMenu);
         return controller;
     }
+
+    /// <summary>The pause button and panel on a canvas of their own, for a scene that has no canvas of its UI kit.</summary>
+    public static PauseController BuildOwn()
+    {
+        var canvas = new SceneObject("Pause Canvas");
+        UiKit.Canvas(canvas, SortingOrder);
+        return Build(canvas, canvas, orbit: null);
+    }
+
+    /// <summary>The sorting order of <see cref="BuildOwn"/>'s canvas: over the scene's own UI, under the shell's settings.</summary>
+    public const int SortingOrder = 40;
 }

@@ -9,7 +9,8 @@ namespace Loft.Game.Shell;
 /// <summary>
 /// The settings dialog on the shell's own canvas, above every scene's: one row per setting with
 /// its value and &lt; &gt; buttons that step it (on/off settings flip), applied and stored at
-/// once, and a Close button (Escape closes it too). Its backdrop takes every click, so nothing
+/// once, a Controls button that opens the <see cref="ControlsPage"/> in its place, and a Close
+/// button (Escape closes it too; from the Controls page Escape goes back to it). Its backdrop takes every click, so nothing
 /// under it reacts while it is open. The values are read again every frame while it is open, so
 /// the window size shown is the window's own (a dragged size too). The window sizes offered are
 /// those that fit the monitor, then full screen; the UI scale says when the window caps it.
@@ -31,7 +32,12 @@ public sealed class SettingsPanel : Behaviour
     [NonSerialized] readonly List<(UiLabel Value, Func<GameSettings, string> Show)> rows = new();
     [NonSerialized] Action? onClose;
 
-    public bool IsOpen => backdrop is not null && backdrop.ActiveSelf;
+    [NonSerialized] ControlsPage? controls;
+
+    /// <summary>The settings, or the Controls page opened from them, are on screen.</summary>
+    public bool IsOpen => (backdrop is not null && backdrop.ActiveSelf) || ControlsOpen;
+
+    public bool ControlsOpen => controls is { IsOpen: true };
 
     /// <summary>The rows' titles and the values they show, in order (what a player reads).</summary>
     public IEnumerable<string> RowTexts => rows.Select(r => r.Value.Text);
@@ -48,10 +54,29 @@ public sealed class SettingsPanel : Behaviour
     {
         if (!IsOpen)
             return;
+        controls?.Close();
         backdrop!.SetActive(false);
         var then = onClose;
         onClose = null;
         then?.Invoke();
+    }
+
+    /// <summary>Escape and the gamepad's B: from the Controls page back to the settings, else closes.</summary>
+    public void Back()
+    {
+        if (ControlsOpen)
+            controls!.Back();
+        else
+            Close();
+    }
+
+    /// <summary>Shows the Controls page in place of the settings; its Back brings them back.</summary>
+    public void OpenControls()
+    {
+        if (!IsOpen || controls is null)
+            return;
+        backdrop!.SetActive(false);
+        controls.Open(() => backdrop.SetActive(true));
     }
 
     void Build()
@@ -60,11 +85,12 @@ public sealed class SettingsPanel : Behaviour
             return;
         var canvas = SceneObject.CreateChild("Settings Canvas");
         UiKit.Canvas(canvas, SortingOrder);
-        var size = new Vector2(DialogWidth, 620);
+        var size = new Vector2(DialogWidth, 640);
         (backdrop, var box) = UiKit.Dialog(canvas, "Settings", "Settings", size);
-        var y = 70f;
+        var y = 68f;
         Row(box, "Master volume", s => $"{s.MasterVolume} %", (s, d) => s.MasterVolume += 10 * d, ref y);
         Row(box, "Effects volume", s => $"{s.EffectsVolume} %", (s, d) => s.EffectsVolume += 10 * d, ref y);
+        Row(box, "Music volume", s => $"{s.MusicVolume} %", (s, d) => s.MusicVolume += 10 * d, ref y);
         Row(box, "Mute", s => OnOff(s.Mute), (s, _) => s.Mute = !s.Mute, ref y);
         Row(box, "Window size", s => s.FullScreen ? "full screen" : $"{WindowSize.Width} × {WindowSize.Height}", StepWindowSize, ref y);
         Row(box, "Full screen", s => OnOff(s.FullScreen), (s, _) => s.FullScreen = !s.FullScreen, ref y);
@@ -79,8 +105,11 @@ public sealed class SettingsPanel : Behaviour
         Row(box, "Invert orbit drag", s => OnOff(s.InvertOrbit), (s, _) => s.InvertOrbit = !s.InvertOrbit, ref y);
         Row(box, "UI scale", ShowUiScale, (s, d) =>
             s.UiScale = DisplayChoices.UiScales[Step(Array.IndexOf(DisplayChoices.UiScales, s.UiScale), DisplayChoices.UiScales.Length, d)], ref y);
-        var close = UiKit.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 48), Close);
+        UiKit.Button(box, "Controls", "Controls", Anchor.Bottom, new Vector2(-115, -16), new Vector2(200, 48), OpenControls);
+        var close = UiKit.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(115, -16), new Vector2(200, 48), Close);
         close.Color = UiKit.AccentColor;
+        controls = SceneObject.AddComponent<ControlsPage>();
+        controls.Build(canvas);
     }
 
     static string OnOff(bool on) => on ? "on" : "off";
@@ -142,13 +171,13 @@ public sealed class SettingsPanel : Behaviour
     void Row(SceneObject box, string title, Func<GameSettings, string> show, Action<GameSettings, int> step, ref float y)
     {
         var row = box.CreateChild(title);
-        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 38), TypeScale.Body, Engine.Rendering.TextAnchor.MiddleLeft);
-        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, 38), TypeScale.Body);
+        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 36), TypeScale.Body, Engine.Rendering.TextAnchor.MiddleLeft);
+        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, 36), TypeScale.Body);
         value.Color = UiKit.GoldColor;
-        UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 34), () => Edit(s => step(s, -1)));
-        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(386 + ValueWidth, y + 2), new Vector2(54, 34), () => Edit(s => step(s, 1)));
+        UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 32), () => Edit(s => step(s, -1)));
+        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(386 + ValueWidth, y + 2), new Vector2(54, 32), () => Edit(s => step(s, 1)));
         rows.Add((value, show));
-        y += 38;
+        y += 36;
     }
 
     void Edit(Action<GameSettings> edit)

@@ -66,13 +66,14 @@ internal static class UiKit
         return button;
     }
 
-    /// <summary>A full-screen dimmed backdrop (it takes every tap) with a centred dialog box, hidden.</summary>
+    /// <summary>A full-screen dimmed backdrop (it takes every tap) with a centred dialog box, hidden; it fades in each time it is shown.</summary>
     public static (SceneObject Backdrop, SceneObject Box) Dialog(SceneObject canvas, string name, string title, Vector2 size)
     {
         var backdrop = Panel(canvas, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero, DimColor).SceneObject;
         var box = Panel(backdrop, "Box", Anchor.Center, Vector2.Zero, size, DialogColor);
         box.BorderColor = new Color(0.45f, 0.5f, 0.6f, 1f);
         Label(box.SceneObject, "Title", title, Anchor.Top, new Vector2(0, 18), new Vector2(size.X - 40, 44), TypeScale.Title);
+        backdrop.AddComponent<UiFadeIn>();
         backdrop.SetActive(false);
         return (backdrop, box.SceneObject);
     }

@@ -49,6 +49,31 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void APausedMixerHoldsEveryVoiceButThoseOfSourcesThatIgnoreThePause()
+    {
+        AudioSource held = null!, panel = null!;
+        host.Load(_ =>
+        {
+            held = new SceneObject("game").AddComponent<AudioSource>(s => (s.Clip, s.Loop) = (Flat(1f), true));
+            panel = new SceneObject("panel").AddComponent<AudioSource>(s => (s.PlayOnAwake, s.IgnorePause) = (false, true));
+        });
+        host.Step(3);
+        var heldAt = held.Time;
+        host.Mixer.Paused = true;
+        var from = Out.FrameCount;
+        host.Step(5);
+        Assert.True(Out.IsSilent(from, Out.FrameCount));
+        panel.PlayOneShot(Flat(0.5f, level: 0.5f));
+        from = Out.FrameCount;
+        host.Step(5);
+        Assert.Equal(0.5f, MinAbs(from + FramesPerStep, Out.FrameCount), 5); // the panel's alone
+        Assert.Equal(heldAt, held.Time, 5);
+        host.Mixer.Paused = false;
+        host.Step();
+        Assert.True(held.Time > heldAt);
+    }
+
+    [Fact]
     public void APlayingSourceSoundsFromItsFirstFrameAndStopSilencesItOneShotsIncluded()
     {
         var source = MakeSource(s => { s.Clip = Flat(1f); s.Loop = true; });

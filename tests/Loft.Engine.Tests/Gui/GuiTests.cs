@@ -7,6 +7,7 @@ using Loft.Engine.Rendering;
 namespace Loft.Engine.Tests.Gui;
 
 using Loft.Engine.Gui;
+using Loft.Engine.Input;
 using Loft.Engine.UI;
 
 public class GuiTests
@@ -242,5 +243,113 @@ public class GuiTests
         Assert.Equal(word, string.Concat(lines));
         Assert.All(lines, l => Assert.InRange(TextMetrics.LineWidth(l, 14), 1, box + 0.01f));
         Assert.Equal(new Vector2(TextMetrics.LineWidth("Press Any", 14), 2 * TextMetrics.LineHeight(14)), TextMetrics.Measure("Press Any\nKey", 14));
+    }
+}
+
+public class GuiPressTests
+{
+    [Fact]
+    public void AHeldButtonsFaceSinksAndEachPressIsToldOnce()
+    {
+        using var host = new HeadlessHost();
+        var presses = 0;
+        host.Gui.ControlPressed += () => presses++;
+        GuiProbe.Run(host, () => Gui.Button(new Rect(100, 100, 200, 40), "Press"));
+        Rect Face() => host.Frame.Overlay.Commands.First(c => c.Kind == Draw2DKind.FillRect).Rect;
+        Assert.Equal(100f, Face().Y);
+
+        host.MoveMouse(200, host.ScreenHeight - 120);
+        host.Feed.MouseHeld[0] = true;
+        host.Step(3);
+        Assert.Equal(100f + GuiSystem.PressOffset, Face().Y);
+        Assert.Equal(1, presses);
+        host.Feed.MouseHeld[0] = false;
+        host.Step();
+        Assert.Equal(100f, Face().Y);
+        Assert.Equal(1, presses);
+    }
+}
+
+public class GuiFocusTests
+{
+    [Fact]
+    public void WithoutRetainedButtonsTheKeysAndTheDPadDriveTheGuisControls()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var on = false;
+        var presses = 0;
+        host.Gui.ControlPressed += () => presses++;
+        GuiProbe.Run(host, () =>
+        {
+            if (Gui.Button(new Rect(20, 20, 100, 30), "One"))
+                clicks.Add("One");
+            Gui.Enabled = false;
+            Gui.Button(new Rect(20, 60, 100, 30), "Off");
+            Gui.Enabled = true;
+            on = Gui.Toggle(new Rect(20, 100, 100, 30), on, "Toggle");
+            if (Gui.Button(new Rect(200, 20, 100, 30), "Right"))
+                clicks.Add("Right");
+            // A box drawn over a button keeps the focus off it.
+            Gui.Button(new Rect(400, 20, 100, 30), "Covered");
+            Gui.Box(new Rect(390, 10, 130, 50), "");
+        });
+        host.Step();
+
+        host.TapKey(KeyCode.Tab);
+        Assert.Equal(1, host.Gui.FocusedControl);
+        host.TapKey(KeyCode.Return);
+        Assert.Equal(["One"], clicks);
+        host.TapKey(KeyCode.Tab); // past the disabled one
+        Assert.Equal(3, host.Gui.FocusedControl);
+        host.TapKey(KeyCode.Space);
+        Assert.True(on);
+        host.TapKey(KeyCode.Tab);
+        host.TapKey(KeyCode.Tab); // past the covered one, round to the first
+        Assert.Equal(1, host.Gui.FocusedControl);
+
+        host.TapGamepadButton(GamepadButton.DPadRight);
+        Assert.Equal(4, host.Gui.FocusedControl);
+        host.SetGamepadAxis(GamepadAxis.LeftX, -1f); // the stick is the scene's, not the GUI's
+        host.Step(3);
+        host.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+        Assert.Equal(4, host.Gui.FocusedControl);
+        host.TapGamepadButton(GamepadButton.A);
+        Assert.Equal(["One", "Right"], clicks);
+        Assert.Equal(3, presses);
+
+        host.Click(700, 100);
+        Assert.Equal(0, host.Gui.FocusedControl);
+    }
+
+    [Fact]
+    public void TabGoesOnFromTheRetainedButtonsToTheGuisAndRound()
+    {
+        using var host = new HeadlessHost();
+        UiButton retained = null!;
+        host.Load(_ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            retained = canvas.CreateChild("Retained").AddComponent<UiButton>(b => (b.Anchor, b.Position, b.Size) = (Anchor.TopLeft, new Vector2(600, 300), new Vector2(100, 40)));
+            new SceneObject("gui").AddComponent<GuiProbe>(p => p.Draw = () =>
+            {
+                Gui.Button(new Rect(20, 20, 100, 30), "A");
+                Gui.Button(new Rect(20, 60, 100, 30), "B");
+            });
+        });
+        host.Step(2);
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            host.TapKey(KeyCode.Tab);
+            seen.Add(host.UI.Focus.InUse ? host.UI.Focus.Focused!.Name : $"gui {host.Gui.FocusedControl}");
+        }
+        Assert.Equal(["Retained", "gui 1", "gui 2", "Retained"], seen);
+        Assert.True(retained.IsFocused);
+        host.PressKey(KeyCode.LeftShift);
+        host.TapKey(KeyCode.Tab);
+        host.ReleaseKey(KeyCode.LeftShift);
+        Assert.Equal((false, 2), (host.UI.Focus.InUse, host.Gui.FocusedControl));
     }
 }

@@ -248,8 +248,8 @@ public sealed class SettingsTests : IDisposable
 
     static int RowIndex(string row) => row switch
     {
-        "Window size" => 3,
-        "UI scale" => 11,
+        "Window size" => 4,
+        "UI scale" => 12,
         _ => throw new ArgumentOutOfRangeException(nameof(row)),
     };
 

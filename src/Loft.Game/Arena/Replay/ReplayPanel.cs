@@ -67,6 +67,8 @@ public static class ReplayPanel
             b.FontSize = TypeScale.Heading;
             b.Color = new Color(0.45f, 0.28f, 0.62f, 0.95f);
         });
+        // The replay clicks on its own buttons itself.
+        replayButton.Quiet = true;
         replayButton.SceneObject.SetActive(false);
 
         var panel = canvas.CreateChild("Replay Panel");
@@ -102,7 +104,9 @@ public static class ReplayPanel
             w.clickSound = clickSound;
         });
         replayButton.OnClick.AddListener(replay.StartReplay);
-        UiKit.Button(panel, "Skip", "Skip", Anchor.BottomRight, new Vector2(-30, -30), new Vector2(160, 60), replay.Skip).FontSize = TypeScale.Heading;
+        var skip = UiKit.Button(panel, "Skip", "Skip", Anchor.BottomRight, new Vector2(-30, -30), new Vector2(160, 60), replay.Skip);
+        skip.FontSize = TypeScale.Heading;
+        skip.Quiet = true;
         return replay;
     }
 }

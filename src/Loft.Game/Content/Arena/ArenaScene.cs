@@ -120,6 +120,7 @@ public static class ArenaScene
             g.pointsEffects = anchors;
             g.nukeSound = Assets.Load<AudioClip>("Sounds/nuke");
         });
+        controller.SceneObject.AddComponent<ArenaControls>(c => c.game = controller);
 
         // The carousel shows display copies of the cars on the stand.
         var items = new SceneObject[cars.Length];
@@ -143,7 +144,7 @@ public static class ArenaScene
             s.gameContainer = game;
         });
 
-        Wire(ui, carousel, controller, audio, locks);
+        Wire(ui, carousel, controller, locks);
         var pause = PausePanel.Build(ui.Canvas, ui.Game, cameraObject.GetComponent<OrbitCamera>());
         ReplayPanel.Build(ui.Canvas, ui.Restore, [ui.Game], cameraObject.GetComponent<Camera>()!, cameraObject.GetComponent<OrbitCamera>(), [pause],
             Assets.Load<AudioClip>("Sounds/ui_click"));
@@ -378,14 +379,10 @@ public static class ArenaScene
         };
     }
 
-    static void Wire(Interface ui, LoftSelect carousel, LoftGame controller, LoftAudioPlayer audio, Dictionary<int, LockItem> locks)
+    static void Wire(Interface ui, LoftSelect carousel, LoftGame controller, Dictionary<int, LockItem> locks)
     {
-        var click = Assets.Load<AudioClip>("Sounds/ui_click");
-        void On(UiButton b, Action a) => b.OnClick.AddListener(() =>
-        {
-            audio.PlaySound(click);
-            a();
-        });
+        // The shell clicks on every press.
+        static void On(UiButton b, Action a) => b.OnClick.AddListener(a);
         On(ui.Left, carousel.SwitchLeft);
         On(ui.Right, carousel.SwitchRight);
         // A locked car opens its lock dialog instead of the arena.

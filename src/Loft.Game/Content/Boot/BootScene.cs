@@ -6,6 +6,7 @@ using Loft.Engine.Text;
 using Loft.Engine.UI;
 using Loft.Game.Content.Ads;
 using Loft.Game.SceneFlow;
+using Loft.Game.Ui;
 
 namespace Loft.Game.Content.Boot;
 
@@ -51,6 +52,7 @@ public static class BootScene
             c.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
             c.MatchWidthOrHeight = 0.5f;
         });
+        overlay.AddComponent<UiFadeIn>();
         var panel = overlay.CreateChild("Backdrop").AddComponent<UiPanel>(p =>
         {
             p.Anchor = Anchor.Stretch;

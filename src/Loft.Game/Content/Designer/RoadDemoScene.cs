@@ -5,6 +5,7 @@ using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.Terrain;
 using Loft.Game.Designer.Demo;
+using Loft.Game.Shell;
 
 namespace Loft.Game.Content.Designer;
 
@@ -41,6 +42,7 @@ public static class RoadDemoScene
         // The network is laid once the terrain is live (its collider answers the roads' drop onto
         // the ground); during the build the scene holds every creation hook back.
         new SceneObject("RoadDemo").AddComponent<RoadDemoNetwork>();
+        PausePanel.BuildOwn();
     }
 
     static void BuildTerrain()

@@ -10,6 +10,7 @@ using Loft.Engine.Text;
 using Loft.Engine.UI;
 using Loft.Game.Content.Effects;
 using Loft.Game.Sandbox;
+using Loft.Game.Shell;
 
 namespace Loft.Game.Content.Sandbox;
 
@@ -102,6 +103,7 @@ public static class SandboxScene
         pointer.selectionLabel = label;
         spawner.nextDropBar = bar;
         game.AddComponent<SandboxPanel>(p => p.spawner = spawner);
+        PausePanel.BuildOwn();
     }
 
     static void BuildTerrain()
