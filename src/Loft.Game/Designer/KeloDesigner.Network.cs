@@ -1,5 +1,6 @@
 using Loft.Engine.Core;
 using Loft.Engine.Input;
+using Loft.Game.Designer.Panel;
 using Loft.Game.Designer.Persistence;
 using Loft.Game.Designer.Tools;
 
@@ -20,7 +21,7 @@ public sealed partial class KeloDesigner
     /// <summary>The designer's document: edit history, saved files, the Load list and the export.</summary>
     public NetworkSession Session => session ??= new NetworkSession(() => graph, () => terr, () => nodeScale)
     {
-        Message = ShowLogs,
+        Message = ShowMessage,
         Restoring = DropSelections,
         Restored = AfterRestore,
     };
@@ -53,7 +54,7 @@ public sealed partial class KeloDesigner
         if (outcome.LogLine is not null)
             Log.Info(outcome.LogLine);
         if (outcome.Reason is not null)
-            ShowLogs(outcome.Reason);
+            ShowMessage(outcome.Reason, MessageKind.Refusal);
     }
 
     void GridCityStarts() => gridCityBefore = Session.Snapshot();

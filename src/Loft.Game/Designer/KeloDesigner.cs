@@ -114,7 +114,7 @@ public sealed partial class KeloDesigner : Behaviour
     public string logs = "";
     public bool counting;
     public float curTime;
-    public float displayTime = 2f;
+    public float displayTime = DesignerMessages.KeepSeconds;
 
     // Path plotting and terrain fitting.
     public HeightSample sampleType = HeightSample.EvenElevation;
@@ -166,6 +166,7 @@ public sealed partial class KeloDesigner : Behaviour
     [NonSerialized] DrivingMode? driving;
     [NonSerialized] DesignerPanel? panel;
     [NonSerialized] DesignerOverlay? overlay;
+    [NonSerialized] readonly DesignerMessages messages = new();
 
     /// <summary>The Node state's input.</summary>
     public NodeTool Nodes => nodeTool ??= new NodeTool(this);
@@ -181,6 +182,9 @@ public sealed partial class KeloDesigner : Behaviour
 
     /// <summary>The on-screen panel, file list, help page, message line and quit menu.</summary>
     public DesignerPanel Panel => panel ??= new DesignerPanel(this);
+
+    /// <summary>The message strip's latest message and the history.</summary>
+    public DesignerMessages Messages => messages;
 
     /// <summary>The world-space guide lines of the selected road and cell.</summary>
     public DesignerOverlay Overlay => overlay ??= new DesignerOverlay(this);
@@ -214,6 +218,7 @@ public sealed partial class KeloDesigner : Behaviour
         roadTag = graph.roadTag;
         nodeTag = graph.nodeTag;
 
+        Panel.Build();
         Panel.FitToScreen();
         curRoadWidth = roadWidth;
         curNodeScale = nodeScale;
@@ -287,6 +292,7 @@ public sealed partial class KeloDesigner : Behaviour
         if (nodeScale != curNodeScale)
             UpdateNodeScales();
 
+        messages.Advance(Time.DeltaTime);
         if (counting)
         {
             if (curTime >= displayTime)
@@ -295,9 +301,14 @@ public sealed partial class KeloDesigner : Behaviour
                 curTime += Time.DeltaTime;
         }
 
-        // Escape opens the quit menu and closes it again. While it is open nothing else takes input.
+        // Escape closes the help page, else opens the quit menu and closes it again. While it is open nothing else takes input.
         if (Input.GetKeyDown(KeyCode.Escape))
-            quitMenu = !quitMenu;
+        {
+            if (help && !quitMenu)
+                help = false;
+            else
+                quitMenu = !quitMenu;
+        }
         if (quitMenu)
             return;
 
@@ -331,6 +342,7 @@ public sealed partial class KeloDesigner : Behaviour
             curRoadWidth = roadWidth;
         if (roadPoints.Count >= 2)
             roadLines = KeloUtils.CreateBezier(roadPoints.Select(m => m.Transform.Position).ToList(), segmentLength);
+        Panel.Refresh();
     }
 
     protected override void OnApplicationQuit()
@@ -422,12 +434,17 @@ public sealed partial class KeloDesigner : Behaviour
 
     public void ResetCar() => Driving.ResetCar();
 
-    /// <summary>Shows <paramref name="text"/> on the red message line for <see cref="displayTime"/> seconds.</summary>
-    public void ShowLogs(string text)
+    /// <summary>Shows <paramref name="text"/> on the message strip, as information, for <see cref="displayTime"/> seconds.</summary>
+    public void ShowLogs(string text) => ShowMessage(text, MessageKind.Information);
+
+    /// <summary>Shows <paramref name="text"/> on the message strip in the colour of its kind and keeps it in the history.</summary>
+    public void ShowMessage(string text, MessageKind kind)
     {
         logs = text;
         curTime = 0;
         counting = true;
+        messages.Show(text, kind);
+        Panel.Refresh();
     }
 
     public void DrawRoadLines() => Overlay.DrawRoadLines();

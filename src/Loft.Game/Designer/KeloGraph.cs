@@ -78,6 +78,9 @@ public sealed partial class KeloGraph : Component
 
     /// <summary>Why the last refused connection or node move was refused (as logged).</summary>
     public string lastRefusal = "";
+
+    /// <summary>The same refusal in plain words with its figures, for the user ("Too close to node V12: 27 m, at least 50 m").</summary>
+    public string lastRefusalInWords = "";
     public int nodeCount2;
     public float nodeSpacing = 50f;
     public float intersectionAngleLimit = 20f;
@@ -289,22 +292,23 @@ public sealed partial class KeloGraph : Component
         var edge = new KeloEdge(nodeA, nodeB);
         if (FindEdge(edge.name) is not null)
         {
-            return RefuseConnection(DuplicateEdge);
+            return RefuseConnection(DuplicateEdge, $"{nodeA.name} and {nodeB.name} are joined already.");
         }
-        if (Vector3.Distance(nodeA.position, nodeB.position) <= 2f * roadWidth)
+        var apart = Vector3.Distance(nodeA.position, nodeB.position);
+        if (apart <= 2f * roadWidth)
         {
-            return RefuseConnection(TooClose);
+            return RefuseConnection(TooClose, Words($"Too short: the road would be {apart:0} m, it needs more than {2f * roadWidth:0} m (twice its width)."));
         }
-        if (!AnglesAllow(nodeA, nodeB) || !AnglesAllow(nodeB, nodeA))
+        if ((SharpestAngle(nodeA, nodeB) ?? SharpestAngle(nodeB, nodeA)) is { } sharp)
         {
-            return RefuseConnection(AngleTestFailed);
+            return RefuseConnection(AngleTestFailed, Words($"The road would meet road {sharp.Road} at {sharp.Angle:0}°, at least {intersectionAngleLimit:0}°."));
         }
         var crosses = crossings is null
             ? KeloGeometry.CrossesAny(nodeA.position, nodeB.position, graphEdges, out var crossed)
             : crossings.CrossesAny(nodeA.position, nodeB.position, out crossed);
         if (crosses)
         {
-            return RefuseConnection(RoadWouldCross + crossed!.name);
+            return RefuseConnection(RoadWouldCross + crossed!.name, $"The road would cross road {crossed.name}.");
         }
 
         RegisterEdge(edge);
@@ -320,13 +324,16 @@ public sealed partial class KeloGraph : Component
     }
 
     /// <summary>Whether a new road from <paramref name="at"/> to <paramref name="to"/> keeps the angle limit against the roads already at <paramref name="at"/>.</summary>
-    bool AnglesAllow(KeloNode at, KeloNode to)
+    /// <summary>The first road at <paramref name="at"/> that a road to <paramref name="to"/> would meet too sharply, with the angle; null when none.</summary>
+    (string Road, float Angle)? SharpestAngle(KeloNode at, KeloNode to)
     {
         foreach (var n in at.adjacentNodes)
-            if (KeloGeometry.AngleAt(at.position, n.position, to.position) < intersectionAngleLimit)
-                return false;
-        return true;
+            if (KeloGeometry.AngleAt(at.position, n.position, to.position) is var angle && angle < intersectionAngleLimit)
+                return (new KeloEdge(at, n).name, angle);
+        return null;
     }
+
+    static string Words(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     void RegisterEdge(KeloEdge edge)
     {
@@ -468,15 +475,15 @@ public sealed partial class KeloGraph : Component
                 {
                     if (other.name == node.name)
                         continue;
-                    if (KeloGeometry.AngleAt(n.position, newPos, other.position) < intersectionAngleLimit)
-                        return RefuseMove(MoveAngle);
+                    if (KeloGeometry.AngleAt(n.position, newPos, other.position) is var angle && angle < intersectionAngleLimit)
+                        return RefuseMove(MoveAngle, Words($"At node {n.name} the roads would meet at {angle:0}°, at least {intersectionAngleLimit:0}°."));
                 }
             }
             if (list.Count >= 2)
             {
                 var next = list[(i + 1) % list.Count];
-                if (KeloGeometry.AngleAt(newPos, n.position, next.position) < intersectionAngleLimit)
-                    return RefuseMove(MoveAngle);
+                if (KeloGeometry.AngleAt(newPos, n.position, next.position) is var angle && angle < intersectionAngleLimit)
+                    return RefuseMove(MoveAngle, Words($"Here the node's roads would meet at {angle:0}°, at least {intersectionAngleLimit:0}°."));
             }
         }
 
@@ -488,39 +495,41 @@ public sealed partial class KeloGraph : Component
             if (d <= nodeSpacing)
             {
                 Log.Warning(MoveTooCloseTo + other.name + " Dist: " + d.ToString(CultureInfo.InvariantCulture));
-                return RefuseMove(MoveTooClose);
+                return RefuseMove(MoveTooClose, Words($"Too close to node {other.name}: {d:0} m, at least {nodeSpacing:0} m."));
             }
         }
 
         var temp = new KeloNode("V" + nodeCount2.ToString(CultureInfo.InvariantCulture), nodeCount2, newPos, this);
-        if (KeloGeometry.CrossesAny(node.position, temp.position, graphEdges, out _))
+        if (KeloGeometry.CrossesAny(node.position, temp.position, graphEdges, out var jumped))
         {
             Log.Warning(MoveCrossing);
-            return RefuseMove(MoveNewRoadsCross);
+            return RefuseMove(MoveNewRoadsCross, $"The node would jump across road {jumped!.name}.");
         }
         var others = graphEdges.Where(e => e.v1 != node && e.v2 != node).ToList();
         foreach (var n in list)
         {
-            if (KeloGeometry.CrossesAny(temp.position, n.position, others, out _))
+            if (KeloGeometry.CrossesAny(temp.position, n.position, others, out var crossed))
             {
                 Log.Warning(MoveCrossing2 + new KeloEdge(temp, n).name);
-                return RefuseMove(MoveNewRoadsCross);
+                return RefuseMove(MoveNewRoadsCross, $"Its road to {n.name} would cross road {crossed!.name}.");
             }
         }
         return true;
     }
 
-    bool RefuseMove(string message)
+    bool RefuseMove(string message, string inWords)
     {
         Log.Warning(message);
         lastRefusal = message;
+        lastRefusalInWords = inWords;
         return false;
     }
 
-    bool RefuseConnection(string message)
+    bool RefuseConnection(string message, string inWords)
     {
         Log.Info(message);
         lastRefusal = message;
+        lastRefusalInWords = inWords;
         return false;
     }
 
@@ -849,9 +858,9 @@ public sealed partial class KeloGraph : Component
         ArgumentNullException.ThrowIfNull(road);
         ArgumentNullException.ThrowIfNull(points);
         if (points.Count < 2 || points.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)))
-            return RefuseConnection(BadControlPoints);
+            return RefuseConnection(BadControlPoints, BadControlPoints);
         if (!road.IsAlive() || !roads.Contains(road.SceneObject))
-            return RefuseConnection(BadControlPoints);
+            return RefuseConnection(BadControlPoints, BadControlPoints);
         road.ReplotRoad(new List<Vector3>(points));
         road.UpdateRoadNodes();
         RebuildCells(Affected(road).Cells);

@@ -4,6 +4,7 @@ using Loft.Engine.Gui;
 using Loft.Engine.Hosting;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
+using Loft.Engine.UI;
 using Loft.Game.Content;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Panel;
@@ -14,23 +15,24 @@ namespace Loft.Game.Tests.Designer;
 /// <summary>The designer scene's panel in all its states, on the screens it is made for: nothing drawn over anything else.</summary>
 public sealed class PanelLayoutTests
 {
-    public static TheoryData<int, int, string> Screens()
+    public static TheoryData<int, int, float, string> Screens()
     {
-        var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
-            foreach (var state in new[] { "node", "road", "cell with message and progress", "file list", "file list scrolled", "help" })
-                data.Add(w, h, state);
+        var data = new TheoryData<int, int, float, string>();
+        foreach (var (w, h, scale) in new[] { (1280, 720, 1f), (1024, 768, 1f), (1280, 720, 3f), (2560, 1440, 2f), (3840, 2160, 3f), (1920, 1080, 1f) })
+            foreach (var state in new[] { "node", "road", "cell with message and progress", "file list", "file list scrolled", "help", "history", "quit" })
+                data.Add(w, h, scale, state);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void NoTwoTextsOrControlsOfThePanelOverlapAndNoneSticksOutOfIt(int width, int height, string state)
+    public void NoTwoTextsOrControlsOfThePanelOverlapAndNoneSticksOutOfIt(int width, int height, float uiScale, string state)
     {
         var folder = Path.Combine(Path.GetTempPath(), "loft-layout-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var host = new HeadlessHost(new HostOptions { Headless = true, Seed = 1, Width = width, Height = height });
+            host.UiScale = uiScale;
             GameScenes.Register(host.Scenes);
             host.Scenes.LoadScene("Designer");
             host.Step(3);
@@ -39,8 +41,14 @@ public sealed class PanelLayoutTests
             Enter(host, d, state);
             host.Step();
 
-            var controls = Gui.ControlRects.ToList();
-            var texts = host.Frame.Overlay.Commands.Where(c => c.Kind == Draw2DKind.Text).Select(t => (t.Text!, Ink(t))).ToList();
+            // The controls shown, less those under the quit dialog's cover (they take no pointer then).
+            var shown = host.Registry<UiElement>().OfType<UiButton>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+            if (state == "quit")
+                shown = shown.Where(b => b.SceneObject.Transform.Parent!.SceneObject.Name == "Box").ToList();
+            var controls = shown.Select(b => b.ScreenRect).ToList();
+            var cover = state == "quit" ? host.Registry<UiElement>().OfType<UiPanel>().Single(p => p.Name == "Box").ScreenRect : new Rect(0, 0, width, height);
+            var texts = host.Frame.Overlay.Commands.Where(c => c.Kind == Draw2DKind.Text).Select(t => (t.Text!, Ink(t)))
+                .Where(t => state != "quit" || cover.Overlaps(t.Item2)).ToList();
             Assert.NotEmpty(controls);
             var screen = new Rect(0, 0, width, height);
             for (var i = 0; i < controls.Count; i++)
@@ -59,9 +67,8 @@ public sealed class PanelLayoutTests
                 var holders = controls.Where(c => Overlap(c, ink)).ToList();
                 Assert.True(holders.Count == 0 || (holders.Count == 1 && Inside(ink, holders[0])), $"'{text}' at {ink} runs over {string.Join(", ", holders)}");
             }
-            if (state == "help")
-                return;
-            var panel = d.guiSpace;
+            var panel = d.Panel.ColumnRect;
+            Assert.Equal(height, panel.Height, 1f);
             foreach (var r in controls.Concat(texts.Select(t => t.Item2)))
                 if (r.X < panel.XMax)
                     Assert.True(r.XMax <= panel.XMax + 0.5f, $"{r} sticks out past the panel's edge at {panel.XMax}");
@@ -103,14 +110,23 @@ public sealed class PanelLayoutTests
                 if (state == "file list scrolled")
                 {
                     host.Step();
-                    var older = host.Frame.Overlay.Commands.Single(c => c.Kind == Draw2DKind.Text && c.Text == "Older").Clip!.Value;
+                    var older = d.Panel.ButtonFor("Older")!.ScreenRect;
                     host.Click(older.Center.X, host.ScreenHeight - older.Center.Y);
-                    Assert.Equal(DesignerPanel.FileListRows, d.Session.FileListScroll);
+                    host.Step();
+                    Assert.Equal(3, d.Session.FileListScroll); // the last page: the three older files and nine before them
                 }
                 break;
             case "help":
                 d.help = true;
                 d.ShowLogs(KeloGraph.MoveAngle);
+                break;
+            case "history":
+                for (var i = 0; i < DesignerMessages.HistoryLength; i++)
+                    d.ShowMessage("Exported city-20261225-034000.glb to /home/someone/.local/share/loft/exports/a-rather-long-folder-name/and-another-" + i, (MessageKind)(i % 3));
+                d.Panel.HistoryOpen = true;
+                break;
+            case "quit":
+                d.quitMenu = true;
                 break;
         }
     }

@@ -4,6 +4,8 @@ using Loft.Engine.Hosting;
 using Loft.Engine.Storage;
 using Loft.Engine.Terrain;
 
+using Loft.Game.Designer.Panel;
+
 namespace Loft.Game.Designer.Persistence;
 
 /// <summary>
@@ -35,7 +37,7 @@ public sealed class NetworkSession
     }
 
     /// <summary>Shows a line to the user.</summary>
-    public Action<string>? Message { get; set; }
+    public Action<string, MessageKind>? Message { get; set; }
 
     /// <summary>Before a step or a load rebuilds part or all of the network.</summary>
     public Action? Restoring { get; set; }
@@ -68,7 +70,7 @@ public sealed class NetworkSession
 
     KeloGraph? Graph => graph() is { } g && g.IsAlive() ? g : null;
 
-    void Show(string text) => Message?.Invoke(text);
+    void Show(string text, MessageKind kind) => Message?.Invoke(text, kind);
 
     // ---- Edits ------------------------------------------------------------------------------
 
@@ -105,7 +107,7 @@ public sealed class NetworkSession
         Restoring?.Invoke();
         var label = step(g, out var error, nodeScale());
         Restored?.Invoke();
-        Show(label is null ? error : done + label);
+        Show(label is null ? error : done + label, label is null ? MessageKind.Refusal : MessageKind.Information);
         return label is not null;
     }
 
@@ -122,12 +124,12 @@ public sealed class NetworkSession
         if (!Store.TrySave(name, NetworkIO.Capture(g, ground()), out var error, g.intersectionAngleLimit))
         {
             Log.Warning("Saving the network failed: " + error);
-            Show(error);
+            Show(error, MessageKind.Refusal);
             return false;
         }
         NetworkName = name;
         Log.Info("Saved the network as " + Store.PathOf(name));
-        Show("Saved " + name);
+        Show("Saved " + name, MessageKind.Success);
         return true;
     }
 
@@ -137,7 +139,7 @@ public sealed class NetworkSession
         FileListScroll = 0;
         ShowFileList = true;
         if (listedFiles.Count == 0)
-            Show("No saved networks yet.");
+            Show("No saved networks yet.", MessageKind.Information);
     }
 
     /// <summary>Replaces the network with a saved one (one undo step); a file that cannot be used changes nothing and says why.</summary>
@@ -149,11 +151,11 @@ public sealed class NetworkSession
         if (!Store.TryLoad(name, out var doc, out var error) || !Restore(g, doc!, "Load " + name, out error))
         {
             Log.Warning("Loading network '" + UserFiles.Printable(name) + "' failed: " + error);
-            Show(error);
+            Show(error, MessageKind.Refusal);
             return false;
         }
         NetworkName = name;
-        Show("Loaded " + name);
+        Show("Loaded " + name, MessageKind.Success);
         return true;
     }
 
@@ -175,14 +177,14 @@ public sealed class NetworkSession
         {
             if (NetworkStore.CheckName(name) is null)
                 NetworkName = name;
-            Show("Loaded " + shownName);
+            Show("Loaded " + shownName, MessageKind.Success);
             var cells = g.cells.Count(c => c.IsAlive());
             OpenResult = (true, string.Create(CultureInfo.InvariantCulture, $"loaded {g.masterGraph.Count} nodes, {g.roads.Count(r => r.IsAlive())} roads, {cells} cells"));
             Log.Info("Opened " + shownPath + ": " + OpenResult.Value.Message);
             return true;
         }
         Log.Warning("Opening " + shownPath + " failed: " + error);
-        Show(error);
+        Show(error, MessageKind.Refusal);
         OpenResult = (false, error);
         return false;
     }
@@ -209,11 +211,11 @@ public sealed class NetworkSession
         if (!CityExporter.TryExport(g, path, out var error))
         {
             Log.Warning("Exporting the city failed: " + error);
-            Show(error);
+            Show(error, MessageKind.Refusal);
             return null;
         }
         Log.Info("Exported the city to " + path);
-        Show("Exported " + Path.GetFileName(path) + " to " + Path.GetDirectoryName(path));
+        Show("Exported " + Path.GetFileName(path) + " to " + Path.GetDirectoryName(path), MessageKind.Success);
         return path;
     }
 }

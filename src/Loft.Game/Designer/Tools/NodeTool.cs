@@ -149,7 +149,7 @@ public sealed class NodeTool(KeloDesigner designer) : DesignerTool(designer)
             return ClickOutcome.Nothing;
         d.ClickEdit()?.TouchNode(d.curData);
         if (!d.graph!.MovedNode(d.curData, point))
-            return ClickOutcome.Refused(CouldNotMove, d.graph.lastRefusal);
+            return ClickOutcome.Refused(CouldNotMove, d.graph.lastRefusalInWords);
         return ClickOutcome.Edited("Move node " + d.curData.name);
     }
 
@@ -170,7 +170,7 @@ public sealed class NodeTool(KeloDesigner designer) : DesignerTool(designer)
         }
         if (!graph.ConnectNodes(d.curData, n, d.roadWidth, d.roadSegmentLength, d.flattenAmount))
         {
-            var reason = graph.lastRefusal;
+            var reason = graph.lastRefusalInWords;
             graph.DestroyMasterNode(n);
             graph.nodeCount--;
             return ClickOutcome.Refused(FailedGraphTest, reason);
@@ -196,7 +196,7 @@ public sealed class NodeTool(KeloDesigner designer) : DesignerTool(designer)
             return ClickOutcome.Nothing;
         d.ClickEdit();
         if (!d.graph!.ConnectNodes(d.curData, m, d.roadWidth, d.roadSegmentLength, d.flattenAmount))
-            return ClickOutcome.Refused(CouldNotConnect, d.graph.lastRefusal);
+            return ClickOutcome.Refused(CouldNotConnect, d.graph.lastRefusalInWords);
         var label = "Connect " + d.curData.name + " to " + m.name;
         if (d.graph.masterGraph.Count >= 3)
             d.UpdateSideWalk();

@@ -147,7 +147,7 @@ public sealed class RoadTool(KeloDesigner designer) : DesignerTool(designer)
             if (d.graph is not null)
             {
                 if (!d.graph.SetControlPoints(road, points))
-                    refusal = d.graph.lastRefusal;
+                    refusal = d.graph.lastRefusalInWords;
             }
             else
             {
