@@ -329,8 +329,12 @@ public sealed partial class KeloDesigner : Behaviour
         NetworkKeys();
 
         if (Panel.PointerOverPanel())
+        {
+            Nodes.ClearGuide();
             return;
+        }
 
+        Nodes.UpdateGuide();
         RunClick(Tool.Click);
     }
 

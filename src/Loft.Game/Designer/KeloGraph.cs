@@ -563,6 +563,67 @@ public sealed partial class KeloGraph : Component
         masterGraph.Remove(node);
     }
 
+    /// <summary>
+    /// Splits <paramref name="road"/> at the point of its centre line nearest <paramref name="near"/>:
+    /// the road gives way to a new node there joined to both of its ends, with the road's width and
+    /// sampling (a road then leaving the node makes a T junction). Refused (null, nothing changed,
+    /// <see cref="lastRefusal"/> set) when the point is within twice the road's width of either end,
+    /// when no node number is left, or when the two new roads break the road rules.
+    /// </summary>
+    public KeloNode? SplitRoad(KeloRoad road, Vector3 near, float nodeScale)
+    {
+        EnsureInitialised();
+        ArgumentNullException.ThrowIfNull(road);
+        if (road.nodeA is not { } a || road.nodeB is not { } b || FindRoad(road.SceneObject.Name) is null)
+        {
+            RefuseConnection(SplitNoRoad, SplitNoRoad);
+            return null;
+        }
+        var line = road.origPoints.Count >= 2 ? road.origPoints : [a.position, b.position];
+        var at = KeloGeometry.NearestOnLine(line, near).Point;
+        var (toA, toB) = (PlanDistance(a.position, at), PlanDistance(at, b.position));
+        var least = 2f * road.width;
+        if (toA <= least || toB <= least)
+        {
+            var end = toA <= toB ? a : b;
+            RefuseConnection(TooClose, Words($"Too close to node {end.name}: {MathF.Min(toA, toB):0} m, a split needs more than {least:0} m."));
+            return null;
+        }
+        if (!CanNumberNodes(1))
+        {
+            RefuseConnection(NodeNumbersUsedUp, NodeNumbersUsedUp);
+            return null;
+        }
+        var (width, segment, flatten, name, points) = (road.width, road.segmentLength, road.flattenAmount, road.SceneObject.Name, new List<Vector3>(road.cpPoints));
+        DestroyRoad(name);
+        var n = NewMasterNode(at, nodeScale);
+        if (ConnectNodes(a, n, width, segment, flatten) && ConnectNodes(n, b, width, segment, flatten))
+            return n;
+
+        // The two roads broke a rule: the road goes back as it was, and the refusal stands.
+        RejoinSplit(n, a, b, width, segment, flatten, points);
+        return null;
+    }
+
+    /// <summary>
+    /// Undoes a split at once: <paramref name="n"/> (the node just made, the last number) goes, and
+    /// the road from <paramref name="a"/> to <paramref name="b"/> comes back with its control points.
+    /// The refusal that led here stays in <see cref="lastRefusal"/>.
+    /// </summary>
+    internal void RejoinSplit(KeloNode n, KeloNode a, KeloNode b, float width, int segment, int flatten, List<Vector3> points)
+    {
+        var (why, inWords) = (lastRefusal, lastRefusalInWords);
+        DestroyMasterNode(n);
+        nodeCount--;
+        if (ConnectNodes(a, b, width, segment, flatten) && FindRoad(KeloEdge.NameOf(a, b))?.GetComponent<KeloRoad>() is { } back)
+            SetControlPoints(back, points);
+        (lastRefusal, lastRefusalInWords) = (why, inWords);
+    }
+
+    public const string SplitNoRoad = "There is no road there to split.";
+
+    static float PlanDistance(Vector3 p, Vector3 q) => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z));
+
     /// <summary>Removes the road of that name and its edge; the two nodes forget each other. An unknown name does nothing.</summary>
     public void DestroyRoad(string name)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
@@ -7,7 +8,8 @@ namespace Loft.Game.Designer.Panel;
 
 /// <summary>
 /// The designer's world-space guide lines, drawn after the cameras: a pentagon around every editable
-/// control point of the selected road with its preview curve, and the lot outlines of the selected cell.
+/// control point of the selected road with its preview curve, the lot outlines of the selected cell
+/// and the guide of a snapped node.
 /// </summary>
 public sealed class DesignerOverlay(KeloDesigner designer)
 {
@@ -18,6 +20,27 @@ public sealed class DesignerOverlay(KeloDesigner designer)
             DrawRoadLines();
         if (designer.curCell.IsAlive())
             DrawCellLots();
+        DrawSnapGuide();
+    }
+
+    /// <summary>The faint guide of a Shift or Alt snap.</summary>
+    public static readonly Color SnapGuideColor = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>How far the guide line runs on past the snapped point, as a share of the new road's length.</summary>
+    public const float GuideOvershoot = 0.5f;
+
+    /// <summary>
+    /// While Shift or Alt snaps a node: a faint line along the snapped direction from the node the
+    /// road starts at, running on past the snapped point, and a ring where the node would go.
+    /// </summary>
+    public void DrawSnapGuide()
+    {
+        if (designer.Nodes.Guide is not { } g)
+            return;
+        var lift = new Vector3(0, 0.3f, 0);
+        if (g.From is { } from)
+            Lines.Draw(from + lift, g.Point + (g.Point - from) * GuideOvershoot + lift, SnapGuideColor);
+        DrawClosed(KeloUtils.PlotCircle(g.Point + lift, System.Math.Max(2f, designer.roadWidth / 2), 12), SnapGuideColor);
     }
 
     Color GuideColor => designer.GlineMat?.Color ?? Color.White;
@@ -48,7 +71,7 @@ public sealed class DesignerOverlay(KeloDesigner designer)
             DrawClosed(lot.lotPrint, colour);
     }
 
-    static void DrawClosed(List<System.Numerics.Vector3> points, Color colour)
+    static void DrawClosed(List<Vector3> points, Color colour)
     {
         if (points.Count < 2)
             return;

@@ -20,7 +20,7 @@ public sealed partial class DesignerPanel
         ("Right click on a road", "Road mode: split the road with a new node"),
         ("Ctrl + left click", "Destroy a node or a road"),
         ("Shift (placing, moving)", "Snap the road's direction to 15° steps"),
-        ("Alt (placing, moving)", "Snap onto the nearest road, as a T junction"),
+        ("Alt (placing)", "Put the node on the nearest road, a T junction"),
         ("W A S D", "Pan the camera"),
         ("Q E", "Rotate the camera"),
         ("F", "Drive the car; again: back to the design camera"),

@@ -63,7 +63,7 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
     UiButton? save, load, export, undo, redo, node, road, cell, grid, clear, fit, hideNodes, hideCells, helpButton;
     UiButton? regenerate, downtown, industrial, residential, historyButton, cancel, newer, older, play, quit, helpClose;
     UiSlider? height;
-    UiLabel? stateLabel, progress, buildTypeLabel, stripText, tipText;
+    UiLabel? stateLabel, progress, buildTypeLabel, stripText, tipText, snapLength;
     UiPanel? strip, historyBox, tip, fileList;
     SceneObject? cellGroup, helpPage, quitBackdrop;
     float fileRowWidth = 300f;
@@ -195,6 +195,9 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
         tip.BlocksPointer = false;
         tipText = UiKit.Label(tip.SceneObject, "Text", "", Anchor.Stretch, Vector2.Zero, new Vector2(-12, 0), SmallFont, TextAnchor.MiddleLeft);
         tip.SceneObject.SetActive(false);
+        snapLength = UiKit.Label(root, "Snap Length", "", Anchor.TopLeft, Vector2.Zero, new Vector2(120, 24), ButtonFont, TextAnchor.MiddleLeft);
+        snapLength.Color = UiKit.GoldColor;
+        snapLength.WordWrap = false;
         BuildHelp();
         BuildQuitMenu();
         Refresh();
@@ -461,6 +464,7 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
             d.userRect = new Rect(pointer.X - d.userRect.Width / 2, pointer.Y - d.userRect.Height / 2, d.userRect.Width, d.userRect.Height);
         }
 
+        RefreshSnapLength();
         RefreshStrip();
         RefreshFileList();
         helpPage!.SetActive(d.help);
@@ -480,6 +484,24 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
         d.regenerateCell = GuiRect(regenerate!.ScreenRect);
         d.cellBuildType = GuiRect(buildTypeLabel!.ScreenRect);
     }
+
+    /// <summary>The snapped road's length beside the pointer, while Shift or Alt snaps a node.</summary>
+    void RefreshSnapLength()
+    {
+        var guide = designer.Nodes.Guide;
+        var show = guide is { Length: > 0 } && designer.Host is not null && !designer.quitMenu;
+        snapLength!.SceneObject.SetActive(show);
+        if (!show)
+            return;
+        var host = designer.Host!;
+        var scale = Canvas!.ScaleFactor;
+        var pointer = host.Input.MousePosition;
+        snapLength.Text = guide!.Value.Length.ToString("0", CultureInfo.InvariantCulture) + " m";
+        snapLength.Position = new Vector2(pointer.X / scale + 18, (host.ScreenHeight - pointer.Y) / scale - 30);
+    }
+
+    /// <summary>The text beside the pointer while a node snaps (empty when none).</summary>
+    public string SnapLengthText => snapLength is not null && snapLength.SceneObject.ActiveSelf ? snapLength.Text : "";
 
     static void Select(UiButton b, bool on) => b.Color = on ? UiKit.AccentColor : ButtonColor;
 
