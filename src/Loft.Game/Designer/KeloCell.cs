@@ -410,6 +410,13 @@ public sealed class KeloCell : Component
             r.SharedMaterial = new Material("Extruded", new Color(0.78f, 0.76f, 0.72f));
             r.IsStatic = true;
         });
+        // A static box over the footprint's extent stops the car.
+        var (min, max) = (new Vector3(local.Min(p => p.X), 0, local.Min(p => p.Z)), new Vector3(local.Max(p => p.X), height, local.Max(p => p.Z)));
+        obj.AddComponent<BoxCollider>(b =>
+        {
+            b.Size = max - min;
+            b.Center = (min + max) / 2;
+        });
         return obj;
     }
 

@@ -267,11 +267,14 @@ public class KeloDesignerTests
         Assert.False(rig.CameraRig.Enabled);
         Assert.False(rig.Graph.cells[0].Renderer!.Enabled);
 
+        // The car went out on a road of the square (not at the spawn point); R brings it back there.
+        var start = rig.Car.Transform.Position;
+        Assert.NotEqual(new Vector3(5, 2, 5), start);
         rig.Car.Transform.Position = new Vector3(100, 5, 100);
         rig.Host.PressKey(KeyCode.R);
         rig.Host.Step();
         rig.Host.ReleaseKey(KeyCode.R);
-        Assert.Equal(new Vector3(5, 2, 5), rig.Car.Transform.Position);
+        Assert.Equal(start, rig.Car.Transform.Position);
 
         rig.Host.PressKey(KeyCode.F);
         rig.Host.Step();

@@ -152,6 +152,7 @@ public static class DesignerScene
         chase.Transform.LocalPosition = new Vector3(0, 4.5f, -10f);
         chase.Transform.LocalEulerAngles = new Vector3(15, 0, 0);
         SkyCamera(chase, 60, 1500);
+        chase.AddComponent<ChaseCamera>();
         car.SetActive(false);
         return car;
     }
