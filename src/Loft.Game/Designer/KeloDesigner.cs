@@ -164,6 +164,7 @@ public sealed partial class KeloDesigner : Behaviour
     [NonSerialized] RoadTool? roadTool;
     [NonSerialized] CellTool? cellTool;
     [NonSerialized] DrivingMode? driving;
+    [NonSerialized] FreeView? view;
     [NonSerialized] DesignerPanel? panel;
     [NonSerialized] DesignerOverlay? overlay;
     [NonSerialized] readonly DesignerMessages messages = new();
@@ -179,6 +180,9 @@ public sealed partial class KeloDesigner : Behaviour
 
     /// <summary>Design camera or car.</summary>
     public DrivingMode Driving => driving ??= new DrivingMode(this);
+
+    /// <summary>The design camera's free 3D view (orbit, tilt, zoom; Home puts it back).</summary>
+    public FreeView View => view ??= new FreeView(this);
 
     /// <summary>The on-screen panel, file list, help page, message line and quit menu.</summary>
     public DesignerPanel Panel => panel ??= new DesignerPanel(this);
@@ -328,7 +332,14 @@ public sealed partial class KeloDesigner : Behaviour
 
         NetworkKeys();
 
-        if (Panel.PointerOverPanel())
+        var overPanel = Panel.PointerOverPanel();
+        if (!Driving.Driving && View.Update(overPanel))
+        {
+            // An orbit drag (middle button, or Alt + left) takes the pointer from the tools.
+            Nodes.ClearGuide();
+            return;
+        }
+        if (overPanel)
         {
             Nodes.ClearGuide();
             return;

@@ -23,6 +23,9 @@ public sealed partial class DesignerPanel
         ("Alt (placing)", "Put the node on the nearest road, a T junction"),
         ("W A S D", "Pan the camera"),
         ("Q E", "Rotate the camera"),
+        ("Middle or Alt + left drag", "3D view: orbit and tilt about the point there"),
+        ("Mouse wheel", "Zoom toward the point under the pointer"),
+        ("Home", "Back to the top-down design view"),
         ("F", "Drive the car; again: back to the design camera"),
         ("R", "Put the car back on the road by the view's centre"),
         ("Ctrl+Z", "Undo"),
@@ -32,7 +35,7 @@ public sealed partial class DesignerPanel
         ("Escape", "Close this page; else open the quit dialog"),
     ];
 
-    const float HelpWidth = 820f, HelpRow = 26f, KeyColumn = 235f;
+    const float HelpWidth = 820f, HelpRow = 26f, KeyColumn = 250f;
 
     void BuildHelp()
     {

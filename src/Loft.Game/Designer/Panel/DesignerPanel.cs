@@ -60,7 +60,7 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
 
     SceneObject? root;
     UiPanel? side;
-    UiButton? save, load, export, undo, redo, node, road, cell, grid, clear, fit, hideNodes, hideCells, helpButton;
+    UiButton? view3d, save, load, export, undo, redo, node, road, cell, grid, clear, fit, hideNodes, hideCells, helpButton;
     UiButton? regenerate, downtown, industrial, residential, historyButton, cancel, newer, older, play, quit, helpClose;
     UiSlider? height;
     UiLabel? stateLabel, progress, buildTypeLabel, stripText, tipText, snapLength;
@@ -171,6 +171,7 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
         (hideNodes, hideCells) = Two(col, ref y,
             ("Hide Nodes", "Hide the node handles", () => designer.hideNodes = !designer.hideNodes),
             ("Hide Cells", "Hide the city blocks' tint", () => designer.hideCells = !designer.hideCells));
+        view3d = Full(col, ref y, "3D view", "Orbit: middle drag or Alt + left drag; wheel zooms; Home: top-down", () => designer.View.Toggle());
 
         cellGroup = col.CreateChild("Cell Controls");
         var cy = y;
@@ -432,6 +433,7 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
         Select(hideNodes!, d.hideNodes);
         Select(hideCells!, d.hideCells);
         Select(helpButton!, d.help);
+        Select(view3d!, d.View.Active);
         stateLabel!.Text = "Current State: " + d.curState;
         var empty = d.graph.IsAlive() && d.graph!.masterGraph.Count == 0;
         grid!.SceneObject.SetActive(empty && !d.showGridProgress);
