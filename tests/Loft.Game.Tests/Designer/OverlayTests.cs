@@ -259,6 +259,23 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
+    public void ASelectedNodeShowsFaintRingsWhereItMayNotGoRoundTheNodesNearIt()
+    {
+        var near = rig.Graph.NewMasterNode(new Vector3(80, 0, 0), 3);
+        rig.Graph.NewMasterNode(new Vector3(450, 0, 0), 3); // beyond four node spacings
+        var selected = rig.Graph.NewMasterNode(Vector3.Zero, 3);
+        D.NewCurNode(selected);
+        Step();
+        var rings = rig.Host.Frame.PostRender.Lines.Where(l => l.Color == DesignerOverlay.ForbiddenColor).ToList();
+        Assert.Equal(DesignerOverlay.RingSegments, rings.Count);
+        Assert.All(rings, l => Assert.Equal(rig.Graph.nodeSpacing, Vector2.Distance(new Vector2(l.From.X, l.From.Z), new Vector2(near.position.X, near.position.Z)), 0.01f));
+
+        D.ChangeState(KeloDesigner.UserState.Road);
+        Step();
+        Assert.DoesNotContain(rig.Host.Frame.PostRender.Lines, l => l.Color == DesignerOverlay.ForbiddenColor);
+    }
+
+    [Fact]
     public void ASelectedRoadShowsAPentagonAroundEachInnerControlPointThenItsCurve()
     {
         var road = MakeRoad();
