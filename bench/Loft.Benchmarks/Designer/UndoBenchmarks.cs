@@ -9,7 +9,7 @@ namespace Loft.Benchmarks.Designer;
 /// <summary>
 /// Undo and redo of one edit on a 40 × 40 grid city (road width 6; 1,600 nodes, 3,120 roads, 1,521
 /// cells with side walks, lots and buildings): a node placed and joined to the city, a node moved,
-/// a road bent, a cell's building type changed. <see cref="StepMode.Change"/> is the step as the
+/// a road bent, a cell's building type changed, a road split with a new node. <see cref="StepMode.Change"/> is the step as the
 /// designer records it now (what the edit changed, applied through the graph's operations);
 /// <see cref="StepMode.Document"/> is the whole-network step it replaces (a document before and after,
 /// restored by clearing and rebuilding). The setup prints what recording a step allocates and what
@@ -27,6 +27,7 @@ public class UndoBenchmarks : IDisposable
         Move,
         Bend,
         Type,
+        Split,
     }
 
     public enum StepMode
@@ -35,7 +36,7 @@ public class UndoBenchmarks : IDisposable
         Document,
     }
 
-    [Params(StepKind.Place, StepKind.Move, StepKind.Bend, StepKind.Type)]
+    [Params(StepKind.Place, StepKind.Move, StepKind.Bend, StepKind.Type, StepKind.Split)]
     public StepKind Kind { get; set; }
 
     [Params(StepMode.Change, StepMode.Document)]
@@ -136,6 +137,12 @@ public class UndoBenchmarks : IDisposable
                 road.ReplotRoad(cps);
                 road.UpdateRoadNodes();
                 g.UpdateRoadCell(road);
+                break;
+            case StepKind.Split:
+                var split = BentRoad;
+                if (g.SplitRoad(split, (split.nodeA!.position + split.nodeB!.position) / 2, 3f) is null)
+                    throw new InvalidOperationException(g.lastRefusal);
+                g.UpdateCells(g.FindCycles());
                 break;
             default:
                 var cell = TypedCell;

@@ -10,7 +10,7 @@ namespace Loft.Game.Designer;
 /// The designer's side of its <see cref="NetworkSession"/>: every edit is one undoable step (Ctrl+Z,
 /// Ctrl+Y or Ctrl+Shift+Z), the network saves to and loads from the user's data folder (Ctrl+S,
 /// Ctrl+O and the panel's buttons), the city exports to binary glTF. The keys and the history
-/// bookkeeping of a tool's click are here; the work is the session's, which reports in the message line.
+/// bookkeeping of a tool's click are here; the work is the session's, which reports in the message strip.
 /// </summary>
 public sealed partial class KeloDesigner
 {
@@ -36,7 +36,7 @@ public sealed partial class KeloDesigner
     /// <summary>The edit the frame's click makes, begun on first use by a tool (just before it changes the graph).</summary>
     internal NetworkEdit? ClickEdit() => pendingEdit ??= Session.BeginEdit();
 
-    /// <summary>Runs a tool's click: an edit is recorded under its label, a refusal is logged and shown on the message line.</summary>
+    /// <summary>Runs a tool's click: an edit is recorded under its label, a refusal is logged and shown on the message strip.</summary>
     void RunClick(Func<ClickOutcome> click)
     {
         pendingEdit = null;

@@ -184,7 +184,7 @@ public sealed partial class KeloDesigner : Behaviour
     /// <summary>The design camera's free 3D view (orbit, tilt, zoom; Home puts it back).</summary>
     public FreeView View => view ??= new FreeView(this);
 
-    /// <summary>The on-screen panel, file list, help page, message line and quit menu.</summary>
+    /// <summary>The on-screen panel, file list, help page, message strip and quit dialog.</summary>
     public DesignerPanel Panel => panel ??= new DesignerPanel(this);
 
     /// <summary>The message strip's latest message and the history.</summary>

@@ -12,7 +12,7 @@ namespace Loft.Game.Designer.Persistence;
 /// The designer's document: the edit history (recording, undo, redo), saving to and loading from
 /// the user's data folder with the list of saved files, opening a file given on the command line,
 /// and the glTF export. The designer tells it about edits and asks it for these; it reports in the
-/// designer's message line through <see cref="Message"/> and lets the designer drop its selections
+/// designer's message strip through <see cref="Message"/> and lets the designer drop its selections
 /// before and tidy up after a rebuilt network (<see cref="Restoring"/>, <see cref="Restored"/>).
 /// </summary>
 public sealed class NetworkSession
