@@ -580,7 +580,11 @@ public sealed partial class KeloGraph : Component
             return null;
         }
         var line = road.origPoints.Count >= 2 ? road.origPoints : [a.position, b.position];
-        var at = KeloGeometry.NearestOnLine(line, near).Point;
+        var controls = road.cpPoints.Count >= 2 ? road.cpPoints : [a.position, b.position];
+        var t = NearestParameter(controls, near);
+        // On the road's curve, at the height of its surface there.
+        var onCurve = Casteljau(controls, t, null, null);
+        var at = onCurve with { Y = KeloGeometry.NearestOnLine(line, onCurve).Point.Y };
         var (toA, toB) = (PlanDistance(a.position, at), PlanDistance(at, b.position));
         var least = 2f * road.width;
         if (toA <= least || toB <= least)
@@ -598,7 +602,21 @@ public sealed partial class KeloGraph : Component
         DestroyRoad(name);
         var n = NewMasterNode(at, nodeScale);
         if (ConnectNodes(a, n, width, segment, flatten) && ConnectNodes(n, b, width, segment, flatten))
+        {
+            // Each half keeps its part of the old curve: the two Bézier halves of its control points.
+            if (controls.Count > 2)
+            {
+                var (first, second) = (new List<Vector3>(), new List<Vector3>());
+                Casteljau(controls, t, first, second);
+                first[^1] = second[0] = at;
+                (first[0], second[^1]) = (a.position, b.position);
+                if (FindRoad(KeloEdge.NameOf(a, n))?.GetComponent<KeloRoad>() is { } half1)
+                    SetControlPoints(half1, half1.nodeA == a ? first : Enumerable.Reverse(first).ToList());
+                if (FindRoad(KeloEdge.NameOf(n, b))?.GetComponent<KeloRoad>() is { } half2)
+                    SetControlPoints(half2, half2.nodeA == n ? second : Enumerable.Reverse(second).ToList());
+            }
             return n;
+        }
 
         // The two roads broke a rule: the road goes back as it was, and the refusal stands.
         RejoinSplit(n, a, b, width, segment, flatten, points);
@@ -621,6 +639,47 @@ public sealed partial class KeloGraph : Component
     }
 
     public const string SplitNoRoad = "There is no road there to split.";
+
+    /// <summary>
+    /// The point at <paramref name="t"/> of the Bézier curve of <paramref name="controls"/> (the road's
+    /// centre line), by de Casteljau; its two halves' control points go into <paramref name="first"/>
+    /// (from the start) and <paramref name="second"/> (to the end) when given.
+    /// </summary>
+    static Vector3 Casteljau(IReadOnlyList<Vector3> controls, float t, List<Vector3>? first, List<Vector3>? second)
+    {
+        var work = controls.ToArray();
+        var count = work.Length;
+        var tail = new Vector3[count];
+        first?.Add(work[0]);
+        tail[count - 1] = work[count - 1];
+        for (var level = 1; level < count; level++)
+        {
+            for (var j = 0; j < count - level; j++)
+                work[j] = Vector3.Lerp(work[j], work[j + 1], t);
+            first?.Add(work[0]);
+            tail[count - 1 - level] = work[count - level - 1];
+        }
+        second?.AddRange(tail);
+        return work[0];
+    }
+
+    /// <summary>The curve parameter whose point lies nearest <paramref name="p"/> in plan: a coarse search, then halving the step.</summary>
+    static float NearestParameter(IReadOnlyList<Vector3> controls, Vector3 p)
+    {
+        const int Samples = 64;
+        float Distance(float t) => PlanDistance(Casteljau(controls, t, null, null), p);
+        var (best, bestDistance) = (0f, float.PositiveInfinity);
+        for (var i = 0; i <= Samples; i++)
+            if (Distance(i / (float)Samples) is var d && d < bestDistance)
+                (best, bestDistance) = (i / (float)Samples, d);
+        for (var step = 0.5f / Samples; step > 1e-5f; step /= 2)
+        {
+            foreach (var t in new[] { best - step, best + step })
+                if (t is >= 0 and <= 1 && Distance(t) is var d && d < bestDistance)
+                    (best, bestDistance) = (t, d);
+        }
+        return best;
+    }
 
     static float PlanDistance(Vector3 p, Vector3 q) => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z));
 

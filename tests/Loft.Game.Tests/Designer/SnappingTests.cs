@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loft.Engine.Input;
 using Loft.Game.Designer;
+using Loft.Game.Designer.Geometry;
 using Loft.Game.Designer.Panel;
 using Loft.Game.Designer.Persistence;
 using Loft.Game.Designer.Tools;
@@ -157,5 +158,26 @@ public sealed class SnappingTests : IDisposable
 
         Undo();
         Assert.True(Now.SameAs(before));
+    }
+
+    [Fact]
+    public void ASplitBentRoadKeepsItsCurveInItsTwoHalves()
+    {
+        rig.RightClickAt(0, 0);
+        rig.RightClickAt(200, 0);
+        var road = rig.Graph.roads.Single().GetComponent<KeloRoad>()!;
+        Assert.True(rig.Graph.SetControlPoints(road, [new Vector3(0, 0, 0), new Vector3(60, 0, 40), new Vector3(140, 0, 40), new Vector3(200, 0, 0)]));
+        var curve = new List<Vector3>(road.origPoints);
+        D.ChangeState(KeloDesigner.UserState.Road);
+
+        rig.RightClickAt(100, 30); // the curve's middle
+        var v2 = rig.NodeNamed("V2")!;
+        Assert.Equal(100f, v2.position.X, 0.5f);
+        Assert.Equal(30f, v2.position.Z, 0.5f);
+        var halves = rig.Graph.roads.Select(r => r.GetComponent<KeloRoad>()!).ToList();
+        Assert.Equal(2, halves.Count);
+        // Within a metre: a road's centre line is its curve smoothed once more, which the halves redo on their own.
+        foreach (var half in halves)
+            Assert.All(half.origPoints, p => Assert.True(KeloGeometry.NearestOnLine(curve, p).Distance < 1f, $"{p} is {KeloGeometry.NearestOnLine(curve, p).Distance} m off the old curve"));
     }
 }
