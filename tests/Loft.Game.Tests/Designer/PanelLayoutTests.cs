@@ -18,7 +18,7 @@ public sealed class PanelLayoutTests
     public static TheoryData<int, int, float, string> Screens()
     {
         var data = new TheoryData<int, int, float, string>();
-        foreach (var (w, h, scale) in new[] { (1280, 720, 1f), (1024, 768, 1f), (1280, 720, 3f), (2560, 1440, 2f), (3840, 2160, 3f), (1920, 1080, 1f) })
+        foreach (var (w, h, scale) in new[] { (1280, 720, 1f), (1024, 768, 1f), (1024, 768, 3f), (1280, 720, 3f), (1920, 1080, 1f), (1920, 1080, 1.5f), (2560, 1440, 2f), (3840, 2160, 3f) })
             foreach (var state in new[] { "node", "road", "cell with message and progress", "file list", "file list scrolled", "help", "history", "quit" })
                 data.Add(w, h, scale, state);
         return data;
