@@ -55,8 +55,10 @@ BUTTON = (59, 67, 81)            # a plain retained-UI button
 RESTORE_BLUE = (55, 128, 176)
 REPLAY_PURPLE = (116, 74, 157)   # the Replay button beside Restore
 REPLAY_BAR = (217, 140, 51)      # the replay's progress bar
-DESIGNER_BUTTON = (65, 71, 83)   # an immediate-mode button in the designer's panel
-DESIGNER_BUTTON_LIT = (90, 98, 115)  # the same under the pointer
+DESIGNER_BUTTON = (55, 63, 78)   # a kit button in the designer's panel
+DESIGNER_BUTTON_LIT = (71, 81, 101)  # the same under the pointer
+GREEN_LIT = (66, 205, 99)        # a selected kit button under the pointer
+CAR_REDS = ((195, 34, 28), (154, 27, 22), (98, 17, 14))  # the designer's car, lit, shaded and in shadow
 PROGRESS = (255, 235, 4)         # the grid city's percentage
 GUIDE = (255, 230, 51)           # a selected road
 DROP_BAR = (242, 191, 51)        # the sandbox's next-drop bar
@@ -368,13 +370,13 @@ def paused(f):
 
 def grid_city_button(f):
     """The Grid City button, lit or not: a dark box in the panel with its light label."""
-    box = (14, 244, 130, 266)
+    box = (14, 226, 113, 248)
     dark = f.share(box, DESIGNER_BUTTON, 16) + f.share(box, DESIGNER_BUTTON_LIT, 16)
-    return dark > 0.6 and len(f.text((40, 246, 106, 264))) > 30
+    return dark > 0.6 and len(f.text((26, 228, 100, 246))) > 30
 
 
 def grid_city_progress(f):
-    return f.count((142, 40, 700, 300), PROGRESS, 40)
+    return f.count((10, 220, 240, 254), PROGRESS, 40)
 
 
 def grid_city_done(f):
@@ -386,7 +388,22 @@ def road_selected(f):
 
 
 def car_view(f):
-    return f.share((150, 40, 640, 200), DESIGNER_SKY, 12) > 0.5
+    """The red car in the middle of the picture, lit or in the shade of the buildings."""
+    box = (400, 300, 880, 700)
+    return sum(f.share(box, red, 24) for red in CAR_REDS) > 0.01
+
+
+def road_state(f):
+    """The panel's Road button drawn selected (the kit's green)."""
+    box = (90, 144, 150, 166)
+    return f.share(box, GREEN_BUTTON, 16) + f.share(box, GREEN_LIT, 16) > 0.5
+
+
+def view_3d(f):
+    """The panel's 3D view toggle drawn selected, and sky over the tilted city."""
+    box = (20, 402, 220, 424)
+    green = f.share(box, GREEN_BUTTON, 16) + f.share(box, GREEN_LIT, 16)
+    return green > 0.5 and f.share((250, 20, 1270, 120), DESIGNER_SKY, 12) > 0.3
 
 
 def drop_bar_fill(f):
@@ -398,13 +415,12 @@ def sky(f):
 
 
 GUN_LABEL = (390, 18, 890, 52)
-STATE_LABEL = (100, 51, 132, 63)   # the state's name in "Current State: Node"
 
 
 def start_grid_city(g):
     g.window()
     g.shows("designer panel with Grid City", grid_city_button)
-    g.click(95, 255, "grid city progress", lambda: grid_city_progress(g.display.frame()) > 20)
+    g.click(63, 237, "grid city progress", lambda: grid_city_progress(g.display.frame()) > 20)
     g.park()
     g.shows("finished grid city", grid_city_done, timeout=180)
 
@@ -500,24 +516,22 @@ def sandbox(g):
 
 def designer(g):
     start_grid_city(g)
-    # The panel is see-through and the city behind it still moves: compare the label's letters.
-    node = g.display.frame().text(STATE_LABEL)
-    g.click(35, 165, "Road state", lambda: len(g.display.frame().text(STATE_LABEL) ^ node) > 10)
+    g.click(120, 155, "Road state", lambda: road_state(g.display.frame()))
     g.click(510, 612, "selected road", lambda: road_selected(g.display.frame()), hover=False)
     g.park()
 
 
 def designer_car(g):
     start_grid_city(g)
-    g.click(72, 409, "fitted terrain", g.logged(r"^\[Info\] All Points: \d+$"))
+    g.click(120, 273, "fitted terrain", g.logged(r"^\[Info\] All Points: \d+$"))
     g.park()
     g.key("f", "car view", lambda: car_view(g.display.frame()))
     g.hold_key("w", 1.5)
 
 
 def imported_town(f):
-    """The import's line on the red message line, over the town."""
-    return f.count((150, 30, 600, 95), (255, 0, 0), 60) > 200 and f.share((150, 40, 640, 200), DESIGNER_SKY, 12) < 0.5
+    """The import's line on the green success strip, over the town."""
+    return f.count((250, 8, 890, 42), (41, 122, 61), 30) > 2000 and f.share((250, 60, 890, 300), DESIGNER_SKY, 12) < 0.5
 
 
 def designer_import(g):
@@ -534,6 +548,12 @@ def invented_town(scratch):
     path = os.path.join(scratch, "town.osm")
     osm_town.build(10, 80.0, random.Random(7)).write(path)
     return ["--import", path]
+
+
+def designer_3d(g):
+    start_grid_city(g)
+    g.click(120, 413, "3D view", lambda: view_3d(g.display.frame()))
+    g.park()
 
 
 def roaddemo(g):
@@ -566,6 +586,7 @@ PICTURES = {
     "designer": ("Designer", designer, road_selected, MIN_COLOURS),
     "designer-car": ("Designer", designer_car, car_view, MIN_COLOURS),
     "designer-import": ("Designer", designer_import, imported_town, MIN_COLOURS),
+    "designer-3d": ("Designer", designer_3d, view_3d, MIN_COLOURS),
     "roaddemo": ("RoadDemo", roaddemo, sky, MIN_COLOURS),
 }
 

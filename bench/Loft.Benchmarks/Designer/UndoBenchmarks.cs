@@ -9,7 +9,7 @@ namespace Loft.Benchmarks.Designer;
 /// <summary>
 /// Undo and redo of one edit on a 40 × 40 grid city (road width 6; 1,600 nodes, 3,120 roads, 1,521
 /// cells with side walks, lots and buildings): a node placed and joined to the city, a node moved,
-/// a road bent, a cell's building type changed, a road made an Avenue, a junction made a roundabout. <see cref="StepMode.Change"/> is the step as the
+/// a road bent, a cell's building type changed, a road made an Avenue, a junction made a roundabout, a road split with a new node. <see cref="StepMode.Change"/> is the step as the
 /// designer records it now (what the edit changed, applied through the graph's operations);
 /// <see cref="StepMode.Document"/> is the whole-network step it replaces (a document before and after,
 /// restored by clearing and rebuilding). The setup prints what recording a step allocates and what
@@ -29,6 +29,7 @@ public class UndoBenchmarks : IDisposable
         Type,
         Kind,
         Roundabout,
+        Split,
     }
 
     public enum StepMode
@@ -37,7 +38,7 @@ public class UndoBenchmarks : IDisposable
         Document,
     }
 
-    [Params(StepKind.Place, StepKind.Move, StepKind.Bend, StepKind.Type, StepKind.Kind, StepKind.Roundabout)]
+    [Params(StepKind.Place, StepKind.Move, StepKind.Bend, StepKind.Type, StepKind.Kind, StepKind.Roundabout, StepKind.Split)]
     public StepKind Kind { get; set; }
 
     [Params(StepMode.Change, StepMode.Document)]
@@ -151,6 +152,12 @@ public class UndoBenchmarks : IDisposable
                     ?? throw new InvalidOperationException("the roundabout has no green");
                 green.park = true;
                 green.UpdateCell();
+                break;
+            case StepKind.Split:
+                var split = BentRoad;
+                if (g.SplitRoad(split, (split.nodeA!.position + split.nodeB!.position) / 2, 3f) is null)
+                    throw new InvalidOperationException(g.lastRefusal);
+                g.UpdateCells(g.FindCycles());
                 break;
             default:
                 var cell = TypedCell;

@@ -121,10 +121,10 @@ public sealed class KeloCell : Component
         holder.Transform.Position = centre;
         var rng = new Random(unchecked(seedValue * 16777619 ^ StableHash(holder.Name)));
 
-        BuildSurface(boundary, centre);
         var roadHalf = BoundaryRoadHalfWidth();
         var outer = PolygonOps.Inset(boundary, roadHalf);
         var inner = outer is null ? null : PolygonOps.Inset(outer, SideWalkWidth);
+        BuildSurface(boundary, inner, centre);
         if (outer is null || inner is null)
             return;
         // A block along a Highway has no side walk, and no lot near the highway.
@@ -238,7 +238,12 @@ public sealed class KeloCell : Component
         return half > 0f ? half : roadWidth * 0.5f;
     }
 
-    void BuildSurface(List<Vector3> boundary, Vector3 centre)
+    /// <summary>
+    /// The cell's tint covers the block's own ground, inside its side walk (<paramref name="ground"/>;
+    /// the whole loop when the block is too thin for one); its picking collider covers the whole
+    /// loop, so a click on the side walk or the near half of a road still takes the cell.
+    /// </summary>
+    void BuildSurface(List<Vector3> boundary, List<Vector3>? ground, Vector3 centre)
     {
         surfaceFilter ??= SceneObject.GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         surfaceRenderer ??= SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>(r => r.IsStatic = true);
@@ -249,19 +254,26 @@ public sealed class KeloCell : Component
             m.Name = holder!.Name;
             surfaceRenderer.SharedMaterial = m;
         }
-        var verts = boundary.Select(p => p - centre + new Vector3(0f, 0.02f, 0f)).ToArray();
-        var mesh = surfaceFilter.SharedMesh ?? new Mesh(holder!.Name);
+        var tint = Fill(surfaceFilter.SharedMesh ?? new Mesh(holder!.Name), ground is { Count: >= 3 } ? ground : boundary, centre);
+        surfaceFilter.SharedMesh = tint;
+        surfaceCollider ??= SceneObject.GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>();
+        var pick = surfaceCollider.SharedMesh is { } had && had != tint ? had : new Mesh(holder!.Name + " Pick");
+        surfaceCollider.SharedMesh = Fill(pick, boundary, centre);
+        // The surface is for picking the cell: it lies on the ground, so no body stands on it.
+        surfaceCollider.RaysOnly = true;
+    }
+
+    /// <summary>A flat fill of the closed outline, just above it, in the cell's local frame.</summary>
+    static Mesh Fill(Mesh mesh, List<Vector3> outline, Vector3 centre)
+    {
+        var verts = outline.Select(p => p - centre + new Vector3(0f, 0.02f, 0f)).ToArray();
         mesh.Clear();
         mesh.Vertices = verts;
         mesh.UV = verts.Select(v => new Vector2(v.X, v.Z) * 0.05f).ToArray();
-        mesh.Triangles = EarClipper.Triangulate(PolygonOps.ToPlan(boundary));
+        mesh.Triangles = EarClipper.Triangulate(PolygonOps.ToPlan(outline));
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
-        surfaceFilter.SharedMesh = mesh;
-        surfaceCollider ??= SceneObject.GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
-        surfaceCollider.SharedMesh = mesh;
-        // The surface is for picking the cell: it lies on the ground, so no body stands on it.
-        surfaceCollider.RaysOnly = true;
+        return mesh;
     }
 
     void BuildSideWalk(List<Vector3> outer, List<Vector3> inner, Vector3 centre)
@@ -451,6 +463,13 @@ public sealed class KeloCell : Component
         {
             r.SharedMaterial = new Material("Extruded", new Color(0.78f, 0.76f, 0.72f));
             r.IsStatic = true;
+        });
+        // A static box over the footprint's extent stops the car.
+        var (min, max) = (new Vector3(local.Min(p => p.X), 0, local.Min(p => p.Z)), new Vector3(local.Max(p => p.X), height, local.Max(p => p.Z)));
+        obj.AddComponent<BoxCollider>(b =>
+        {
+            b.Size = max - min;
+            b.Center = (min + max) / 2;
         });
         return obj;
     }

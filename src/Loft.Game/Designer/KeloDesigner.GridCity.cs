@@ -4,6 +4,7 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Physics;
 using Loft.Game.Designer.Geometry;
+using Loft.Game.Designer.Panel;
 
 namespace Loft.Game.Designer;
 
@@ -36,7 +37,7 @@ public sealed partial class KeloDesigner
         if (data is null)
         {
             Log.Warning(GridCityNeedsTerrain);
-            ShowLogs(GridCityNoTerrainMessage);
+            ShowMessage(GridCityNoTerrainMessage, MessageKind.Refusal);
             yield break;
         }
         if (!graph.IsAlive())
@@ -51,13 +52,13 @@ public sealed partial class KeloDesigner
         if (GridRefusal(size.X, size.Z, spacing, roadWidth) is { } refusal)
         {
             Log.Warning(refusal);
-            ShowLogs(refusal);
+            ShowMessage(refusal, MessageKind.Refusal);
             yield break;
         }
         if (!owner.CanNumberNodes((int)System.Math.Min(int.MaxValue, (long)cellsX * cellsY)))
         {
             Log.Warning(KeloGraph.NodeNumbersUsedUp);
-            ShowLogs(KeloGraph.NodeNumbersUsedUp);
+            ShowMessage(KeloGraph.NodeNumbersUsedUp, MessageKind.Refusal);
             yield break;
         }
         var run = ++gridRun;

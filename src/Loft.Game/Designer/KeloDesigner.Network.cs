@@ -1,5 +1,6 @@
 using Loft.Engine.Core;
 using Loft.Engine.Input;
+using Loft.Game.Designer.Panel;
 using Loft.Game.Designer.Persistence;
 using Loft.Game.Designer.Tools;
 
@@ -9,7 +10,7 @@ namespace Loft.Game.Designer;
 /// The designer's side of its <see cref="NetworkSession"/>: every edit is one undoable step (Ctrl+Z,
 /// Ctrl+Y or Ctrl+Shift+Z), the network saves to and loads from the user's data folder (Ctrl+S,
 /// Ctrl+O and the panel's buttons), the city exports to binary glTF. The keys and the history
-/// bookkeeping of a tool's click are here; the work is the session's, which reports in the message line.
+/// bookkeeping of a tool's click are here; the work is the session's, which reports in the message strip.
 /// </summary>
 public sealed partial class KeloDesigner
 {
@@ -20,7 +21,7 @@ public sealed partial class KeloDesigner
     /// <summary>The designer's document: edit history, saved files, the Load list and the export.</summary>
     public NetworkSession Session => session ??= new NetworkSession(() => graph, () => terr, () => nodeScale)
     {
-        Message = ShowLogs,
+        Message = ShowMessage,
         Restoring = DropSelections,
         Restored = AfterRestore,
         ImportOptions = () => new Osm.OsmPlan.Options(nodeScale, graph?.intersectionAngleLimit ?? 20f, roadSegmentLength, flattenAmount, nodeScale),
@@ -37,7 +38,7 @@ public sealed partial class KeloDesigner
     /// <summary>The edit the frame's click makes, begun on first use by a tool (just before it changes the graph).</summary>
     internal NetworkEdit? ClickEdit() => pendingEdit ??= Session.BeginEdit();
 
-    /// <summary>Runs a tool's click: an edit is recorded under its label, a refusal is logged and shown on the message line.</summary>
+    /// <summary>Runs a tool's click: an edit is recorded under its label, a refusal is logged and shown on the message strip.</summary>
     void RunClick(Func<ClickOutcome> click)
     {
         pendingEdit = null;
@@ -55,7 +56,7 @@ public sealed partial class KeloDesigner
         if (outcome.LogLine is not null)
             Log.Info(outcome.LogLine);
         if (outcome.Reason is not null)
-            ShowLogs(outcome.Reason);
+            ShowMessage(outcome.Reason, MessageKind.Refusal);
     }
 
     /// <summary>

@@ -120,7 +120,7 @@ public sealed partial class KeloDesigner : Behaviour
     public string logs = "";
     public bool counting;
     public float curTime;
-    public float displayTime = 2f;
+    public float displayTime = DesignerMessages.KeepSeconds;
 
     // Path plotting and terrain fitting.
     public HeightSample sampleType = HeightSample.EvenElevation;
@@ -170,8 +170,10 @@ public sealed partial class KeloDesigner : Behaviour
     [NonSerialized] RoadTool? roadTool;
     [NonSerialized] CellTool? cellTool;
     [NonSerialized] DrivingMode? driving;
+    [NonSerialized] FreeView? view;
     [NonSerialized] DesignerPanel? panel;
     [NonSerialized] DesignerOverlay? overlay;
+    [NonSerialized] readonly DesignerMessages messages = new();
 
     /// <summary>The Node state's input.</summary>
     public NodeTool Nodes => nodeTool ??= new NodeTool(this);
@@ -185,8 +187,19 @@ public sealed partial class KeloDesigner : Behaviour
     /// <summary>Design camera or car.</summary>
     public DrivingMode Driving => driving ??= new DrivingMode(this);
 
-    /// <summary>The on-screen panel, file list, help page, message line and quit menu.</summary>
+    [NonSerialized] Traffic.DesignerTraffic? traffic;
+
+    /// <summary>The scene's traffic, if it has one.</summary>
+    public Traffic.DesignerTraffic? Traffic => traffic.IsAlive() ? traffic : traffic = FindObjectOfType<Traffic.DesignerTraffic>();
+
+    /// <summary>The design camera's free 3D view (orbit, tilt, zoom; Home puts it back).</summary>
+    public FreeView View => view ??= new FreeView(this);
+
+    /// <summary>The on-screen panel, file list, help page, message strip and quit dialog.</summary>
     public DesignerPanel Panel => panel ??= new DesignerPanel(this);
+
+    /// <summary>The message strip's latest message and the history.</summary>
+    public DesignerMessages Messages => messages;
 
     /// <summary>The world-space guide lines of the selected road and cell.</summary>
     public DesignerOverlay Overlay => overlay ??= new DesignerOverlay(this);
@@ -220,6 +233,7 @@ public sealed partial class KeloDesigner : Behaviour
         roadTag = graph.roadTag;
         nodeTag = graph.nodeTag;
 
+        Panel.Build();
         Panel.FitToScreen();
         curRoadWidth = roadWidth;
         curNodeScale = nodeScale;
@@ -293,6 +307,7 @@ public sealed partial class KeloDesigner : Behaviour
         if (nodeScale != curNodeScale)
             UpdateNodeScales();
 
+        messages.Advance(Time.DeltaTime);
         if (counting)
         {
             if (curTime >= displayTime)
@@ -301,9 +316,14 @@ public sealed partial class KeloDesigner : Behaviour
                 curTime += Time.DeltaTime;
         }
 
-        // Escape (or the gamepad's Start) opens the quit menu and closes it again. While it is open nothing else takes input.
+        // Escape (or the gamepad's Start) closes the help page, else opens the quit menu and closes it again. While it is open nothing else takes input.
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start))
-            quitMenu = !quitMenu;
+        {
+            if (help && !quitMenu)
+                help = false;
+            else
+                quitMenu = !quitMenu;
+        }
         if (quitMenu)
             return;
 
@@ -323,9 +343,20 @@ public sealed partial class KeloDesigner : Behaviour
 
         NetworkKeys();
 
-        if (Panel.PointerOverPanel())
+        var overPanel = Panel.PointerOverPanel();
+        if (!Driving.Driving && View.Update(overPanel))
+        {
+            // An orbit drag (middle button, or Alt + left) takes the pointer from the tools.
+            Nodes.ClearGuide();
             return;
+        }
+        if (overPanel)
+        {
+            Nodes.ClearGuide();
+            return;
+        }
 
+        Nodes.UpdateGuide();
         RunClick(Tool.Click);
     }
 
@@ -337,6 +368,7 @@ public sealed partial class KeloDesigner : Behaviour
             curRoadWidth = roadWidth;
         if (roadPoints.Count >= 2)
             roadLines = KeloUtils.CreateBezier(roadPoints.Select(m => m.Transform.Position).ToList(), segmentLength);
+        Panel.Refresh();
     }
 
     protected override void OnApplicationQuit()
@@ -428,12 +460,17 @@ public sealed partial class KeloDesigner : Behaviour
 
     public void ResetCar() => Driving.ResetCar();
 
-    /// <summary>Shows <paramref name="text"/> on the red message line for <see cref="displayTime"/> seconds.</summary>
-    public void ShowLogs(string text)
+    /// <summary>Shows <paramref name="text"/> on the message strip, as information, for <see cref="displayTime"/> seconds.</summary>
+    public void ShowLogs(string text) => ShowMessage(text, MessageKind.Information);
+
+    /// <summary>Shows <paramref name="text"/> on the message strip in the colour of its kind and keeps it in the history.</summary>
+    public void ShowMessage(string text, MessageKind kind)
     {
         logs = text;
         curTime = 0;
         counting = true;
+        messages.Show(text, kind);
+        Panel.Refresh();
     }
 
     public void DrawRoadLines() => Overlay.DrawRoadLines();

@@ -78,6 +78,9 @@ public sealed partial class KeloGraph : Component
 
     /// <summary>Why the last refused connection or node move was refused (as logged).</summary>
     public string lastRefusal = "";
+
+    /// <summary>The same refusal in plain words with its figures, for the user ("Too close to node V12: 27 m, at least 50 m").</summary>
+    public string lastRefusalInWords = "";
     public int nodeCount2;
     public float nodeSpacing = 50f;
     public float intersectionAngleLimit = 20f;
@@ -292,22 +295,23 @@ public sealed partial class KeloGraph : Component
         var edge = new KeloEdge(nodeA, nodeB);
         if (FindEdge(edge.name) is not null)
         {
-            return RefuseConnection(DuplicateEdge);
+            return RefuseConnection(DuplicateEdge, $"{nodeA.name} and {nodeB.name} are joined already.");
         }
-        if (Vector3.Distance(nodeA.position, nodeB.position) <= 2f * roadWidth)
+        var apart = Vector3.Distance(nodeA.position, nodeB.position);
+        if (apart <= 2f * roadWidth)
         {
-            return RefuseConnection(TooClose);
+            return RefuseConnection(TooClose, Words($"Too short: the road would be {apart:0} m, it needs more than {2f * roadWidth:0} m (twice its width)."));
         }
-        if (!AnglesAllow(nodeA, nodeB) || !AnglesAllow(nodeB, nodeA))
+        if ((SharpestAngle(nodeA, nodeB) ?? SharpestAngle(nodeB, nodeA)) is { } sharp)
         {
-            return RefuseConnection(AngleTestFailed);
+            return RefuseConnection(AngleTestFailed, Words($"The road would meet road {sharp.Road} at {sharp.Angle:0}°, at least {intersectionAngleLimit:0}°."));
         }
         var crosses = crossings is null
             ? KeloGeometry.CrossesAny(nodeA.position, nodeB.position, graphEdges, out var crossed)
             : crossings.CrossesAny(nodeA.position, nodeB.position, out crossed);
         if (crosses)
         {
-            return RefuseConnection(RoadWouldCross + crossed!.name);
+            return RefuseConnection(RoadWouldCross + crossed!.name, $"The road would cross road {crossed.name}.");
         }
 
         RegisterEdge(edge);
@@ -324,13 +328,16 @@ public sealed partial class KeloGraph : Component
     }
 
     /// <summary>Whether a new road from <paramref name="at"/> to <paramref name="to"/> keeps the angle limit against the roads already at <paramref name="at"/>.</summary>
-    bool AnglesAllow(KeloNode at, KeloNode to)
+    /// <summary>The first road at <paramref name="at"/> that a road to <paramref name="to"/> would meet too sharply, with the angle; null when none.</summary>
+    (string Road, float Angle)? SharpestAngle(KeloNode at, KeloNode to)
     {
         foreach (var n in at.adjacentNodes)
-            if (KeloGeometry.AngleAt(at.position, n.position, to.position) < intersectionAngleLimit)
-                return false;
-        return true;
+            if (KeloGeometry.AngleAt(at.position, n.position, to.position) is var angle && angle < intersectionAngleLimit)
+                return (new KeloEdge(at, n).name, angle);
+        return null;
     }
+
+    static string Words(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     void RegisterEdge(KeloEdge edge)
     {
@@ -472,15 +479,15 @@ public sealed partial class KeloGraph : Component
                 {
                     if (other.name == node.name)
                         continue;
-                    if (KeloGeometry.AngleAt(n.position, newPos, other.position) < intersectionAngleLimit)
-                        return RefuseMove(MoveAngle);
+                    if (KeloGeometry.AngleAt(n.position, newPos, other.position) is var angle && angle < intersectionAngleLimit)
+                        return RefuseMove(MoveAngle, Words($"At node {n.name} the roads would meet at {angle:0}°, at least {intersectionAngleLimit:0}°."));
                 }
             }
             if (list.Count >= 2)
             {
                 var next = list[(i + 1) % list.Count];
-                if (KeloGeometry.AngleAt(newPos, n.position, next.position) < intersectionAngleLimit)
-                    return RefuseMove(MoveAngle);
+                if (KeloGeometry.AngleAt(newPos, n.position, next.position) is var angle && angle < intersectionAngleLimit)
+                    return RefuseMove(MoveAngle, Words($"Here the node's roads would meet at {angle:0}°, at least {intersectionAngleLimit:0}°."));
             }
         }
 
@@ -492,39 +499,44 @@ public sealed partial class KeloGraph : Component
             if (d <= nodeSpacing)
             {
                 Log.Warning(MoveTooCloseTo + other.name + " Dist: " + d.ToString(CultureInfo.InvariantCulture));
-                return RefuseMove(MoveTooClose);
+                return RefuseMove(MoveTooClose, Words($"Too close to node {other.name}: {d:0} m, at least {nodeSpacing:0} m."));
             }
         }
 
         var temp = new KeloNode("V" + nodeCount2.ToString(CultureInfo.InvariantCulture), nodeCount2, newPos, this);
-        if (KeloGeometry.CrossesAny(node.position, temp.position, graphEdges, out _))
+        if (KeloGeometry.CrossesAny(node.position, temp.position, graphEdges, out var jumped))
         {
             Log.Warning(MoveCrossing);
-            return RefuseMove(MoveNewRoadsCross);
+            return RefuseMove(MoveNewRoadsCross, $"The node would jump across road {jumped!.name}.");
         }
         var others = graphEdges.Where(e => e.v1 != node && e.v2 != node).ToList();
         foreach (var n in list)
         {
-            if (KeloGeometry.CrossesAny(temp.position, n.position, others, out _))
+            if (KeloGeometry.CrossesAny(temp.position, n.position, others, out var crossed))
             {
                 Log.Warning(MoveCrossing2 + new KeloEdge(temp, n).name);
-                return RefuseMove(MoveNewRoadsCross);
+                return RefuseMove(MoveNewRoadsCross, $"Its road to {n.name} would cross road {crossed!.name}.");
             }
         }
         return true;
     }
 
-    bool RefuseMove(string message)
+    bool RefuseMove(string message, string inWords)
     {
         Log.Warning(message);
         lastRefusal = message;
+        lastRefusalInWords = inWords;
         return false;
     }
 
-    bool RefuseConnection(string message)
+    /// <summary>A refusal whose log line is already plain words.</summary>
+    bool RefuseConnection(string message) => RefuseConnection(message, message);
+
+    bool RefuseConnection(string message, string inWords)
     {
         Log.Info(message);
         lastRefusal = message;
+        lastRefusalInWords = inWords;
         return false;
     }
 
@@ -557,6 +569,126 @@ public sealed partial class KeloGraph : Component
             EngineObject.DestroyImmediate(node.nodeObject);
         masterGraph.Remove(node);
     }
+
+    /// <summary>
+    /// Splits <paramref name="road"/> at the point of its centre line nearest <paramref name="near"/>:
+    /// the road gives way to a new node there joined to both of its ends, with the road's width and
+    /// sampling (a road then leaving the node makes a T junction). Refused (null, nothing changed,
+    /// <see cref="lastRefusal"/> set) when the point is within twice the road's width of either end,
+    /// when no node number is left, or when the two new roads break the road rules.
+    /// </summary>
+    public KeloNode? SplitRoad(KeloRoad road, Vector3 near, float nodeScale)
+    {
+        EnsureInitialised();
+        ArgumentNullException.ThrowIfNull(road);
+        if (road.nodeA is not { } a || road.nodeB is not { } b || FindRoad(road.SceneObject.Name) is null)
+        {
+            RefuseConnection(SplitNoRoad, SplitNoRoad);
+            return null;
+        }
+        var line = road.origPoints.Count >= 2 ? road.origPoints : [a.position, b.position];
+        var controls = road.cpPoints.Count >= 2 ? road.cpPoints : [a.position, b.position];
+        var t = NearestParameter(controls, near);
+        // On the road's curve, at the height of its surface there.
+        var onCurve = Casteljau(controls, t, null, null);
+        var at = onCurve with { Y = KeloGeometry.NearestOnLine(line, onCurve).Point.Y };
+        var (toA, toB) = (PlanDistance(a.position, at), PlanDistance(at, b.position));
+        var least = 2f * road.width;
+        if (toA <= least || toB <= least)
+        {
+            var end = toA <= toB ? a : b;
+            RefuseConnection(TooClose, Words($"Too close to node {end.name}: {MathF.Min(toA, toB):0} m, a split needs more than {least:0} m."));
+            return null;
+        }
+        if (!CanNumberNodes(1))
+        {
+            RefuseConnection(NodeNumbersUsedUp, NodeNumbersUsedUp);
+            return null;
+        }
+        var (width, segment, flatten, name, points) = (road.width, road.segmentLength, road.flattenAmount, road.SceneObject.Name, new List<Vector3>(road.cpPoints));
+        DestroyRoad(name);
+        var n = NewMasterNode(at, nodeScale);
+        if (ConnectNodes(a, n, width, segment, flatten) && ConnectNodes(n, b, width, segment, flatten))
+        {
+            // Each half keeps its part of the old curve: the two Bézier halves of its control points.
+            if (controls.Count > 2)
+            {
+                var (first, second) = (new List<Vector3>(), new List<Vector3>());
+                Casteljau(controls, t, first, second);
+                first[^1] = second[0] = at;
+                (first[0], second[^1]) = (a.position, b.position);
+                if (FindRoad(KeloEdge.NameOf(a, n))?.GetComponent<KeloRoad>() is { } half1)
+                    SetControlPoints(half1, half1.nodeA == a ? first : Enumerable.Reverse(first).ToList());
+                if (FindRoad(KeloEdge.NameOf(n, b))?.GetComponent<KeloRoad>() is { } half2)
+                    SetControlPoints(half2, half2.nodeA == n ? second : Enumerable.Reverse(second).ToList());
+            }
+            return n;
+        }
+
+        // The two roads broke a rule: the road goes back as it was, and the refusal stands.
+        RejoinSplit(n, a, b, width, segment, flatten, points);
+        return null;
+    }
+
+    /// <summary>
+    /// Undoes a split at once: <paramref name="n"/> (the node just made, the last number) goes, and
+    /// the road from <paramref name="a"/> to <paramref name="b"/> comes back with its control points.
+    /// The refusal that led here stays in <see cref="lastRefusal"/>.
+    /// </summary>
+    internal void RejoinSplit(KeloNode n, KeloNode a, KeloNode b, float width, int segment, int flatten, List<Vector3> points)
+    {
+        var (why, inWords) = (lastRefusal, lastRefusalInWords);
+        DestroyMasterNode(n);
+        nodeCount--;
+        if (ConnectNodes(a, b, width, segment, flatten) && FindRoad(KeloEdge.NameOf(a, b))?.GetComponent<KeloRoad>() is { } back)
+            SetControlPoints(back, points);
+        (lastRefusal, lastRefusalInWords) = (why, inWords);
+    }
+
+    public const string SplitNoRoad = "There is no road there to split.";
+
+    /// <summary>
+    /// The point at <paramref name="t"/> of the Bézier curve of <paramref name="controls"/> (the road's
+    /// centre line), by de Casteljau; its two halves' control points go into <paramref name="first"/>
+    /// (from the start) and <paramref name="second"/> (to the end) when given.
+    /// </summary>
+    static Vector3 Casteljau(IReadOnlyList<Vector3> controls, float t, List<Vector3>? first, List<Vector3>? second)
+    {
+        var work = controls.ToArray();
+        var count = work.Length;
+        var tail = new Vector3[count];
+        first?.Add(work[0]);
+        tail[count - 1] = work[count - 1];
+        for (var level = 1; level < count; level++)
+        {
+            for (var j = 0; j < count - level; j++)
+                work[j] = Vector3.Lerp(work[j], work[j + 1], t);
+            first?.Add(work[0]);
+            tail[count - 1 - level] = work[count - level - 1];
+        }
+        second?.AddRange(tail);
+        return work[0];
+    }
+
+    /// <summary>The curve parameter whose point lies nearest <paramref name="p"/> in plan: a coarse search, then halving the step.</summary>
+    static float NearestParameter(IReadOnlyList<Vector3> controls, Vector3 p)
+    {
+        const int Samples = 64;
+        float Distance(float t) => PlanDistance(Casteljau(controls, t, null, null), p);
+        var (best, bestDistance) = (0f, float.PositiveInfinity);
+        for (var i = 0; i <= Samples; i++)
+            if (Distance(i / (float)Samples) is var d && d < bestDistance)
+                (best, bestDistance) = (i / (float)Samples, d);
+        for (var step = 0.5f / Samples; step > 1e-5f; step /= 2)
+        {
+            foreach (var t in new[] { best - step, best + step })
+                if (t is >= 0 and <= 1 && Distance(t) is var d && d < bestDistance)
+                    (best, bestDistance) = (t, d);
+        }
+        return best;
+    }
+
+    static float PlanDistance(Vector3 p, Vector3 q) => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z));
 
     /// <summary>Removes the road of that name and its edge; the two nodes forget each other. An unknown name does nothing.</summary>
     public void DestroyRoad(string name)
@@ -853,9 +985,9 @@ public sealed partial class KeloGraph : Component
         ArgumentNullException.ThrowIfNull(road);
         ArgumentNullException.ThrowIfNull(points);
         if (points.Count < 2 || points.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)))
-            return RefuseConnection(BadControlPoints);
+            return RefuseConnection(BadControlPoints, BadControlPoints);
         if (!road.IsAlive() || !roads.Contains(road.SceneObject))
-            return RefuseConnection(BadControlPoints);
+            return RefuseConnection(BadControlPoints, BadControlPoints);
         road.ReplotRoad(new List<Vector3>(points));
         road.UpdateRoadNodes();
         RebuildCells(Affected(road).Cells);

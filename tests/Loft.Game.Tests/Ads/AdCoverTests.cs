@@ -135,16 +135,16 @@ public sealed class AdCoverTests : IDisposable
         var before = State();
 
         // Every control of the panel, as laid out under the ad.
-        var controls = Gui.ControlRects.ToList();
+        var controls = d.Panel.Tooltips.Select(t => t.Button).Where(b => b.SceneObject.ActiveInHierarchy).Select(b => b.ScreenRect).ToList();
         Assert.True(controls.Count >= 15, $"{controls.Count} controls");
-        Assert.Contains(controls, r => r == d.gridButton);
+        Assert.Contains(controls, r => r == d.Panel.ButtonFor("Grid City")!.ScreenRect);
         foreach (var r in controls)
         {
             ClickGui(r.Center);
             Assert.Equal(before, State());
         }
-        // The camera height slider (the panel's first control) dragged along its length.
-        var slider = controls[0];
+        // The camera height slider dragged along its length.
+        var slider = rig.Host.Registry<UiElement>().OfType<Loft.Game.Ui.UiSlider>().Single().ScreenRect;
         DragClickAndScroll(new Vector2(slider.X + 2, rig.Host.ScreenHeight - slider.Center.Y));
         PressAllKeys();
         // Clicks on the terrain in every state (left places in Node, right adds a node).

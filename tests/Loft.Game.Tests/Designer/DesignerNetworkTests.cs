@@ -32,8 +32,6 @@ public sealed class DesignerNetworkTests : IDisposable
 
     KeloDesigner D => rig.Designer;
 
-    void ClickGui(Rect r) => rig.Host.Click(r.Center.X, 720 - r.Center.Y);
-
     void Chord(params KeyCode[] keys)
     {
         foreach (var k in keys[..^1])
@@ -54,26 +52,6 @@ public sealed class DesignerNetworkTests : IDisposable
         rig.RightClickAt(60, 60);
         rig.RightClickAt(0, 60);
         rig.ClickAt(rig.NodeNamed("V0")!.position, 1);
-    }
-
-    [Fact]
-    public void TheFileButtonsMeetNoneOfThePanelsFixedRectangles()
-    {
-        Rect[] fixedRects =
-        [
-            D.helpButtonRect, D.curStateRect, D.nodeButtonRect, D.roadButtonRect, D.cellButtonRect, D.clearCellsRect,
-            D.gridButton, D.regenerateCell, D.cellBuildType, new(10, 5, 100, 30), new(25, 25, 100, 30),
-            new(60, 120, 80, 30), new(60, 180, 80, 30), new(10, 270, 80, 30), new(10, 300, 80, 30), new(10, 330, 80, 30),
-            new(150, 210, D.x, D.y), new(10, 30, D.x, D.y),
-        ];
-        Rect[] added = [D.Panel.saveButtonRect, D.Panel.loadButtonRect, D.Panel.fitTerrainRect, D.Panel.exportRect, D.Panel.undoRect, D.Panel.redoRect];
-        foreach (var r in added)
-        {
-            Assert.DoesNotContain(fixedRects, f => f.Overlaps(r));
-            Assert.True(r.XMax <= D.guiSpace.XMax && r.YMax <= 720, $"{r} leaves the panel");
-        }
-        for (var i = 0; i <= DesignerPanel.FileListRows; i++)
-            Assert.DoesNotContain(fixedRects, f => f.Overlaps(D.Panel.FileRow(i)));
     }
 
     [Fact]
@@ -102,9 +80,9 @@ public sealed class DesignerNetworkTests : IDisposable
         Assert.Equal("Redone: Place node V0", D.logs);
         Chord(KeyCode.LeftControl, KeyCode.LeftShift, KeyCode.Z);
         Assert.True(Now.SameAs(two));
-        ClickGui(D.Panel.redoRect);
+        rig.Press("Redo");
         Assert.True(Now.SameAs(three));
-        ClickGui(D.Panel.undoRect);
+        rig.Press("Undo");
         Assert.True(Now.SameAs(two));
 
         // A new edit drops what was undone.
@@ -136,7 +114,7 @@ public sealed class DesignerNetworkTests : IDisposable
         var cut = Now;
         Assert.Equal(3, cut.roads.Count);
         Assert.Empty(cut.cells);
-        ClickGui(D.clearCellsRect);
+        rig.Press("Clear Graph");
         Assert.Empty(rig.Graph.masterGraph);
 
         Chord(KeyCode.LeftControl, KeyCode.Z);
@@ -162,7 +140,7 @@ public sealed class DesignerNetworkTests : IDisposable
         rig.ClickAt(rig.NodeNamed("V1")!.position, 0); // selects V1
         Assert.Same(rig.NodeNamed("V1"), D.curData);
         rig.LeftClickAt(5, 5); // within the node spacing of V0: the move is refused
-        Assert.Equal(KeloGraph.MoveTooClose, D.logs);
+        Assert.Equal(KeloGraph.MoveTooClose, rig.Graph.lastRefusal);
         D.DropSelections();
         rig.LeftClickAt(150, 150); // nothing selected: nothing happens
         D.ChangeState(KeloDesigner.UserState.Road);
@@ -192,7 +170,7 @@ public sealed class DesignerNetworkTests : IDisposable
     public void AGridCityIsOneStep()
     {
         D.spacing = 60;
-        ClickGui(D.gridButton);
+        rig.Press("Grid City");
         Assert.True(rig.Host.StepUntil(() => !D.showGridProgress, 2000));
         var city = Now;
         Assert.NotEmpty(city.cells);
@@ -210,9 +188,9 @@ public sealed class DesignerNetworkTests : IDisposable
         // Twenty loose nodes, so the network undone to has a higher node counter than the run has reached.
         for (var i = 0; i < 20; i++)
             rig.Graph.NewMasterNode(new Vector3(-190 + 19 * i, 0, 190), 3f);
-        ClickGui(D.clearCellsRect);
+        rig.Press("Clear Graph");
         D.spacing = 60;
-        ClickGui(D.gridButton);
+        rig.Press("Grid City");
         rig.Host.Step(10);
         Assert.True(D.showGridProgress);
         Chord(KeyCode.LeftControl, KeyCode.Z);
@@ -258,7 +236,7 @@ public sealed class DesignerNetworkTests : IDisposable
         var saved = D.Session.NetworkName!;
         Assert.True(File.Exists(D.Session.Store.PathOf(saved)));
 
-        ClickGui(D.clearCellsRect);
+        rig.Press("Clear Graph");
         Assert.Empty(rig.Graph.masterGraph);
         File.WriteAllText(Path.Combine(D.Session.NetworkFolder!, "broken.json"), "{ \"version\": 1, \"nodes\": [ { \"name\": ");
         File.SetLastWriteTimeUtc(Path.Combine(D.Session.NetworkFolder!, "broken.json"), DateTime.UtcNow.AddMinutes(1));
@@ -266,16 +244,16 @@ public sealed class DesignerNetworkTests : IDisposable
         Chord(KeyCode.LeftControl, KeyCode.O);
         Assert.True(D.Session.ShowFileList);
         Assert.Equal(["broken", saved], D.Session.ListedFiles.Select(f => f.Name));
-        ClickGui(D.Panel.FileRow(0));
+        rig.Press(D.Panel.FileRowButton(0));
         Assert.False(D.Session.ShowFileList);
         Assert.Empty(rig.Graph.masterGraph); // refused: what was there stays
         Assert.True(D.counting);
         Assert.NotEqual("", D.logs);
         Assert.DoesNotContain("Loaded", D.logs);
 
-        ClickGui(D.Panel.loadButtonRect);
+        rig.Press("Load");
         Assert.True(D.Session.ShowFileList);
-        ClickGui(D.Panel.FileRow(1));
+        rig.Press(D.Panel.FileRowButton(1));
         Assert.Equal("Loaded " + saved, D.logs);
         Assert.True(Now.SameAs(square));
         Assert.Equal(["V0", "V1", "V2", "V3"], rig.Graph.masterGraph.Select(n => n.name));
@@ -289,8 +267,7 @@ public sealed class DesignerNetworkTests : IDisposable
     public void TheFileListTakesThePointerAwayFromTheScene()
     {
         Chord(KeyCode.LeftControl, KeyCode.O);
-        var row = D.Panel.FileRow(0);
-        ClickGui(row); // "Cancel" in an empty list, over the terrain
+        rig.Press("Cancel"); // in an empty list, over the terrain
         Assert.False(D.Session.ShowFileList);
         Assert.Empty(rig.Graph.masterGraph);
     }
@@ -299,7 +276,7 @@ public sealed class DesignerNetworkTests : IDisposable
     public void ExportWritesABinaryGltfFile()
     {
         Square();
-        ClickGui(D.Panel.exportRect);
+        rig.Press("Export");
         var files = Directory.GetFiles(D.Session.ExportFolder!, "*.glb");
         Assert.Single(files);
         Assert.StartsWith("Exported city-", D.logs);
@@ -311,9 +288,7 @@ public sealed class DesignerNetworkTests : IDisposable
     public void FitTerrainAsksForTheRefit()
     {
         Square();
-        ClickGui(D.Panel.fitTerrainRect); // the button asks; the next frame's update refits
-        Assert.True(D.updateTerrain);
-        rig.Host.Step();
+        rig.Press("Fit Terrain"); // the button asks; the frame's update refits
         Assert.True(rig.Logged(LogLevel.Info, "Upated All Paths: 4"));
         Assert.False(D.updateTerrain);
     }

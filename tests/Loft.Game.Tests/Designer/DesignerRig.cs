@@ -89,6 +89,17 @@ internal sealed class DesignerRig : IDisposable
         return terrain;
     }
 
+    /// <summary>Clicks the designer panel's button (or toggle) with this caption, as the pointer would.</summary>
+    public void Press(string caption) => Press(Designer.Panel.ButtonFor(caption), caption);
+
+    /// <summary>Clicks a button of the retained UI in its middle.</summary>
+    public void Press(Loft.Engine.UI.UiButton? b, string name = "button")
+    {
+        Xunit.Assert.True(b is not null && b.SceneObject.ActiveInHierarchy, $"no {name} is shown");
+        var r = b!.ScreenRect;
+        Host.Click(r.Center.X, Host.ScreenHeight - r.Center.Y);
+    }
+
     /// <summary>Where a world point shows on the screen (pixels, origin bottom-left).</summary>
     public Vector2 Screen(Vector3 world)
     {

@@ -10,21 +10,20 @@ public class DesignerToolTests
 {
     /// <summary>
     /// Presses a mouse button over a world point for one frame in which the designer itself takes no
-    /// scene click (the help page holds it off), then lets the current tool handle that same press.
+    /// scene click (the open quit dialog holds it off), then lets the current tool handle that same press.
     /// </summary>
     static ClickOutcome ToolClickAt(DesignerRig rig, float x, float z, int button)
     {
         var d = rig.Designer;
         var s = rig.Screen(rig.Ground(x, z));
-        d.help = true;
-        d.activeGUI = true;
+        d.quitMenu = true;
         rig.Host.MoveMouse(s.X, s.Y);
         rig.Host.Feed.MouseHeld[button] = true;
         rig.Host.Feed.MousePressed[button] = true;
         rig.Host.Step();
         var outcome = d.Tool.Click();
         rig.Host.Feed.MouseHeld[button] = false;
-        d.help = false;
+        d.quitMenu = false;
         rig.Host.Step();
         return outcome;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loft.Engine.Core;
+using Loft.Engine.Rendering;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Geometry;
 
@@ -33,6 +34,38 @@ public sealed class KeloCellTests
         Assert.NotNull(cell.SceneObject.Transform.Find(KeloCell.SideWalkName));
         var furniture = cell.SceneObject.Transform.Find(KeloCell.StreetFurnitureName)!;
         Assert.Contains(Enumerable.Range(0, furniture.ChildCount), i => furniture.GetChild(i).SceneObject.Name == "PathLight");
+    }
+
+    [Fact]
+    public void TheTintCoversOnlyTheBlocksOwnGroundWhileTheWholeLoopPicksTheCell()
+    {
+        using var rig = new GraphRig();
+        rig.Grid(2, 2, 100);
+        rig.Graph.UpdateCells(rig.Graph.FindCycles());
+        var cell = Assert.Single(rig.Graph.cells);
+        var centre = cell.SceneObject.Transform.Position;
+        var tint = cell.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        var plan = tint.Vertices.Select(v => new Vector2(v.X + centre.X, v.Z + centre.Z)).ToList();
+        var ground = cell.lotArea.Select(p => new Vector2(p.X, p.Z)).ToList();
+        Assert.Equal(MathF.Abs(PolygonOps.SignedArea(cell.lotArea)), MathF.Abs(Area(plan)), 1f);
+        // Inside the side walk: no tint on the road (0 to 100 is the loop of road centre lines) or the walk.
+        Assert.All(plan, p => Assert.True(p.X > 1 && p.X < 99 && p.Y > 1 && p.Y < 99, $"{p} lies on a road"));
+        Assert.Equal(ground.Min(p => p.X), plan.Min(p => p.X), 0.01f);
+
+        var pick = cell.Collider!.SharedMesh!;
+        Assert.NotSame(tint, pick);
+        Assert.Equal(100f * 100f, MathF.Abs(Area(pick.Vertices.Select(v => new Vector2(v.X, v.Z)).ToList())), 1f);
+    }
+
+    static float Area(List<Vector2> ring)
+    {
+        var a = 0f;
+        for (var i = 0; i < ring.Count; i++)
+        {
+            var (p, q) = (ring[i], ring[(i + 1) % ring.Count]);
+            a += p.X * q.Y - q.X * p.Y;
+        }
+        return a / 2;
     }
 
     [Fact]

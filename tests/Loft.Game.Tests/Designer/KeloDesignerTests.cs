@@ -41,7 +41,7 @@ public class KeloDesignerTests
         Assert.Same(d, rig.Graph.designer);
         Assert.Equal(Engine.Physics.LayerMask.GetMask("Terrain"), d.roadMask);
         Assert.Equal(Engine.Physics.LayerMask.GetMask("Node", "Terrain"), d.nodeMask);
-        Assert.Equal(new Engine.Math.Rect(0, 0, 142, 720), d.guiSpace);
+        Assert.Equal(new Engine.Math.Rect(0, 0, DesignerPanel.Width, 720), d.guiSpace);
         Assert.Equal(65, d.xResolution);
         Assert.NotNull(d.originalHeights);
         Assert.Same(rig.CameraRig, d.camControls);
@@ -267,11 +267,14 @@ public class KeloDesignerTests
         Assert.False(rig.CameraRig.Enabled);
         Assert.False(rig.Graph.cells[0].Renderer!.Enabled);
 
+        // The car went out on a road of the square (not at the spawn point); R brings it back there.
+        var start = rig.Car.Transform.Position;
+        Assert.NotEqual(new Vector3(5, 2, 5), start);
         rig.Car.Transform.Position = new Vector3(100, 5, 100);
         rig.Host.PressKey(KeyCode.R);
         rig.Host.Step();
         rig.Host.ReleaseKey(KeyCode.R);
-        Assert.Equal(new Vector3(5, 2, 5), rig.Car.Transform.Position);
+        Assert.Equal(start, rig.Car.Transform.Position);
 
         rig.Host.PressKey(KeyCode.F);
         rig.Host.Step();
@@ -303,8 +306,9 @@ public class KeloDesignerTests
     public void TheQuitMenuDimsTheSceneAndNoClickReachesTheSceneOrThePanelBehindIt()
     {
         using var rig = new DesignerRig();
-        // A block right behind the menu's "Play?" button (its centre is at 640, 335 from the top).
-        var play = new Vector2(640, 720 - 335);
+        // A block right behind the menu's "Play?" button.
+        var playRect = rig.Designer.Panel.ButtonFor("Play?")!.ScreenRect;
+        var play = new Vector2(playRect.Center.X, 720 - playRect.Center.Y);
         var ray = rig.Camera.ScreenPointToRay(play);
         var c = ray.Origin + ray.Direction * (-ray.Origin.Y / ray.Direction.Y);
         rig.RightClickAt(c.X - 40, c.Z - 40);
@@ -318,6 +322,9 @@ public class KeloDesignerTests
         rig.Host.PressKey(KeyCode.Escape);
         rig.Host.Step();
         Assert.True(rig.Designer.quitMenu);
+        // The dialog fades in over a few frames; clicks are held from the first.
+        rig.Host.ReleaseKey(KeyCode.Escape);
+        rig.Host.Step(12);
         var drawn = rig.Host.Frame.Overlay.Commands;
         Assert.Contains(drawn, d => d.Kind == Draw2DKind.FillRect && d.Rect == new Engine.Math.Rect(0, 0, 1280, 720) && d.Color == DesignerPanel.QuitMenuDim);
         Assert.Contains(drawn, d => d.Kind == Draw2DKind.Text && d.Text == DesignerPanel.QuitMenuTitle);
@@ -325,9 +332,10 @@ public class KeloDesignerTests
         rig.LeftClickAt(c.X + 20, c.Z + 20);
         Assert.Null(rig.Designer.curCell);
         // The panel's "Node" button lies under the cover as well.
-        rig.Host.MoveMouse(35, 720 - 135);
+        var node = rig.Designer.Panel.ButtonFor("Node")!.ScreenRect.Center;
+        rig.Host.MoveMouse(node.X, 720 - node.Y);
         rig.Host.Step();
-        rig.Host.Click(35, 720 - 135);
+        rig.Host.Click(node.X, 720 - node.Y);
         Assert.Equal("Cell", rig.Designer.curState);
 
         rig.Host.MoveMouse(play.X, play.Y);
@@ -343,7 +351,7 @@ public class KeloDesignerTests
     }
 
     [Fact]
-    public void RefusedConnectionsAndMovesShowTheirReasonOnTheMessageLine()
+    public void RefusedConnectionsAndMovesShowTheirReasonOnTheMessageStripInPlainWords()
     {
         using var rig = new DesignerRig();
         rig.RightClickAt(0, 0);
@@ -353,16 +361,18 @@ public class KeloDesignerTests
         // From V1, a node 10 m on is closer than two road widths.
         rig.RightClickAt(110, 0);
         Assert.Equal(2, rig.Graph.masterGraph.Count);
-        Assert.Equal(KeloGraph.TooClose, rig.Designer.logs);
-        Assert.True(rig.Designer.counting);
+        Assert.Equal(KeloGraph.TooClose, rig.Graph.lastRefusal);
+        Assert.Equal("Too short: the road would be 10 m, it needs more than 16 m (twice its width).", rig.Designer.logs);
+        Assert.Equal(new DesignerMessage(rig.Designer.logs, MessageKind.Refusal), rig.Designer.Messages.Current);
 
         rig.Designer.counting = false;
         rig.LeftClickAt(0, 0);
         Assert.Equal("V0", rig.Designer.curData?.name);
         rig.LeftClickAt(90, 0);
         Assert.Equal(Vector3.Zero, rig.NodeNamed("V0")!.position);
-        Assert.Equal(KeloGraph.MoveTooClose, rig.Designer.logs);
-        Assert.True(rig.Designer.counting);
+        Assert.Equal(KeloGraph.MoveTooClose, rig.Graph.lastRefusal);
+        Assert.Equal("Too close to node V1: 10 m, at least 50 m.", rig.Designer.logs);
+        Assert.Equal(MessageKind.Refusal, rig.Designer.Messages.Current?.Kind);
     }
 
     [Fact]

@@ -4,9 +4,11 @@ using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
+using Loft.Engine.UI;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Geometry;
 using Loft.Game.Designer.Panel;
+using Loft.Game.Ui;
 
 namespace Loft.Game.Tests.Designer;
 
@@ -15,6 +17,7 @@ public sealed class OverlayTests : IDisposable
     const int ScreenHeight = 720;
     static readonly Color Green = new(0, 1, 0, 1);
     static readonly string[] BuildTypes = ["Downtown", "Industrial", "Residential"];
+    static readonly string[] Modes = ["Node", "Road", "Cell"];
 
     readonly DesignerRig rig = new();
 
@@ -44,26 +47,7 @@ public sealed class OverlayTests : IDisposable
 
     bool Shows(string text) => Text(text) is not null;
 
-    /// <summary>The rectangle of the button with that caption (buttons clip their text to themselves).</summary>
-    Rect Button(string caption) => Text(caption)?.Clip ?? throw new Xunit.Sdk.XunitException($"no button '{caption}' was drawn");
-
-    /// <summary>A label's rectangle: its text rectangle less the label padding of 2.</summary>
-    Rect Label(string text)
-    {
-        var r = (Text(text) ?? throw new Xunit.Sdk.XunitException($"no label '{text}' was drawn")).Rect;
-        return new Rect(r.X - 2, r.Y - 2, r.Width + 4, r.Height + 4);
-    }
-
-    /// <summary>Where a toggle starts: its caption follows a 2 pixel padding, the 16 pixel check box and a 2 pixel gap, and is padded itself.</summary>
-    (float X, float Y) Toggle(string caption)
-    {
-        var r = (Text(caption) ?? throw new Xunit.Sdk.XunitException($"no toggle '{caption}' was drawn")).Rect;
-        return (r.X - 22, r.Y - 2);
-    }
-
-    void ClickGui(Rect r) => rig.Host.Click(r.Center.X, ScreenHeight - r.Center.Y);
-
-    void Press(string caption) => ClickGui(Button(caption));
+    void Press(string caption) => rig.Press(caption);
 
     KeloRoad MakeRoad()
     {
@@ -85,31 +69,78 @@ public sealed class OverlayTests : IDisposable
         return cell;
     }
 
+    UiButton ButtonOf(string caption) => D.Panel.ButtonFor(caption) ?? throw new Xunit.Sdk.XunitException($"no button '{caption}'");
+
+    bool Offered(string caption) => D.Panel.ButtonFor(caption) is { } b && b.SceneObject.ActiveInHierarchy;
+
+    bool Selected(string caption) => ButtonOf(caption).Color == UiKit.AccentColor;
+
     [Fact]
-    public void ThePanelSitsInItsRectanglesOnA1280By720Screen()
+    public void TheModeAndTheActiveBuildingTypeShowSelectedAndThePickRectangleFollowsThePointer()
     {
-        Assert.Equal((1280, 720), (rig.Host.ScreenWidth, rig.Host.ScreenHeight));
-        Assert.Equal(new Rect(10, 360, 60, 30), Button("Help"));
-        Assert.Equal(new Rect(10, 5, 125, 20), Label("Camera Height"));
-        Assert.Equal(new Rect(10, 50, 130, 25), Label("Current State: Node"));
-        Assert.Equal(new Rect(10, 120, 50, 30), Button("Node"));
-        Assert.Equal(new Rect(10, 150, 50, 30), Button("Road"));
-        Assert.Equal(new Rect(10, 180, 50, 30), Button("Cell"));
-        Assert.Equal(new Rect(10, 210, 100, 30), Button("Clear Graph"));
-        Assert.Equal(new Rect(10, 240, 125, 30), Button("Grid City"));
-        Assert.Equal((10f, 500f), Toggle("Hide Nodes"));
-        Assert.Equal((10f, 530f), Toggle("Hide Cells"));
-        Assert.False(Shows("Play?") || Shows("Quit?") || Shows("Regenerate"));
-        Assert.DoesNotContain(Texts, t => t.Text!.EndsWith('%'));
+        Assert.True(Selected("Node"));
+        Press("Road");
+        Assert.Equal((KeloDesigner.UserState.Road, "Road"), (D.state, D.curState));
+        Assert.Equal([false, true, false], Modes.Select(Selected));
+        Assert.True(Shows("Current State: Road"));
+
+        rig.Host.MoveMouse(700, 300);
+        Step();
+        Assert.False(D.activeGUI);
+        Assert.Equal(new Rect(675, 395, 50, 50), D.userRect);
+
+        Press("Cell");
+        Assert.Equal([false, false, true], Modes.Select(Selected));
+        var cell = MakeCell();
+        D.SetCurCell(cell);
+        Step();
+        Assert.True(Offered("Regenerate"));
+        Assert.False(Offered("Grid City"));
+        Assert.True(Shows(D.buildType));
+        Assert.Equal(BuildTypes.Select(t => t == cell.buildingType.ToString()), BuildTypes.Select(Selected));
+
+        Press("Industrial");
+        Step();
+        Assert.Equal(KeloCell.BuildingType.Industrial, cell.buildingType);
+        Assert.Equal([false, true, false], BuildTypes.Select(Selected));
+
+        Press("Hide Nodes");
+        Press("Hide Cells");
+        Assert.Equal((true, true), (D.hideNodes, D.hideCells));
+        Step();
+        Assert.True(Selected("Hide Nodes") && Selected("Hide Cells"));
+        Press("Hide Nodes");
+        Assert.Equal((false, true), (D.hideNodes, D.hideCells));
     }
 
     [Fact]
-    public void TheQuitMenuShowsPlayAboveQuitPlayClosesItAndQuitLoadsSceneOne()
+    public void EveryButtonHasATooltipAndThoseWithAKeyNameIt()
+    {
+        Assert.All(D.Panel.Tooltips, t => Assert.False(string.IsNullOrWhiteSpace(t.Tip), t.Button.Text));
+        var keys = new Dictionary<string, string> { ["Save"] = "Ctrl+S", ["Load"] = "Ctrl+O", ["Undo"] = "Ctrl+Z", ["Redo"] = "Ctrl+Y" };
+        foreach (var (caption, key) in keys)
+            Assert.Contains(key, D.Panel.Tooltips.Single(t => t.Button.Text == caption).Tip);
+
+        var save = ButtonOf("Save").ScreenRect.Center;
+        rig.Host.MoveMouse(save.X, ScreenHeight - save.Y);
+        Step(2);
+        Assert.Contains("Ctrl+S", D.Panel.ShownTip);
+        rig.Host.MoveMouse(700, 300);
+        Step(2);
+        Assert.Equal("", D.Panel.ShownTip);
+    }
+
+    [Fact]
+    public void TheQuitDialogHasTwoLargeButtonsSideBySideEachWithALine()
     {
         D.quitMenu = true;
         Step();
-        Assert.Equal(new Rect(615, 310, 50, 50), Button("Play?"));
-        Assert.Equal(new Rect(615, 360, 50, 50), Button("Quit?"));
+        var play = ButtonOf("Play?").ScreenRect;
+        var quit = ButtonOf("Quit?").ScreenRect;
+        Assert.Equal(play.Y, quit.Y);
+        Assert.True(play.XMax < quit.X, $"{play} is not left of {quit}");
+        Assert.All(new[] { play, quit }, r => Assert.True(r.Width >= 200 && r.Height >= 60, $"{r} is small"));
+        Assert.True(Shows(DesignerPanel.PlayLine) && Shows(DesignerPanel.QuitLine) && Shows(DesignerPanel.QuitMenuTitle));
 
         Press("Play?");
         Assert.False(D.quitMenu);
@@ -126,144 +157,122 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void HelpReplacesThePanelUntilPressedAgain()
+    public void HelpIsAPanelListingEveryKeyOnABackgroundAndEscapeClosesIt()
     {
-        D.SetCurCell(MakeCell());
-        Step();
-        Assert.True(Shows("Regenerate"));
-
         Press("Help");
+        Step();
         Assert.True(D.help);
-        Assert.Equal(DesignerPanel.HelpLines, Texts.Where(t => t.Text != "Help").Select(t => t.Text));
-        var rows = Texts.Where(t => t.Text != "Help").Select(t => t.Rect).ToList();
-        Assert.Equal(2f, rows[0].X);
-        Assert.Equal(2f, rows[0].Y);
-        Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.Second.Y > p.First.Y + 10));
-        foreach (var absent in new[] { "Node", "Road", "Cell", "Hide Nodes", "Clear Graph", "Regenerate", "Downtown", "Residential", "Camera Height" })
-            Assert.False(Shows(absent), absent);
+        Assert.True(Selected("Help"));
+        var page = rig.Host.Registry<UiElement>().OfType<UiPanel>().Single(p => p.Name == "Help Page").ScreenRect;
+        Assert.Contains(rig.Host.Frame.Overlay.Commands, c => c.Kind == Draw2DKind.FillRect && c.Rect == page);
+        foreach (var key in new[] { "Ctrl+Z", "Ctrl+Y", "Ctrl+S", "Ctrl+O", "Ctrl+I", "Escape", "F", "R", "T", "W A S D", "Q E", "Shift", "Alt", "Left click", "Right click" })
+        {
+            Assert.True(Texts.Any(t => page.Contains(t.Rect.Center) && t.Text!.Split("; ").Any(k => k.StartsWith(key, StringComparison.Ordinal) || k.Contains(" or " + key, StringComparison.Ordinal))), $"the help page does not list {key}");
+        }
 
-        // The pointer leaves the panel, but scene clicks stay blocked as they were.
-        Assert.True(D.activeGUI);
-        rig.Host.MoveMouse(700, 300);
+        rig.Host.PressKey(Engine.Input.KeyCode.Escape);
         Step();
-        Assert.True(D.activeGUI);
-
-        Press("Help");
+        rig.Host.ReleaseKey(Engine.Input.KeyCode.Escape);
+        Step();
         Assert.False(D.help);
-        Assert.True(Shows("Node") && Shows("Regenerate") && Shows("Downtown"));
-        Assert.False(HelpLinesShown());
-
-        bool HelpLinesShown() => Texts.Any(t => DesignerPanel.HelpLines.Contains(t.Text));
+        Assert.False(D.quitMenu);
+        Assert.False(Shows("Ctrl+Z"));
     }
 
     [Fact]
-    public void GridCityIsOfferedOnlyWhileTheGraphIsEmptyAndStartsTheRun()
+    public void MessagesShowInTheColourOfTheirKindForSixSecondsAndTheLastFiveStayInTheHistory()
     {
-        Assert.True(Shows("Grid City"));
+        Strip? Shown()
+        {
+            var strip = rig.Host.Registry<UiElement>().OfType<UiPanel>().SingleOrDefault(p => p.Name == "Message Strip");
+            return strip is null ? null : new Strip(strip.Color, Texts.Single(t => t.Rect.Overlaps(strip.ScreenRect)).Text!);
+        }
+
+        Assert.False(Offered("History"));
+        D.ShowMessage("Saved network-1", MessageKind.Success);
+        Step();
+        Assert.Equal(new Strip(DesignerPanel.KindColor(MessageKind.Success), "Saved network-1"), Shown());
+        D.ShowMessage("Too close to node V12: 27 m, at least 40 m.", MessageKind.Refusal);
+        Step();
+        Assert.Equal(DesignerPanel.KindColor(MessageKind.Refusal), Shown()!.Value.Colour);
+        Assert.NotEqual(DesignerPanel.KindColor(MessageKind.Refusal), DesignerPanel.KindColor(MessageKind.Information));
+        Assert.NotEqual(DesignerPanel.KindColor(MessageKind.Success), DesignerPanel.KindColor(MessageKind.Information));
+
+        rig.Host.Step(60 * 5);
+        Assert.NotNull(Shown());
+        rig.Host.Step(62);
+        Assert.Null(Shown());
+
+        for (var i = 1; i <= 6; i++)
+            D.ShowMessage("Message " + i, MessageKind.Information);
+        Assert.Equal(["Message 6", "Message 5", "Message 4", "Message 3", "Message 2"], D.Messages.History.Select(m => m.Text));
+        Press("History");
+        Step();
+        var rows = Texts.Where(t => t.Text!.StartsWith("Message ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Message 6", "Message 6", "Message 5", "Message 4", "Message 3", "Message 2"], rows.Select(t => t.Text));
+        Press("History");
+        Step();
+        Assert.Single(Texts, t => t.Text!.StartsWith("Message ", StringComparison.Ordinal));
+    }
+
+    readonly record struct Strip(Color Colour, string Text);
+
+    [Fact]
+    public void GridCityIsOfferedOnlyWhileTheGraphIsEmptyAndShowsItsProgressInYellow()
+    {
+        Assert.True(Offered("Grid City"));
         rig.Graph.NewMasterNode(Vector3.Zero, 3);
         Step();
-        Assert.False(Shows("Grid City"));
+        Assert.False(Offered("Grid City"));
 
         Press("Clear Graph");
         Step();
         Assert.Empty(rig.Graph.masterGraph);
-        Assert.True(Shows("Grid City"));
+        Assert.True(Offered("Grid City"));
 
         D.spacing = 100;
         Press("Grid City");
         Assert.True(D.showGridProgress);
-        Assert.Single(rig.Graph.masterGraph);
         Step();
         Assert.Equal(2, rig.Graph.masterGraph.Count);
-        Assert.False(Shows("Grid City"));
-        Assert.True(Shows(D.gridProgress.ToString(CultureInfo.InvariantCulture) + "%"));
+        Assert.False(Offered("Grid City"));
+        var figure = Text(D.gridProgress.ToString(CultureInfo.InvariantCulture) + "%");
+        Assert.NotNull(figure);
+        Assert.Equal(DesignerPanel.ProgressColor, figure.Value.Color);
     }
 
     [Fact]
-    public void TheGridProgressShowsInYellowAtItsPlaceAndOnlyDuringARun()
-    {
-        D.gridProgress = 37;
-        Step();
-        Assert.False(Shows("37%"));
-
-        D.showGridProgress = true;
-        Step();
-        var label = Text("37%")!.Value;
-        Assert.Equal("37%", label.Text);
-        Assert.Equal(DesignerPanel.ProgressColor, label.Color);
-        Assert.Equal(new Rect(150, 210, 50, 50), Label("37%"));
-        // The colour is set back: what follows is white again.
-        Assert.Equal(Color.White, Text("Clear Graph")!.Value.Color);
-    }
-
-    [Fact]
-    public void AMessageShowsInRedRightOfThePanel()
-    {
-        D.ShowLogs("Hi");
-        Assert.Equal(("Hi", true, 0f), (D.logs, D.counting, D.curTime));
-        Step();
-        Assert.Equal(new Rect(DesignerPanel.MessageLineX, 30, 50, 50), Label("Hi"));
-        Assert.Equal(DesignerPanel.MessageColor, Text("Hi")!.Value.Color);
-
-        D.counting = false;
-        Step();
-        Assert.False(Shows("Hi"));
-    }
-
-    [Fact]
-    public void StateButtonsTogglesAndThePickRectangleFollowThePointer()
-    {
-        Press("Road");
-        Assert.Equal((KeloDesigner.UserState.Road, "Road"), (D.state, D.curState));
-        Assert.True(D.activeGUI);
-
-        rig.Host.MoveMouse(700, 300);
-        Step();
-        Assert.False(D.activeGUI);
-        Assert.Equal(new Rect(675, 395, 50, 50), D.userRect);
-
-        Press("Cell");
-        Assert.Equal((KeloDesigner.UserState.Cell, "Cell"), (D.state, D.curState));
-        var left = D.userRect;
-        rig.Host.MoveMouse(300, 300);
-        Step();
-        Assert.Equal(left, D.userRect);
-
-        ClickGui(new Rect(10, 500, 125, 30));
-        ClickGui(new Rect(10, 530, 125, 30));
-        Assert.Equal((true, true), (D.hideNodes, D.hideCells));
-        ClickGui(new Rect(10, 500, 125, 30));
-        Assert.Equal((false, true), (D.hideNodes, D.hideCells));
-    }
-
-    [Fact]
-    public void TheShadedPanelAreaIsFilledAndOutlined()
-    {
-        D.visualizeGUISpace = true;
-        Step();
-        var drawn = rig.Host.Frame.Overlay.Commands.Where(c => c.Kind == Draw2DKind.Texture).ToList();
-        Assert.Equal(new Rect(0, 0, 142, 720), D.guiSpace);
-        Assert.Equal((new Rect(0, 0, 142, 720), DesignerPanel.GuiSpaceFill), (drawn[0].Rect, drawn[0].Color));
-        Assert.Equal(
-            [new Rect(0, 0, 142, 2), new Rect(0, 0, 2, 720), new Rect(140, 0, 2, 720), new Rect(0, 718, 142, 2)],
-            drawn.Skip(1).Select(c => c.Rect));
-        Assert.All(drawn.Skip(1), c => Assert.Equal(DesignerPanel.GuiSpaceBorder, c.Color));
-    }
-
-    [Fact]
-    public void TheCameraHeightSliderSetsTheDistanceWhenMoved()
+    public void TheCameraHeightSliderSetsTheDistanceWhenDragged()
     {
         // Showing the slider leaves a height outside its range alone.
         Assert.Equal(300f, rig.CameraRig.cameraDistance);
+        var slider = rig.Host.Registry<UiElement>().OfType<UiSlider>().Single().ScreenRect;
 
-        ClickGui(new Rect(10, 25, 2, 20));
-        Assert.Equal(30f, rig.CameraRig.cameraDistance);
-        ClickGui(new Rect(133, 25, 2, 20));
-        Assert.Equal(200f, rig.CameraRig.cameraDistance);
+        rig.Host.Click(slider.X + 1, ScreenHeight - slider.Center.Y);
+        Assert.Equal(D.minCameraDist, rig.CameraRig.cameraDistance);
+        rig.Host.Click(slider.XMax - 1, ScreenHeight - slider.Center.Y);
+        Assert.Equal(D.maxCameraDist, rig.CameraRig.cameraDistance);
 
         D.camControls = null;
-        ClickGui(new Rect(10, 25, 2, 20));
+        rig.Host.Click(slider.X + 1, ScreenHeight - slider.Center.Y);
         Assert.False(rig.Logged(LogLevel.Error, ""));
+    }
+
+    [Fact]
+    public void ASelectedNodeShowsFaintRingsWhereItMayNotGoRoundTheNodesNearIt()
+    {
+        var near = rig.Graph.NewMasterNode(new Vector3(80, 0, 0), 3);
+        rig.Graph.NewMasterNode(new Vector3(450, 0, 0), 3); // beyond four node spacings
+        var selected = rig.Graph.NewMasterNode(Vector3.Zero, 3);
+        D.NewCurNode(selected);
+        Step();
+        var rings = rig.Host.Frame.PostRender.Lines.Where(l => l.Color == DesignerOverlay.ForbiddenColor).ToList();
+        Assert.Equal(DesignerOverlay.RingSegments, rings.Count);
+        Assert.All(rings, l => Assert.Equal(rig.Graph.nodeSpacing, Vector2.Distance(new Vector2(l.From.X, l.From.Z), new Vector2(near.position.X, near.position.Z)), 0.01f));
+
+        D.ChangeState(KeloDesigner.UserState.Road);
+        Step();
+        Assert.DoesNotContain(rig.Host.Frame.PostRender.Lines, l => l.Color == DesignerOverlay.ForbiddenColor);
     }
 
     [Fact]
@@ -331,19 +340,11 @@ public sealed class OverlayTests : IDisposable
         D.SetCurCell(cell);
         Step();
 
-        Assert.Equal(new Rect(10, 240, 100, 30), Button("Regenerate"));
-        Assert.Equal(new Rect(150, 85, 220, 30), Label(D.buildType));
-        Assert.Equal(
-            [(10f, 270f), (10f, 300f), (10f, 330f)],
-            BuildTypes.Select(Toggle));
-        Assert.False(Shows("Grid City"));
+        Assert.True(Offered("Regenerate"));
+        Assert.False(Offered("Grid City"));
 
         var lines = rig.Host.Frame.PostRender.Lines;
         var expected = cell.keloLots.SelectMany(l => l.lotPrint.Select((p, i) => new LineSegment(p, l.lotPrint[(i + 1) % l.lotPrint.Count], Green)));
         Assert.Equal(expected, lines);
-
-        ClickGui(new Rect(10, 300, 80, 30));
-        Assert.True(D.industrialToggle);
-        Assert.False(D.downtownToggle || D.residentialToggle);
     }
 }

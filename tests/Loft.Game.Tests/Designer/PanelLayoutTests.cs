@@ -4,6 +4,7 @@ using Loft.Engine.Gui;
 using Loft.Engine.Hosting;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
+using Loft.Engine.UI;
 using Loft.Game.Content;
 using Loft.Game.Designer;
 using Loft.Game.Designer.Panel;
@@ -11,18 +12,14 @@ using Loft.Game.Designer.Persistence;
 
 namespace Loft.Game.Tests.Designer;
 
-/// <summary>
-/// The designer scene's panel in all its states, on the screens it is made for and at the UI
-/// scales offered (which scale the GUI only where the screen holds the larger layout): nothing
-/// drawn over anything else, the texts measured as they are drawn.
-/// </summary>
+/// <summary>The designer scene's panel in all its states, on the screens it is made for: nothing drawn over anything else.</summary>
 public sealed class PanelLayoutTests
 {
     public static TheoryData<int, int, float, string> Screens()
     {
         var data = new TheoryData<int, int, float, string>();
-        foreach (var (w, h, scale) in new[] { (1280, 720, 1f), (1024, 768, 1f), (1600, 900, 1.25f), (2560, 1440, 1.75f), (2560, 1440, 2f), (3840, 2160, 3f) })
-            foreach (var state in new[] { "node", "road", "cell with message and progress", "file list", "file list scrolled", "help" })
+        foreach (var (w, h, scale) in new[] { (1280, 720, 1f), (1024, 768, 1f), (1024, 768, 3f), (1280, 720, 3f), (1600, 900, 1.25f), (1920, 1080, 1f), (1920, 1080, 1.5f), (2560, 1440, 1.75f), (2560, 1440, 2f), (3840, 2160, 3f) })
+            foreach (var state in new[] { "node", "road", "cell with message and progress", "file list", "file list scrolled", "help", "history", "quit", "junction with traffic" })
                 data.Add(w, h, scale, state);
         return data;
     }
@@ -44,10 +41,14 @@ public sealed class PanelLayoutTests
             Enter(host, d, state);
             host.Step();
 
-            // Controls are in GUI units, the drawn texts in pixels: all in pixels here.
-            var s = Gui.Scale;
-            var controls = Gui.ControlRects.Select(c => new Rect(c.X * s, c.Y * s, c.Width * s, c.Height * s)).ToList();
-            var texts = host.Frame.Overlay.Commands.Where(c => c.Kind == Draw2DKind.Text).Select(t => (t.Text!, TextMetrics.Bounds(t))).ToList();
+            // The controls shown, less those under the quit dialog's cover (they take no pointer then).
+            var shown = host.Registry<UiElement>().OfType<UiButton>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+            if (state == "quit")
+                shown = shown.Where(b => b.SceneObject.Transform.Parent!.SceneObject.Name == "Box").ToList();
+            var controls = shown.Select(b => b.ScreenRect).ToList();
+            var cover = state == "quit" ? host.Registry<UiElement>().OfType<UiPanel>().Single(p => p.Name == "Box").ScreenRect : new Rect(0, 0, width, height);
+            var texts = host.Frame.Overlay.Commands.Where(c => c.Kind == Draw2DKind.Text).Select(t => (t.Text!, TextMetrics.Bounds(t)))
+                .Where(t => state != "quit" || cover.Overlaps(t.Item2)).ToList();
             Assert.NotEmpty(controls);
             var screen = new Rect(0, 0, width, height);
             for (var i = 0; i < controls.Count; i++)
@@ -66,12 +67,11 @@ public sealed class PanelLayoutTests
                 var holders = controls.Where(c => Overlap(c, ink)).ToList();
                 Assert.True(holders.Count == 0 || (holders.Count == 1 && Inside(ink, holders[0])), $"'{text}' at {ink} runs over {string.Join(", ", holders)}");
             }
-            if (state == "help")
-                return;
-            var panelEdge = d.guiSpace.XMax * s;
+            var panel = d.Panel.ColumnRect;
+            Assert.Equal(height, panel.Height, 1f);
             foreach (var r in controls.Concat(texts.Select(t => t.Item2)))
-                if (r.X < panelEdge)
-                    Assert.True(r.XMax <= panelEdge + 0.5f, $"{r} sticks out past the panel's edge at {panelEdge}");
+                if (r.X < panel.XMax)
+                    Assert.True(r.XMax <= panel.XMax + 0.5f, $"{r} sticks out past the panel's edge at {panel.XMax}");
         }
         finally
         {
@@ -110,18 +110,40 @@ public sealed class PanelLayoutTests
                 if (state == "file list scrolled")
                 {
                     host.Step();
-                    var older = host.Frame.Overlay.Commands.Single(c => c.Kind == Draw2DKind.Text && c.Text == "Older").Clip!.Value;
+                    var older = d.Panel.ButtonFor("Older")!.ScreenRect;
                     host.Click(older.Center.X, host.ScreenHeight - older.Center.Y);
-                    Assert.Equal(DesignerPanel.FileListRows, d.Session.FileListScroll);
+                    host.Step();
+                    Assert.Equal(3, d.Session.FileListScroll); // the last page: the three older files and nine before them
                 }
                 break;
             case "help":
                 d.help = true;
                 d.ShowLogs(KeloGraph.MoveAngle);
                 break;
+            case "history":
+                for (var i = 0; i < DesignerMessages.HistoryLength; i++)
+                    d.ShowMessage("Exported city-20261225-034000.glb to /home/someone/.local/share/loft/exports/a-rather-long-folder-name/and-another-" + i, (MessageKind)(i % 3));
+                d.Panel.HistoryOpen = true;
+                break;
+            case "quit":
+                d.quitMenu = true;
+                break;
+            case "junction with traffic":
+                // The tallest column: the roundabout's controls and the traffic's count at once.
+                var gj = d.graph!;
+                var centre = gj.NewMasterNode(Vector3.Zero, 6);
+                foreach (var p in new[] { new Vector3(150, 0, 0), new Vector3(0, 0, 150), new Vector3(-150, 0, 0) })
+                    Assert.True(gj.ConnectNodes(centre, gj.NewMasterNode(p, 6), 12, 6, 4));
+                d.ChangeState(KeloDesigner.UserState.Node);
+                d.curData = centre;
+                d.Traffic!.SetOn(true);
+                host.Step();
+                Assert.NotNull(d.Panel.ButtonFor("Roundabout " + d.RoundaboutRadiusAt(centre).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " m"));
+                break;
         }
     }
 
+    /// <summary>Where a text's letters are: its measured size placed in its rectangle by its alignment.</summary>
     static bool Overlap(Rect a, Rect b) =>
         a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 

@@ -129,10 +129,9 @@ public sealed class RoadKindTests : IDisposable
     [Fact]
     public void ThePanelRowNamesTheKindAndMovesToTheNext()
     {
-        var rect = new DesignerPanel(D).roadKindRect;
         Assert.Equal(RoadKind.Street, D.newRoadKind);
-        rig.Host.Click(rect.Center.X, 720 - rect.Center.Y);
-        rig.Host.Step();
+        rig.Press("Kind: Street");
         Assert.Equal((RoadKind.Avenue, 18f), (D.newRoadKind, D.roadWidth));
+        Assert.NotNull(D.Panel.ButtonFor("Kind: Avenue"));
     }
 }

@@ -258,10 +258,12 @@ public sealed class KeyboardAndGamepadTests : IDisposable
         var designer = host.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Loft.Game.Designer.KeloDesigner>()).Single();
         host.TapGamepadButton(GamepadButton.Start);
         Assert.True(designer.quitMenu);
-        host.TapGamepadButton(GamepadButton.DPadUp); // the first press focuses the first of its buttons: Quit?
-        var quit = host.Gui.FocusedControl;
-        host.TapGamepadButton(GamepadButton.DPadUp); // Play?, above it; the panel behind the cover takes no focus
-        Assert.NotEqual(quit, host.Gui.FocusedControl);
+        // The panel behind the dialog's cover takes no focus: only the dialog's two buttons.
+        Assert.Equal(["Play?", "Quit?"], Order.Order());
+        host.TapGamepadButton(GamepadButton.DPadLeft); // the first press focuses the first of them
+        if (Focused != "Play?")
+            host.TapGamepadButton(GamepadButton.DPadLeft); // Play? is left of Quit?
+        Assert.Equal("Play?", Focused);
         host.TapGamepadButton(GamepadButton.A);
         Assert.False(designer.quitMenu);
         Assert.Equal("Designer", host.Scenes.ActiveScene.Name);

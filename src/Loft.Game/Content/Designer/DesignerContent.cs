@@ -86,6 +86,17 @@ public static class DesignerContent
         return part;
     }
 
+    /// <summary>
+    /// A building's main mass stops the car: a box collider on the unit cube part. With no body on
+    /// the building it is a static collider, put to sleep as it goes in, so a city of thousands of
+    /// buildings costs the physics step nothing while the car is not near them.
+    /// </summary>
+    static SceneObject Solid(SceneObject part)
+    {
+        part.AddComponent<BoxCollider>();
+        return part;
+    }
+
     /// <summary>Street furniture stands still once placed: its renderers are static.</summary>
     static SceneObject Static(SceneObject template)
     {
@@ -138,7 +149,7 @@ public static class DesignerContent
     static SceneObject Tower(string name, float height, Material glass)
     {
         var tower = SceneObject.CreateTemplate(name);
-        Part(tower, "Shaft", PrimitiveType.Cube, glass, new Vector3(0, height / 2f, 0), new Vector3(1f, height, 1f));
+        Solid(Part(tower, "Shaft", PrimitiveType.Cube, glass, new Vector3(0, height / 2f, 0), new Vector3(1f, height, 1f)));
         Part(tower, "Roof", PrimitiveType.Cube, new Material("RoofPlant", new Color(0.55f, 0.55f, 0.58f)), new Vector3(0, height + 1f, 0), new Vector3(0.6f, 2f, 0.6f));
         return tower;
     }
@@ -146,8 +157,8 @@ public static class DesignerContent
     static SceneObject SteppedTower(Material lower, Material upper)
     {
         var tower = SceneObject.CreateTemplate("TowerStepped");
-        Part(tower, "Podium", PrimitiveType.Cube, lower, new Vector3(0, 10f, 0), new Vector3(1f, 20f, 1f));
-        Part(tower, "Upper", PrimitiveType.Cube, upper, new Vector3(0, 38f, 0), new Vector3(0.7f, 36f, 0.7f));
+        Solid(Part(tower, "Podium", PrimitiveType.Cube, lower, new Vector3(0, 10f, 0), new Vector3(1f, 20f, 1f)));
+        Solid(Part(tower, "Upper", PrimitiveType.Cube, upper, new Vector3(0, 38f, 0), new Vector3(0.7f, 36f, 0.7f)));
         Part(tower, "Spire", PrimitiveType.Cylinder, new Material("Spire", new Color(0.8f, 0.82f, 0.85f)), new Vector3(0, 62f, 0), new Vector3(0.08f, 6f, 0.08f));
         return tower;
     }
@@ -157,7 +168,7 @@ public static class DesignerContent
         var shed = SceneObject.CreateTemplate(name);
         var walls = new Material(name + "Walls", wall);
         var roof = new Material(name + "Roof", new Color(0.4f, 0.42f, 0.45f));
-        Part(shed, "Hall", PrimitiveType.Cube, walls, new Vector3(0, 3.5f, 0), new Vector3(1f, 7f, 1f));
+        Solid(Part(shed, "Hall", PrimitiveType.Cube, walls, new Vector3(0, 3.5f, 0), new Vector3(1f, 7f, 1f)));
         // A saw-tooth roof of three slanted strips.
         for (var i = 0; i < 3; i++)
         {
@@ -172,7 +183,7 @@ public static class DesignerContent
     static SceneObject House(string name, Color wall, Color roofColour)
     {
         var house = SceneObject.CreateTemplate(name);
-        Part(house, "Walls", PrimitiveType.Cube, new Material(name + "Walls", wall), new Vector3(0, 1.75f, 0), new Vector3(1f, 3.5f, 1f));
+        Solid(Part(house, "Walls", PrimitiveType.Cube, new Material(name + "Walls", wall), new Vector3(0, 1.75f, 0), new Vector3(1f, 3.5f, 1f)));
         Part(house, "Roof", GableRoof(), new Material(name + "Roof", roofColour), new Vector3(0, 3.5f, 0), new Vector3(1.08f, 2.2f, 1.08f));
         Part(house, "Door", PrimitiveType.Cube, new Material("Door", new Color(0.35f, 0.22f, 0.12f)), new Vector3(0, 0.9f, 0.5f), new Vector3(0.18f, 1.8f, 0.04f));
         return house;

@@ -13,7 +13,8 @@ namespace Loft.Game.Content.Designer;
 /// <summary>
 /// The road designer: a 600 × 600 hilly terrain under the top-down design camera, an empty
 /// graph, the designer with its overlay, a drivable car (F) with its own camera, physics props
-/// by the spawn point, the frame-time readout and the closing slides (inactive until shown).
+/// by the spawn point and the closing slides (inactive until shown). The frame-time readout is
+/// the shell's, shown as in every other scene when its setting is on.
 /// </summary>
 public static class DesignerScene
 {
@@ -62,8 +63,6 @@ public static class DesignerScene
         car.GetComponent<DemoCar>()!.areaMax = new Vector2(TerrainSize / 2, TerrainSize / 2);
 
         DemoExtrasContent.Props(spawn.Transform.Position + new Vector3(-4, 0, 30), 8, (x, z) => terrain.SampleWorldHeight(new Vector3(x, 0, z)));
-        // Clear of the panel, the message line and the help page.
-        DemoExtrasContent.FpsReadout(700f, 4f);
         var slides = new SceneObject("Closing Slides");
         var textures = DemoExtrasContent.SlideTextures();
         slides.AddComponent<DisplayImages>(d =>
@@ -90,7 +89,6 @@ public static class DesignerScene
             d.flattenAmount = 4;
             d.spacing = Spacing;
             d.maxCameraDist = 600f;
-            d.visualizeGUISpace = true;
             d.roadEditRadius = 6f;
             // The message line and the progress figure get room for their text (clear of the Save and Load buttons).
             d.x = 420f;
@@ -155,6 +153,7 @@ public static class DesignerScene
         chase.Transform.LocalPosition = new Vector3(0, 4.5f, -10f);
         chase.Transform.LocalEulerAngles = new Vector3(15, 0, 0);
         SkyCamera(chase, 60, 1500);
+        chase.AddComponent<ChaseCamera>();
         car.SetActive(false);
         return car;
     }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Terrain;
 
+using Loft.Game.Designer.Geometry;
+
 namespace Loft.Game.Designer.Demo;
 
 /// <summary>
@@ -129,11 +131,8 @@ public sealed class RoadDemoNetwork : Component
     /// <summary>Plan-view distance from p to the segment ab and the segment's height at the nearest point.</summary>
     static (float Distance, float Height) Nearest(Vector2 p, Vector3 a, Vector3 b)
     {
-        var a2 = new Vector2(a.X, a.Z);
-        var ab = new Vector2(b.X, b.Z) - a2;
-        var len2 = ab.LengthSquared();
-        var t = len2 > 1e-8f ? System.Math.Clamp(Vector2.Dot(p - a2, ab) / len2, 0f, 1f) : 0f;
-        return (Vector2.Distance(p, a2 + ab * t), a.Y + (b.Y - a.Y) * t);
+        var (on, distance) = KeloGeometry.NearestOnSegment(new Vector3(p.X, 0, p.Y), a, b);
+        return (distance, on.Y);
     }
 
     /// <summary>The point moved onto the terrain surface.</summary>

@@ -36,6 +36,29 @@ public static class KeloGeometry
 
     public static float AngleAt(Vector3 at, Vector3 p, Vector3 q) => Angle(Direction(at, p), Direction(at, q));
 
+    /// <summary>The plan-view nearest point to <paramref name="p"/> on the segment ab (its height taken along ab) and the plan distance to it.</summary>
+    public static (Vector3 Point, float Distance) NearestOnSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var a2 = new Vector2(a.X, a.Z);
+        var ab = new Vector2(b.X, b.Z) - a2;
+        var len2 = ab.LengthSquared();
+        var t = len2 > 1e-8f ? System.Math.Clamp(Vector2.Dot(new Vector2(p.X, p.Z) - a2, ab) / len2, 0f, 1f) : 0f;
+        var on = Vector3.Lerp(a, b, t);
+        return (on, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(on.X, on.Z)));
+    }
+
+    /// <summary>The plan-view nearest point to <paramref name="p"/> on a polyline and the plan distance to it; (p, ∞) for an empty line.</summary>
+    public static (Vector3 Point, float Distance) NearestOnLine(IReadOnlyList<Vector3> line, Vector3 p)
+    {
+        if (line.Count == 0)
+            return (p, float.PositiveInfinity);
+        var best = NearestOnSegment(p, line[0], line[0]);
+        for (var i = 1; i < line.Count; i++)
+            if (NearestOnSegment(p, line[i - 1], line[i]) is var near && near.Distance < best.Distance)
+                best = near;
+        return best;
+    }
+
     /// <summary>True when each component of p and q is approximately equal.</summary>
     public static bool SamePoint(Vector3 p, Vector3 q) => Close(p.X, q.X) && Close(p.Y, q.Y) && Close(p.Z, q.Z);
 

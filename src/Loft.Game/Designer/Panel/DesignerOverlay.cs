@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Rendering;
@@ -7,7 +8,8 @@ namespace Loft.Game.Designer.Panel;
 
 /// <summary>
 /// The designer's world-space guide lines, drawn after the cameras: a pentagon around every editable
-/// control point of the selected road with its preview curve, and the lot outlines of the selected cell.
+/// control point of the selected road with its preview curve, the lot outlines of the selected cell,
+/// the guide of a snapped node and, round the nodes near a selected one, the places it may not go.
 /// </summary>
 public sealed class DesignerOverlay(KeloDesigner designer)
 {
@@ -18,6 +20,61 @@ public sealed class DesignerOverlay(KeloDesigner designer)
             DrawRoadLines();
         if (designer.curCell.IsAlive())
             DrawCellLots();
+        DrawSnapGuide();
+        DrawForbiddenRings();
+    }
+
+    /// <summary>The faint rings round the places a selected node may not go.</summary>
+    public static readonly Color ForbiddenColor = new(1f, 0.4f, 0.3f, 0.5f);
+
+    /// <summary>Rings are drawn round the nodes within this many node spacings of the selected one (the places a move can reach on screen).</summary>
+    public const float RingReachSpacings = 4f;
+
+    public const int RingSegments = 24;
+
+    /// <summary>
+    /// While a node is selected in the Node state: a faint ring of the graph's node spacing round
+    /// every other node near it, the ground a move onto is refused as too close.
+    /// </summary>
+    public void DrawForbiddenRings()
+    {
+        var d = designer;
+        if (d.state != KeloDesigner.UserState.Node || d.curData is not { } selected || d.graph is not { } graph || d.Driving.Driving)
+            return;
+        var spacing = graph.nodeSpacing;
+        if (!(spacing > 0))
+            return;
+        var reach = spacing * RingReachSpacings;
+        var lift = new Vector3(0, 0.25f, 0);
+        foreach (var n in graph.masterGraph)
+        {
+            if (n == selected)
+                continue;
+            var dx = n.position.X - selected.position.X;
+            var dz = n.position.Z - selected.position.Z;
+            if (dx * dx + dz * dz <= reach * reach)
+                DrawClosed(KeloUtils.PlotCircle(n.position + lift, spacing, RingSegments), ForbiddenColor);
+        }
+    }
+
+    /// <summary>The faint guide of a Shift or Alt snap.</summary>
+    public static readonly Color SnapGuideColor = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>How far the guide line runs on past the snapped point, as a share of the new road's length.</summary>
+    public const float GuideOvershoot = 0.5f;
+
+    /// <summary>
+    /// While Shift or Alt snaps a node: a faint line along the snapped direction from the node the
+    /// road starts at, running on past the snapped point, and a ring where the node would go.
+    /// </summary>
+    public void DrawSnapGuide()
+    {
+        if (designer.Nodes.Guide is not { } g)
+            return;
+        var lift = new Vector3(0, 0.3f, 0);
+        if (g.From is { } from)
+            Lines.Draw(from + lift, g.Point + (g.Point - from) * GuideOvershoot + lift, SnapGuideColor);
+        DrawClosed(KeloUtils.PlotCircle(g.Point + lift, System.Math.Max(2f, designer.roadWidth / 2), 12), SnapGuideColor);
     }
 
     Color GuideColor => designer.GlineMat?.Color ?? Color.White;
@@ -48,7 +105,7 @@ public sealed class DesignerOverlay(KeloDesigner designer)
             DrawClosed(lot.lotPrint, colour);
     }
 
-    static void DrawClosed(List<System.Numerics.Vector3> points, Color colour)
+    static void DrawClosed(List<Vector3> points, Color colour)
     {
         if (points.Count < 2)
             return;

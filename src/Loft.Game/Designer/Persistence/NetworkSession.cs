@@ -5,13 +5,15 @@ using Loft.Engine.Storage;
 using Loft.Engine.Terrain;
 using Loft.Game.Designer.Osm;
 
+using Loft.Game.Designer.Panel;
+
 namespace Loft.Game.Designer.Persistence;
 
 /// <summary>
 /// The designer's document: the edit history (recording, undo, redo), saving to and loading from
 /// the user's data folder with the list of saved files, opening a file given on the command line,
 /// and the glTF export. The designer tells it about edits and asks it for these; it reports in the
-/// designer's message line through <see cref="Message"/> and lets the designer drop its selections
+/// designer's message strip through <see cref="Message"/> and lets the designer drop its selections
 /// before and tidy up after a rebuilt network (<see cref="Restoring"/>, <see cref="Restored"/>).
 /// </summary>
 public sealed class NetworkSession
@@ -36,7 +38,7 @@ public sealed class NetworkSession
     }
 
     /// <summary>Shows a line to the user.</summary>
-    public Action<string>? Message { get; set; }
+    public Action<string, MessageKind>? Message { get; set; }
 
     /// <summary>Before a step or a load rebuilds part or all of the network.</summary>
     public Action? Restoring { get; set; }
@@ -69,7 +71,7 @@ public sealed class NetworkSession
 
     KeloGraph? Graph => graph() is { } g && g.IsAlive() ? g : null;
 
-    void Show(string text) => Message?.Invoke(text);
+    void Show(string text, MessageKind kind) => Message?.Invoke(text, kind);
 
     // ---- Edits ------------------------------------------------------------------------------
 
@@ -106,7 +108,7 @@ public sealed class NetworkSession
         Restoring?.Invoke();
         var label = step(g, out var error, nodeScale());
         Restored?.Invoke();
-        Show(label is null ? error : done + label);
+        Show(label is null ? error : done + label, label is null ? MessageKind.Refusal : MessageKind.Information);
         return label is not null;
     }
 
@@ -123,12 +125,12 @@ public sealed class NetworkSession
         if (!Store.TrySave(name, NetworkIO.Capture(g, ground()), out var error, g.intersectionAngleLimit))
         {
             Log.Warning("Saving the network failed: " + error);
-            Show(error);
+            Show(error, MessageKind.Refusal);
             return false;
         }
         NetworkName = name;
         Log.Info("Saved the network as " + Store.PathOf(name));
-        Show("Saved " + name);
+        Show("Saved " + name, MessageKind.Success);
         return true;
     }
 
@@ -138,7 +140,7 @@ public sealed class NetworkSession
         FileListScroll = 0;
         ShowFileList = true;
         if (listedFiles.Count == 0)
-            Show("No saved networks yet; put .osm files in " + Store.Folder + " to import them.");
+            Show("No saved networks yet; put .osm files in " + Store.Folder + " to import them.", MessageKind.Information);
     }
 
     /// <summary>The file list with only the OpenStreetMap files in it (the Import button, Ctrl+I).</summary>
@@ -148,7 +150,7 @@ public sealed class NetworkSession
         FileListScroll = 0;
         ShowFileList = listedFiles.Count > 0;
         if (listedFiles.Count == 0)
-            Show("No OpenStreetMap files to import: put .osm, .osm.gz or .osm.bz2 files in " + Store.Folder + ".");
+            Show("No OpenStreetMap files to import: put .osm, .osm.gz or .osm.bz2 files in " + Store.Folder + ".", MessageKind.Information);
     }
 
     /// <summary>A file picked from the list: a saved network is loaded, an OpenStreetMap file imported.</summary>
@@ -167,11 +169,11 @@ public sealed class NetworkSession
         if (!Store.TryLoad(name, out var doc, out var error) || !Restore(g, doc!, "Load " + name, out error))
         {
             Log.Warning("Loading network '" + UserFiles.Printable(name) + "' failed: " + error);
-            Show(error);
+            Show(error, MessageKind.Refusal);
             return false;
         }
         NetworkName = name;
-        Show("Loaded " + name);
+        Show("Loaded " + name, MessageKind.Success);
         return true;
     }
 
@@ -195,14 +197,14 @@ public sealed class NetworkSession
         {
             if (NetworkStore.CheckName(name) is null)
                 NetworkName = name;
-            Show("Loaded " + shownName);
+            Show("Loaded " + shownName, MessageKind.Success);
             var cells = g.cells.Count(c => c.IsAlive());
             OpenResult = (true, string.Create(CultureInfo.InvariantCulture, $"loaded {g.masterGraph.Count} nodes, {g.roads.Count(r => r.IsAlive())} roads, {cells} cells"));
             Log.Info("Opened " + shownPath + ": " + OpenResult.Value.Message);
             return true;
         }
         Log.Warning("Opening " + shownPath + " failed: " + error);
-        Show(error);
+        Show(error, MessageKind.Refusal);
         OpenResult = (false, error);
         return false;
     }
@@ -246,7 +248,7 @@ public sealed class NetworkSession
                     if (plan.Outside > 0)
                         Log.Warning("The streets reach past " + OsmPlan.MaxSide.ToString(CultureInfo.InvariantCulture) + " m: only the square around their centre was kept (" + plan.Outside.ToString(CultureInfo.InvariantCulture) + " roads outside left out).");
                     Log.Info(summary);
-                    Show(plan.Outside > 0 ? summary + " (only the " + OsmPlan.MaxSide.ToString(CultureInfo.InvariantCulture) + " m around the centre)" : summary);
+                    Show(plan.Outside > 0 ? summary + " (only the " + OsmPlan.MaxSide.ToString(CultureInfo.InvariantCulture) + " m around the centre)" : summary, MessageKind.Success);
                     var name = NetworkStore.OsmName(Path.GetFileName(path));
                     NetworkName = NetworkStore.CheckName(name) is null ? name : null;
                     OpenResult = (true, summary);
@@ -260,7 +262,7 @@ public sealed class NetworkSession
             }
         }
         Log.Warning("Importing " + shownPath + " failed: " + error);
-        Show(error);
+        Show(error, MessageKind.Refusal);
         OpenResult = (false, error);
         return false;
     }
@@ -301,11 +303,11 @@ public sealed class NetworkSession
         if (!CityExporter.TryExport(g, path, out var error))
         {
             Log.Warning("Exporting the city failed: " + error);
-            Show(error);
+            Show(error, MessageKind.Refusal);
             return null;
         }
         Log.Info("Exported the city to " + path);
-        Show("Exported " + Path.GetFileName(path) + " to " + Path.GetDirectoryName(path));
+        Show("Exported " + Path.GetFileName(path) + " to " + Path.GetDirectoryName(path), MessageKind.Success);
         return path;
     }
 }

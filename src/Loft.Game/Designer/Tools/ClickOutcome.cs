@@ -15,12 +15,12 @@ public enum ClickResult
 
 /// <summary>
 /// The outcome of a tool's click, handed back to <see cref="KeloDesigner"/>: an edit is recorded
-/// under its label; a refusal writes its log line and shows its reason on the message line.
+/// under its label; a refusal writes its log line and shows its reason on the message strip.
 /// </summary>
 /// <param name="Result">Nothing, edited or refused.</param>
 /// <param name="Label">The history label of an edit.</param>
 /// <param name="LogLine">The line a refusal writes to the log (none for some refusals).</param>
-/// <param name="Reason">What the message line shows for a refusal (none when only the log hears of it).</param>
+/// <param name="Reason">What the message strip shows for a refusal (none when only the log hears of it).</param>
 public readonly record struct ClickOutcome(ClickResult Result, string? Label = null, string? LogLine = null, string? Reason = null)
 {
     public static ClickOutcome Nothing => default;

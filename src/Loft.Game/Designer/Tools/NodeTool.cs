@@ -10,7 +10,8 @@ namespace Loft.Game.Designer.Tools;
 /// The Node state's input: a right click on the ground places a node (joined to the selected one,
 /// which it then replaces as the selection), a right click on a node connects the selection to it;
 /// a left click selects or deselects a node or moves the selected one; Ctrl + left click destroys a
-/// node. Nodes behind a clicked handle are found by name in the graph's master list.
+/// node. Shift and Alt snap a placed or moved node (<see cref="NodeSnapping"/>). Nodes behind a
+/// clicked handle are found by name in the graph's master list.
 /// </summary>
 public sealed class NodeTool(KeloDesigner designer) : DesignerTool(designer)
 {
@@ -18,6 +19,33 @@ public sealed class NodeTool(KeloDesigner designer) : DesignerTool(designer)
     public const string FailedGraphTest = "Failed Graph Test Cannot Add Connection";
     public const string CouldNotConnect = "Couldn't Make Connection In Graph";
     public const string CouldNotMove = "Could Not Move Node New Position Conflicts Graph";
+
+    [NonSerialized] NodeSnapping? snapping;
+
+    /// <summary>Shift and Alt snapping of placed and moved nodes.</summary>
+    public NodeSnapping Snapping => snapping ??= new NodeSnapping(Designer);
+
+    /// <summary>
+    /// Where a click would put a node now, while Shift or Alt snaps it (for the guide line and the
+    /// length beside the pointer); null otherwise. Worked out once a frame by <see cref="UpdateGuide"/>.
+    /// </summary>
+    public NodeSnapping.Snap? Guide { get; private set; }
+
+    /// <summary>No guide (the pointer is over the panel).</summary>
+    public void ClearGuide() => Guide = null;
+
+    /// <summary>The frame's snap guide: placing (right button) or, with a node selected, moving it (left button) as the keys say.</summary>
+    public void UpdateGuide()
+    {
+        var d = Designer;
+        Guide = null;
+        if (d.graph is null || d.state != KeloDesigner.UserState.Node || !(NodeSnapping.ShiftHeld || NodeSnapping.AltHeld))
+            return;
+        if (PointerRay(d.nodeMask) is not { } hit || HasTag(SnapToNearNode(hit), d.nodeTag))
+            return;
+        // Alt shows where a right click would place; Shift alone the placing guide too, since both buttons take it.
+        Guide = Snapping.For(hit.Point, moving: false) ?? Snapping.For(hit.Point, moving: true);
+    }
 
     public override ClickOutcome Click()
     {
@@ -28,16 +56,46 @@ public sealed class NodeTool(KeloDesigner designer) : DesignerTool(designer)
         {
             var hit = SnapToNearNode(right);
             if (HasTag(hit, d.terrainTag) || HasTag(hit, d.cellTag))
-                return PlaceNode(hit.Point);
+                return Snapping.For(hit.Point, moving: false) is { } snap ? PlaceSnapped(snap) : PlaceNode(hit.Point);
             if (HasTag(hit, d.nodeTag))
                 return ConnectTo(hit);
         }
         else if (Input.GetMouseButtonDown(0) && PointerRay(d.nodeMask) is { } left)
         {
             var hit = SnapToNearNode(left);
-            return HasTag(hit, d.nodeTag) ? ClickNode(hit) : MoveSelected(hit.Point);
+            if (HasTag(hit, d.nodeTag))
+                return ClickNode(hit);
+            return MoveSelected(Snapping.For(hit.Point, moving: true)?.Point ?? hit.Point);
         }
         return ClickOutcome.Nothing;
+    }
+
+    /// <summary>A node placed where Shift or Alt snapped it: on a road, the road is split there first (a T junction).</summary>
+    ClickOutcome PlaceSnapped(NodeSnapping.Snap snap)
+    {
+        if (snap.Road is not { } road)
+            return PlaceNode(snap.Point);
+        var d = Designer;
+        var graph = d.graph!;
+        var (a, b, width, segment, flatten, points, name) = (road.nodeA!, road.nodeB!, road.width, road.segmentLength, road.flattenAmount, new List<Vector3>(road.cpPoints), road.SceneObject.Name);
+        d.ClickEdit();
+        if (graph.SplitRoad(road, snap.Point, d.nodeScale) is not { } n)
+            return ClickOutcome.Refused(graph.lastRefusal, graph.lastRefusalInWords);
+        if (d.curData is null)
+        {
+            Select(n);
+            d.UpdateSideWalk();
+            return ClickOutcome.Edited("Split road " + name + " at " + n.name);
+        }
+        if (!graph.ConnectNodes(d.curData, n, d.roadWidth, d.roadSegmentLength, d.flattenAmount))
+        {
+            graph.RejoinSplit(n, a, b, width, segment, flatten, points);
+            return ClickOutcome.Refused(FailedGraphTest, graph.lastRefusalInWords);
+        }
+        var label = "Place node " + n.name + " on road " + name + " joined to " + d.curData.name;
+        SelectByName(n);
+        d.UpdateSideWalk();
+        return ClickOutcome.Edited(label);
     }
 
     /// <summary>Selects this very node.</summary>
@@ -149,7 +207,7 @@ public sealed class NodeTool(KeloDesigner designer) : DesignerTool(designer)
             return ClickOutcome.Nothing;
         d.ClickEdit()?.TouchNode(d.curData);
         if (!d.graph!.MovedNode(d.curData, point))
-            return ClickOutcome.Refused(CouldNotMove, d.graph.lastRefusal);
+            return ClickOutcome.Refused(CouldNotMove, d.graph.lastRefusalInWords);
         return ClickOutcome.Edited("Move node " + d.curData.name);
     }
 
@@ -170,7 +228,7 @@ public sealed class NodeTool(KeloDesigner designer) : DesignerTool(designer)
         }
         if (!graph.ConnectNodes(d.curData, n, d.roadWidth, d.roadSegmentLength, d.flattenAmount))
         {
-            var reason = graph.lastRefusal;
+            var reason = graph.lastRefusalInWords;
             graph.DestroyMasterNode(n);
             graph.nodeCount--;
             return ClickOutcome.Refused(FailedGraphTest, reason);
@@ -196,7 +254,7 @@ public sealed class NodeTool(KeloDesigner designer) : DesignerTool(designer)
             return ClickOutcome.Nothing;
         d.ClickEdit();
         if (!d.graph!.ConnectNodes(d.curData, m, d.roadWidth, d.roadSegmentLength, d.flattenAmount))
-            return ClickOutcome.Refused(CouldNotConnect, d.graph.lastRefusal);
+            return ClickOutcome.Refused(CouldNotConnect, d.graph.lastRefusalInWords);
         var label = "Connect " + d.curData.name + " to " + m.name;
         if (d.graph.masterGraph.Count >= 3)
             d.UpdateSideWalk();

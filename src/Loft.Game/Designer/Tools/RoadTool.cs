@@ -10,7 +10,7 @@ namespace Loft.Game.Designer.Tools;
 
 /// <summary>
 /// The Road state's input: a left click selects a road (again: deselects it), Ctrl + left click
-/// destroys one. A selected road gets one invisible marker per control point; whatever the state, a
+/// destroys one, a right click on a road splits it with a new node. A selected road gets one invisible marker per control point; whatever the state, a
 /// right press picks the editable marker under the pick rectangle, dragging keeps it on the terrain
 /// and the release rewrites that control point.
 /// </summary>
@@ -19,7 +19,12 @@ public sealed class RoadTool(KeloDesigner designer) : DesignerTool(designer)
     public override ClickOutcome Click()
     {
         var d = Designer;
-        if (d.graph is null || !Input.GetMouseButtonDown(0))
+        if (d.graph is null)
+            return ClickOutcome.Nothing;
+        // A right click on a road that picked none of the selected road's markers splits it.
+        if (Input.GetMouseButtonDown(1) && d.selectedPoint is null)
+            return Split();
+        if (!Input.GetMouseButtonDown(0))
             return ClickOutcome.Nothing;
         var outcome = ClickOutcome.Nothing;
         if (ControlHeld && PointerRay(d.roadMask2) is { } doomed && HasTag(doomed, d.roadTag))
@@ -47,6 +52,25 @@ public sealed class RoadTool(KeloDesigner designer) : DesignerTool(designer)
         }
         Select(clicked);
         return outcome;
+    }
+
+    /// <summary>Splits the road under the pointer with a new node (one undoable step); a refusal says why.</summary>
+    ClickOutcome Split()
+    {
+        var d = Designer;
+        if (PointerRay(d.roadMask2) is not { } hit || !HasTag(hit, d.roadTag))
+            return ClickOutcome.Nothing;
+        var road = hit.Collider.SceneObject.GetComponent<KeloRoad>() ?? hit.Collider.SceneObject.GetComponentInParent<KeloRoad>();
+        if (road is null)
+            return ClickOutcome.Nothing;
+        if (d.curRoad is not null)
+            Deselect();
+        var name = road.SceneObject.Name;
+        d.ClickEdit();
+        if (d.graph!.SplitRoad(road, hit.Point, d.nodeScale) is not { } node)
+            return ClickOutcome.Refused(d.graph.lastRefusal, d.graph.lastRefusalInWords);
+        d.UpdateSideWalk();
+        return ClickOutcome.Edited("Split road " + name + " at " + node.name);
     }
 
     /// <summary>Selects a road and makes one marker per control point; the end markers lie on the nodes and stay inactive.</summary>
@@ -147,7 +171,7 @@ public sealed class RoadTool(KeloDesigner designer) : DesignerTool(designer)
             if (d.graph is not null)
             {
                 if (!d.graph.SetControlPoints(road, points))
-                    refusal = d.graph.lastRefusal;
+                    refusal = d.graph.lastRefusalInWords;
             }
             else
             {

@@ -82,17 +82,19 @@ public class DesignerSceneTests
         host.ReleaseKey(KeyCode.F);
         var car = designer.fpsCam!;
         Assert.True(car.ActiveSelf);
-        host.Step(50);
         var start = car.Transform.Position;
-        // Straight on along the westernmost road: its strip starts above the falling ground a few
-        // metres past the first crossing, which stopped the car dead.
+        var heading = Vector3.Transform(Vector3.UnitZ, car.Transform.Rotation);
+        host.Step(50);
+        // Straight on along the road it starts on (by the view's centre), over the crossings.
         host.PressKey(KeyCode.W);
         host.Step(250);
-        Assert.True(car.Transform.Position.Z > start.Z + 80, "the car stopped at " + car.Transform.Position);
-        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Z > 20);
+        Assert.True(Vector3.Dot(car.Transform.Position - start, heading) > 80, "the car stopped at " + car.Transform.Position);
+        Assert.True(Vector3.Dot(car.GetComponent<Rigidbody>()!.Velocity, heading) > 20);
 
-        // Turned to the terrain's west edge, 60 m away, and driven on for 10 s.
-        car.GetComponent<Rigidbody>()!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        // On the westernmost road, turned to the terrain's west edge 60 m away, and driven on for 10 s.
+        var body = car.GetComponent<Rigidbody>()!;
+        body.Position = designer.spawnPoint!.Position;
+        body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
         host.Step(500);
         var p = car.Transform.Position;
         Assert.InRange(p.X, -Loft.Game.Content.Designer.DesignerScene.TerrainSize / 2, -Loft.Game.Content.Designer.DesignerScene.TerrainSize / 2 + 5);
@@ -102,7 +104,7 @@ public class DesignerSceneTests
         host.PressKey(KeyCode.R);
         host.Step();
         host.ReleaseKey(KeyCode.R);
-        Assert.True(Vector3.Distance(designer.spawnPoint!.Position, car.Transform.Position) < 0.5f);
+        Assert.True(Vector3.Distance(start, car.Transform.Position) < 0.5f);
     }
 
     [Theory]
