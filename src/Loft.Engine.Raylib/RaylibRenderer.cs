@@ -27,8 +27,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     readonly MeshCache meshes = new(RaylibMeshDevice.Instance);
     readonly TextureCache textures = new();
-    readonly SurfaceShader? surface;
-    readonly SurfaceShader? instancedSurface;
+    readonly Dictionary<SurfaceVariant, SurfaceShader?> surfaces = new();
     readonly Rl.Texture2D white;
     Rl.Material material;
     Rl.Texture2D particleTexture;
@@ -37,6 +36,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     bool disposed;
 
     readonly Dictionary<(Mesh, Material), List<Matrix4x4>> opaqueGroups = new();
+    readonly Dictionary<(Mesh, Material), List<Matrix4x4>> casterGroups = new();
     readonly List<List<Matrix4x4>> freeLists = new();
     readonly List<(MeshDraw Draw, float Distance)> transparent = new();
     readonly List<(BillboardBatch Batch, int Index)> billboardOrder = new();
@@ -48,8 +48,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     {
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("RaylibRenderer needs an open window.");
-        surface = SurfaceShader.TryLoad(instanced: false);
-        instancedSurface = SurfaceShader.TryLoad(instanced: true);
+        Surface(SurfaceVariant.None);
+        Surface(SurfaceVariant.Instanced);
+        (DefaultShadows, DefaultAntiAliasing) = Defaults(GlNative.RendererName());
         material = RL.LoadMaterialDefault();
         white = new Rl.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         var disc = RL.GenImageGradientRadial(32, 32, 0.15f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
@@ -96,6 +97,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         flushedAt = 0;
         RL.BeginDrawing();
         RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        ChooseShadows(frame);
+        BeginSmoothing(frame);
         foreach (var pass in frame.Passes)
             DrawPass(pass, frame);
         if (frame.MainView is { } main && frame.PostRender.Lines.Count > 0)
@@ -106,6 +109,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             DrawLines(frame.PostRender.Lines);
             End3D();
         }
+        EndSmoothing();
         DrawOverlay(frame.Overlay);
         if (frame.ScreenshotPath is { } path)
         {
@@ -127,13 +131,22 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     void DrawPass(CameraPass pass, RenderFrame frame)
     {
         var v = pass.View;
-        Clear(v);
-        Begin3D(v);
-        foreach (var s in (ReadOnlySpan<SurfaceShader?>)[surface, instancedSurface])
-            s?.SetFrame(frame.LightDirection, frame.LightColor, frame.Ambient, v.Position);
+        passIndex++;
+        // The main camera's pass has the sun's shadows; the others (a UI camera, a replay inset) go without.
+        var shadow = shadowMap is not null && frame.MainView is { } main && main == v
+            ? ShadowView.Fit(v, frame.LightDirection, ShadowReach(shadowQuality), shadowMap.Size)
+            : null;
+        var dir = frame.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(frame.LightDirection) : -Vector3.UnitY;
+        light = new SurfaceLight(dir, new Vector3(frame.LightColor.R, frame.LightColor.G, frame.LightColor.B),
+            System.Math.Clamp(frame.Ambient, 0f, 1f), v.Position, shadow);
         var frustum = new Frustum(v.View * v.Projection);
         this.frustum = frustum;
-        DrawOpaque(pass.Queue, frustum, new PixelScale(v));
+        GatherOpaque(pass.Queue, frustum, new PixelScale(v), shadow);
+        if (shadow is { } sv)
+            DrawShadowMap(sv);
+        Clear(v);
+        Begin3D(v);
+        DrawOpaque();
         DrawTransparent(pass.Queue, frustum, v.Position);
         DrawBillboards(pass.Queue, v);
         DrawLines(pass.Queue.Lines);
@@ -212,8 +225,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     static bool Visible(in Frustum frustum, Mesh mesh, in Matrix4x4 model) => frustum.Intersects(mesh.Bounds, model);
 
-    void DrawOpaque(RenderQueue queue, in Frustum frustum, in PixelScale pixels)
+    /// <summary>
+    /// Sorts the queue's opaque draws into groups of one mesh and material: those in view, in the
+    /// form their size on screen chooses, and, with <paramref name="shadow"/>, the casters in the
+    /// sun's box, in the form their size in shadow-map texels chooses (none under a texel or two).
+    /// </summary>
+    void GatherOpaque(RenderQueue queue, in Frustum frustum, in PixelScale pixels, ShadowView? shadow)
     {
+        var sunBox = shadow is { } sv ? new Frustum(sv.View * sv.Projection) : default;
+        // The map's texels stand for the sun's pixels: a caster takes the form its size in them chooses.
+        var texels = shadow is { } sun ? new PixelScale(new CameraView(sun.View, sun.Projection, default, new Math.Rect(0, 0, sun.MapSize, sun.MapSize),
+            false, false, default, 0)) : default;
         foreach (var d in queue.Meshes)
         {
             if (d.Material.Blend != BlendMode.Opaque)
@@ -223,25 +245,36 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             var b = d.Mesh.Bounds;
             var center = Vector3.Transform(b.Center, d.Model);
             var radius = b.Extents.Length() * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-            if (!frustum.Intersects(center, radius))
+            var seen = frustum.Intersects(center, radius);
+            var casts = shadow is not null && sunBox.Intersects(center, radius);
+            if (!seen && !casts)
                 continue;
             // Small on screen: a cheaper form, or nothing below a pixel or two.
-            if (MeshDetail.Choose(d.Mesh, scale, center, radius, pixels) is not { } mesh)
-                continue;
-            var key = (mesh, d.Material);
-            if (!opaqueGroups.TryGetValue(key, out var list))
-            {
-                list = freeLists.Count > 0 ? Pop(freeLists) : new List<Matrix4x4>();
-                opaqueGroups[key] = list;
-            }
-            list.Add(d.Model);
+            if (seen && MeshDetail.Choose(d.Mesh, scale, center, radius, pixels) is { } mesh)
+                Group(opaqueGroups, (mesh, d.Material), d.Model);
+            if (casts && d.Material.CastsShadows && MeshDetail.Choose(d.Mesh, scale, center, radius, texels) is { } caster)
+                Group(casterGroups, (caster, d.Material), d.Model);
         }
+    }
+
+    void Group(Dictionary<(Mesh, Material), List<Matrix4x4>> groups, (Mesh, Material) key, in Matrix4x4 model)
+    {
+        if (!groups.TryGetValue(key, out var list))
+        {
+            list = freeLists.Count > 0 ? Pop(freeLists) : new List<Matrix4x4>();
+            groups[key] = list;
+        }
+        list.Add(model);
+    }
+
+    void DrawOpaque()
+    {
         foreach (var ((mesh, mat), models) in opaqueGroups)
         {
             var gpu = meshes.Get(mesh, frameIndex);
             if (gpu is not null)
             {
-                if (Instancing && models.Count >= InstancingThreshold && instancedSurface is not null)
+                if (Instancing && models.Count >= InstancingThreshold && Surface(Variant(mat) | SurfaceVariant.Instanced) is not null)
                     DrawInstanced(gpu, mat, models);
                 else
                     foreach (var m in models)
@@ -294,13 +327,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         transparent.Clear();
     }
 
-    Rl.Material Prepare(Material m, SurfaceShader? shader)
+    Rl.Material Prepare(Material m, bool instanced)
     {
+        var shader = Surface(Variant(m) | (instanced ? SurfaceVariant.Instanced : SurfaceVariant.None));
         var tex = m.MainTexture is { } t ? textures.Get(t, frameIndex) : null;
         material.Shader = shader?.Shader ?? new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex ?? white;
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
-        shader?.SetSurface(m.Lit, m.DoubleSided, m.Emission);
+        material.Maps[(int)Rl.MaterialMapIndex.Normal].Texture = shader is { Shadowed: true } && shadowMap is not null ? shadowMap.Texture : default;
+        shader?.BeginPass(passIndex, light);
+        shader?.SetSurface(m.Lit, m.DoubleSided, m.Emission, m.Gloss);
         if (m.DoubleSided)
             Rlgl.DisableBackfaceCulling();
         else
@@ -310,7 +346,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     void DrawSingle(GpuMesh gpu, Material m, in Matrix4x4 model)
     {
-        var mat = Prepare(m, surface);
+        var mat = Prepare(m, instanced: false);
         var transform = RaylibConvert.ToRaylib(model);
         var parts = gpu.Parts;
         var chunks = gpu.Geometry!.Chunks;
@@ -331,7 +367,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             instanceBuffer = new Matrix4x4[System.Math.Max(models.Count, instanceBuffer.Length * 2)];
         for (var i = 0; i < models.Count; i++)
             instanceBuffer[i] = RaylibConvert.ToRaylib(models[i]);
-        var mat = Prepare(m, instancedSurface);
+        var mat = Prepare(m, instanced: true);
         fixed (Matrix4x4* p = instanceBuffer)
             foreach (var part in gpu.Parts)
             {
@@ -362,6 +398,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         billboardMesh ??= new BillboardMesh();
         material.Shader = new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(255, 255, 255, 255);
+        material.Maps[(int)Rl.MaterialMapIndex.Normal].Texture = default;
         // Batches in order; runs of them with one texture and blend mode go out as one draw.
         Vector3 right = v.Right, up = v.Up;
         uint runTexture = 0;
@@ -513,8 +550,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         disposed = true;
         meshes.Dispose();
         textures.Dispose();
-        surface?.Dispose();
-        instancedSurface?.Dispose();
+        foreach (var s in surfaces.Values)
+            s?.Dispose();
+        surfaces.Clear();
+        DisposeShadows();
+        DisposeSmoothing();
         billboardMesh?.Dispose();
         billboardMesh = null;
         if (particleTexture.Id != 0)

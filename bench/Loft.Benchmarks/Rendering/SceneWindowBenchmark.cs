@@ -16,7 +16,9 @@ namespace Loft.Benchmarks.Rendering;
 /// arena in a bout (the heavy gun bursting and a barrage every second), the designer with a grid
 /// city of <c>--grid N</c> × N nodes and road width <c>--road-width W</c> built before the clock
 /// starts, with the effect settings the game's shell gives a scene (the player's defaults; the
-/// bullet holes kept set by <c>--decals N</c>; the renderer's flushes by <c>--flush-triangles N</c>, 0 for none). The first <see cref="WarmupSeconds"/> are skipped (with
+/// bullet holes kept set by <c>--decals N</c>; the renderer's flushes by <c>--flush-triangles N</c>, 0 for none; the
+/// sun's shadows by <c>--shadows auto|off|low|high</c> and the edge smoothing by <c>--aa auto|off|2|4</c>, auto
+/// being the renderer's own choice, as the settings give it on a first start). The first <see cref="WarmupSeconds"/> are skipped (with
 /// <c>--from-build</c>, none: the count starts with the first frame after the one that built the
 /// city); the last line printed is <c>SCENE median M fps, p5 P fps, draws D, triangles T, slowest S ms</c>
 /// (p5: the 5th percentile of the frame rates, i.e. the 95th percentile frame time; draws and
@@ -30,7 +32,8 @@ public static class SceneWindowBenchmark
     public const int MaxGrid = 140;
 
     public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
-        int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles)
+        int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles,
+        ShadowQuality? Shadows = null, AntiAliasing? AntiAliasing = null)
     {
         /// <summary>Seconds of frames skipped before the count starts.</summary>
         public double Warmup => FromBuild ? 0 : WarmupSeconds;
@@ -115,6 +118,8 @@ public static class SceneWindowBenchmark
         var decalRange = GameSettings.DecalLimitKey;
         var decals = -1;
         long flush = RaylibRenderer.DefaultFlushTriangles;
+        ShadowQuality? shadows = null;
+        AntiAliasing? aa = null;
         for (var k = 0; k < args.Length - 1; k++)
         {
             var v = args[k + 1];
@@ -141,12 +146,30 @@ public static class SceneWindowBenchmark
                 case "--flush-triangles" when !long.TryParse(v, CultureInfo.InvariantCulture, out flush) || flush < 0:
                     Console.Error.WriteLine($"--flush-triangles needs the opaque triangles between flushes, a whole number from 0 (none), not '{v}'.");
                     return null;
+                case "--shadows" when !TryShadows(v, out shadows):
+                    Console.Error.WriteLine($"--shadows needs auto, off, low or high, not '{v}'.");
+                    return null;
+                case "--aa" when !TryAntiAliasing(v, out aa):
+                    Console.Error.WriteLine($"--aa needs auto, off, 2 or 4 (samples a pixel), not '{v}'.");
+                    return null;
                 case "--screenshot":
                     shot = v;
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush);
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, shadows, aa);
+    }
+
+    static bool TryShadows(string v, out ShadowQuality? q)
+    {
+        q = v switch { "off" => ShadowQuality.Off, "low" => ShadowQuality.Low, "high" => ShadowQuality.High, _ => null };
+        return q is not null || v == "auto";
+    }
+
+    static bool TryAntiAliasing(string v, out AntiAliasing? a)
+    {
+        a = v switch { "off" or "1" => AntiAliasing.Off, "2" => AntiAliasing.Msaa2, "4" => AntiAliasing.Msaa4, _ => null };
+        return a is not null || v == "auto";
     }
 
     /// <summary>Builds the scene's fixed state, times the frames after the warm-up and ends the run.</summary>
@@ -168,6 +191,8 @@ public static class SceneWindowBenchmark
             frame++;
             if (frame == 1 && Host is WindowedHost { Renderer: { } renderer })
                 renderer.FlushTriangles = options.FlushTriangles;
+            Host!.Frame.Shadows = options.Shadows;
+            Host.Frame.AntiAliasing = options.AntiAliasing;
             // Over the budget the effect settings set when they started.
             if (options.Budget is { } screens)
                 Host!.Frame.BillboardBudget = screens;
@@ -304,6 +329,9 @@ public static class SceneWindowBenchmark
             var sorted = frames.OrderBy(f => f.Seconds).ToArray();
             var median = sorted[sorted.Length / 2];
             var p95 = sorted[System.Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+            var frame = Host!.Frame;
+            var aa = frame.AntiAliasingInEffect switch { AntiAliasing.Msaa2 => "2x", AntiAliasing.Msaa4 => "4x", _ => "off" };
+            Console.WriteLine($"  shadows {frame.ShadowsInEffect?.ToString().ToLowerInvariant() ?? "?"}, anti-aliasing {aa}{(frame.AntiAliasingByFilter ? " (edge filter)" : "")}");
             Console.WriteLine($"{name} median {1 / median.Seconds:0} fps, p5 {1 / p95.Seconds:0} fps, draws {median.Stats.Draws}, triangles {median.Stats.Triangles}, " +
                 $"slowest {sorted[^1].Seconds * 1000:0} ms");
             return ExitCodes.Ok;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loft.Engine.Core;
+using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Ui;
 
@@ -19,6 +20,9 @@ public sealed class SettingsPanel : Behaviour
 
     // The value column holds "auto, 300 % (capped by the window)".
     const float ValueWidth = 460, DialogWidth = ValueWidth + 470;
+
+    // Fourteen rows and the Close button fit the dialog's 620 units.
+    const float RowHeight = 34;
 
     public GameShell? shell;
 
@@ -78,6 +82,8 @@ public sealed class SettingsPanel : Behaviour
         Row(box, "Invert orbit drag", s => OnOff(s.InvertOrbit), (s, _) => s.InvertOrbit = !s.InvertOrbit, ref y);
         Row(box, "UI scale", ShowUiScale, (s, d) =>
             s.UiScale = DisplayChoices.UiScales[Step(Array.IndexOf(DisplayChoices.UiScales, s.UiScale), DisplayChoices.UiScales.Length, d)], ref y);
+        Row(box, "Shadows", ShowShadows, (s, d) => s[GameSettings.ShadowsKey] = Step(s[GameSettings.ShadowsKey], 4, d), ref y);
+        Row(box, "Anti-aliasing", ShowAntiAliasing, (s, d) => s[GameSettings.AntiAliasingKey] = Step(s[GameSettings.AntiAliasingKey], 4, d), ref y);
         var close = UiKit.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 48), Close);
         close.Color = UiKit.AccentColor;
     }
@@ -128,6 +134,29 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Whether the GUI is drawn smaller than the UI scale asks, because the window holds no more.</summary>
     bool Capped => shell?.Host is { UiScale: { } wanted } host && host.Gui.Scale < wanted - 0.005f;
 
+    /// <summary>The shadows picked (or the renderer's, for auto), and what is drawn when it differs (none headless).</summary>
+    string ShowShadows(GameSettings s)
+    {
+        var drawn = shell?.Host?.Frame.ShadowsInEffect;
+        if (s.Shadows is not { } picked)
+            return drawn is { } d ? $"auto, {Say(d)}" : "auto";
+        return drawn is { } now && now != picked ? $"{Say(picked)} (not available: {Say(now)})" : Say(picked);
+    }
+
+    /// <summary>The edge smoothing picked (or the renderer's, for auto), and how it is done when the driver has no multisampling.</summary>
+    string ShowAntiAliasing(GameSettings s)
+    {
+        var frame = shell?.Host?.Frame;
+        var drawn = frame?.AntiAliasingInEffect;
+        var text = s.AntiAliasing is not { } picked ? drawn is { } d ? $"auto, {Say(d)}" : "auto"
+            : drawn is { } now && now != picked ? $"{Say(picked)} (not available: {Say(now)})" : Say(picked);
+        return frame is { AntiAliasingByFilter: true } && drawn is not AntiAliasing.Off ? text + " (edge filter)" : text;
+    }
+
+    static string Say(ShadowQuality q) => q switch { ShadowQuality.Low => "low", ShadowQuality.High => "high", _ => "off" };
+
+    static string Say(AntiAliasing a) => a switch { AntiAliasing.Msaa2 => "2×", AntiAliasing.Msaa4 => "4×", _ => "off" };
+
     /// <summary>The next index in a list of choices; a value not in the list starts from the first.</summary>
     static int Step(int index, int count, int direction) =>
         index < 0 ? 0 : System.Math.Clamp(index + direction, 0, count - 1);
@@ -141,13 +170,13 @@ public sealed class SettingsPanel : Behaviour
     void Row(SceneObject box, string title, Func<GameSettings, string> show, Action<GameSettings, int> step, ref float y)
     {
         var row = box.CreateChild(title);
-        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 38), 22, Engine.Rendering.TextAnchor.MiddleLeft);
-        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, 38), 22);
+        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, RowHeight), 22, Engine.Rendering.TextAnchor.MiddleLeft);
+        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, RowHeight), 22);
         value.Color = UiKit.GoldColor;
-        UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 34), () => Edit(s => step(s, -1)));
-        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(386 + ValueWidth, y + 2), new Vector2(54, 34), () => Edit(s => step(s, 1)));
+        UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, RowHeight - 4), () => Edit(s => step(s, -1)));
+        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(386 + ValueWidth, y + 2), new Vector2(54, RowHeight - 4), () => Edit(s => step(s, 1)));
         rows.Add((value, show));
-        y += 38;
+        y += RowHeight;
     }
 
     void Edit(Action<GameSettings> edit)
