@@ -32,10 +32,12 @@ public sealed unsafe partial class RaylibRenderer
 
     /// <summary>
     /// The defaults for a driver by its name: a software rasteriser (Mesa's llvmpipe or softpipe,
-    /// SwiftShader) fills every pixel on the processor, so it gets the cheaper choices.
+    /// SwiftShader) fills every pixel on the processor, where even low shadows take the menu from
+    /// about 17 to 29 ms of processor time a frame and 4× multisampling quarters the arena's frame
+    /// rate, so it starts with neither; a graphics card starts with high shadows and 4×.
     /// </summary>
     internal static (ShadowQuality Shadows, AntiAliasing Smoothing) Defaults(string renderer) =>
-        IsSoftware(renderer) ? (ShadowQuality.Low, AntiAliasing.Off) : (ShadowQuality.High, AntiAliasing.Msaa4);
+        IsSoftware(renderer) ? (ShadowQuality.Off, AntiAliasing.Off) : (ShadowQuality.High, AntiAliasing.Msaa4);
 
     internal static bool IsSoftware(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
@@ -90,6 +92,27 @@ public sealed unsafe partial class RaylibRenderer
         frame.ShadowsInEffect = wanted;
     }
 
+    /// <summary>
+    /// The sun's view round the main camera's, with the shadow map drawn for it from the main
+    /// camera's queue: its opaque casters in the sun's box, each in the form its size in map
+    /// texels chooses (the texels stand for the sun's pixels). Null without shadows.
+    /// </summary>
+    ShadowView? DrawShadows(RenderFrame frame)
+    {
+        if (shadowMap is null || frame.MainView is not { } main)
+            return null;
+        CameraPass? pass = null;
+        foreach (var p in frame.Passes)
+            if (p.View == main)
+                pass = p;
+        if (pass is null || ShadowView.Fit(main, frame.LightDirection, ShadowReach(shadowQuality), shadowMap.Size) is not { } view)
+            return null;
+        var texels = new PixelScale(new CameraView(view.View, view.Projection, default, new Math.Rect(0, 0, view.MapSize, view.MapSize), false, false, default, 0));
+        GatherOpaque(pass.Queue, new Frustum(view.View * view.Projection), texels, casterGroups, casters: true);
+        DrawShadowMap(view);
+        return view;
+    }
+
     /// <summary>Draws the back faces (as the sun sees them) of the gathered casters into the shadow map.</summary>
     void DrawShadowMap(in ShadowView view)
     {
@@ -129,7 +152,7 @@ public sealed unsafe partial class RaylibRenderer
         casterGroups.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront);
-        Rlgl.BindFramebuffer(GlNative.Framebuffer, SceneTarget);
+        Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Width, Height);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);

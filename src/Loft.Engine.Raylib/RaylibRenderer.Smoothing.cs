@@ -5,42 +5,55 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Loft.Engine.Raylib;
 
 // Edge smoothing: the camera passes and the guide lines are drawn into a multisampled frame buffer
-// of the window's size, resolved into the window before the 2D overlay, which stays sharp.
+// of the window's size, resolved into the window before the 2D overlay, which stays sharp; where
+// the driver has no multisampling, into a texture copied to the window through the edge filter.
 public sealed unsafe partial class RaylibRenderer
 {
     uint msaaFramebuffer, msaaColor, msaaDepth;
     int msaaSamples, msaaWidth, msaaHeight;
-    bool smoothingRefused;
+    EdgeFilter? edgeFilter;
+    bool multisamplingRefused, smoothingRefused;
 
-    /// <summary>Where the 3D scene is being drawn: the multisampled frame buffer, or 0 for the window's own.</summary>
+    /// <summary>Where the 3D scene is being drawn: the multisampled frame buffer, the edge filter's, or 0 for the window's own.</summary>
     uint SceneTarget { get; set; }
 
     /// <summary>Samples a pixel for each choice.</summary>
     public static int Samples(AntiAliasing a) => a switch { AntiAliasing.Msaa2 => 2, AntiAliasing.Msaa4 => 4, _ => 1 };
 
+    /// <summary>Smooths edges with the edge filter even where the driver multisamples (to compare the two).</summary>
+    public bool EdgeFilterOnly { get; set; }
+
     void BeginSmoothing(RenderFrame frame)
     {
         var wanted = smoothingRefused ? AntiAliasing.Off : frame.AntiAliasing ?? DefaultAntiAliasing;
         var samples = Samples(wanted);
-        if (samples > 1 && (msaaFramebuffer == 0 || msaaSamples != samples || msaaWidth != Width || msaaHeight != Height))
+        var filtered = samples > 1 && (EdgeFilterOnly || multisamplingRefused);
+        if (samples == 1 || filtered || msaaSamples != samples || msaaWidth != Width || msaaHeight != Height)
+            DisposeMultisampled();
+        if (samples > 1 && !filtered && msaaFramebuffer == 0 && !MakeMultisampled(samples, out var why))
         {
-            DisposeSmoothing();
-            if (MakeMultisampled(samples, out var why) is var made && !made)
-            {
-                Log.Warning($"Anti-aliasing is off: {why}.");
-                smoothingRefused = true;
-                wanted = AntiAliasing.Off;
-            }
+            Log.Info($"Multisampling is not available ({why}); edges are smoothed by a filter instead.");
+            multisamplingRefused = filtered = true;
         }
-        else if (samples == 1 && msaaFramebuffer != 0)
-            DisposeSmoothing();
+        if (!filtered || edgeFilter is { } f && (f.Width != Width || f.Height != Height))
+        {
+            edgeFilter?.Dispose();
+            edgeFilter = null;
+        }
+        if (filtered && edgeFilter is null && (edgeFilter = EdgeFilter.TryCreate(Width, Height, out var whyNot)) is null)
+        {
+            Log.Warning($"Anti-aliasing is off: {whyNot}.");
+            smoothingRefused = true;
+            wanted = AntiAliasing.Off;
+        }
         frame.AntiAliasingInEffect = wanted;
-        frame.AntiAliasingByFilter = false;
-        if (msaaFramebuffer == 0)
+        frame.AntiAliasingByFilter = edgeFilter is not null;
+        var target = msaaFramebuffer != 0 ? msaaFramebuffer : edgeFilter?.Framebuffer ?? 0;
+        if (target == 0)
             return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(msaaFramebuffer);
-        SceneTarget = msaaFramebuffer;
+        Rlgl.EnableFramebuffer(target);
+        SceneTarget = target;
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
     }
@@ -50,10 +63,18 @@ public sealed unsafe partial class RaylibRenderer
         if (SceneTarget == 0)
             return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, msaaFramebuffer);
-        Rlgl.BindFramebuffer(GlNative.DrawFramebuffer, 0);
-        GlNative.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlNative.ColorBufferBit, GlNative.Nearest);
-        Rlgl.BindFramebuffer(GlNative.Framebuffer, 0);
+        if (edgeFilter is not null)
+        {
+            Rlgl.BindFramebuffer(GlNative.Framebuffer, 0);
+            edgeFilter.Present();
+        }
+        else
+        {
+            Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, msaaFramebuffer);
+            Rlgl.BindFramebuffer(GlNative.DrawFramebuffer, 0);
+            GlNative.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlNative.ColorBufferBit, GlNative.Nearest);
+            Rlgl.BindFramebuffer(GlNative.Framebuffer, 0);
+        }
         SceneTarget = 0;
     }
 
@@ -71,6 +92,7 @@ public sealed unsafe partial class RaylibRenderer
             why = "the driver has no multisampling";
             return false;
         }
+        var asked = samples;
         samples = System.Math.Min(samples, max);
         int w = Width, h = Height;
         var fbo = Rlgl.LoadFramebuffer();
@@ -90,17 +112,24 @@ public sealed unsafe partial class RaylibRenderer
         GlNative.FramebufferRenderbuffer(GlNative.Framebuffer, GlNative.ColorAttachment0, GlNative.Renderbuffer, buffers[0]);
         GlNative.FramebufferRenderbuffer(GlNative.Framebuffer, GlNative.DepthAttachment, GlNative.Renderbuffer, buffers[1]);
         Rlgl.DisableFramebuffer();
-        (msaaFramebuffer, msaaColor, msaaDepth, msaaSamples, msaaWidth, msaaHeight) = (fbo, buffers[0], buffers[1], samples, w, h);
+        (msaaFramebuffer, msaaColor, msaaDepth, msaaSamples, msaaWidth, msaaHeight) = (fbo, buffers[0], buffers[1], asked, w, h);
         if (!Rlgl.FramebufferComplete(fbo))
         {
-            DisposeSmoothing();
+            DisposeMultisampled();
             why = $"the driver cannot draw {samples} samples a pixel";
             return false;
         }
         return true;
     }
 
-    unsafe void DisposeSmoothing()
+    void DisposeSmoothing()
+    {
+        DisposeMultisampled();
+        edgeFilter?.Dispose();
+        edgeFilter = null;
+    }
+
+    unsafe void DisposeMultisampled()
     {
         if (msaaFramebuffer == 0)
             return;

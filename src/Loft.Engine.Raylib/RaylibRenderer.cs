@@ -96,11 +96,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         triangles = 0;
         flushedAt = 0;
         RL.BeginDrawing();
-        RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        // The shadow map first: drawn before the window's picture is begun, a software rasteriser
+        // need not finish and reload that picture around it.
         ChooseShadows(frame);
+        var shadow = DrawShadows(frame);
+        RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
         BeginSmoothing(frame);
         foreach (var pass in frame.Passes)
-            DrawPass(pass, frame);
+            DrawPass(pass, frame, shadow);
         if (frame.MainView is { } main && frame.PostRender.Lines.Count > 0)
         {
             Begin3D(main);
@@ -128,22 +131,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     // Camera passes ----------------------------------------------------------------------------
 
-    void DrawPass(CameraPass pass, RenderFrame frame)
+    void DrawPass(CameraPass pass, RenderFrame frame, ShadowView? sun)
     {
         var v = pass.View;
         passIndex++;
         // The main camera's pass has the sun's shadows; the others (a UI camera, a replay inset) go without.
-        var shadow = shadowMap is not null && frame.MainView is { } main && main == v
-            ? ShadowView.Fit(v, frame.LightDirection, ShadowReach(shadowQuality), shadowMap.Size)
-            : null;
+        var shadow = frame.MainView is { } main && main == v ? sun : null;
         var dir = frame.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(frame.LightDirection) : -Vector3.UnitY;
         light = new SurfaceLight(dir, new Vector3(frame.LightColor.R, frame.LightColor.G, frame.LightColor.B),
             System.Math.Clamp(frame.Ambient, 0f, 1f), v.Position, shadow);
         var frustum = new Frustum(v.View * v.Projection);
         this.frustum = frustum;
-        GatherOpaque(pass.Queue, frustum, new PixelScale(v), shadow);
-        if (shadow is { } sv)
-            DrawShadowMap(sv);
+        GatherOpaque(pass.Queue, frustum, new PixelScale(v));
         Clear(v);
         Begin3D(v);
         DrawOpaque();
@@ -226,36 +225,31 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     static bool Visible(in Frustum frustum, Mesh mesh, in Matrix4x4 model) => frustum.Intersects(mesh.Bounds, model);
 
     /// <summary>
-    /// Sorts the queue's opaque draws into groups of one mesh and material: those in view, in the
-    /// form their size on screen chooses, and, with <paramref name="shadow"/>, the casters in the
-    /// sun's box, in the form their size in shadow-map texels chooses (none under a texel or two).
+    /// Sorts the opaque draws of <paramref name="queue"/> in <paramref name="frustum"/> into
+    /// <paramref name="groups"/> of one mesh and material, in the form their size in
+    /// <paramref name="pixels"/> chooses (none under a pixel or two), leaving out those that
+    /// cast no shadow when <paramref name="casters"/>.
     /// </summary>
-    void GatherOpaque(RenderQueue queue, in Frustum frustum, in PixelScale pixels, ShadowView? shadow)
+    void GatherOpaque(RenderQueue queue, in Frustum frustum, in PixelScale pixels, Dictionary<(Mesh, Material), List<Matrix4x4>> groups, bool casters)
     {
-        var sunBox = shadow is { } sv ? new Frustum(sv.View * sv.Projection) : default;
-        // The map's texels stand for the sun's pixels: a caster takes the form its size in them chooses.
-        var texels = shadow is { } sun ? new PixelScale(new CameraView(sun.View, sun.Projection, default, new Math.Rect(0, 0, sun.MapSize, sun.MapSize),
-            false, false, default, 0)) : default;
         foreach (var d in queue.Meshes)
         {
-            if (d.Material.Blend != BlendMode.Opaque)
+            if (d.Material.Blend != BlendMode.Opaque || (casters && !d.Material.CastsShadows))
                 continue;
             // The frustum test of Frustum.Intersects(bounds, model), with the scales kept for the detail choice.
             var scale = MeshDetail.AxisScales(d.Model);
             var b = d.Mesh.Bounds;
             var center = Vector3.Transform(b.Center, d.Model);
             var radius = b.Extents.Length() * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-            var seen = frustum.Intersects(center, radius);
-            var casts = shadow is not null && sunBox.Intersects(center, radius);
-            if (!seen && !casts)
+            if (!frustum.Intersects(center, radius))
                 continue;
             // Small on screen: a cheaper form, or nothing below a pixel or two.
-            if (seen && MeshDetail.Choose(d.Mesh, scale, center, radius, pixels) is { } mesh)
-                Group(opaqueGroups, (mesh, d.Material), d.Model);
-            if (casts && d.Material.CastsShadows && MeshDetail.Choose(d.Mesh, scale, center, radius, texels) is { } caster)
-                Group(casterGroups, (caster, d.Material), d.Model);
+            if (MeshDetail.Choose(d.Mesh, scale, center, radius, pixels) is { } mesh)
+                Group(groups, (mesh, d.Material), d.Model);
         }
     }
+
+    void GatherOpaque(RenderQueue queue, in Frustum frustum, in PixelScale pixels) => GatherOpaque(queue, frustum, pixels, opaqueGroups, casters: false);
 
     void Group(Dictionary<(Mesh, Material), List<Matrix4x4>> groups, (Mesh, Material) key, in Matrix4x4 model)
     {

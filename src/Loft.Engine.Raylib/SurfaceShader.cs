@@ -35,8 +35,8 @@ internal sealed unsafe class SurfaceShader : IDisposable
         uniform vec3 viewPos;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragSun;
         #ifdef SHADOWS
+        out vec3 fragSun;
         uniform mat4 lightSpace;
         uniform float normalOffset;
         uniform vec2 shadowFade;
@@ -71,13 +71,15 @@ internal sealed unsafe class SurfaceShader : IDisposable
                 light = vec3(ambient);
                 sun = (1.0 - ambient) * max(dot(n, -lightDir), 0.0) * lightColor * vertexColor.rgb;
             }
+        #ifdef SHADOWS
             fragColor = vertexColor * vec4(light, 1.0);
             fragSun = sun;
-        #ifdef SHADOWS
             // Moved off the surface along its normal by about a map texel, so a face does not shadow itself.
             shadowCoord = vec3(lightSpace * vec4(world + n * normalOffset, 1.0));
             // Faded out towards the end of the shadows' reach, so no edge shows where they stop.
             shadowWeight = 1.0 - clamp((distance(world, viewPos) - shadowFade.x) / shadowFade.y, 0.0, 1.0);
+        #else
+            fragColor = vec4(vertexColor.rgb * light + sun, vertexColor.a);
         #endif
         #ifdef PAINT
             fragNormal = n;
@@ -89,12 +91,12 @@ internal sealed unsafe class SurfaceShader : IDisposable
     const string FragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragSun;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         out vec4 finalColor;
         #ifdef SHADOWS
+        in vec3 fragSun;
         in vec3 shadowCoord;
         in float shadowWeight;
         uniform sampler2DShadow shadowMap;
@@ -128,10 +130,11 @@ internal sealed unsafe class SurfaceShader : IDisposable
             vec4 surface = texture(texture0, fragTexCoord) * colDiffuse;
         #ifdef SHADOWS
             float visible = SunVisible();
+            vec3 c = surface.rgb * (fragColor.rgb + fragSun * visible);
         #else
             float visible = 1.0;
+            vec3 c = surface.rgb * fragColor.rgb;
         #endif
-            vec3 c = surface.rgb * (fragColor.rgb + fragSun * visible);
         #ifdef PAINT
             if (lit == 1)
             {

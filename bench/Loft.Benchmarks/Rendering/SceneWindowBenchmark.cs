@@ -18,7 +18,8 @@ namespace Loft.Benchmarks.Rendering;
 /// starts, with the effect settings the game's shell gives a scene (the player's defaults; the
 /// bullet holes kept set by <c>--decals N</c>; the renderer's flushes by <c>--flush-triangles N</c>, 0 for none; the
 /// sun's shadows by <c>--shadows auto|off|low|high</c> and the edge smoothing by <c>--aa auto|off|2|4</c>, auto
-/// being the renderer's own choice, as the settings give it on a first start). The first <see cref="WarmupSeconds"/> are skipped (with
+/// being the renderer's own choice, as the settings give it on a first start; <c>--edge-filter</c> smooths 2× and 4×
+/// with the filter that stands in where the driver has no multisampling). The first <see cref="WarmupSeconds"/> are skipped (with
 /// <c>--from-build</c>, none: the count starts with the first frame after the one that built the
 /// city); the last line printed is <c>SCENE median M fps, p5 P fps, draws D, triangles T, slowest S ms</c>
 /// (p5: the 5th percentile of the frame rates, i.e. the 95th percentile frame time; draws and
@@ -33,7 +34,7 @@ public static class SceneWindowBenchmark
 
     public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
         int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles,
-        ShadowQuality? Shadows = null, AntiAliasing? AntiAliasing = null)
+        ShadowQuality? Shadows = null, AntiAliasing? AntiAliasing = null, bool EdgeFilter = false)
     {
         /// <summary>Seconds of frames skipped before the count starts.</summary>
         public double Warmup => FromBuild ? 0 : WarmupSeconds;
@@ -157,7 +158,7 @@ public static class SceneWindowBenchmark
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, shadows, aa);
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, shadows, aa, args.Contains("--edge-filter"));
     }
 
     static bool TryShadows(string v, out ShadowQuality? q)
@@ -179,7 +180,7 @@ public static class SceneWindowBenchmark
         readonly List<(double Seconds, RenderStats Stats)> frames = new();
         readonly List<double[]> phases = new();
         int gen0, gen1, gen2;
-        TimeSpan pauses;
+        TimeSpan pauses, processor;
         long allocated;
         double lastInput, lastFixed;
         double clock = -1;
@@ -190,7 +191,10 @@ public static class SceneWindowBenchmark
         {
             frame++;
             if (frame == 1 && Host is WindowedHost { Renderer: { } renderer })
+            {
                 renderer.FlushTriangles = options.FlushTriangles;
+                renderer.EdgeFilterOnly = options.EdgeFilter;
+            }
             Host!.Frame.Shadows = options.Shadows;
             Host.Frame.AntiAliasing = options.AntiAliasing;
             // Over the budget the effect settings set when they started.
@@ -245,6 +249,7 @@ public static class SceneWindowBenchmark
             gen2 = GC.CollectionCount(2);
             pauses = GC.GetTotalPauseDuration();
             allocated = GC.GetTotalAllocatedBytes();
+            processor = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         }
 
         // The previous frame's steps, as the frame's time and render stats are the previous frame's: its
@@ -331,6 +336,9 @@ public static class SceneWindowBenchmark
             var p95 = sorted[System.Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
             var frame = Host!.Frame;
             var aa = frame.AntiAliasingInEffect switch { AntiAliasing.Msaa2 => "2x", AntiAliasing.Msaa4 => "4x", _ => "off" };
+            // Processor time of all the program's threads (the software rasteriser's too): steadier than frame rates on a busy machine.
+            var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames.Count;
+            Console.WriteLine($"  processor {cpu:0.00} ms a frame, all threads");
             Console.WriteLine($"  shadows {frame.ShadowsInEffect?.ToString().ToLowerInvariant() ?? "?"}, anti-aliasing {aa}{(frame.AntiAliasingByFilter ? " (edge filter)" : "")}");
             Console.WriteLine($"{name} median {1 / median.Seconds:0} fps, p5 {1 / p95.Seconds:0} fps, draws {median.Stats.Draws}, triangles {median.Stats.Triangles}, " +
                 $"slowest {sorted[^1].Seconds * 1000:0} ms");

@@ -39,6 +39,9 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The rows' titles and the values they show, in order (what a player reads).</summary>
     public IEnumerable<string> RowTexts => rows.Select(r => r.Value.Text);
 
+    /// <summary>The value the row titled <paramref name="title"/> shows; null for no such row.</summary>
+    public string? ValueOf(string title) => rows.FirstOrDefault(r => r.Value.SceneObject.Transform.Parent?.Name == title).Value?.Text;
+
     public void Open(Action? closed = null)
     {
         Build();

@@ -123,6 +123,8 @@ public static class CarModels
             var anchor = root.CreateChild("EffectPoint");
             anchor.Transform.LocalPosition = new Vector3(0, groundToCentre + look.Body.Y / 2, look.Body.Z * 0.33f);
         }
+        // After the hulls: the shade on the ground is no part of the car to hit.
+        ContactShade.Add(root, look.Body.X, look.Body.Z);
         return root;
     }
 
@@ -137,7 +139,8 @@ public static class CarModels
         var reach = 0f;
         foreach (var f in display.GetComponentsInChildren<MeshFilter>(includeInactive: true))
         {
-            if (f.SharedMesh is not { } mesh)
+            // The shade on the ground reaches past the body and is not what must stay clear of the name.
+            if (f.SharedMesh is not { } mesh || f.SceneObject.Name == ContactShade.ObjectName)
                 continue;
             var b = mesh.Bounds;
             var m = f.Transform.LocalToWorldMatrix * toLocal;
