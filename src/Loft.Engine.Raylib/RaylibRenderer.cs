@@ -29,8 +29,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     readonly MeshCache meshes = new(RaylibMeshDevice.Instance);
     readonly TextureCache textures = new();
     readonly FontAtlas? atlas = Fonts.Typeface is { } face ? new FontAtlas(face) : null;
-    readonly SurfaceShader? surface;
-    readonly SurfaceShader? instancedSurface;
+    readonly Dictionary<SurfaceVariant, SurfaceShader?> surfaces = new();
     readonly Rl.Texture2D white;
     Rl.Material material;
     Rl.Texture2D particleTexture;
@@ -39,6 +38,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     bool disposed;
 
     readonly Dictionary<(Mesh, Material), List<Matrix4x4>> opaqueGroups = new();
+    readonly Dictionary<(Mesh, Material), List<Matrix4x4>> casterGroups = new();
     readonly List<List<Matrix4x4>> freeLists = new();
     readonly List<(MeshDraw Draw, float Distance)> transparent = new();
     readonly List<(BillboardBatch Batch, int Index)> billboardOrder = new();
@@ -50,8 +50,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     {
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("RaylibRenderer needs an open window.");
-        surface = SurfaceShader.TryLoad(instanced: false);
-        instancedSurface = SurfaceShader.TryLoad(instanced: true);
+        Surface(SurfaceVariant.None);
+        Surface(SurfaceVariant.Instanced);
+        (DefaultShadows, DefaultAntiAliasing) = Defaults(GlNative.RendererName());
         material = RL.LoadMaterialDefault();
         white = new Rl.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         var disc = RL.GenImageGradientRadial(32, 32, 0.15f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
@@ -100,9 +101,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         triangles = 0;
         flushedAt = 0;
         RL.BeginDrawing();
+        // The shadow map first: drawn before the window's picture is begun, a software rasteriser
+        // need not finish and reload that picture around it.
+        ChooseShadows(frame);
+        var shadow = DrawShadows(frame);
         RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        BeginSmoothing(frame);
         foreach (var pass in frame.Passes)
-            DrawPass(pass, frame);
+            DrawPass(pass, frame, shadow);
         if (frame.MainView is { } main && frame.PostRender.Lines.Count > 0)
         {
             Begin3D(main);
@@ -111,6 +117,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             DrawLines(frame.PostRender.Lines);
             End3D();
         }
+        EndSmoothing();
         DrawOverlay(frame.Overlay);
         if (frame.ScreenshotPath is { } path)
         {
@@ -130,16 +137,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     // Camera passes ----------------------------------------------------------------------------
 
-    void DrawPass(CameraPass pass, RenderFrame frame)
+    void DrawPass(CameraPass pass, RenderFrame frame, ShadowView? sun)
     {
         var v = pass.View;
-        Clear(v);
-        Begin3D(v);
-        foreach (var s in (ReadOnlySpan<SurfaceShader?>)[surface, instancedSurface])
-            s?.SetFrame(frame.LightDirection, frame.LightColor, frame.Ambient, v.Position);
+        passIndex++;
+        // The main camera's pass has the sun's shadows; the others (a UI camera, a replay inset) go without.
+        var shadow = frame.MainView is { } main && main == v ? sun : null;
+        var dir = frame.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(frame.LightDirection) : -Vector3.UnitY;
+        light = new SurfaceLight(dir, new Vector3(frame.LightColor.R, frame.LightColor.G, frame.LightColor.B),
+            System.Math.Clamp(frame.Ambient, 0f, 1f), v.Position, shadow);
         var frustum = new Frustum(v.View * v.Projection);
         this.frustum = frustum;
-        DrawOpaque(pass.Queue, frustum, new PixelScale(v));
+        GatherOpaque(pass.Queue, frustum, new PixelScale(v));
+        Clear(v);
+        Begin3D(v);
+        DrawOpaque();
         DrawTransparent(pass.Queue, frustum, v.Position);
         DrawBillboards(pass.Queue, v);
         DrawLines(pass.Queue.Lines);
@@ -218,11 +230,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     static bool Visible(in Frustum frustum, Mesh mesh, in Matrix4x4 model) => frustum.Intersects(mesh.Bounds, model);
 
-    void DrawOpaque(RenderQueue queue, in Frustum frustum, in PixelScale pixels)
+    /// <summary>
+    /// Sorts the opaque draws of <paramref name="queue"/> in <paramref name="frustum"/> into
+    /// <paramref name="groups"/> of one mesh and material, in the form their size in
+    /// <paramref name="pixels"/> chooses (none under a pixel or two), leaving out those that
+    /// cast no shadow when <paramref name="casters"/>.
+    /// </summary>
+    void GatherOpaque(RenderQueue queue, in Frustum frustum, in PixelScale pixels, Dictionary<(Mesh, Material), List<Matrix4x4>> groups, bool casters)
     {
         foreach (var d in queue.Meshes)
         {
-            if (d.Material.Blend != BlendMode.Opaque)
+            if (d.Material.Blend != BlendMode.Opaque || (casters && !d.Material.CastsShadows))
                 continue;
             // The frustum test of Frustum.Intersects(bounds, model), with the scales kept for the detail choice.
             var scale = MeshDetail.AxisScales(d.Model);
@@ -233,22 +251,31 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             if (!frustum.Intersects(center, radius))
                 continue;
             // Small on screen: a cheaper form, or nothing below a pixel or two.
-            if (MeshDetail.Choose(d.Mesh, scale, center, radius, pixels) is not { } mesh)
-                continue;
-            var key = (mesh, d.Material);
-            if (!opaqueGroups.TryGetValue(key, out var list))
-            {
-                list = freeLists.Count > 0 ? Pop(freeLists) : new List<Matrix4x4>();
-                opaqueGroups[key] = list;
-            }
-            list.Add(mesh.FacesCamera ? pixels.Facing(center, largest) : d.Model);
+            if (MeshDetail.Choose(d.Mesh, scale, center, radius, pixels) is { } mesh)
+                Group(groups, (mesh, d.Material), mesh.FacesCamera ? pixels.Facing(center, largest) : d.Model);
         }
+    }
+
+    void GatherOpaque(RenderQueue queue, in Frustum frustum, in PixelScale pixels) => GatherOpaque(queue, frustum, pixels, opaqueGroups, casters: false);
+
+    void Group(Dictionary<(Mesh, Material), List<Matrix4x4>> groups, (Mesh, Material) key, in Matrix4x4 model)
+    {
+        if (!groups.TryGetValue(key, out var list))
+        {
+            list = freeLists.Count > 0 ? Pop(freeLists) : new List<Matrix4x4>();
+            groups[key] = list;
+        }
+        list.Add(model);
+    }
+
+    void DrawOpaque()
+    {
         foreach (var ((mesh, mat), models) in opaqueGroups)
         {
             var gpu = meshes.Get(mesh, frameIndex);
             if (gpu is not null)
             {
-                if (Instancing && models.Count >= InstancingThreshold && instancedSurface is not null)
+                if (Instancing && models.Count >= InstancingThreshold && Surface(Variant(mat) | SurfaceVariant.Instanced) is not null)
                     DrawInstanced(gpu, mat, models);
                 else
                     foreach (var m in models)
@@ -301,13 +328,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         transparent.Clear();
     }
 
-    Rl.Material Prepare(Material m, SurfaceShader? shader)
+    Rl.Material Prepare(Material m, bool instanced)
     {
+        var shader = Surface(Variant(m) | (instanced ? SurfaceVariant.Instanced : SurfaceVariant.None));
         var tex = m.MainTexture is { } t ? textures.Get(t, frameIndex) : null;
         material.Shader = shader?.Shader ?? new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex ?? white;
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
-        shader?.SetSurface(m.Lit, m.DoubleSided, m.Emission, m.AlphaCutoff);
+        material.Maps[(int)Rl.MaterialMapIndex.Normal].Texture = shader is { Shadowed: true } && shadowMap is not null ? shadowMap.Texture : default;
+        shader?.BeginPass(passIndex, light);
+        shader?.SetSurface(m.Lit, m.DoubleSided, m.Emission, m.Gloss, m.AlphaCutoff);
         if (m.DoubleSided)
             Rlgl.DisableBackfaceCulling();
         else
@@ -317,7 +347,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
 
     void DrawSingle(GpuMesh gpu, Material m, in Matrix4x4 model)
     {
-        var mat = Prepare(m, surface);
+        var mat = Prepare(m, instanced: false);
         var transform = RaylibConvert.ToRaylib(model);
         var parts = gpu.Parts;
         var chunks = gpu.Geometry!.Chunks;
@@ -338,7 +368,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             instanceBuffer = new Matrix4x4[System.Math.Max(models.Count, instanceBuffer.Length * 2)];
         for (var i = 0; i < models.Count; i++)
             instanceBuffer[i] = RaylibConvert.ToRaylib(models[i]);
-        var mat = Prepare(m, instancedSurface);
+        var mat = Prepare(m, instanced: true);
         fixed (Matrix4x4* p = instanceBuffer)
             foreach (var part in gpu.Parts)
             {
@@ -369,6 +399,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         billboardMesh ??= new BillboardMesh();
         material.Shader = new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(255, 255, 255, 255);
+        material.Maps[(int)Rl.MaterialMapIndex.Normal].Texture = default;
         // Batches in order; runs of them with one texture and blend mode go out as one draw.
         Vector3 right = v.Right, up = v.Up;
         uint runTexture = 0;
@@ -521,8 +552,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         meshes.Dispose();
         textures.Dispose();
         atlas?.Dispose();
-        surface?.Dispose();
-        instancedSurface?.Dispose();
+        foreach (var s in surfaces.Values)
+            s?.Dispose();
+        surfaces.Clear();
+        DisposeShadows();
+        DisposeSmoothing();
         billboardMesh?.Dispose();
         billboardMesh = null;
         if (particleTexture.Id != 0)

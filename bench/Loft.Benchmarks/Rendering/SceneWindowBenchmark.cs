@@ -16,7 +16,10 @@ namespace Loft.Benchmarks.Rendering;
 /// arena in a bout (the heavy gun bursting and a barrage every second), the designer with a grid
 /// city of <c>--grid N</c> × N nodes and road width <c>--road-width W</c> built before the clock
 /// starts, with the effect settings the game's shell gives a scene (the player's defaults; the
-/// bullet holes kept set by <c>--decals N</c>; the renderer's flushes by <c>--flush-triangles N</c>, 0 for none). The first <see cref="WarmupSeconds"/> are skipped (with
+/// bullet holes kept set by <c>--decals N</c>; the renderer's flushes by <c>--flush-triangles N</c>, 0 for none; the
+/// sun's shadows by <c>--shadows auto|off|low|high</c> and the edge smoothing by <c>--aa auto|off|2|4</c>, auto
+/// being the renderer's own choice, as the settings give it on a first start; <c>--edge-filter</c> smooths 2× and 4×
+/// with the filter that stands in where the driver has no multisampling). The first <see cref="WarmupSeconds"/> are skipped (with
 /// <c>--from-build</c>, none: the count starts with the first frame after the one that built the
 /// city; with <c>--during-build P</c> the city is built to P % in one frame and the count runs over
 /// the rest of the build, a step a frame as the game runs it, and ends with it); the last line printed is <c>SCENE median M fps, p5 P fps, draws D, triangles T, slowest S ms</c>
@@ -31,7 +34,8 @@ public static class SceneWindowBenchmark
     public const int MaxGrid = 140;
 
     public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
-        int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles, float? DuringBuild = null, int Traffic = 0)
+        int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles, float? DuringBuild = null, int Traffic = 0,
+        ShadowQuality? Shadows = null, AntiAliasing? AntiAliasing = null, bool EdgeFilter = false)
     {
         /// <summary>Seconds of frames skipped before the count starts.</summary>
         public double Warmup => FromBuild || DuringBuild is not null ? 0 : WarmupSeconds;
@@ -118,6 +122,8 @@ public static class SceneWindowBenchmark
         long flush = RaylibRenderer.DefaultFlushTriangles;
         double? during = null;
         var traffic = 0;
+        ShadowQuality? shadows = null;
+        AntiAliasing? aa = null;
         for (var k = 0; k < args.Length - 1; k++)
         {
             var v = args[k + 1];
@@ -153,12 +159,30 @@ public static class SceneWindowBenchmark
                 case "--traffic" when !int.TryParse(v, CultureInfo.InvariantCulture, out traffic) || traffic < 0 || traffic > Loft.Game.Designer.Traffic.DesignerTraffic.MaxCars:
                     Console.Error.WriteLine($"--traffic needs the cars that drive, a whole number from 0 to {Loft.Game.Designer.Traffic.DesignerTraffic.MaxCars}, not '{v}'.");
                     return null;
+                case "--shadows" when !TryShadows(v, out shadows):
+                    Console.Error.WriteLine($"--shadows needs auto, off, low or high, not '{v}'.");
+                    return null;
+                case "--aa" when !TryAntiAliasing(v, out aa):
+                    Console.Error.WriteLine($"--aa needs auto, off, 2 or 4 (samples a pixel), not '{v}'.");
+                    return null;
                 case "--screenshot":
                     shot = v;
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, (float?)during, traffic);
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, (float?)during, traffic, shadows, aa, args.Contains("--edge-filter"));
+    }
+
+    static bool TryShadows(string v, out ShadowQuality? q)
+    {
+        q = v switch { "off" => ShadowQuality.Off, "low" => ShadowQuality.Low, "high" => ShadowQuality.High, _ => null };
+        return q is not null || v == "auto";
+    }
+
+    static bool TryAntiAliasing(string v, out AntiAliasing? a)
+    {
+        a = v switch { "off" or "1" => AntiAliasing.Off, "2" => AntiAliasing.Msaa2, "4" => AntiAliasing.Msaa4, _ => null };
+        return a is not null || v == "auto";
     }
 
     /// <summary>Builds the scene's fixed state, times the frames after the warm-up and ends the run.</summary>
@@ -168,7 +192,7 @@ public static class SceneWindowBenchmark
         readonly List<(double Seconds, RenderStats Stats)> frames = new();
         readonly List<double[]> phases = new();
         int gen0, gen1, gen2;
-        TimeSpan pauses;
+        TimeSpan pauses, processor;
         long allocated;
         double lastInput, lastFixed;
         double clock = -1;
@@ -179,7 +203,12 @@ public static class SceneWindowBenchmark
         {
             frame++;
             if (frame == 1 && Host is WindowedHost { Renderer: { } renderer })
+            {
                 renderer.FlushTriangles = options.FlushTriangles;
+                renderer.EdgeFilterOnly = options.EdgeFilter;
+            }
+            Host!.Frame.Shadows = options.Shadows;
+            Host.Frame.AntiAliasing = options.AntiAliasing;
             // Over the budget the effect settings set when they started.
             if (options.Budget is { } screens)
                 Host!.Frame.BillboardBudget = screens;
@@ -242,6 +271,7 @@ public static class SceneWindowBenchmark
             gen2 = GC.CollectionCount(2);
             pauses = GC.GetTotalPauseDuration();
             allocated = GC.GetTotalAllocatedBytes();
+            processor = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         }
 
         // The previous frame's steps, as the frame's time and render stats are the previous frame's: its
@@ -335,6 +365,12 @@ public static class SceneWindowBenchmark
             var sorted = frames.OrderBy(f => f.Seconds).ToArray();
             var median = sorted[sorted.Length / 2];
             var p95 = sorted[System.Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+            var frame = Host!.Frame;
+            var aa = frame.AntiAliasingInEffect switch { AntiAliasing.Msaa2 => "2x", AntiAliasing.Msaa4 => "4x", _ => "off" };
+            // Processor time of all the program's threads (the software rasteriser's too): steadier than frame rates on a busy machine.
+            var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames.Count;
+            Console.WriteLine($"  processor {cpu:0.00} ms a frame, all threads");
+            Console.WriteLine($"  shadows {frame.ShadowsInEffect?.ToString().ToLowerInvariant() ?? "?"}, anti-aliasing {aa}{(frame.AntiAliasingByFilter ? " (edge filter)" : "")}");
             Console.WriteLine($"{name} median {1 / median.Seconds:0} fps, p5 {1 / p95.Seconds:0} fps, draws {median.Stats.Draws}, triangles {median.Stats.Triangles}, " +
                 $"slowest {sorted[^1].Seconds * 1000:0} ms");
             return ExitCodes.Ok;

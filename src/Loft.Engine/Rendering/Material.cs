@@ -45,6 +45,21 @@ public sealed class Material
     /// <summary>Colour tint that shows unlit (glow).</summary>
     public Color Emission { get; set; } = Color.Black;
 
+    /// <summary>
+    /// Paint shine from 0 (matt) to 1: a lit material above 0 gets the sun's highlight and a rim
+    /// of sky light at grazing angles (worked out per pixel, so kept for paint, glass and chrome).
+    /// </summary>
+    public float Gloss
+    {
+        get => gloss;
+        set => gloss = float.IsFinite(value) ? System.Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    float gloss;
+
+    /// <summary>Whether an opaque surface of this material blocks the sun (flat ground and roads need not: they shadow nothing).</summary>
+    public bool CastsShadows { get; set; } = true;
+
     public bool HasProperty(string name) => colors.ContainsKey(name) || floats.ContainsKey(name);
 
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.Black;
@@ -66,6 +81,8 @@ public sealed class Material
             DoubleSided = DoubleSided,
             AlphaCutoff = AlphaCutoff,
             Emission = Emission,
+            Gloss = Gloss,
+            CastsShadows = CastsShadows,
         };
         foreach (var (k, v) in colors) m.colors[k] = v;
         foreach (var (k, v) in floats) m.floats[k] = v;

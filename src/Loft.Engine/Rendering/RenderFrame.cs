@@ -28,6 +28,24 @@ public sealed class RenderFrame
     /// </summary>
     public float BillboardBudget { get; set; } = Rendering.BillboardBudget.DefaultScreens;
 
+    /// <summary>The sun's shadows asked for; null: the renderer's own choice (<see cref="ShadowsInEffect"/> says which).</summary>
+    public ShadowQuality? Shadows { get; set; }
+
+    /// <summary>The edge smoothing asked for; null: the renderer's own choice (<see cref="AntiAliasingInEffect"/> says which).</summary>
+    public AntiAliasing? AntiAliasing { get; set; }
+
+    /// <summary>The shadows the renderer drew the last frame with (set by the renderer; null headless, where nothing is drawn).</summary>
+    public ShadowQuality? ShadowsInEffect { get; set; }
+
+    /// <summary>
+    /// The edge smoothing the renderer drew the last frame with (set by the renderer; null
+    /// headless). <see cref="AntiAliasingByFilter"/> says when it is the filter standing in for multisampling.
+    /// </summary>
+    public AntiAliasing? AntiAliasingInEffect { get; set; }
+
+    /// <summary>True when <see cref="AntiAliasingInEffect"/> is done by the edge filter, the driver having no multisampling.</summary>
+    public bool AntiAliasingByFilter { get; set; }
+
     /// <summary>The main camera's view (for post-render lines); null without a camera.</summary>
     public CameraView? MainView { get; set; }
 

@@ -16,9 +16,9 @@ namespace Loft.Engine.Rendering;
 internal sealed class StaticBatch : IRenderable
 {
     /// <summary>What a material looks like to the renderer: materials alike in all of this draw alike.</summary>
-    internal readonly record struct Look(Color Color, Texture? Texture, bool Lit, BlendMode Blend, int RenderQueueOffset, bool DoubleSided, Color Emission, float AlphaCutoff)
+    internal readonly record struct Look(Color Color, Texture? Texture, bool Lit, BlendMode Blend, int RenderQueueOffset, bool DoubleSided, Color Emission, float AlphaCutoff, float Gloss, bool CastsShadows)
     {
-        public static Look Of(Material m) => new(m.Color, m.MainTexture, m.Lit, m.Blend, m.RenderQueueOffset, m.DoubleSided, m.Emission, m.AlphaCutoff);
+        public static Look Of(Material m) => new(m.Color, m.MainTexture, m.Lit, m.Blend, m.RenderQueueOffset, m.DoubleSided, m.Emission, m.AlphaCutoff, m.Gloss, m.CastsShadows);
     }
 
     internal readonly record struct BatchKey(int Layer, Look Look, int RegionX, int RegionZ);

@@ -1,10 +1,13 @@
+using Loft.Engine.Rendering;
+
 namespace Loft.Game.Shell;
 
 /// <summary>
 /// The player's settings, as whole numbers the way they are stored. Volumes and the particle
 /// amount are percentages; 0 for the frame-rate cap means no cap, 0 for the UI scale means the
 /// monitor's (see <see cref="DisplayChoices.AutoUiScale"/>). The defaults fit a first start: full
-/// sound, the command line's window, 60 frames per second with vsync, full effects.
+/// sound, the command line's window, 60 frames per second with vsync, full effects, and the
+/// shadows and edge smoothing the renderer affords.
 /// </summary>
 public sealed class GameSettings
 {
@@ -23,10 +26,17 @@ public sealed class GameSettings
     public static readonly SettingKey InvertOrbitKey = new("shell.invertOrbit", 0, 1, 0);
     public static readonly SettingKey UiScaleKey = new("shell.uiScale", 100, 300, 0) { ZeroMeansAuto = true };
 
+    /// <summary>The sun's shadows: 0 the renderer's choice, then off, low, high (a <see cref="ShadowQuality"/> plus 1).</summary>
+    public static readonly SettingKey ShadowsKey = new("shell.shadows", 1, 3, 0) { ZeroMeansAuto = true };
+
+    /// <summary>Edge smoothing: 0 the renderer's choice, then off, 2×, 4× (an <see cref="Engine.Rendering.AntiAliasing"/> plus 1).</summary>
+    public static readonly SettingKey AntiAliasingKey = new("shell.antiAliasing", 1, 3, 0) { ZeroMeansAuto = true };
+
     public static readonly SettingKey[] Keys =
     [
         MasterVolumeKey, EffectsVolumeKey, MusicVolumeKey, MuteKey, WindowWidthKey, WindowHeightKey, FullScreenKey,
         FrameRateCapKey, VsyncKey, ParticleAmountKey, DecalLimitKey, FrameTimeReadoutKey, InvertOrbitKey, UiScaleKey,
+        ShadowsKey, AntiAliasingKey,
     ];
 
     readonly Dictionary<string, int> values = Keys.ToDictionary(k => k.Key, k => k.Default);
@@ -59,6 +69,20 @@ public sealed class GameSettings
     public bool FrameTimeReadout { get => this[FrameTimeReadoutKey] != 0; set => this[FrameTimeReadoutKey] = value ? 1 : 0; }
     public bool InvertOrbit { get => this[InvertOrbitKey] != 0; set => this[InvertOrbitKey] = value ? 1 : 0; }
     public int UiScale { get => this[UiScaleKey]; set => this[UiScaleKey] = value; }
+
+    /// <summary>The sun's shadows chosen; null: the renderer's choice.</summary>
+    public ShadowQuality? Shadows
+    {
+        get => this[ShadowsKey] == 0 ? null : (ShadowQuality)(this[ShadowsKey] - 1);
+        set => this[ShadowsKey] = value is { } q ? (int)q + 1 : 0;
+    }
+
+    /// <summary>The edge smoothing chosen; null: the renderer's choice.</summary>
+    public AntiAliasing? AntiAliasing
+    {
+        get => this[AntiAliasingKey] == 0 ? null : (AntiAliasing)(this[AntiAliasingKey] - 1);
+        set => this[AntiAliasingKey] = value is { } a ? (int)a + 1 : 0;
+    }
 
     /// <summary>The mixer's master volume: 0 when muted.</summary>
     public float MixerVolume => Mute ? 0f : MasterVolume / 100f;

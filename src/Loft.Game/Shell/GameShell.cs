@@ -159,6 +159,8 @@ public sealed class GameShell : Behaviour
         // The command line's size holds until the player picks one in the settings.
         var (width, height) = settings.WindowSizeChosen ? FittedWindowSize() : (host.Options.Width, host.Options.Height);
         host.Display.Apply(new DisplayMode(width, height, settings.FullScreen, settings.Vsync, settings.FrameRateCap));
+        host.Frame.Shadows = settings.Shadows;
+        host.Frame.AntiAliasing = settings.AntiAliasing;
     }
 
     /// <summary>

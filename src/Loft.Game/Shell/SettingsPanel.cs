@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loft.Engine.Core;
+using Loft.Engine.Rendering;
 using Loft.Engine.Text;
 using Loft.Engine.UI;
 using Loft.Game.Ui;
@@ -22,6 +23,9 @@ public sealed class SettingsPanel : Behaviour
     // The value column holds "auto, 300 % (capped by the window)".
     const float ValueWidth = 460, DialogWidth = ValueWidth + 470;
 
+    // Fifteen rows and the Controls and Close buttons fit the dialog's 640 units.
+    const float RowHeight = 33;
+
     public GameShell? shell;
 
     static readonly int[] FrameRateCaps = [30, 60, 120, 144, 240, 0];
@@ -41,6 +45,9 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>The rows' titles and the values they show, in order (what a player reads).</summary>
     public IEnumerable<string> RowTexts => rows.Select(r => r.Value.Text);
+
+    /// <summary>The value the row titled <paramref name="title"/> shows; null for no such row.</summary>
+    public string? ValueOf(string title) => rows.FirstOrDefault(r => r.Value.SceneObject.Transform.Parent?.Name == title).Value?.Text;
 
     public void Open(Action? closed = null)
     {
@@ -105,6 +112,8 @@ public sealed class SettingsPanel : Behaviour
         Row(box, "Invert orbit drag", s => OnOff(s.InvertOrbit), (s, _) => s.InvertOrbit = !s.InvertOrbit, ref y);
         Row(box, "UI scale", ShowUiScale, (s, d) =>
             s.UiScale = DisplayChoices.UiScales[Step(Array.IndexOf(DisplayChoices.UiScales, s.UiScale), DisplayChoices.UiScales.Length, d)], ref y);
+        Row(box, "Shadows", ShowShadows, (s, d) => s[GameSettings.ShadowsKey] = Step(s[GameSettings.ShadowsKey], 4, d), ref y);
+        Row(box, "Anti-aliasing", ShowAntiAliasing, (s, d) => s[GameSettings.AntiAliasingKey] = Step(s[GameSettings.AntiAliasingKey], 4, d), ref y);
         UiKit.Button(box, "Controls", "Controls", Anchor.Bottom, new Vector2(-115, -16), new Vector2(200, 48), OpenControls);
         var close = UiKit.Button(box, "Close", "Close", Anchor.Bottom, new Vector2(115, -16), new Vector2(200, 48), Close);
         close.Color = UiKit.AccentColor;
@@ -158,6 +167,29 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Whether the GUI is drawn smaller than the UI scale asks, because the window holds no more.</summary>
     bool Capped => shell?.Host is { UiScale: { } wanted } host && host.Gui.Scale < wanted - 0.005f;
 
+    /// <summary>The shadows picked (or the renderer's, for auto), and what is drawn when it differs (none headless).</summary>
+    string ShowShadows(GameSettings s)
+    {
+        var drawn = shell?.Host?.Frame.ShadowsInEffect;
+        if (s.Shadows is not { } picked)
+            return drawn is { } d ? $"auto, {Say(d)}" : "auto";
+        return drawn is { } now && now != picked ? $"{Say(picked)} (not available: {Say(now)})" : Say(picked);
+    }
+
+    /// <summary>The edge smoothing picked (or the renderer's, for auto), and how it is done when the driver has no multisampling.</summary>
+    string ShowAntiAliasing(GameSettings s)
+    {
+        var frame = shell?.Host?.Frame;
+        var drawn = frame?.AntiAliasingInEffect;
+        var text = s.AntiAliasing is not { } picked ? drawn is { } d ? $"auto, {Say(d)}" : "auto"
+            : drawn is { } now && now != picked ? $"{Say(picked)} (not available: {Say(now)})" : Say(picked);
+        return frame is { AntiAliasingByFilter: true } && drawn is not AntiAliasing.Off ? text + " (edge filter)" : text;
+    }
+
+    static string Say(ShadowQuality q) => q switch { ShadowQuality.Low => "low", ShadowQuality.High => "high", _ => "off" };
+
+    static string Say(AntiAliasing a) => a switch { AntiAliasing.Msaa2 => "2×", AntiAliasing.Msaa4 => "4×", _ => "off" };
+
     /// <summary>The next index in a list of choices; a value not in the list starts from the first.</summary>
     static int Step(int index, int count, int direction) =>
         index < 0 ? 0 : System.Math.Clamp(index + direction, 0, count - 1);
@@ -171,13 +203,13 @@ public sealed class SettingsPanel : Behaviour
     void Row(SceneObject box, string title, Func<GameSettings, string> show, Action<GameSettings, int> step, ref float y)
     {
         var row = box.CreateChild(title);
-        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, 36), TypeScale.Body, Engine.Rendering.TextAnchor.MiddleLeft);
-        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, 36), TypeScale.Body);
+        UiKit.Label(row, "Title", title, Anchor.TopLeft, new Vector2(30, y), new Vector2(260, RowHeight), TypeScale.Body, Engine.Rendering.TextAnchor.MiddleLeft);
+        var value = UiKit.Label(row, "Value", "", Anchor.TopLeft, new Vector2(380, y), new Vector2(ValueWidth, RowHeight), TypeScale.Body);
         value.Color = UiKit.GoldColor;
-        UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, 32), () => Edit(s => step(s, -1)));
-        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(386 + ValueWidth, y + 2), new Vector2(54, 32), () => Edit(s => step(s, 1)));
+        UiKit.Button(row, "Less", "<", Anchor.TopLeft, new Vector2(320, y + 2), new Vector2(54, RowHeight - 4), () => Edit(s => step(s, -1)));
+        UiKit.Button(row, "More", ">", Anchor.TopLeft, new Vector2(386 + ValueWidth, y + 2), new Vector2(54, RowHeight - 4), () => Edit(s => step(s, 1)));
         rows.Add((value, show));
-        y += 36;
+        y += RowHeight;
     }
 
     void Edit(Action<GameSettings> edit)

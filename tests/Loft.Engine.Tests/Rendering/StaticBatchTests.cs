@@ -113,6 +113,26 @@ public class StaticBatchTests
         Assert.Contains(draws, d => d.Mesh == a.GetComponent<MeshFilter>()!.SharedMesh);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PaintShineAndShadowCastingAreMadeLooksOfTheirOwn(bool gloss)
+    {
+        using var host = new HeadlessHost();
+        Camera();
+        StaticCube("Matt", new Vector3(1, 0, 5));
+        var other = StaticCube("Other", new Vector3(3, 0, 5));
+        if (gloss)
+            other.SharedMaterial!.Gloss = 0.6f;
+        else
+            other.SharedMaterial!.CastsShadows = false;
+
+        var draws = Draws(host);
+
+        Assert.Equal(2, draws.Length);
+        Assert.Single(draws, d => d.Material.Gloss == (gloss ? 0.6f : 0f) && d.Material.CastsShadows == gloss);
+    }
+
     [Fact]
     public void AMemberWhoseLookChangesIsDrawnEveryFrameAndJoinsItsNewLook()
     {

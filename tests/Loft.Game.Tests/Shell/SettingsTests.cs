@@ -10,7 +10,7 @@ using Loft.Game.Shell;
 
 namespace Loft.Game.Tests.Shell;
 
-public sealed class SettingsTests : IDisposable
+public sealed partial class SettingsTests : IDisposable
 {
     readonly string path = Path.Combine(Path.GetTempPath(), $"loft-shell-{Guid.NewGuid():N}.db");
 

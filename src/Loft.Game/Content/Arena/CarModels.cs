@@ -39,7 +39,10 @@ public static class CarModels
     /// <summary>Cell size of display and traffic models, which never dent.</summary>
     const float DisplayCell = 0.18f;
 
-    static readonly Material Glass = new("Glass", new Color(0.15f, 0.2f, 0.28f));
+    /// <summary>The shine of car paint (and, a little more, of glass): the sun's highlight and a sky rim.</summary>
+    public const float PaintGloss = 0.6f, GlassGloss = 0.85f;
+
+    static readonly Material Glass = new("Glass", new Color(0.15f, 0.2f, 0.28f)) { Gloss = GlassGloss };
     static readonly Material Tyre = new("Tyre", new Color(0.08f, 0.08f, 0.08f));
     static readonly Material Rim = new("Rim", new Color(0.7f, 0.72f, 0.75f));
     static readonly Material HeadLight = new("Head Light", new Color(1f, 0.95f, 0.7f)) { Emission = new Color(0.8f, 0.75f, 0.5f) };
@@ -61,7 +64,7 @@ public static class CarModels
         var body = root.CreateChild("Body");
         body.Transform.LocalPosition = new Vector3(0, groundToCentre, 0);
         body.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Body, look.Taper, look.Nose, cell, look.Name + " Body"));
-        var paint = new Material(look.Name + " Paint", look.Paint);
+        var paint = new Material(look.Name + " Paint", look.Paint) { Gloss = PaintGloss };
         body.AddComponent<MeshRenderer>(r => r.SharedMaterial = paint);
 
         var cabinY = groundToCentre + look.Body.Y / 2 + look.Cabin.Y / 2 - 0.02f;
@@ -121,6 +124,8 @@ public static class CarModels
             var anchor = root.CreateChild("EffectPoint");
             anchor.Transform.LocalPosition = new Vector3(0, groundToCentre + look.Body.Y / 2, look.Body.Z * 0.33f);
         }
+        // After the hulls: the shade on the ground is no part of the car to hit.
+        ContactShade.Add(root, look.Body.X, look.Body.Z);
         return root;
     }
 
@@ -135,7 +140,8 @@ public static class CarModels
         var reach = 0f;
         foreach (var f in display.GetComponentsInChildren<MeshFilter>(includeInactive: true))
         {
-            if (f.SharedMesh is not { } mesh)
+            // The shade on the ground reaches past the body and is not what must stay clear of the name.
+            if (f.SharedMesh is not { } mesh || f.SceneObject.Name == ContactShade.ObjectName)
                 continue;
             var b = mesh.Bounds;
             var m = f.Transform.LocalToWorldMatrix * toLocal;

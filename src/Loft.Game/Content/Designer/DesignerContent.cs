@@ -24,7 +24,8 @@ public static class DesignerContent
         foreach (var name in new[] { "Terrain", "Cell", "Road", "Node" })
             EnsureLayer(name);
 
-        var nodeMaterial = new Material("Node", new Color(1f, 0.55f, 0.1f)) { Emission = new Color(0.25f, 0.12f, 0f) };
+        // Editing handles and the flat road surfaces cast no shadow (a handle is no thing in the world).
+        var nodeMaterial = new Material("Node", new Color(1f, 0.55f, 0.1f)) { Emission = new Color(0.25f, 0.12f, 0f), CastsShadows = false };
         var node = SceneObject.CreateTemplate("NodePrefab");
         var graphic = Part(node, "Graphic", PrimitiveType.Sphere, nodeMaterial, Vector3.Zero, Vector3.One);
         // Handles move only with their nodes and hide with Hide Nodes, which static renderers follow.
@@ -32,11 +33,11 @@ public static class DesignerContent
         graphic.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
         Assets.Register(KeloGraph.NodePrefabPath, node);
         Assets.Register(KeloDesigner.NodeMaterialPath, nodeMaterial);
-        Assets.Register(KeloDesigner.ActiveMaterialPath, new Material("ActiveMaterial", new Color(0.2f, 0.85f, 1f)) { Emission = new Color(0.05f, 0.3f, 0.4f) });
+        Assets.Register(KeloDesigner.ActiveMaterialPath, new Material("ActiveMaterial", new Color(0.2f, 0.85f, 1f)) { Emission = new Color(0.05f, 0.3f, 0.4f), CastsShadows = false });
 
-        Assets.Register(KeloRoad.RoadMaterialPath, new Material("Road", new Color(0.22f, 0.22f, 0.24f)));
-        Assets.Register(KeloRoad.ActiveRoadMaterialPath, new Material("ActiveRoad", new Color(0.95f, 0.75f, 0.15f)) { Emission = new Color(0.2f, 0.15f, 0f) });
-        Assets.Register(KeloGraph.SideWalkMaterialPath, new Material("SideWalk", new Color(0.74f, 0.72f, 0.68f)));
+        Assets.Register(KeloRoad.RoadMaterialPath, new Material("Road", new Color(0.22f, 0.22f, 0.24f)) { CastsShadows = false });
+        Assets.Register(KeloRoad.ActiveRoadMaterialPath, new Material("ActiveRoad", new Color(0.95f, 0.75f, 0.15f)) { Emission = new Color(0.2f, 0.15f, 0f), CastsShadows = false });
+        Assets.Register(KeloGraph.SideWalkMaterialPath, new Material("SideWalk", new Color(0.74f, 0.72f, 0.68f)) { CastsShadows = false });
         Assets.Register(KeloCell.CellTransparencyPath, new Material("CellTransparency", new Color(0.35f, 0.7f, 0.4f, 0.35f)) { Blend = BlendMode.Transparent });
 
         Assets.Register(KeloRoad.StopSignPath, Static(StopSign()));

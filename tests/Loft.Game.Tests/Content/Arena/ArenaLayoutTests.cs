@@ -6,6 +6,7 @@ using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
 using Loft.Game.Content;
+using Loft.Game.Content.Arena;
 
 namespace Loft.Game.Tests.Content.Arena;
 
@@ -39,6 +40,8 @@ public sealed class ArenaLayoutTests
         var label = Named<UiLabel>(host, "Car Name").ScreenRect;
         foreach (var item in select.items)
         {
+            // The soft shade on the ground may pass under the name; the car itself may not.
+            item.Transform.Find(ContactShade.ObjectName)!.SetParent(null);
             for (var angle = 0; angle < 360; angle += 15)
             {
                 item.Transform.LocalRotation = MathUtil.Euler(0, angle, 0);
