@@ -13,7 +13,8 @@ namespace Loft.Platform;
 /// cluster, and no vertex ever moves more than <see cref="MaxDeformation"/> nor more than
 /// <see cref="MaxThicknessShare"/> of the body's thickness under it, so opposite sides never meet.
 /// <see cref="Repair"/> moves the body back to its rest shape over <see cref="RepairTime"/>
-/// seconds. Hole decals pinned with <see cref="Pin"/> ride on the surface. Put it on the object
+/// seconds; the decals pinned to it shrink away over the same time and are destroyed at its end.
+/// Hole decals pinned with <see cref="Pin"/> ride on the surface. Put it on the object
 /// with the car's rigid body (contacts on its child colliders reach it) or on the object with
 /// the struck collider. Normals and pinned decals catch up once a frame, in the late update.
 /// </summary>
@@ -54,6 +55,7 @@ public sealed partial class VehicleDamage : Behaviour
 
     [NonSerialized] DeformableBody[] bodies = [];
     [NonSerialized] float repairLeft;
+    [NonSerialized] readonly List<Transform> fading = new();
 
     /// <summary>True while a repair is moving the body back.</summary>
     public bool IsRepairing => repairLeft > 0;
@@ -180,7 +182,14 @@ public sealed partial class VehicleDamage : Behaviour
     /// Starts moving every vertex back to its rest position over <see cref="RepairTime"/> seconds of
     /// scaled time; dents made while it runs are straightened out by the same repair.
     /// </summary>
-    public void Repair() => repairLeft = MathF.Max(RepairTime, 1e-3f);
+    public void Repair()
+    {
+        repairLeft = MathF.Max(RepairTime, 1e-3f);
+        fading.Clear();
+        foreach (var pin in pins)
+            if (IsLive(pin.Decal))
+                fading.Add(pin.Decal);
+    }
 
     protected override void Update()
     {
@@ -194,6 +203,23 @@ public sealed partial class VehicleDamage : Behaviour
         repairLeft = left;
         foreach (var b in bodies)
             b.ScaleOffsets(k);
+        FadeDecals(k, done: left == 0);
+    }
+
+    /// <summary>The marks on a body under repair shrink with its dents; when it is whole they are gone.</summary>
+    void FadeDecals(float k, bool done)
+    {
+        foreach (var decal in fading)
+        {
+            if (!IsLive(decal))
+                continue;
+            if (done)
+                Destroy(decal.SceneObject);
+            else
+                decal.LocalScale *= k;
+        }
+        if (done)
+            fading.Clear();
     }
 
     protected override void LateUpdate()

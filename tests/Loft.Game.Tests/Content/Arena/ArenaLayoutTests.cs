@@ -86,4 +86,31 @@ public sealed class ArenaLayoutTests
                 Assert.False(outline.Overlaps(rect), $"{gun.Name} {when} covers {outline} over {name} {rect}");
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void TheRestoreAndReplayButtonsSitBelowEveryWreckedCar(int width, int height)
+    {
+        using var host = Arena(width, height);
+        var game = LoftGame.Instance!;
+        var restore = Named<UiButton>(host, "Restore");
+        var replay = Named<UiButton>(host, "Replay");
+        for (var i = 0; i < game.cars.Length; i++)
+        {
+            if (i > 0)
+                game.activeCar!.SetActive(false);
+            game.Open(i);
+            host.Step(2);
+            var car = Outline(game.activeCar!);
+            foreach (var button in new[] { restore, replay })
+            {
+                var rect = button.ScreenRect;
+                Assert.False(car.Overlaps(rect), $"{game.activeCar!.Name} {car} under {button.Name} {rect}");
+                Assert.True(rect.Y > car.Y + car.Height, $"{button.Name} {rect} is not below {game.activeCar!.Name} {car}");
+            }
+        }
+    }
 }
