@@ -1,6 +1,7 @@
 using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Input;
+using Loft.Engine.Math;
 using Loft.Engine.UI;
 using Loft.Game.Audio;
 
@@ -14,6 +15,10 @@ namespace Loft.Game.Arena.Replay;
 /// controller switched off (so Escape ends the replay), the game panel hidden, sounds held, the
 /// effects that run on unscaled time held. Skip, Escape or the end of the recording end it, and
 /// everything is given back as it was. A new bout after the wreck starts a new recording.
+/// While it plays the player directs it: pause and play (Space), the speed (1×, ½×, ¼×, ⅛×: keys 1
+/// to 4, the speed buttons, or the wheel with Shift), a frame back or on (comma, period; they pause
+/// it), a seek anywhere along the scrub bar, which marks the blast; the camera circles by itself
+/// until that is switched off. A seek shows the recorded frame itself; nothing is simulated.
 /// </summary>
 public sealed class WreckReplay : Behaviour
 {
@@ -40,8 +45,26 @@ public sealed class WreckReplay : Behaviour
     /// <summary>Recorded seconds played back, ending where the recording stopped.</summary>
     public float seconds = 8f;
 
+    /// <summary>The speeds offered, recorded seconds per real second, fastest first, and their names.</summary>
+    public static readonly float[] Speeds = [1f, 0.5f, 0.25f, 0.125f];
+
+    public static readonly string[] SpeedNames = ["1x", "1/2x", "1/4x", "1/8x"];
+
     /// <summary>Recorded seconds per real second.</summary>
     public float speed = 0.25f;
+
+    /// <summary>The speed a replay starts at.</summary>
+    public float startSpeed = 0.25f;
+
+    public UiLabel? title;
+    public UiButton? pauseButton;
+    public UiButton? circleButton;
+
+    /// <summary>One button a speed, in the order of <see cref="Speeds"/>.</summary>
+    public UiButton[] speedButtons = [];
+
+    /// <summary>The scrub bar's marker of the blast, placed along <see cref="progress"/>'s width.</summary>
+    public UiImage? blastMark;
 
     /// <summary>Pitch of the recorded sounds: an octave down.</summary>
     public float soundPitch = 0.5f;
@@ -57,11 +80,21 @@ public sealed class WreckReplay : Behaviour
     [NonSerialized] float timeScaleBefore = 1f;
     [NonSerialized] int openedInFrame;
     [NonSerialized] float heldAtEnd;
+    [NonSerialized] bool paused, wasDead;
+    [NonSerialized] double? blastTime;
     [NonSerialized] readonly List<Component> switchedOff = new();
     [NonSerialized] readonly List<AudioSource> held = new();
     [NonSerialized] readonly List<SceneObject> hidden = new();
 
     public bool IsPlaying => playback is { IsOpen: true };
+
+    /// <summary>True while a replay is held on one frame.</summary>
+    public bool IsPaused => IsPlaying && paused;
+
+    /// <summary>Recorded time of the frame the car blew up in, when the recording holds it.</summary>
+    public double? BlastTime => blastTime;
+
+    static readonly Color SpeedColor = new(0.22f, 0.25f, 0.31f, 0.95f), ChosenColor = new(0.85f, 0.55f, 0.2f, 0.95f);
 
     internal ReplayPlayback? Playback => playback;
 
@@ -76,13 +109,14 @@ public sealed class WreckReplay : Behaviour
                 EndReplay();
                 return;
             }
+            ReadKeys();
             // The frame that opened the replay shows its first frame; the clock runs from the next.
-            if (Time.FrameCount != openedInFrame)
+            if (!paused && Time.FrameCount != openedInFrame)
                 playback!.Advance(MathF.Min(Time.UnscaledDeltaTime, 0.1f) * speed, PlaySound);
             view?.Refresh();
             ShowProgress();
-            // The last frame stays a moment before the arena comes back.
-            if (playback!.Finished && (heldAtEnd += Time.UnscaledDeltaTime) >= holdAtEnd)
+            // The last frame stays a moment before the arena comes back (not while it is held there).
+            if (!paused && playback!.Finished && (heldAtEnd += Time.UnscaledDeltaTime) >= holdAtEnd)
                 EndReplay();
             return;
         }
@@ -91,7 +125,15 @@ public sealed class WreckReplay : Behaviour
         var game = LoftGame.Instance;
         var ended = game is { isDead: true, timeToDie: < 0 };
         if (boutEnded && game is { isDead: false })
+        {
             recorder.Clear();
+            blastTime = null;
+        }
+        // The blast is in the frame recorded at the end of this one.
+        var dead = game is { isDead: true };
+        if (dead && !wasDead && recorder.recording)
+            blastTime = recorder.Clock + Time.DeltaTime;
+        wasDead = dead;
         boutEnded = ended;
         recorder.recording = game?.activeCar is not null && !ended;
         if (replayButton is not null && replayButton.ActiveSelf != recorder.HasRecording)
@@ -111,6 +153,8 @@ public sealed class WreckReplay : Behaviour
             return;
         openedInFrame = Time.FrameCount;
         heldAtEnd = 0;
+        paused = false;
+        SetSpeed(Array.IndexOf(Speeds, startSpeed) is var i and >= 0 ? i : 2);
         Click();
         Freeze();
         view.Show(playback, buffer.Assets);
@@ -128,7 +172,127 @@ public sealed class WreckReplay : Behaviour
             soundSource.Pitch = soundPitch;
         }
         panel?.SetActive(true);
+        PlaceBlastMark();
+        ShowCircling();
         ShowProgress();
+    }
+
+    void ReadKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.Space))
+            TogglePause();
+        for (var i = 0; i < Speeds.Length; i++)
+            if (Input.GetKeyDown(KeyCode.Alpha1 + i))
+                SetSpeed(i);
+        if (Input.GetKeyDown(KeyCode.Comma))
+            StepBack();
+        if (Input.GetKeyDown(KeyCode.Period))
+            StepForward();
+        var wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (wheel != 0 && ReplayCamera.ShiftHeld)
+            SetSpeed(SpeedIndex + (wheel > 0 ? -1 : 1));
+    }
+
+    int SpeedIndex
+    {
+        get
+        {
+            var best = 0;
+            for (var i = 1; i < Speeds.Length; i++)
+                if (MathF.Abs(Speeds[i] - speed) < MathF.Abs(Speeds[best] - speed))
+                    best = i;
+            return best;
+        }
+    }
+
+    /// <summary>Plays at speed <paramref name="index"/> of <see cref="Speeds"/> (held within them).</summary>
+    public void SetSpeed(int index)
+    {
+        index = System.Math.Clamp(index, 0, Speeds.Length - 1);
+        speed = Speeds[index];
+        for (var i = 0; i < speedButtons.Length; i++)
+            if (speedButtons[i].IsAlive())
+                speedButtons[i].Color = i == index ? ChosenColor : SpeedColor;
+        ShowTitle();
+    }
+
+    /// <summary>The pause button and Space: holds the replay on its frame, or plays on (from the start when it was at the end).</summary>
+    public void TogglePause()
+    {
+        if (!IsPlaying)
+            return;
+        paused = !paused;
+        if (!paused && playback!.Finished)
+            playback.Seek(playback.FirstFrame);
+        heldAtEnd = 0;
+        ShowTitle();
+    }
+
+    /// <summary>One recorded frame back (comma); a playing replay is paused first.</summary>
+    public void StepBack() => StepBy(-1);
+
+    /// <summary>One recorded frame on (period); a playing replay is paused first.</summary>
+    public void StepForward() => StepBy(1);
+
+    void StepBy(int frames)
+    {
+        if (!IsPlaying)
+            return;
+        if (!paused)
+        {
+            paused = true;
+            ShowTitle();
+        }
+        playback!.Seek(playback.FrameIndex + frames);
+        view?.Refresh();
+        ShowProgress();
+    }
+
+    /// <summary>Shows the recorded frame at <paramref name="fraction"/> of the replay (0 its start, 1 its end).</summary>
+    public void SeekFraction(float fraction)
+    {
+        if (!IsPlaying || !float.IsFinite(fraction))
+            return;
+        var pb = playback!;
+        pb.SeekTime(pb.StartTime + System.Math.Clamp(fraction, 0f, 1f) * (pb.EndTime - pb.StartTime));
+        heldAtEnd = 0;
+        view?.Refresh();
+        ShowProgress();
+    }
+
+    /// <summary>The circling button: the replay camera turns by itself, or stays where it is put.</summary>
+    public void ToggleCircling()
+    {
+        if (replayCamera is null)
+            return;
+        replayCamera.circling = !replayCamera.circling;
+        ShowCircling();
+    }
+
+    void ShowCircling()
+    {
+        if (circleButton.IsAlive() && replayCamera is not null)
+            circleButton!.Text = replayCamera.circling ? "Circling: on" : "Circling: off";
+    }
+
+    void ShowTitle()
+    {
+        if (title.IsAlive())
+            title!.Text = "Replay  ·  " + SpeedNames[SpeedIndex] + (paused ? "  ·  paused" : "");
+        if (pauseButton.IsAlive())
+            pauseButton!.Text = paused ? "Play" : "Pause";
+    }
+
+    void PlaceBlastMark()
+    {
+        if (!blastMark.IsAlive() || progress is null)
+            return;
+        var pb = playback!;
+        var length = pb.EndTime - pb.StartTime;
+        var shown = blastTime is { } t && length > 0 && t >= pb.StartTime && t <= pb.EndTime;
+        blastMark!.SceneObject.SetActive(shown);
+        if (shown)
+            blastMark.Position = blastMark.Position with { X = progress.Position.X + progress.Size.X * (float)((blastTime!.Value - pb.StartTime) / length - 0.5) };
     }
 
     /// <summary>The Skip button: ends the replay.</summary>
@@ -153,6 +317,7 @@ public sealed class WreckReplay : Behaviour
         if (panel.IsAlive())
             panel!.SetActive(false);
         playback!.Close();
+        paused = false;
         Thaw();
     }
 
