@@ -9,7 +9,8 @@ namespace Loft.Game.Arena.Replay;
 
 /// <summary>
 /// The replay of a wreck. While a bout runs the recorder keeps its last seconds; when the car has
-/// blown up and the restore button shows, the recording stops and the replay button appears. A
+/// blown up, the restore button shows and <see cref="recordAfterBlast"/> seconds of the burning wreck
+/// are recorded, the recording stops and the replay button appears. A
 /// replay plays those seconds back at <see cref="speed"/>, sounds pitched down, from the replay
 /// camera, while the arena waits frozen: time scale 0, the main camera, its orbit and the pause
 /// controller switched off (so Escape ends the replay), the game panel hidden, sounds held, the
@@ -68,6 +69,9 @@ public sealed class WreckReplay : Behaviour
 
     /// <summary>Pitch of the recorded sounds: an octave down.</summary>
     public float soundPitch = 0.5f;
+
+    /// <summary>Recorded seconds after the blast that the recording goes on for (the wreck burning); the Replay button shows after them.</summary>
+    public float recordAfterBlast = 2.5f;
 
     /// <summary>Real seconds the last frame stays on screen.</summary>
     public float holdAtEnd = 0.75f;
@@ -135,9 +139,12 @@ public sealed class WreckReplay : Behaviour
             blastTime = recorder.Clock + Time.DeltaTime;
         wasDead = dead;
         boutEnded = ended;
-        recorder.recording = game?.activeCar is not null && !ended;
-        if (replayButton is not null && replayButton.ActiveSelf != recorder.HasRecording)
-            replayButton.SetActive(recorder.HasRecording);
+        // The wreck burns on after the blast: the recording goes on a while to show it, as play did.
+        var burntOut = dead && (blastTime is not { } at || recorder.Clock >= at + recordAfterBlast - 1e-6);
+        recorder.recording = game?.activeCar is not null && !(ended && burntOut);
+        var ready = recorder.HasRecording && !recorder.recording;
+        if (replayButton is not null && replayButton.ActiveSelf != ready)
+            replayButton.SetActive(ready);
     }
 
     protected override void OnDisable() => EndReplay();

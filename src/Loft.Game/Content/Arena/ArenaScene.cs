@@ -325,7 +325,7 @@ public static class ArenaScene
         var back = Button(controls, "Back", Anchor.TopRight, new Vector2(-24, 24), new Vector2(150, 44), "Other car", 20);
         // Below the wreck, clear of it however the screen is shaped, the Replay button on its left; left of the
         // middle, as the held gun rests in the lower right.
-        var restore = Button(game, "Restore", Anchor.Bottom, new Vector2(-60, -40), new Vector2(300, 80), "Restore the car", 30);
+        var restore = Button(game, "Restore", Anchor.Bottom, new Vector2(-60, -58), new Vector2(300, 80), "Restore the car", 30);
         restore.Color = new Color(0.2f, 0.5f, 0.7f, 0.95f);
         restore.SceneObject.SetActive(false);
 

@@ -59,7 +59,12 @@ public sealed class WreckReplayTests : IDisposable
             host.Step(1, Dt);
         }
         host.Feed.MouseHeld[0] = false;
-        host.Step(1, Dt);
+        // The wreck burns on in the recording for a while; then the replay is ready.
+        for (var frame = 0; !replay.replayButton!.ActiveInHierarchy; frame++)
+        {
+            Assert.True(frame < 200, "the replay never became ready");
+            host.Step(1, Dt);
+        }
     }
 
     /// <summary>What the arena is: the game's fields, its buttons, time, cameras, bodies, effects and sounds.</summary>
@@ -299,7 +304,13 @@ public sealed class WreckReplayTests : IDisposable
         Assert.Equal("Replay  ·  1/4x", replay.title!.Text);
         Assert.NotNull(replay.BlastTime);
         Assert.True(replay.blastMark!.SceneObject.ActiveSelf);
-        Assert.InRange(replay.BlastTime!.Value, playback.StartTime + 1, playback.EndTime - 0.9);
+        // The recording goes on past the blast, the wreck burning, as it did on screen.
+        Assert.InRange(playback.EndTime - replay.BlastTime!.Value, replay.recordAfterBlast - Dt, replay.recordAfterBlast + Dt);
+        var fire = host.Registry<ParticleSystem>().Single(p => p.Name.StartsWith("Car Fire", StringComparison.Ordinal));
+        playback.Seek(playback.LastFrame);
+        Assert.InRange(playback.State.Particles.Count, fire.ParticleCount, int.MaxValue);
+        Assert.True(fire.ParticleCount > 10);
+        playback.Seek(playback.FirstFrame);
         host.Step(2, Dt);
 
         void Key(KeyCode key)

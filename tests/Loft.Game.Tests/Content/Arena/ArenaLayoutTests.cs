@@ -98,6 +98,9 @@ public sealed class ArenaLayoutTests
         var game = LoftGame.Instance!;
         var restore = Named<UiButton>(host, "Restore");
         var replay = Named<UiButton>(host, "Replay");
+        var hint = Named<UiLabel>(host, "Hint").ScreenRect;
+        // The banner ad's strip along the bottom: 50 units of a canvas matched half to width, half to height.
+        var banner = 50f * MathF.Sqrt(width / 1280f * (height / 720f));
         for (var i = 0; i < game.cars.Length; i++)
         {
             if (i > 0)
@@ -110,6 +113,8 @@ public sealed class ArenaLayoutTests
                 var rect = button.ScreenRect;
                 Assert.False(car.Overlaps(rect), $"{game.activeCar!.Name} {car} under {button.Name} {rect}");
                 Assert.True(rect.Y > car.Y + car.Height, $"{button.Name} {rect} is not below {game.activeCar!.Name} {car}");
+                Assert.False(rect.Overlaps(hint), $"{button.Name} {rect} covers the hint {hint}");
+                Assert.True(rect.Y + rect.Height <= height - banner, $"{button.Name} {rect} reaches the banner's strip");
             }
         }
     }
