@@ -23,6 +23,15 @@ public sealed partial class VehicleDamage : Behaviour
     /// <summary>The deformed meshes; empty means every mesh filter on this object and below.</summary>
     public MeshFilter[] MeshFilters { get; set; } = [];
 
+    /// <summary>
+    /// Thin parts laid over the body (doors, bonnet, bumpers): they dent with it, up to
+    /// <see cref="PanelDentLimit"/>, as their own thickness would let them barely give (their inside is hidden).
+    /// </summary>
+    public MeshFilter[] Panels { get; set; } = [];
+
+    /// <summary>Largest distance, in metres, a vertex of a panel may move from rest.</summary>
+    public float PanelDentLimit { get; set; } = 0.12f;
+
     /// <summary>Radius around the contact point, in metres, within which an impact without a profile moves vertices.</summary>
     public float DentRadius { get; set; } = 0.45f;
 
@@ -78,9 +87,9 @@ public sealed partial class VehicleDamage : Behaviour
 
     protected override void Awake()
     {
-        var filters = MeshFilters.Length > 0 ? MeshFilters : GetComponentsInChildren<MeshFilter>(includeInactive: true);
+        var filters = MeshFilters.Length > 0 ? MeshFilters : GetComponentsInChildren<MeshFilter>(includeInactive: true).Except(Panels).ToArray();
         var list = new List<DeformableBody>();
-        foreach (var f in filters)
+        foreach (var (f, panel) in filters.Select(f => (f, false)).Concat(Panels.Select(f => (f, true))))
         {
             if (f?.Mesh is not { VertexCount: > 0 } shared)
                 continue;
@@ -88,7 +97,7 @@ public sealed partial class VehicleDamage : Behaviour
             var mesh = shared.Copy();
             mesh.IsDynamic = true;
             f.Mesh = mesh;
-            list.Add(new DeformableBody(f, mesh));
+            list.Add(new DeformableBody(f, mesh) { IsPanel = panel });
         }
         bodies = list.ToArray();
     }
@@ -160,7 +169,7 @@ public sealed partial class VehicleDamage : Behaviour
                 var push = depth * Falloff(MathF.Sqrt(d2), core, radius) * square;
                 // Add and bound in world units, so a scaled body mesh keeps the limits in metres.
                 var offset = Vector3.TransformNormal(b.Offsets[i], toWorld) + inward * push;
-                var limit = MathF.Min(MaxDeformation, MaxThicknessShare * b.Thickness(i));
+                var limit = b.IsPanel ? MathF.Min(MaxDeformation, PanelDentLimit) : MathF.Min(MaxDeformation, MaxThicknessShare * b.Thickness(i));
                 var length = offset.Length();
                 if (length > limit)
                     offset *= limit / length;

@@ -3,6 +3,7 @@ using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Particles;
 using Loft.Engine.Rendering;
+using Loft.Game.Arena.Parts;
 using Loft.Game.Audio;
 using Loft.Platform;
 
@@ -76,16 +77,20 @@ public class LoftGame : Behaviour
         if (hit.Explodes)
         {
             hit.Gun.Explode(hit.Point);
-            hit.Gun.Scorch(hit.Point, hit.Normal, hit.OnTarget ? hit.Damage : null, hit.Projectile.GetComponent<DentProfile>()?.Radius ?? DefaultBlastRadius);
+            var radius = hit.Projectile.GetComponent<DentProfile>()?.Radius ?? DefaultBlastRadius;
+            hit.Gun.Scorch(hit.Point, hit.Normal, hit.OnTarget ? hit.Damage : null, radius);
+            // A blast beside the car still reaches the parts within it.
+            activeCar?.GetComponent<CarParts>()?.Blast(hit.Point, radius);
             LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.deformSound);
             LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.nukeSound);
             return;
         }
-        hit.Gun.MarkHit(hit.Point, hit.Normal, hit.Damage);
+        hit.Gun.MarkHit(hit.Point, hit.Normal, hit.Damage, hit.Loose);
         if (hit.OnTarget)
         {
             healthPoint -= 1;
             LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.deformSound);
+            hit.Damage?.GetComponent<CarParts>()?.Hit(hit.Point);
         }
     }
 
@@ -125,7 +130,10 @@ public class LoftGame : Behaviour
                 explosion.SetActive(true);
                 // Without an opened car the blast keeps its template's place rather than failing every frame.
                 if (activeCar is not null)
+                {
                     explosion.Transform.Position = activeCar.Transform.Position + new Vector3(0, -1, 0);
+                    activeCar.GetComponent<CarParts>()?.Wreck(explosion.Transform.Position);
+                }
                 isDead = true;
                 timeToDie = 1;
                 LoftAudioPlayer.Instance?.PlaySound(nukeSound);
@@ -199,6 +207,7 @@ public class LoftGame : Behaviour
     public void RepairCar()
     {
         activeCar?.GetComponentInChildren<VehicleDamage>()?.Repair();
+        activeCar?.GetComponent<CarParts>()?.Restore();
         // A repaired car neither smokes nor burns: the effects go at once, every part of them.
         foreach (var effect in effectsOnScreen)
             if (effect.IsAlive())

@@ -319,14 +319,19 @@ public class Weapon : Behaviour
     /// moved by <paramref name="point"/>, and a hole decal pinned to the body of
     /// <paramref name="damage"/> along <paramref name="normal"/> (out of the surface struck).
     /// </summary>
-    public void MarkHit(Vector3 point, Vector3? normal, VehicleDamage? damage)
+    /// <remarks>A hole in a part that came off a car (<paramref name="loose"/>) rides on that part and goes with it.</remarks>
+    public void MarkHit(Vector3 point, Vector3? normal, VehicleDamage? damage, SceneObject? loose = null)
     {
         if (!Kind.MarksHits)
             return;
         var impact = Spawn(GunEffect.Impact);
         impact.Transform.Position += point;
-        if (normal is { } n && impact.GetComponent<BulletHole>() is not null)
-            damage?.Pin(impact.Transform, point, n);
+        if (normal is not { } n || impact.GetComponent<BulletHole>() is null)
+            return;
+        if (damage is not null)
+            damage.Pin(impact.Transform, point, n);
+        else if (loose.IsAlive())
+            impact.Transform.SetParent(loose!.Transform, true);
     }
 
     /// <summary>A rocket or grenade of this gun bursts at <paramref name="point"/>: the explosion effect moved by it, then the barrage towards it.</summary>
