@@ -3,7 +3,8 @@ namespace Loft.Game.Arena.Parts;
 /// <summary>
 /// Which part of a car a model's node is, from its name in any case and whatever joins its words
 /// ("Door_FL", "left-front door", "HeadLight.001", "WINDSCREEN"): the name is cut into words at
-/// separators, digits and lower-to-upper case changes, and each word is looked up. Names that
+/// separators, digits and lower-to-upper case changes; the long patterns are looked for in the
+/// words run together, the short ones at the start of a word. Names that
 /// match nothing are the body. The first kind in this order that matches wins, so a door's window
 /// is glass and a door's mirror is a mirror.
 /// </summary>
@@ -12,7 +13,7 @@ public static class PartNames
     /// <summary>Names longer than this are looked at only this far (a name is a label, not a text).</summary>
     public const int MaxNameLength = 256;
 
-    // Long words are found inside a word ("rearwindow"), short ones only at its start ("rim", not "trim").
+    // Long words are found anywhere ("rearwindow", "WindScreen"), short ones only at a word's start ("rim", not "trim").
     static readonly (PartKind Kind, string[] Inside, string[] AtStart)[] Patterns =
     [
         (PartKind.Mirror, ["mirror"], []),
@@ -31,16 +32,18 @@ public static class PartNames
         if (string.IsNullOrEmpty(name))
             return PartKind.Body;
         var words = Words(name.Length > MaxNameLength ? name[..MaxNameLength] : name);
+        // Long words may also run across a case change ("WindScreen", "HeadLight").
+        var joined = string.Concat(words);
         foreach (var (kind, inside, atStart) in Patterns)
+        {
+            foreach (var p in inside)
+                if (joined.Contains(p, StringComparison.Ordinal))
+                    return kind;
             foreach (var word in words)
-            {
-                foreach (var p in inside)
-                    if (word.Contains(p, StringComparison.Ordinal))
-                        return kind;
                 foreach (var p in atStart)
                     if (word.StartsWith(p, StringComparison.Ordinal))
                         return kind;
-            }
+        }
         return PartKind.Body;
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Storage;
+using Loft.Game.Arena.Parts;
 using SharpGLTF.Schema2;
 using Color = Loft.Engine.Math.Color;
 using Mesh = Loft.Engine.Rendering.Mesh;
@@ -145,7 +146,7 @@ public static class UserCars
             {
                 cars.Add(loaded);
                 verticesUsed += loaded.VertexCount;
-                Log.Info($"Your car '{loaded.Name}' loaded from {UserFiles.Printable(file)} ({loaded.VertexCount} vertices).");
+                Log.Info($"Your car '{loaded.Name}' loaded from {UserFiles.Printable(file)} ({loaded.VertexCount} vertices; {PartNames.Recognised(loaded.Kinds) ?? "no parts recognised by name"}).");
             }
             else
                 Refuse(refused, Path.GetFileName(file), report.Why!, report.Detail);
@@ -265,6 +266,8 @@ public static class UserCars
                 return (null, $"a texture is too large ({UserFiles.Size(image.Content.Content.Length)}; the limit is {UserFiles.Size(MaxTextureBytes)})");
 
         var parts = new List<(List<Vector3> Vertices, List<int> Triangles, Color Colour)>();
+        // What each part is, by its node's name: doors, glass, wheels... (the rest is body).
+        var kinds = new List<PartKind>();
         var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var nodes = scene is null ? model.LogicalNodes.Where(n => n.VisualParent is null) : scene.VisualChildren;
         foreach (var node in Flatten(nodes))
@@ -308,11 +311,13 @@ public static class UserCars
                     return (null, $"it has more than {MaxParts} parts (meshes as its nodes show them; the limit)");
                 work.TrianglesKept += part.Triangles.Count / 3;
                 parts.Add(part);
+                kinds.Add(PartNames.Classify(node.Name));
             }
         }
         if (parts.Count == 0)
             return (null, "it has no mesh with triangles");
-        return Normalise(name, parts, work);
+        var (car, why) = Normalise(name, parts, work);
+        return (car is null ? null : new UserCar(car.Name, car.Parts) { Kinds = kinds }, why);
     }
 
     /// <summary>Drops the vertices no triangle uses (they would stretch the car's bounds and colliders), keeping the order of the rest.</summary>

@@ -23,6 +23,7 @@ public sealed class PartNamesTests
     [InlineData("rim.002", PartKind.Wheel)]
     [InlineData("Windshield", PartKind.Glass)]
     [InlineData("WINDSCREEN", PartKind.Glass)]
+    [InlineData("WindScreen", PartKind.Glass)]
     [InlineData("rearWindow", PartKind.Glass)]
     [InlineData("Door_Window_FL", PartKind.Glass)]
     [InlineData("glass", PartKind.Glass)]
