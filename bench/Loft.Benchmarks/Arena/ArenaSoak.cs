@@ -5,7 +5,8 @@ namespace Loft.Benchmarks.Arena;
 
 /// <summary>
 /// A long bout headless, as the game runs it (the shell around the arena, so the player's limit on
-/// bullet holes applies): the heavy gun bursting at the car and a launcher barrage every second.
+/// bullet holes applies): the heavy gun bursting at the car and a launcher barrage every second
+/// that breaks its parts; the car is wrecked (its wheels off, its panels off) and restored again and again.
 /// After a warm-up it measures the process's resident memory and the scene's objects, runs N
 /// frames, measures again, and ends with one line:
 /// "frames N, rss start S MB, rss end E MB, objects start A, objects end B".
@@ -34,6 +35,7 @@ public static class ArenaSoak
             ArenaBout.Start(host);
             var director = host.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Bout").GetComponent<BoutDirector>()!;
             director.feed = host.Feed;
+            director.breakable = true;
             var step = 1f / 60f;
             var total = frames.Value;
             var report = Math.Max(1, total / 10);
@@ -44,7 +46,7 @@ public static class ArenaSoak
             {
                 var n = Math.Min(report, total - done);
                 host.Step(n, step);
-                Console.WriteLine($"  {done + n} frames, {sw.Elapsed.TotalSeconds:0} s, {Environment.WorkingSet / 1048576.0:0.0} MB, {host.Scenes.ActiveScene.ObjectCount} objects, {director.shots} shots, {director.barrages} barrages");
+                Console.WriteLine($"  {done + n} frames, {sw.Elapsed.TotalSeconds:0} s, {Environment.WorkingSet / 1048576.0:0.0} MB, {host.Scenes.ActiveScene.ObjectCount} objects, {director.shots} shots, {director.barrages} barrages, {director.wrecks} wrecks");
             }
             var (rssEnd, objectsEnd) = Measure(host);
             Console.WriteLine($"frames {total}, rss start {rssStart:0.0} MB, rss end {rssEnd:0.0} MB, objects start {objectsStart}, objects end {objectsEnd}");

@@ -310,7 +310,17 @@ public sealed class WreckReplayTests : IDisposable
         playback.Seek(playback.LastFrame);
         Assert.InRange(playback.State.Particles.Count, fire.ParticleCount, int.MaxValue);
         Assert.True(fire.ParticleCount > 10);
+        // The parts that came apart are in it: at its end the tyres lie away from the car, at its start on it.
+        int TyresAway()
+        {
+            var assets = recorder.Buffer.Assets;
+            var car = game.activeCar!.Transform.Position;
+            return playback.State.Tracks.Values.SelectMany(d => d).Count(d =>
+                assets.Get<Material>(d.Material)?.Name == "Tyre" && new Vector2(d.Model.Translation.X - car.X, d.Model.Translation.Z - car.Z).Length() > 3.5f);
+        }
+        Assert.True(TyresAway() >= 2, $"{TyresAway()} tyres away from the car at the end");
         playback.Seek(playback.FirstFrame);
+        Assert.Equal(0, TyresAway());
         host.Step(2, Dt);
 
         void Key(KeyCode key)
