@@ -131,6 +131,18 @@ public static class ReplayPanel
                 new Vector2(-150 + 86 * i, Row), new Vector2(78, 48), () => replay.SetSpeed(index));
         }
         replay.circleButton = UiKit.Button(panel, "Replay Circling", "Circling: on", Anchor.Bottom, new Vector2(330, Row), new Vector2(200, 48), replay.ToggleCircling);
+
+        // Saving: the button at the top right, the line and the bar under the title.
+        UiKit.Button(panel, "Replay Save", "Save GIF", Anchor.TopRight, new Vector2(-30, 24), new Vector2(170, 50), replay.SaveGif);
+        replay.saveStatus = UiKit.Label(panel, "Replay Save Status", "", Anchor.Top, new Vector2(0, 70), new Vector2(1100, 28), 18);
+        replay.saveProgress = panel.CreateChild("Replay Save Progress").AddComponent<UiImage>(i =>
+        {
+            i.Anchor = Anchor.Top;
+            i.Position = new Vector2(0, 102);
+            i.Size = new Vector2(400, 8);
+            i.Color = new Color(0.35f, 0.75f, 0.4f);
+        });
+        replay.saveProgress.SceneObject.SetActive(false);
         return replay;
     }
 }

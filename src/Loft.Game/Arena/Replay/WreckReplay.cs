@@ -21,6 +21,7 @@ namespace Loft.Game.Arena.Replay;
 /// it), a seek anywhere along the scrub bar, which marks the blast; the camera circles by itself
 /// until that is switched off. A seek shows the recorded frame itself; nothing is simulated.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component's end of life is its destruction: the GIF writer is disposed in OnDestroy.")]
 public sealed class WreckReplay : Behaviour
 {
     public ReplayRecorder? recorder;
@@ -67,6 +68,11 @@ public sealed class WreckReplay : Behaviour
     /// <summary>The scrub bar's marker of the blast, placed along <see cref="progress"/>'s width.</summary>
     public UiImage? blastMark;
 
+    /// <summary>Saving the replay as a GIF: its progress bar and the line that says how it goes and where it went.</summary>
+    public UiImage? saveProgress;
+
+    public UiLabel? saveStatus;
+
     /// <summary>Pitch of the recorded sounds: an octave down.</summary>
     public float soundPitch = 0.5f;
 
@@ -86,11 +92,16 @@ public sealed class WreckReplay : Behaviour
     [NonSerialized] float heldAtEnd;
     [NonSerialized] bool paused, wasDead;
     [NonSerialized] double? blastTime;
+    [NonSerialized] ReplayGif? gif;
+    [NonSerialized] int captured, answered;
     [NonSerialized] readonly List<Component> switchedOff = new();
     [NonSerialized] readonly List<AudioSource> held = new();
     [NonSerialized] readonly List<SceneObject> hidden = new();
 
     public bool IsPlaying => playback is { IsOpen: true };
+
+    /// <summary>The GIF being written (or last written) of this replay, if any.</summary>
+    public ReplayGif? Gif => gif;
 
     /// <summary>True while a replay is held on one frame.</summary>
     public bool IsPaused => IsPlaying && paused;
@@ -114,6 +125,7 @@ public sealed class WreckReplay : Behaviour
                 return;
             }
             ReadKeys();
+            CaptureForGif();
             // The frame that opened the replay shows its first frame; the clock runs from the next.
             if (!paused && Time.FrameCount != openedInFrame)
                 playback!.Advance(MathF.Min(Time.UnscaledDeltaTime, 0.1f) * speed, PlaySound);
@@ -149,6 +161,8 @@ public sealed class WreckReplay : Behaviour
 
     protected override void OnDisable() => EndReplay();
 
+    protected override void OnDestroy() => gif?.Dispose();
+
     /// <summary>Plays the recording from <see cref="seconds"/> before its end; nothing when there is none or one plays.</summary>
     public void StartReplay()
     {
@@ -162,6 +176,7 @@ public sealed class WreckReplay : Behaviour
         heldAtEnd = 0;
         paused = false;
         SetSpeed(Array.IndexOf(Speeds, startSpeed) is var i and >= 0 ? i : 2);
+        ShowSave(null, 0);
         Click();
         Freeze();
         view.Show(playback, buffer.Assets);
@@ -182,6 +197,81 @@ public sealed class WreckReplay : Behaviour
         PlaceBlastMark();
         ShowCircling();
         ShowProgress();
+    }
+
+    /// <summary>
+    /// The Save GIF button: the replay is captured frame by frame at <see cref="ReplayGif.FramesPerSecond"/>
+    /// (the recorded frames themselves, held while they are taken) and written, off the main
+    /// thread, to the pictures folder; the bar shows how far it is and the line then says where it went.
+    /// </summary>
+    public void SaveGif()
+    {
+        if (!IsPlaying || gif is { IsDone: false })
+            return;
+        Click();
+        if (!Host!.Draws)
+        {
+            ShowSave("Saving a replay as a GIF needs the game's window.", 0);
+            return;
+        }
+        var pb = playback!;
+        var frames = (int)System.Math.Floor((pb.EndTime - pb.StartTime) * ReplayGif.FramesPerSecond) + 1;
+        string path;
+        try
+        {
+            var folder = Shell.ScreenshotFolder.Resolve();
+            Directory.CreateDirectory(folder);
+            path = Path.ChangeExtension(Shell.ScreenshotFolder.NewPath(folder, DateTime.Now), ".gif");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ShowSave("Not saved: the pictures folder cannot be used (" + e.Message + ")", 0);
+            return;
+        }
+        gif?.Dispose();
+        gif = new ReplayGif(path, frames);
+        captured = answered = 0;
+        paused = true;
+        ShowTitle();
+        ShowSave("Saving the replay...", 0);
+    }
+
+    /// <summary>Asks the renderer for the next frame of the GIF while the encoder keeps up; reports when it is written.</summary>
+    void CaptureForGif()
+    {
+        if (gif is not { } g)
+            return;
+        if (g.IsDone)
+        {
+            if (saveStatus.IsAlive() && saveStatus!.Text.StartsWith("Saving", StringComparison.Ordinal))
+                ShowSave(g.Failure is null ? "Saved: " + Engine.Storage.UserFiles.Printable(g.Path) : "Not saved: " + g.Failure, g.Failure is null ? 1 : 0);
+            return;
+        }
+        if (captured < g.Frames && captured == answered && g.Pending < ReplayGif.MaxPending)
+        {
+            var pb = playback!;
+            pb.SeekTime(pb.StartTime + captured / (double)ReplayGif.FramesPerSecond);
+            captured++;
+            Host!.Frame.SceneCapture = (w, h, rgba) =>
+            {
+                g.Add(w, h, rgba);
+                answered++;
+            };
+        }
+        else if (answered == g.Frames)
+            g.Finish();
+        ShowSave("Saving the replay...", (captured + g.Encoded) / (2f * g.Frames));
+    }
+
+    void ShowSave(string? text, float fill)
+    {
+        if (saveStatus.IsAlive())
+            saveStatus!.Text = text ?? "";
+        if (saveProgress.IsAlive())
+        {
+            saveProgress!.SceneObject.SetActive(text is not null && text.StartsWith("Saving", StringComparison.Ordinal));
+            saveProgress.FillAmount = System.Math.Clamp(fill, 0f, 1f);
+        }
     }
 
     void ReadKeys()
@@ -323,6 +413,11 @@ public sealed class WreckReplay : Behaviour
             replayCamera!.SceneObject.SetActive(false);
         if (panel.IsAlive())
             panel!.SetActive(false);
+        // A GIF still being captured has lost its frames; one being written goes on.
+        if (gif is { IsDone: false } g && answered < g.Frames)
+            g.Cancel();
+        if (Host is { } host)
+            host.Frame.SceneCapture = null;
         playback!.Close();
         paused = false;
         Thaw();

@@ -421,6 +421,20 @@ public sealed class WreckReplayTests : IDisposable
     }
 
     [Fact]
+    public void SavingAGifHeadlessSaysItNeedsTheWindowAndChangesNothing()
+    {
+        Bout(repairedFrames: 0);
+        replay.StartReplay();
+        var frame = replay.Playback!.FrameIndex;
+        replay.SaveGif();
+        Assert.Equal("Saving a replay as a GIF needs the game's window.", replay.saveStatus!.Text);
+        Assert.Null(replay.Gif);
+        Assert.False(replay.IsPaused);
+        Assert.Null(host.Frame.SceneCapture);
+        Assert.Equal(frame, replay.Playback.FrameIndex);
+    }
+
+    [Fact]
     [Trait("Category", "Soak")]
     public void TheRecordingStaysWithinItsBoundOverALongBout()
     {
