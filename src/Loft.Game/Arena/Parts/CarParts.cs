@@ -13,7 +13,8 @@ namespace Loft.Game.Arena.Parts;
 /// pane gone); a panel (door, bonnet, boot, bumper, fender) past <see cref="HangAt"/> hangs loose,
 /// swinging on its hinge side, and past <see cref="DetachAt"/> comes off as a body of its own that
 /// tumbles to the floor; a mirror snaps off; a wheel hit hard deflates and the car sags on that
-/// corner. The final blast throws the wheels off and pushes what is loose. <see cref="Restore"/> puts
+/// corner. A blast slides the car a little away from it (at most <see cref="MaxShove"/>); the final
+/// blast throws the wreck up (it lands where it stood), the wheels off, and pushes what is loose. <see cref="Restore"/> puts
 /// every part back, whole, over <see cref="RestoreTime"/> seconds, and removes what came off.
 /// Health is not its business: it only shows and sounds the damage.
 /// </summary>
@@ -33,6 +34,12 @@ public sealed class CarParts : Behaviour
 
     /// <summary>Newton-seconds a blast gives a loose part at its centre, per kilogram.</summary>
     public const float BlastPush = 6f;
+
+    /// <summary>Metres a blast beside the car slides it at most, all blasts together (it stays on the floor, near its stand).</summary>
+    public const float MaxShove = 0.25f;
+
+    /// <summary>How high and how long the final blast throws the wreck before it lands again.</summary>
+    public const float HopHeight = 0.45f, HopTime = 0.55f;
 
     /// <summary>Shards of one pane, and the most on the floor at once (the oldest go first).</summary>
     public const int ShardsPerPane = 10, MaxShards = 160;
@@ -77,6 +84,11 @@ public sealed class CarParts : Behaviour
     [NonSerialized] Vector3 restPosition;
     [NonSerialized] Quaternion restRotation = Quaternion.Identity;
     [NonSerialized] bool rootKept;
+    [NonSerialized] Vector3 shove, shoveAtRestore;
+    [NonSerialized] float hopLeft = -1;
+
+    /// <summary>How far blasts have slid the car from where it stands, in its parent's frame.</summary>
+    public Vector3 Shove => shove;
     static readonly Mesh ShardMesh = Primitives.Cube(1f);
 
     public IReadOnlyList<Part> All => parts;
@@ -142,6 +154,20 @@ public sealed class CarParts : Behaviour
                 Damage(part, BlastDamage * (1 - d / radius), centre);
         }
         Push(centre, radius * 3);
+        // The car itself gives a little, away from the blast, along the floor.
+        var away = Transform.Position - centre;
+        away.Y = 0;
+        var d0 = away.Length();
+        if (d0 > 1e-4f && d0 < radius * 4)
+            ShoveBy(away / d0 * (0.12f * (1 - d0 / (radius * 4))));
+    }
+
+    void ShoveBy(Vector3 by)
+    {
+        shove += by;
+        if (shove.Length() > MaxShove)
+            shove *= MaxShove / shove.Length();
+        Place();
     }
 
     /// <summary>The car blows up at <paramref name="centre"/>: the wheels come off and roll, every pane and light breaks, what is loose flies.</summary>
@@ -168,6 +194,8 @@ public sealed class CarParts : Behaviour
             }
         }
         Push(centre, 6f);
+        // The blast throws the wreck up; it lands where it stood, under its smoke and fire.
+        hopLeft = HopTime;
         if (wheelsOff)
             Place();
     }
@@ -194,6 +222,8 @@ public sealed class CarParts : Behaviour
             part.State = PartState.Whole;
         }
         restoreLeft = MathF.Max(RestoreTime, 1e-3f);
+        shoveAtRestore = shove;
+        hopLeft = -1;
         Place();
     }
 
@@ -345,6 +375,13 @@ public sealed class CarParts : Behaviour
             restoreLeft = MathF.Max(0, restoreLeft - dt);
             if (restoreLeft < 1e-4f)
                 restoreLeft = 0;
+            // Back onto its stand over the same second.
+            shove = shoveAtRestore * (restoreLeft / MathF.Max(RestoreTime, 1e-3f));
+            moving = true;
+        }
+        if (hopLeft >= 0)
+        {
+            hopLeft -= dt;
             moving = true;
         }
         foreach (var part in parts)
@@ -415,7 +452,8 @@ public sealed class CarParts : Behaviour
         }
         if (rootKept)
         {
-            Transform.LocalPosition = restPosition - new Vector3(0, drop, 0);
+            var hop = hopLeft > 0 ? HopHeight * MathF.Sin(MathF.PI * (1 - hopLeft / HopTime)) : 0f;
+            Transform.LocalPosition = restPosition + shove + new Vector3(0, hop - drop, 0);
             Transform.LocalRotation = Quaternion.Normalize(restRotation * Engine.Math.MathUtil.Euler(pitch, 0, roll));
         }
     }

@@ -137,12 +137,17 @@ public sealed class CarPartsTests : IDisposable
         Assert.True(car.Transform.Position.Y < rest.Y);
         Assert.NotEqual(Quaternion.Identity, car.Transform.Rotation);
 
-        parts.Wreck(car.Transform.Position - Vector3.UnitY);
+        parts.Wreck(car.Transform.Position + new Vector3(0.5f, -1f, 0));
         Assert.All(parts.All.Where(p => p.Kind is PartKind.Wheel or PartKind.Glass or PartKind.Light), p => Assert.Equal(CarParts.PartState.Off, p.State));
         Assert.Equal(4, parts.LooseCount);
         var wheels = host.Scenes.ActiveScene.RootObjects.Where(o => o.Name.StartsWith("Loose Wheel", StringComparison.Ordinal)).ToList();
         var starts = wheels.Select(w => w.Transform.Position).ToList();
-        host.Step(100, Dt);
+        // The wreck is thrown up and aside, and lands again.
+        host.Step(12, Dt);
+        var thrown = car.Transform.Position.Y;
+        host.Step(88, Dt);
+        Assert.True(thrown > car.Transform.Position.Y + 0.3f, $"the wreck rose to {thrown}, landed at {car.Transform.Position.Y}");
+        Assert.Equal(new Vector2(rest.X, rest.Z), new Vector2(car.Transform.Position.X, car.Transform.Position.Z));
         // They roll away from the car, on the floor.
         for (var i = 0; i < wheels.Count; i++)
         {
@@ -169,10 +174,18 @@ public sealed class CarPartsTests : IDisposable
         var loose = host.Scenes.ActiveScene.RootObjects.Single(o => o.Name.StartsWith("Loose Bumper", StringComparison.Ordinal));
         var before = loose.Transform.Position;
         var far = parts.All.Where(p => Vector3.Distance(Centre(p), before) > 3f).ToList();
-        parts.Blast(before + new Vector3(0.3f, -0.1f, 0), 0.9f);
+        var centre = before + new Vector3(0.3f, -0.1f, 0);
+        var carBefore = car.Transform.Position;
+        parts.Blast(centre, 0.9f);
         host.Step(1, Dt);
         Assert.True(loose.GetComponent<Rigidbody>()!.Velocity.Length() > 1f);
         Assert.All(far, p => Assert.Equal(0f, p.Damage));
+        // The car gives a little, away from the blast, along the floor; many blasts move it no further than the limit.
+        Assert.True(Vector3.Distance(car.Transform.Position, centre) > Vector3.Distance(carBefore, centre) + 0.01f);
+        Assert.Equal(carBefore.Y, car.Transform.Position.Y, 4);
+        for (var i = 0; i < 30; i++)
+            parts.Blast(centre, 0.9f);
+        Assert.InRange(parts.Shove.Length(), 0f, CarParts.MaxShove + 1e-4f);
         // The dents are the damage component's: the parts leave them alone.
         Assert.Equal(0f, damage.MaxDent);
     }
