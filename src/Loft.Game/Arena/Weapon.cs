@@ -331,8 +331,17 @@ public class Weapon : Behaviour
         if (damage is not null)
             damage.Pin(impact.Transform, point, n);
         else if (loose.IsAlive())
+        {
             impact.Transform.SetParent(loose!.Transform, true);
+            // A part lying about keeps its newest holes only (the container's limit does not reach it).
+            var holes = loose.GetComponentsInChildren<BulletHole>().Where(h => !h.SceneObject.IsDestroyed).ToList();
+            for (var i = 0; i < holes.Count - MaxHolesOnLoosePart; i++)
+                Destroy(holes[i].SceneObject);
+        }
     }
+
+    /// <summary>Holes kept on one part that came off a car.</summary>
+    public const int MaxHolesOnLoosePart = 40;
 
     /// <summary>A rocket or grenade of this gun bursts at <paramref name="point"/>: the explosion effect moved by it, then the barrage towards it.</summary>
     public void Explode(Vector3 point)
@@ -344,7 +353,7 @@ public class Weapon : Behaviour
     }
 
     /// <summary>Widths of a scorch mark per metre of blast radius: on the body, and on the floor under the blast.</summary>
-    public const float BodyScorchWidth = 1.1f, FloorScorchWidth = 1.8f;
+    public const float BodyScorchWidth = 0.55f, FloorScorchWidth = 1.8f;
 
     /// <summary>
     /// Leaves the burnt patches of a blast of <paramref name="radius"/> metres at

@@ -295,6 +295,28 @@ public sealed class LoftGameTests
         Assert.Empty(rig.Holes.Transform.Children);
     }
 
+    [Fact]
+    public void HolesInAPartThatCameOffRideOnItAndOnlyTheNewestAreKept()
+    {
+        using var rig = new ArenaRig(w => w.AdditionalEffects[0].AddComponent<BulletHole>());
+        rig.Open();
+        rig.Host.MakeCurrent();
+        var door = new SceneObject("Loose Door");
+        door.Transform.Position = new Vector3(3, 0.2f, 0);
+        var holes = new List<SceneObject>();
+        for (var i = 0; i < Weapon.MaxHolesOnLoosePart + 5; i++)
+        {
+            rig.Gun.MarkHit(new Vector3(3, 0.25f, 0.01f * i), Vector3.UnitY, null, door);
+            holes.Add(door.Transform.Children[^1].SceneObject);
+        }
+        rig.Step();
+        Assert.Equal(Weapon.MaxHolesOnLoosePart, door.GetComponentsInChildren<BulletHole>().Length);
+        Assert.All(holes.Take(5), h => Assert.False(h.IsAlive()));
+        door.Transform.Position += Vector3.UnitX;
+        Assert.Equal(4f, holes[^1].Transform.Position.X, 3);
+        Assert.Empty(rig.Holes.Transform.Children);
+    }
+
     static SceneObject Scorch()
     {
         var t = SceneObject.CreateTemplate("Scorch");
