@@ -57,7 +57,7 @@ public static class ArenaScene
         var yours = UserCars.Load(UserCars.FolderOf(scene.Host));
         var names = CarModels.Cars.Select(c => c.Name).Concat(yours.Cars.Select(c => c.Name)).ToArray();
         SceneObject Model(int i, bool physical, string objectName) => i < CarModels.Cars.Length
-            ? CarModels.Build(CarModels.Cars[i], physical, objectName)
+            ? CarModels.Build(CarModels.Cars[i], physical, objectName, withPanels: true)
             : yours.Cars[i - CarModels.Cars.Length].Build(physical, objectName);
         var cars = new SceneObject[names.Length];
         var anchors = new SceneObject[cars.Length];

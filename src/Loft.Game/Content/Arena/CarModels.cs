@@ -62,7 +62,10 @@ public static class CarModels
     /// colliders are the hulls of its visible parts (body, cabin, bed, wheels), the damage
     /// component on finer meshes and the "EffectPoint" anchor; without, it is a display model.
     /// </summary>
-    public static SceneObject Build(CarLook look, bool physical, string objectName)
+    /// <param name="withPanels">Lays the doors, bonnet, boot, bumpers and mirrors over a display model too
+    /// (the carousel's, to look like the car it opens); a car that breaks always has them, a menu or
+    /// traffic model leaves them out (they double its draws).</param>
+    public static SceneObject Build(CarLook look, bool physical, string objectName, bool withPanels = false)
     {
         var root = new SceneObject(objectName);
         var groundToCentre = look.WheelRadius * 0.9f + look.Body.Y / 2;
@@ -79,12 +82,16 @@ public static class CarModels
         cabin.Transform.LocalPosition = new Vector3(0, cabinY, look.CabinOffset);
         cabin.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Cabin, 0.45f, 0.2f, cell, look.Name + " Cabin"));
         cabin.AddComponent<MeshRenderer>(r => r.SharedMaterial = Glass);
-        // What is left when the glass is gone: the roof and pillars, just inside it.
-        var frame = root.CreateChild("Cabin Frame");
-        frame.Transform.LocalPosition = cabin.Transform.LocalPosition;
-        frame.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Cabin * 0.96f, 0.45f, 0.2f, cell, look.Name + " Cabin Frame"));
-        frame.AddComponent<MeshRenderer>(r => r.SharedMaterial = CabinFrame);
-        var panels = Panels(root, look, groundToCentre, cabinY, cell, paint);
+        // What is left when the glass is gone: the roof and pillars, just inside it (only a car that breaks needs it).
+        SceneObject? frame = null;
+        if (physical)
+        {
+            frame = root.CreateChild("Cabin Frame");
+            frame.Transform.LocalPosition = cabin.Transform.LocalPosition;
+            frame.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Cabin * 0.96f, 0.45f, 0.2f, cell, look.Name + " Cabin Frame"));
+            frame.AddComponent<MeshRenderer>(r => r.SharedMaterial = CabinFrame);
+        }
+        var panels = physical || withPanels ? Panels(root, look, groundToCentre, cabinY, cell, paint) : [];
         if (look.Bed)
         {
             var bed = root.CreateChild("Bed");
@@ -152,7 +159,7 @@ public static class CarModels
             });
             root.AddComponent<VehicleDamage>(d =>
             {
-                d.MeshFilters = [body.GetComponent<MeshFilter>()!, cabin.GetComponent<MeshFilter>()!, frame.GetComponent<MeshFilter>()!];
+                d.MeshFilters = [body.GetComponent<MeshFilter>()!, cabin.GetComponent<MeshFilter>()!, frame!.GetComponent<MeshFilter>()!];
                 d.Panels = panels.Where(p => p.Kind != PartKind.Mirror).Select(p => p.Panel.GetComponent<MeshFilter>()!).ToArray();
             });
             var anchor = root.CreateChild("EffectPoint");
