@@ -41,6 +41,16 @@ public sealed class ReplayGif : IDisposable
 
     public string Path { get; }
 
+    /// <summary>loft-replay-YYYYMMDD-HHMMSS.gif in <paramref name="folder"/>; a second one in the same second gets "-2", "-3"...</summary>
+    public static string NewPath(string folder, DateTime now)
+    {
+        var stem = "loft-replay-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = System.IO.Path.Combine(folder, stem + ".gif");
+        for (var n = 2; File.Exists(path) || File.Exists(path + ".part"); n++)
+            path = System.IO.Path.Combine(folder, $"{stem}-{n}.gif");
+        return path;
+    }
+
     /// <summary>Frames the GIF will have.</summary>
     public int Frames { get; }
 

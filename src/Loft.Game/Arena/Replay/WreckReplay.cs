@@ -221,7 +221,7 @@ public sealed class WreckReplay : Behaviour
         {
             var folder = Shell.ScreenshotFolder.Resolve();
             Directory.CreateDirectory(folder);
-            path = Path.ChangeExtension(Shell.ScreenshotFolder.NewPath(folder, DateTime.Now), ".gif");
+            path = ReplayGif.NewPath(folder, DateTime.Now);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -89,6 +89,23 @@ public sealed class ReplayGifTests : IDisposable
     }
 
     [Fact]
-    public void AReplayLongerThanTheLimitIsCut() =>
-        Assert.Equal(ReplayGif.MaxFrames, new ReplayGif(Path.Combine(folder.FullName, "long.gif"), 10_000).Frames);
+    public void ASecondGifInTheSameSecondGetsANameOfItsOwn()
+    {
+        var now = new DateTime(2027, 1, 3, 9, 41, 16);
+        var first = ReplayGif.NewPath(folder.FullName, now);
+        Assert.Equal(Path.Combine(folder.FullName, "loft-replay-20270103-094116.gif"), first);
+        File.WriteAllBytes(first, [1]);
+        var second = ReplayGif.NewPath(folder.FullName, now);
+        Assert.EndsWith("loft-replay-20270103-094116-2.gif", second, StringComparison.Ordinal);
+        // One still being written counts as taken.
+        File.WriteAllBytes(second + ".part", [1]);
+        Assert.EndsWith("-3.gif", ReplayGif.NewPath(folder.FullName, now), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AReplayLongerThanTheLimitIsCut()
+    {
+        using var gif = new ReplayGif(Path.Combine(folder.FullName, "long.gif"), 10_000);
+        Assert.Equal(ReplayGif.MaxFrames, gif.Frames);
+    }
 }
