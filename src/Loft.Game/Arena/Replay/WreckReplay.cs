@@ -21,7 +21,7 @@ namespace Loft.Game.Arena.Replay;
 /// it), a seek anywhere along the scrub bar, which marks the blast; the camera circles by itself
 /// until that is switched off. A seek shows the recorded frame itself; nothing is simulated.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component's end of life is its destruction: the GIF writer is disposed in OnDestroy.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The GIF writer ends by itself once written or cancelled (OnDestroy cancels a capture); nothing is left to release.")]
 public sealed class WreckReplay : Behaviour
 {
     public ReplayRecorder? recorder;
@@ -161,7 +161,12 @@ public sealed class WreckReplay : Behaviour
 
     protected override void OnDisable() => EndReplay();
 
-    protected override void OnDestroy() => gif?.Dispose();
+    // A GIF still being captured is dropped; one being written finishes on its own (the scene never waits for it).
+    protected override void OnDestroy()
+    {
+        if (gif is { IsDone: false } g && answered < g.Frames)
+            g.Cancel();
+    }
 
     /// <summary>Plays the recording from <see cref="seconds"/> before its end; nothing when there is none or one plays.</summary>
     public void StartReplay()
@@ -228,7 +233,6 @@ public sealed class WreckReplay : Behaviour
             ShowSave("Not saved: the pictures folder cannot be used (" + e.Message + ")", 0);
             return;
         }
-        gif?.Dispose();
         gif = new ReplayGif(path, frames);
         captured = answered = 0;
         paused = true;
