@@ -307,7 +307,9 @@ public sealed class CarParts : Behaviour
         Play(part.Kind == PartKind.Wheel ? burstSound : clankSound);
         var t = part.Piece.Transform;
         var body = new SceneObject("Loose " + part.Piece.Name);
-        body.Transform.SetPositionAndRotation(t.Position, t.Rotation);
+        // The body turns about the middle of the part's mesh (a player's part may lie far from its own origin).
+        var middle = part.Piece.GetComponent<MeshFilter>()?.SharedMesh?.Bounds.Center ?? Vector3.Zero;
+        body.Transform.SetPositionAndRotation(t.TransformPoint(middle), t.Rotation);
         var mass = part.Kind switch
         {
             PartKind.Door => 22f,
@@ -319,14 +321,14 @@ public sealed class CarParts : Behaviour
         var rb = body.AddComponent<Rigidbody>(b => b.Mass = mass);
         body.AddComponent<LoosePart>(l => l.kind = part.Kind);
         var copy = Instantiate(part.Piece, body.Transform);
-        copy.Transform.LocalPosition = Vector3.Zero;
+        copy.Transform.LocalPosition = -middle * t.LossyScale;
         copy.Transform.LocalRotation = Quaternion.Identity;
         copy.Transform.LocalScale = t.LossyScale;
         copy.SetActive(true);
         if (copy.GetComponentInChildren<Collider>() is null && copy.GetComponent<MeshFilter>()?.SharedMesh is { } mesh)
             body.AddComponent<BoxCollider>(c =>
             {
-                c.Center = mesh.Bounds.Center * t.LossyScale;
+                c.Center = Vector3.Zero;
                 c.Size = Vector3.Max(mesh.Bounds.Size * t.LossyScale, new Vector3(0.02f));
             });
         var away = t.Position - from;

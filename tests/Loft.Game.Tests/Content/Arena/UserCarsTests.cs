@@ -293,6 +293,13 @@ public sealed class UserCarsTests : IDisposable
         parts.Hit(onGlass);
         parts.Hit(onGlass);
         Assert.False(glass.Piece.ActiveSelf);
+        // A door off turns about its own middle, not the car's origin its mesh is placed from.
+        var door = parts.Find(PartKind.Door)!;
+        var doorMiddle = door.Piece.Transform.TransformPoint(door.Piece.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Center);
+        for (var i = 0; i < Loft.Game.Arena.Parts.CarParts.DetachAt; i++)
+            parts.Hit(doorMiddle);
+        var loose = host.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "Loose " + door.Piece.Name);
+        Assert.True(Vector3.Distance(doorMiddle, loose.Transform.Position) < 1e-3f);
         parts.Restore();
         Assert.True(glass.Piece.ActiveSelf);
         // A car with nothing named is all body: no parts.
