@@ -357,7 +357,7 @@ def shooting(f):
 
 
 def restore_button(f):
-    return f.share((494, 444, 508, 516), RESTORE_BLUE) > 0.9
+    return f.share((444, 590, 458, 654), RESTORE_BLUE) > 0.9
 
 
 def wrecked(f):
@@ -486,7 +486,7 @@ def replay_late(f):
 
 def arena_replay(g):
     arena_wrecked(g)
-    g.click(388, 480, "Replay button", lambda: g.display.frame().share((322, 638, 340, 644), REPLAY_BAR, 20) > 0.9)
+    g.click(328, 622, "Replay button", lambda: g.display.frame().share((322, 638, 340, 644), REPLAY_BAR, 20) > 0.9)
     g.park()
     # A quarter-speed replay of eight seconds takes half a minute.
     g.shows("replay near its end", replay_late, timeout=60)

@@ -150,6 +150,20 @@ def build(folder):
                                   (delay(envelope(tone(660, 440, 0.12), 0.003, 0.08), 0.06), 0.8)))
     chime = mix(*((delay(envelope(tone(f, f, 0.5), 0.003, 0.3), 0.09 * k), 1.0) for k, f in enumerate((784, 988, 1175, 1568))))
     write(folder, "reward", chime)
+    # Parts coming apart (made last, so the clips above keep their noise).
+    # Glass: a bright crash, then shards tinkling as they land.
+    crash = envelope(highpass(noise(rng, 0.5), 3500), 0.001, 0.12)
+    tinkles = mix(*((delay(envelope(tone(f, f * 1.01, 0.12), 0.0005, 0.04), 0.05 + 0.07 * k + rng.uniform(0, 0.04)), 0.5)
+                    for k, f in enumerate((3520, 4690, 2960, 5270, 4180, 3310))))
+    write(folder, "glass", mix((crash, 1.0), (tinkles, 0.7)))
+    # A panel coming loose: a dull thud under a low metallic ring.
+    thud = envelope(lowpass(noise(rng, 0.3), 400), 0.001, 0.1)
+    low_ring = mix(*((envelope(tone(f, f * 0.97, 0.6), 0.001, 0.25 + 0.08 * k), 1.0 / (k + 1)) for k, f in enumerate((196, 466, 811))))
+    write(folder, "clank", mix((thud, 1.0), (low_ring, 0.6)))
+    # A tyre bursting: a sharp bang and the air rushing out.
+    bang = envelope(lowpass(noise(rng, 0.15), 2500), 0.0005, 0.04)
+    rush = envelope(highpass(noise(rng, 0.9), 1800), 0.01, 0.45, 2.5)
+    write(folder, "tyre_burst", mix((bang, 1.0), (rush, 0.35)))
 
 
 if __name__ == "__main__":

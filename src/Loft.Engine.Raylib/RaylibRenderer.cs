@@ -118,6 +118,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             End3D();
         }
         EndSmoothing();
+        if (frame.SceneCapture is { } capture)
+        {
+            frame.SceneCapture = null;
+            capture(RL.GetScreenWidth(), RL.GetScreenHeight(), ReadScreen());
+        }
         DrawOverlay(frame.Overlay);
         if (frame.ScreenshotPath is { } path)
         {
@@ -471,6 +476,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
     // Screenshot ----------------------------------------------------------------------------------
 
     /// <summary>Writes the screen to <paramref name="path"/>; returns why it could not, or null.</summary>
+    /// <summary>What is drawn so far, RGBA rows from the top.</summary>
+    static unsafe byte[] ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     static string? WriteScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();

@@ -17,6 +17,9 @@ sealed class DeformableBody
     public readonly Vector3[] Rest;
     public readonly Vector3[] Offsets;
 
+    /// <summary>A thin part over the body: its dents are not bounded by its own thickness.</summary>
+    public bool IsPanel { get; init; }
+
     /// <summary>Longest triangle edge at rest, in the mesh's frame: how far a triangle reaches from its corners.</summary>
     public readonly float LongestEdge;
 

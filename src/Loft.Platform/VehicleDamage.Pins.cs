@@ -67,6 +67,9 @@ public sealed partial class VehicleDamage
         }
         Place(ref pin);
         pins.Add(pin);
+        // A mark made while the body is being repaired goes with the dents that repair straightens.
+        if (IsRepairing)
+            fading.Add(decal);
         // Decals destroyed while nothing moved are dropped when the list has doubled since the last sweep.
         if (pins.Count >= pinSweepAt)
         {

@@ -13,7 +13,8 @@ namespace Loft.Platform;
 /// cluster, and no vertex ever moves more than <see cref="MaxDeformation"/> nor more than
 /// <see cref="MaxThicknessShare"/> of the body's thickness under it, so opposite sides never meet.
 /// <see cref="Repair"/> moves the body back to its rest shape over <see cref="RepairTime"/>
-/// seconds. Hole decals pinned with <see cref="Pin"/> ride on the surface. Put it on the object
+/// seconds; the decals pinned to it shrink away over the same time and are destroyed at its end.
+/// Hole decals pinned with <see cref="Pin"/> ride on the surface. Put it on the object
 /// with the car's rigid body (contacts on its child colliders reach it) or on the object with
 /// the struck collider. Normals and pinned decals catch up once a frame, in the late update.
 /// </summary>
@@ -21,6 +22,15 @@ public sealed partial class VehicleDamage : Behaviour
 {
     /// <summary>The deformed meshes; empty means every mesh filter on this object and below.</summary>
     public MeshFilter[] MeshFilters { get; set; } = [];
+
+    /// <summary>
+    /// Thin parts laid over the body (doors, bonnet, bumpers): they dent with it, up to
+    /// <see cref="PanelDentLimit"/>, as their own thickness would let them barely give (their inside is hidden).
+    /// </summary>
+    public MeshFilter[] Panels { get; set; } = [];
+
+    /// <summary>Largest distance, in metres, a vertex of a panel may move from rest.</summary>
+    public float PanelDentLimit { get; set; } = 0.12f;
 
     /// <summary>Radius around the contact point, in metres, within which an impact without a profile moves vertices.</summary>
     public float DentRadius { get; set; } = 0.45f;
@@ -54,6 +64,7 @@ public sealed partial class VehicleDamage : Behaviour
 
     [NonSerialized] DeformableBody[] bodies = [];
     [NonSerialized] float repairLeft;
+    [NonSerialized] readonly List<Transform> fading = new();
 
     /// <summary>True while a repair is moving the body back.</summary>
     public bool IsRepairing => repairLeft > 0;
@@ -76,9 +87,9 @@ public sealed partial class VehicleDamage : Behaviour
 
     protected override void Awake()
     {
-        var filters = MeshFilters.Length > 0 ? MeshFilters : GetComponentsInChildren<MeshFilter>(includeInactive: true);
+        var filters = MeshFilters.Length > 0 ? MeshFilters : GetComponentsInChildren<MeshFilter>(includeInactive: true).Except(Panels).ToArray();
         var list = new List<DeformableBody>();
-        foreach (var f in filters)
+        foreach (var (f, panel) in filters.Select(f => (f, false)).Concat(Panels.Select(f => (f, true))))
         {
             if (f?.Mesh is not { VertexCount: > 0 } shared)
                 continue;
@@ -86,7 +97,7 @@ public sealed partial class VehicleDamage : Behaviour
             var mesh = shared.Copy();
             mesh.IsDynamic = true;
             f.Mesh = mesh;
-            list.Add(new DeformableBody(f, mesh));
+            list.Add(new DeformableBody(f, mesh) { IsPanel = panel });
         }
         bodies = list.ToArray();
     }
@@ -158,7 +169,7 @@ public sealed partial class VehicleDamage : Behaviour
                 var push = depth * Falloff(MathF.Sqrt(d2), core, radius) * square;
                 // Add and bound in world units, so a scaled body mesh keeps the limits in metres.
                 var offset = Vector3.TransformNormal(b.Offsets[i], toWorld) + inward * push;
-                var limit = MathF.Min(MaxDeformation, MaxThicknessShare * b.Thickness(i));
+                var limit = b.IsPanel ? MathF.Min(MaxDeformation, PanelDentLimit) : MathF.Min(MaxDeformation, MaxThicknessShare * b.Thickness(i));
                 var length = offset.Length();
                 if (length > limit)
                     offset *= limit / length;
@@ -180,7 +191,14 @@ public sealed partial class VehicleDamage : Behaviour
     /// Starts moving every vertex back to its rest position over <see cref="RepairTime"/> seconds of
     /// scaled time; dents made while it runs are straightened out by the same repair.
     /// </summary>
-    public void Repair() => repairLeft = MathF.Max(RepairTime, 1e-3f);
+    public void Repair()
+    {
+        repairLeft = MathF.Max(RepairTime, 1e-3f);
+        fading.Clear();
+        foreach (var pin in pins)
+            if (IsLive(pin.Decal))
+                fading.Add(pin.Decal);
+    }
 
     protected override void Update()
     {
@@ -194,6 +212,23 @@ public sealed partial class VehicleDamage : Behaviour
         repairLeft = left;
         foreach (var b in bodies)
             b.ScaleOffsets(k);
+        FadeDecals(k, done: left == 0);
+    }
+
+    /// <summary>The marks on a body under repair shrink with its dents; when it is whole they are gone.</summary>
+    void FadeDecals(float k, bool done)
+    {
+        foreach (var decal in fading)
+        {
+            if (!IsLive(decal))
+                continue;
+            if (done)
+                Destroy(decal.SceneObject);
+            else
+                decal.LocalScale *= k;
+        }
+        if (done)
+            fading.Clear();
     }
 
     protected override void LateUpdate()

@@ -13,7 +13,8 @@ namespace Loft.Benchmarks.Rendering;
 /// <summary>
 /// Frames per second of one of the game's scenes in the real window (run it under Xvfb on a
 /// machine without a display), uncapped at 1280 × 720, in the scene's heaviest fixed state: the
-/// arena in a bout (the heavy gun bursting and a barrage every second), the designer with a grid
+/// arena in a bout (the heavy gun bursting and a barrage every second; with <c>--breakable</c> the car is
+/// let go, so its parts break, it blows up and is restored every few seconds), the designer with a grid
 /// city of <c>--grid N</c> × N nodes and road width <c>--road-width W</c> built before the clock
 /// starts, with the effect settings the game's shell gives a scene (the player's defaults; the
 /// bullet holes kept set by <c>--decals N</c>; the renderer's flushes by <c>--flush-triangles N</c>, 0 for none; the
@@ -35,7 +36,7 @@ public static class SceneWindowBenchmark
 
     public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
         int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles, float? DuringBuild = null, int Traffic = 0,
-        ShadowQuality? Shadows = null, AntiAliasing? AntiAliasing = null, bool EdgeFilter = false)
+        ShadowQuality? Shadows = null, AntiAliasing? AntiAliasing = null, bool EdgeFilter = false, bool Breakable = false)
     {
         /// <summary>Seconds of frames skipped before the count starts.</summary>
         public double Warmup => FromBuild || DuringBuild is not null ? 0 : WarmupSeconds;
@@ -65,7 +66,7 @@ public static class SceneWindowBenchmark
             var decals = o.Decals >= 0 ? o.Decals : GameSettings.DecalLimitKey.Default;
             new SceneObject("Shell Effects").AddComponent<EffectQuality>(q => q.decalLimit = decals);
             if (o.Scene == "Arena")
-                new SceneObject("Bout").AddComponent<Arena.BoutDirector>();
+                new SceneObject("Bout").AddComponent<Arena.BoutDirector>(d => d.breakable = o.Breakable);
             if (o.Scene == "Designer" && FindDesigner(host) is { } designer)
             {
                 designer.spacing = GridSpacing(o);
@@ -73,7 +74,7 @@ public static class SceneWindowBenchmark
             }
             if (!host.TryRun(out var failure))
                 return ExitCodes.ReportNoDisplay(Console.Error, failure);
-            return probe.Report(o.Scene + (o.Scene == "Designer" ? $" {o.Grid}x{o.Grid}" : ""));
+            return probe.Report(o.Scene + (o.Scene == "Designer" ? $" {o.Grid}x{o.Grid}" : o.Breakable ? " breakable" : ""));
         }
         finally
         {
@@ -170,7 +171,7 @@ public static class SceneWindowBenchmark
                     break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, (float?)during, traffic, shadows, aa, args.Contains("--edge-filter"));
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, (float?)during, traffic, shadows, aa, args.Contains("--edge-filter"), args.Contains("--breakable"));
     }
 
     static bool TryShadows(string v, out ShadowQuality? q)

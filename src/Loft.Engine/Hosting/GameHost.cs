@@ -75,6 +75,9 @@ public abstract class GameHost : IDisposable
     /// <summary>The window's renderer; null headless.</summary>
     protected IRenderDevice? RenderDevice { get; set; }
 
+    /// <summary>True when frames are drawn (a window), so a <see cref="RenderFrame.SceneCapture"/> is answered.</summary>
+    public bool Draws => RenderDevice is not null;
+
     /// <summary>The sound output; null when there is none.</summary>
     protected IAudioOutput? AudioOutput { get; set; }
 

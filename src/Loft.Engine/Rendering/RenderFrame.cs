@@ -49,6 +49,12 @@ public sealed class RenderFrame
     /// <summary>The main camera's view (for post-render lines); null without a camera.</summary>
     public CameraView? MainView { get; set; }
 
+    /// <summary>
+    /// Called by the renderer once, this frame, with what the cameras drew (before the UI): width,
+    /// height and RGBA pixels, rows from the top; the renderer clears it. Headless nothing calls it.
+    /// </summary>
+    public Action<int, int, byte[]>? SceneCapture { get; set; }
+
     /// <summary>A path the renderer writes this frame's picture to, then clears.</summary>
     public string? ScreenshotPath { get; set; }
 

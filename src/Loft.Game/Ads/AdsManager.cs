@@ -27,6 +27,7 @@ public class AdsManager : Behaviour
         public Action? OnAdsInitEvent;
         public bool IsInit;
         public bool CanShowInterstitial = true;
+        public string? NextRewardText;
     }
 
     static AdsState State => GameHost.RequireCurrent().State<AdsState>();
@@ -39,6 +40,12 @@ public class AdsManager : Behaviour
     /// <summary>Runs whenever a rewarded ad ends, just before <see cref="OnRewardedVideoShown"/> is emptied.</summary>
     [SuppressMessage("Naming", "CA1707", Justification = "The name the callback has always had; it was a field, where the rule does not apply.")]
     public static Action? OnRewardedVideoShown_Lock { get => State.OnRewardedVideoShownLock; set => State.OnRewardedVideoShownLock = value; }
+
+    /// <summary>
+    /// What the next rewarded video says it gave once the reward is granted ("Car unlocked: Roadster");
+    /// null: the network's own amount and label. One request to show a video uses it and clears it.
+    /// </summary>
+    public static string? NextRewardText { get => State.NextRewardText; set => State.NextRewardText = value; }
 
     /// <summary>Runs each time a backend registers.</summary>
     public static Action? OnAdsInitEvent { get => State.OnAdsInitEvent; set => State.OnAdsInitEvent = value; }
@@ -204,9 +211,13 @@ public class AdsManager : Behaviour
         if (onRewardedVideoShown is not null && Instance is { IsDestroyed: false, autoUseRewardEvents: true })
             onRewardedVideoShown();
         if (!Ready)
+        {
+            NextRewardText = null;
             return;
+        }
         Info("AdsManager ShowRewarded!");
         adsScript!.ShowRewarded(onRewardedVideoShown);
+        NextRewardText = null;
         RestartInterstitialTimer();
     }
 
@@ -214,9 +225,13 @@ public class AdsManager : Behaviour
     public static void ShowRewarded()
     {
         if (!Ready)
+        {
+            NextRewardText = null;
             return;
+        }
         Info("AdsManager ShowRewarded!");
         adsScript!.ShowRewarded(OnRewardedVideoShown);
+        NextRewardText = null;
     }
 
     public static bool IsRewardedAvailable()

@@ -232,7 +232,7 @@ public class AppLovinMediationManager : IAds
         if (!IsRewardedAvailable())
             return;
         currentRewardCallback = rewardCallback;
-        sdk!.ShowRewardedAd(RewardedAdUnitId);
+        sdk!.ShowRewardedAd(RewardedAdUnitId, rewardText: AdsManager.NextRewardText);
     }
 
     void OnRewardedAdLoadedEvent(string adUnitId) => Info("Rewarded ad loaded");

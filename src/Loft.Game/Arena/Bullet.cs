@@ -102,7 +102,8 @@ public class Bullet : Behaviour
         // Seen from the bullet, the contact normal points out of the surface struck.
         Vector3? normal = contact ? collision.GetContact(0).Normal : null;
         var damage = collision.Rigidbody?.GetComponent<VehicleDamage>() ?? collision.Collider.GetComponentInParent<VehicleDamage>();
-        return new BulletHit(this, weapon, point, normal, Explodes: !CompareTag(BulletTag), IsTarget(collision), damage);
+        var loose = collision.Rigidbody?.GetComponent<Parts.LoosePart>()?.SceneObject;
+        return new BulletHit(this, weapon, point, normal, Explodes: !CompareTag(BulletTag), IsTarget(collision), damage, loose);
     }
 
     static bool IsTarget(Collision collision) =>

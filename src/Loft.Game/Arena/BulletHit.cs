@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loft.Engine.Core;
 using Loft.Platform;
 
 namespace Loft.Game.Arena;
@@ -13,6 +14,7 @@ namespace Loft.Game.Arena;
 /// <param name="Explodes">True for a rocket or grenade (any projectile not tagged "Bullet").</param>
 /// <param name="OnTarget">True when what it struck counts as the car.</param>
 /// <param name="Damage">The damage component of the body struck, if it has one.</param>
+/// <param name="Loose">The object struck when it is a part that came off a car (its marks ride on it), else null.</param>
 public readonly record struct BulletHit(
     Bullet Projectile,
     Weapon Gun,
@@ -20,4 +22,5 @@ public readonly record struct BulletHit(
     Vector3? Normal,
     bool Explodes,
     bool OnTarget,
-    VehicleDamage? Damage);
+    VehicleDamage? Damage,
+    SceneObject? Loose = null);

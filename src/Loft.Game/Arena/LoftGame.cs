@@ -3,6 +3,7 @@ using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Particles;
 using Loft.Engine.Rendering;
+using Loft.Game.Arena.Parts;
 using Loft.Game.Audio;
 using Loft.Game.Shell;
 using Loft.Platform;
@@ -20,6 +21,9 @@ public class LoftGame : Behaviour
     public const int FullHealth = 30;
     public const int SmokeHealth = 15;
     public const int FireHealth = 5;
+
+    /// <summary>Metres a blast reaches when its projectile carries no dent profile (the scorch mark's scale).</summary>
+    public const float DefaultBlastRadius = 0.8f;
 
     /// <summary>The current host's LoftGame (kept by the host: each host has its own).</summary>
     public static LoftGame? Instance { get => HostSlot<LoftGame, LoftGame>.Value; set => HostSlot<LoftGame, LoftGame>.Value = value; }
@@ -66,23 +70,29 @@ public class LoftGame : Behaviour
     /// What a projectile's first contact does. A bullet leaves its gun's impact mark (when the
     /// gun's kind marks hits) and, on the car, costs one health point and plays its deformation
     /// sound; the smoke, fire and explosion follow from the health in the next frames. A rocket or
-    /// grenade bursts: its gun's explosion and barrage, then the deformation and explosion sounds.
+    /// grenade bursts: its gun's explosion and barrage, its scorch marks (on the car it struck and the
+    /// ground under it, scaled by its dent radius), then the deformation and explosion sounds.
     /// </summary>
     public void TakeHit(BulletHit hit)
     {
         if (hit.Explodes)
         {
             hit.Gun.Explode(hit.Point);
+            var radius = hit.Projectile.GetComponent<DentProfile>()?.Radius ?? DefaultBlastRadius;
+            hit.Gun.Scorch(hit.Point, hit.Normal, hit.OnTarget ? hit.Damage : null, radius);
+            // A blast beside the car still reaches the parts within it.
+            activeCar?.GetComponent<CarParts>()?.Blast(hit.Point, radius);
             LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.deformSound);
             LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.nukeSound);
             GameShell.Of(Host!)?.Music.Duck();
             return;
         }
-        hit.Gun.MarkHit(hit.Point, hit.Normal, hit.Damage);
+        hit.Gun.MarkHit(hit.Point, hit.Normal, hit.Damage, hit.Loose);
         if (hit.OnTarget)
         {
             healthPoint -= 1;
             LoftAudioPlayer.Instance?.PlaySound(hit.Projectile.deformSound);
+            hit.Damage?.GetComponent<CarParts>()?.Hit(hit.Point);
         }
     }
 
@@ -94,6 +104,9 @@ public class LoftGame : Behaviour
     {
         UpdateDamageStages();
         UpdateDeathTimer();
+        // The orbit is off while shooting; the wheel still zooms (not while the game is paused).
+        if (isShooting && Time.TimeScale > 0 && Camera.Main?.GetComponent<OrbitCamera>() is { Enabled: false } orbit)
+            orbit.ZoomOnly();
     }
 
     // At most one stage starts per frame: smoke, then fire, then the explosion.
@@ -119,7 +132,10 @@ public class LoftGame : Behaviour
                 explosion.SetActive(true);
                 // Without an opened car the blast keeps its template's place rather than failing every frame.
                 if (activeCar is not null)
+                {
                     explosion.Transform.Position = activeCar.Transform.Position + new Vector3(0, -1, 0);
+                    activeCar.GetComponent<CarParts>()?.Wreck(explosion.Transform.Position);
+                }
                 isDead = true;
                 timeToDie = 1;
                 LoftAudioPlayer.Instance?.PlaySound(nukeSound);
@@ -190,15 +206,15 @@ public class LoftGame : Behaviour
         }
     }
 
-    /// <summary>Repairs the car: the body straightens out, smoke and fire die out, health is full again.</summary>
+    /// <summary>Repairs the car: the body straightens out (its holes and scorch marks fading with the dents), smoke and fire stop at once, health is full again.</summary>
     public void RepairCar()
     {
         activeCar?.GetComponentInChildren<VehicleDamage>()?.Repair();
-        // Every part of a smoke or fire effect stops looping, or a child system would burn on forever.
+        activeCar?.GetComponent<CarParts>()?.Restore();
+        // A repaired car neither smokes nor burns: the effects go at once, every part of them.
         foreach (var effect in effectsOnScreen)
             if (effect.IsAlive())
-                foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
-                    ps.Main.Loop = false;
+                Destroy(effect);
         effectsOnScreen.Clear();
         isSmoke = false;
         isFire = false;

@@ -5,6 +5,7 @@ namespace Loft.Game.Arena;
 /// <summary>
 /// The car selection carousel: one car on show at a time, left and right buttons that wrap, and
 /// a load button that opens the car on show in the arena and swaps the panel for the arena's controls.
+/// The host remembers the car last loaded, so the carousel of a reloaded arena ("Other car") shows it first.
 /// </summary>
 public class LoftSelect : Behaviour
 {
@@ -30,11 +31,19 @@ public class LoftSelect : Behaviour
             Instance = null;
     }
 
+    sealed class LastLoaded
+    {
+        public int? Index;
+    }
+
     protected override void Start()
     {
         ShowSelect();
-        if (items.Length > 0)
-            items[0].SetActive(true);
+        if (items.Length == 0)
+            return;
+        if (Host!.State<LastLoaded>().Index is { } last && last >= 0 && last < items.Length)
+            levelIndex = prevIndex = last;
+        items[levelIndex].SetActive(true);
     }
 
     public void SwitchLeft()
@@ -72,6 +81,8 @@ public class LoftSelect : Behaviour
 
     public void Load()
     {
+        if (Host is { } host)
+            host.State<LastLoaded>().Index = levelIndex;
         LoftGame.Instance?.Open(levelIndex);
         CloseSelect();
     }

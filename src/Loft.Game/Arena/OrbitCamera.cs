@@ -59,12 +59,27 @@ public class OrbitCamera : Behaviour
         }
         y = ClampAngle(y, yMinLimit, yMaxLimit);
         var rotation = MathUtil.Euler(y, x, 0);
-        distance = System.Math.Clamp(distance - Input.GetAxis("Mouse ScrollWheel") * 5f, distanceMin, distanceMax);
+        distance = ZoomedDistance();
         if (target is null)
             return;
         var position = Vector3.Transform(new Vector3(0, 0, -distance), rotation) + target.Position;
         Transform.Rotation = rotation;
         Transform.Position = position;
+    }
+
+    float ZoomedDistance() => System.Math.Clamp(distance - Input.GetAxis("Mouse ScrollWheel") * 5f, distanceMin, distanceMax);
+
+    /// <summary>
+    /// The wheel's zoom alone, for while the orbit is switched off (shooting mode): the camera moves
+    /// along its line of sight to the new distance and keeps its angles.
+    /// </summary>
+    public void ZoomOnly()
+    {
+        var zoomed = ZoomedDistance();
+        if (zoomed == distance || target is null)
+            return;
+        distance = zoomed;
+        Transform.Position = Vector3.Transform(new Vector3(0, 0, -distance), MathUtil.Euler(y, x, 0)) + target.Position;
     }
 
     /// <summary>Brings an angle once into (-360, 360) from either side, then clamps it.</summary>

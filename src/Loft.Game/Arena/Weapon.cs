@@ -35,6 +35,10 @@ public class Weapon : Behaviour
     public int n;
     public float timerBurst;
     public SceneObject? bulletholes;
+
+    /// <summary>The burnt patch an explosive of this gun leaves (a unit-wide decal, scaled by the blast); null leaves none.</summary>
+    public SceneObject? scorch;
+
     public SceneObject[] AdditionalEffects = [];
     public Quaternion bakeGunRoatation = Quaternion.Identity;
     public Vector3 hitPoint;
@@ -327,15 +331,29 @@ public class Weapon : Behaviour
     /// moved by <paramref name="point"/>, and a hole decal pinned to the body of
     /// <paramref name="damage"/> along <paramref name="normal"/> (out of the surface struck).
     /// </summary>
-    public void MarkHit(Vector3 point, Vector3? normal, VehicleDamage? damage)
+    /// <remarks>A hole in a part that came off a car (<paramref name="loose"/>) rides on that part and goes with it.</remarks>
+    public void MarkHit(Vector3 point, Vector3? normal, VehicleDamage? damage, SceneObject? loose = null)
     {
         if (!Kind.MarksHits)
             return;
         var impact = Spawn(GunEffect.Impact);
         impact.Transform.Position += point;
-        if (normal is { } n && impact.GetComponent<BulletHole>() is not null)
-            damage?.Pin(impact.Transform, point, n);
+        if (normal is not { } n || impact.GetComponent<BulletHole>() is null)
+            return;
+        if (damage is not null)
+            damage.Pin(impact.Transform, point, n);
+        else if (loose.IsAlive())
+        {
+            impact.Transform.SetParent(loose!.Transform, true);
+            // A part lying about keeps its newest holes only (the container's limit does not reach it).
+            var holes = loose.GetComponentsInChildren<BulletHole>().Where(h => !h.SceneObject.IsDestroyed).ToList();
+            for (var i = 0; i < holes.Count - MaxHolesOnLoosePart; i++)
+                Destroy(holes[i].SceneObject);
+        }
     }
+
+    /// <summary>Holes kept on one part that came off a car.</summary>
+    public const int MaxHolesOnLoosePart = 40;
 
     /// <summary>A rocket or grenade of this gun bursts at <paramref name="point"/>: the explosion effect moved by it, then the barrage towards it.</summary>
     public void Explode(Vector3 point)
@@ -344,6 +362,45 @@ public class Weapon : Behaviour
         explosion.Transform.Position += point;
         hitPoint = point;
         FakeExplosion();
+    }
+
+    /// <summary>Widths of a scorch mark per metre of blast radius: on the body, and on the floor under the blast.</summary>
+    public const float BodyScorchWidth = 0.55f, FloorScorchWidth = 1.8f;
+
+    /// <summary>
+    /// Leaves the burnt patches of a blast of <paramref name="radius"/> metres at
+    /// <paramref name="point"/>: one pinned to the body of <paramref name="damage"/> (when the blast
+    /// struck a car, along <paramref name="normal"/>), and one on the ground under the blast when it
+    /// lies within the blast's reach. Both go under <see cref="bulletholes"/>, like the holes.
+    /// </summary>
+    public void Scorch(Vector3 point, Vector3? normal, VehicleDamage? damage, float radius)
+    {
+        if (scorch is null || !float.IsFinite(radius) || radius <= 0)
+            return;
+        if (damage is not null && normal is { } n)
+            damage.Pin(Mark(radius * BodyScorchWidth).Transform, point, n);
+        // The first thing under the blast that is not a car (nor a projectile in flight).
+        var below = Physics.RaycastAll(point + Vector3.UnitY * 0.05f, -Vector3.UnitY, radius + 0.05f, layerMaskForRaycast);
+        RaycastHit? ground = null;
+        foreach (var h in below)
+            if (h.Collider.GetComponentInParent<VehicleDamage>() is null && (ground is null || h.Distance < ground.Value.Distance))
+                ground = h;
+        if (ground is not { } g)
+            return;
+        var up = g.Normal.LengthSquared() > 1e-12f ? Vector3.Normalize(g.Normal) : Vector3.UnitY;
+        var side = MathF.Abs(up.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        Mark(radius * FloorScorchWidth).Transform.SetPositionAndRotation(g.Point + up * VehicleDamage.PinLift,
+            Engine.Math.MathUtil.LookRotation(Vector3.Normalize(Vector3.Cross(side, up)), up));
+    }
+
+    SceneObject Mark(float width)
+    {
+        var mark = Instantiate(scorch!);
+        mark.SetActive(true);
+        if (bulletholes is not null)
+            mark.Transform.SetParent(bulletholes.Transform, false);
+        mark.Transform.LocalScale = new Vector3(width, width, width);
+        return mark;
     }
 
     /// <summary>Sends <see cref="countShots"/> bullets from the muzzle to the blast point at <see cref="hitPoint"/>.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Loft.Engine.Core;
 using Loft.Engine.Storage;
 using Loft.Game.Ads;
+using Loft.Game.Ui;
 
 namespace Loft.Game.Rewards;
 
@@ -26,6 +27,12 @@ public class LockItem : Component
     public int price;
 
     public SceneObject? lockUI;
+
+    /// <summary>What a video that unlocks this item says it gave ("Car unlocked: Roadster"); null: the network's reward.</summary>
+    public string? rewardText;
+
+    /// <summary>Shown for a moment when a video or a purchase unlocks the item ("Unlocked!"); may be null.</summary>
+    public TimedNotice? unlockedNotice;
 
     [NonSerialized] RewardedVideoController? vc;
 
@@ -59,8 +66,19 @@ public class LockItem : Component
         vc.ShowLockDialog();
     }
 
-    /// <summary>Unlocks and stores it; also the item's reward handler.</summary>
+    /// <summary>Unlocks and stores it; also the item's reward handler. Unlocking a locked item shows <see cref="unlockedNotice"/>.</summary>
     public void Unlock()
+    {
+        if (!available)
+        {
+            Log.Info($"LockItem {itemIndex.ToString(CultureInfo.InvariantCulture)}: unlocked.");
+            if (unlockedNotice.IsAlive())
+                unlockedNotice!.Show();
+        }
+        SetUnlocked();
+    }
+
+    void SetUnlocked()
     {
         available = true;
         Prefs.SetInt(StoredKey, 1);
@@ -100,7 +118,7 @@ public class LockItem : Component
         var stored = Prefs.GetInt(StoredKey, 0);
         available = stored == 1;
         if (!lockOnStart)
-            Unlock();
+            SetUnlocked();
         else if (stored != 1)
             Lock();
     }

@@ -131,6 +131,9 @@ public class RewardedVideoController : Behaviour
             currentTimeBasedItem = null;
         }
         CloseLockDialog();
+        // The video says what it gives: the item, not the coins a time-based reward pays.
+        if (currentLockItem?.rewardText is { Length: > 0 } text)
+            AdsManager.NextRewardText = text;
         ShowVideoBanner();
         PlaySound(successSound);
     }

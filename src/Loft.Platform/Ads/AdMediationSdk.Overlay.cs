@@ -67,7 +67,7 @@ public sealed partial class AdMediationSdk
         }
         if (ad.Rewarded)
         {
-            overlayCountdown!.Text = $"Reward granted: {Network.RewardAmount.ToString(CultureInfo.InvariantCulture)} {Network.RewardLabel}";
+            overlayCountdown!.Text = ad.RewardText ?? $"Reward granted: {Network.RewardAmount.ToString(CultureInfo.InvariantCulture)} {Network.RewardLabel}";
             closeButton!.Text = "Close";
         }
         else

@@ -65,8 +65,11 @@ public sealed partial class AdMediationSdk : Behaviour
         public UiPanel? Strip;
     }
 
-    sealed class ShowingAd(AdFormat format, string adUnitId, float duration)
+    sealed class ShowingAd(AdFormat format, string adUnitId, float duration, string? rewardText = null)
     {
+        /// <summary>What the overlay says the viewer got; null: the network's reward amount and label.</summary>
+        public string? RewardText { get; } = rewardText;
+
         public AdFormat Format { get; } = format;
         public string AdUnitId { get; } = adUnitId;
         public float Duration { get; } = duration;
@@ -265,7 +268,10 @@ public sealed partial class AdMediationSdk : Behaviour
     public bool IsRewardedAdReady(string adUnitId) => IsReady(AdFormat.Rewarded, adUnitId);
 
     /// <summary>Shows the loaded rewarded video; the placement and custom data are accepted and not used.</summary>
-    public void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null) => Show(AdFormat.Rewarded, adUnitId);
+    /// <param name="rewardText">What the overlay says the viewer got once the reward is granted ("Car unlocked: Roadster");
+    /// null says the network's reward amount and label.</param>
+    public void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null, string? rewardText = null) =>
+        Show(AdFormat.Rewarded, adUnitId, rewardText);
 
     /// <summary>The close button of the full-screen ad: hides it (a rewarded video closed before its end grants nothing). False when none shows.</summary>
     public bool CloseAd()
@@ -385,7 +391,7 @@ public sealed partial class AdMediationSdk : Behaviour
             worker?.Schedule(refresh, () => Load(AdFormat.Banner, adUnitId));
     }
 
-    void Show(AdFormat format, string adUnitId)
+    void Show(AdFormat format, string adUnitId, string? rewardText = null)
     {
         ArgumentNullException.ThrowIfNull(adUnitId);
         Worker();
@@ -418,7 +424,7 @@ public sealed partial class AdMediationSdk : Behaviour
                 Raise(() => InterstitialDisplayFailed?.Invoke(adUnitId, e));
             return;
         }
-        var ad = new ShowingAd(format, adUnitId, format == AdFormat.Rewarded ? Network.RewardedVideoSeconds : 0);
+        var ad = new ShowingAd(format, adUnitId, format == AdFormat.Rewarded ? Network.RewardedVideoSeconds : 0, rewardText);
         showing = ad;
         OpenOverlay(ad);
         if (format == AdFormat.Rewarded)

@@ -135,15 +135,10 @@ public sealed class LoftGameTests
         Assert.True(rig.OtherButtons.ActiveSelf);
         Assert.Empty(game.effectsOnScreen);
         Assert.True(rig.Damage.IsRepairing);
-        Assert.False(smoke.Main.Loop);
-        Assert.False(fire.Main.Loop);
+        Assert.False(smoke.IsAlive());
+        Assert.False(fire.IsAlive());
         Assert.True(explosion.Main.Loop);
-
-        // Smoke and fire finish their cycle and stop emitting; the instances stay.
         rig.Step(110);
-        Assert.False(smoke.IsEmitting);
-        Assert.False(fire.IsEmitting);
-        Assert.True(smoke.SceneObject.IsAlive() && fire.SceneObject.IsAlive());
         Assert.True(explosion.IsEmitting);
 
         rig.Click(rig.Shooting);
@@ -152,7 +147,7 @@ public sealed class LoftGameTests
         rig.Step(3);
         Assert.True(game.isDead);
         Assert.Equal(2, rig.Sounds.Count("nuke"));
-        Assert.Equal(2, rig.Roots("Car Smoke").Length);
+        Assert.Single(rig.Roots("Car Smoke"));
         var waited = 1 + FramesUntilReply(rig);
         Assert.InRange(waited, 50, 51);
         Assert.False(game.isShooting);
@@ -215,22 +210,140 @@ public sealed class LoftGameTests
     }
 
     [Fact]
-    public void ARepairStopsTheLoopingOfEveryPartOfTheSmokeAndFire()
+    public void ARepairPutsOutEveryPartOfTheSmokeAndFireAtOnceAndLeavesTheExplosion()
     {
         using var rig = new ArenaRig();
         rig.Host.MakeCurrent();
         var smoke = rig.Game.AdditionalEffects[0];
         ParticlePresets.Fire(smoke.CreateChild("Embers"));
         rig.Open();
-        rig.Game.healthPoint = 10;
-        rig.Step();
-        var parts = rig.Game.effectsOnScreen[0].GetComponentsInChildren<ParticleSystem>();
-        Assert.Equal(2, parts.Length);
+        rig.Game.healthPoint = 0;
+        rig.Step(3);
+        var parts = rig.Game.effectsOnScreen.SelectMany(e => e.GetComponentsInChildren<ParticleSystem>()).ToArray();
+        Assert.Equal(3, parts.Length);
+        Assert.All(parts, p => Assert.True(p.ParticleCount > 0 || p.IsEmitting));
 
         rig.Game.RepairCar();
-        Assert.All(parts, p => Assert.False(p.Main.Loop));
-        rig.Step(150);
-        Assert.All(parts, p => Assert.False(p.IsEmitting));
+        rig.Step();
+        Assert.All(parts, p => Assert.False(p.IsAlive()));
+        Assert.Empty(rig.Roots("Car Smoke"));
+        Assert.Empty(rig.Roots("Car Fire"));
+        Assert.Single(rig.Roots("Car Explosion"));
+    }
+
+    [Fact]
+    public void TheWheelZoomsInShootingModeToo()
+    {
+        using var rig = new ArenaRig();
+        rig.OpenShooting();
+        Assert.False(rig.Orbit.Enabled);
+        var target = rig.Orbit.target!.Position;
+        var before = rig.Camera.Transform.Position;
+        var rotation = rig.Camera.Transform.Rotation;
+        var distance = rig.Orbit.distance;
+        Assert.Equal(distance, Vector3.Distance(before, target), 2);
+        rig.Host.Feed.Scroll = 2;
+        rig.Step();
+        rig.Host.Feed.Scroll = 0;
+        var after = rig.Camera.Transform.Position;
+        Assert.Equal(distance - 1f, rig.Orbit.distance, 3);
+        Assert.Equal(distance - 1f, Vector3.Distance(after, target), 2);
+        // Along the line of sight: the view keeps its direction.
+        Near(Vector3.Normalize(target - before), Vector3.Normalize(target - after));
+        Assert.Equal(rotation, rig.Camera.Transform.Rotation);
+        // Paused (time scale 0), the wheel leaves it.
+        Time.TimeScale = 0;
+        rig.Host.Feed.Scroll = 1;
+        rig.Step();
+        Near(after, rig.Camera.Transform.Position);
+    }
+
+    [Fact]
+    public void AnExplosiveLeavesAScorchMarkOnTheBodyAndTheFloorAndRepairFadesTheBodysMarksOnly()
+    {
+        using var rig = new ArenaRig(w => w.scorch = Scorch(), GunType.launcher1);
+        rig.Open();
+        rig.Game.TakeHit(new BulletHit(rig.RocketTemplate.GetComponent<Bullet>()!, rig.Gun, new Vector3(1f, 0.4f, 0), Vector3.UnitX, true, true, rig.Damage));
+        var marks = rig.Holes.Transform.Children.Select(c => c.SceneObject).Where(o => o.Name.StartsWith("Scorch", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, marks.Length);
+        Assert.Equal(1, rig.Damage.PinnedCount);
+        var onFloor = marks.Single(m => m.Transform.Position.Y < 0.01f);
+        var onBody = marks.Single(m => m != onFloor);
+        Assert.InRange(onBody.Transform.Position.X, 1f, 1.01f);
+        // Scaled by the blast: the rig's rocket has no dent profile, so the default radius.
+        Assert.Equal(LoftGame.DefaultBlastRadius * Weapon.FloorScorchWidth, onFloor.Transform.LocalScale.X, 3);
+        Assert.Equal(LoftGame.DefaultBlastRadius * Weapon.BodyScorchWidth, onBody.Transform.LocalScale.X, 3);
+
+        rig.Game.RepairCar();
+        rig.Step(25);
+        Assert.InRange(onBody.Transform.LocalScale.X, 0.2f, 0.7f);
+        rig.Step(30);
+        Assert.False(onBody.IsAlive());
+        Assert.True(onFloor.IsAlive());
+        Assert.Equal(0, rig.Damage.PinnedCount);
+    }
+
+    [Fact]
+    public void AHighBlastLeavesNoMarkOnTheFloorAndOneWithoutAScorchTemplateLeavesNone()
+    {
+        using var rig = new ArenaRig(w => w.scorch = Scorch(), GunType.launcher1);
+        rig.Open();
+        rig.Gun.Scorch(new Vector3(0, 5f, 0), Vector3.UnitY, null, 0.9f);
+        Assert.Empty(rig.Holes.Transform.Children);
+        rig.Gun.scorch = null;
+        rig.Gun.Scorch(new Vector3(3f, 0.2f, 0), Vector3.UnitY, rig.Damage, 0.9f);
+        Assert.Empty(rig.Holes.Transform.Children);
+    }
+
+    [Fact]
+    public void HolesInAPartThatCameOffRideOnItAndOnlyTheNewestAreKept()
+    {
+        using var rig = new ArenaRig(w => w.AdditionalEffects[0].AddComponent<BulletHole>());
+        rig.Open();
+        rig.Host.MakeCurrent();
+        var door = new SceneObject("Loose Door");
+        door.Transform.Position = new Vector3(3, 0.2f, 0);
+        var holes = new List<SceneObject>();
+        for (var i = 0; i < Weapon.MaxHolesOnLoosePart + 5; i++)
+        {
+            rig.Gun.MarkHit(new Vector3(3, 0.25f, 0.01f * i), Vector3.UnitY, null, door);
+            holes.Add(door.Transform.Children[^1].SceneObject);
+        }
+        rig.Step();
+        Assert.Equal(Weapon.MaxHolesOnLoosePart, door.GetComponentsInChildren<BulletHole>().Length);
+        Assert.All(holes.Take(5), h => Assert.False(h.IsAlive()));
+        door.Transform.Position += Vector3.UnitX;
+        Assert.Equal(4f, holes[^1].Transform.Position.X, 3);
+        Assert.Empty(rig.Holes.Transform.Children);
+    }
+
+    static SceneObject Scorch()
+    {
+        var t = SceneObject.CreateTemplate("Scorch");
+        t.AddComponent<BulletHole>();
+        return t;
+    }
+
+    [Fact]
+    public void RepairShrinksTheBulletHolesOnTheBodyAwayWithTheDents()
+    {
+        using var rig = new ArenaRig(w => w.AdditionalEffects[0].AddComponent<BulletHole>());
+        rig.OpenShooting();
+        for (var i = 0; i < 3; i++)
+        {
+            rig.PointAt(ArenaRig.CarCentre + new Vector3(0.3f * i - 0.3f, 0.2f, 0));
+            rig.Press();
+            rig.Step(3);
+        }
+        var holes = rig.Holes.Transform.Children.Select(c => c.SceneObject).ToArray();
+        Assert.Equal(3, holes.Length);
+        Assert.Equal(3, rig.Damage.PinnedCount);
+        rig.Game.RepairCar();
+        rig.Step(25);
+        Assert.All(holes, h => Assert.InRange(h.Transform.LocalScale.X, 0.2f, 0.7f));
+        rig.Step(30);
+        Assert.All(holes, h => Assert.False(h.IsAlive()));
+        Assert.Equal(0f, rig.Damage.MaxDent);
     }
 
     static BulletHit HitOn(ArenaRig rig, bool onTarget, bool explodes = false) =>

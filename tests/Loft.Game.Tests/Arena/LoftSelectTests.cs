@@ -76,4 +76,27 @@ public sealed class LoftSelectTests : IDisposable
         Assert.Equal((1, 1), (s.levelIndex, Shown(s)));
         Assert.True(select.ActiveSelf);
     }
+
+    [Fact]
+    public void AReloadedCarouselShowsTheCarLastLoadedAndAnIndexNoLongerThereFallsBackToTheFirst()
+    {
+        var s = Make(4, out _, out _);
+        Assert.Equal(0, Shown(s));
+        s.SwitchLeft();
+        s.Load();
+        s = Make(4, out _, out _);
+        Assert.Equal((3, 3), (s.levelIndex, Shown(s)));
+        s.SwitchRight();
+        Assert.Equal((0, 0), (s.levelIndex, Shown(s)));
+        s.Load();
+        s.SwitchLeft();
+        s.SwitchLeft();
+        s = Make(2, out _, out _);
+        Assert.Equal((0, 0), (s.levelIndex, Shown(s)));
+        s.SwitchRight();
+        s.Load();
+        s = Make(1, out _, out _);
+        Assert.Equal((0, 0), (s.levelIndex, Shown(s)));
+        Assert.Single(s.items, i => i.ActiveSelf);
+    }
 }

@@ -4,6 +4,7 @@ using Loft.Game.Ads;
 using Loft.Game.Content.Ads;
 using Loft.Game.Rewards;
 using Loft.Game.Tests.Ads;
+using Loft.Platform.Ads;
 
 namespace Loft.Game.Tests.Rewards;
 
@@ -107,5 +108,37 @@ public sealed class RewardedVideoControllerTests : IDisposable
         Assert.Equal(0, rig.Count(LogLevel.Error, ""));
         Assert.Equal(300, rig.Host.Settings.GetInt(Coins.Key));
         Assert.Null(AdsManager.OnRewardedVideoShown);
+    }
+
+    [Fact]
+    public void AnUnlockingVideoSaysWhichCarItUnlockedAndTheCarShowsUnlockedForAMoment()
+    {
+        LockItem car = null!, bought = null!;
+        rig.Build(more: _ =>
+        {
+            car = MonetisationContent.AddLockItem(new SceneObject("Car 4"), 4, carName: "Roadster");
+            bought = MonetisationContent.AddLockItem(new SceneObject("Car 5"), 5, price: 100, carName: "Van");
+        }, viewer: AdViewer.Person).Start();
+        var notice = car.unlockedNotice!;
+        Assert.False(notice.SceneObject.ActiveSelf);
+
+        car.ShowLockDialog();
+        rig.Controller.LockDialogYes();
+        Assert.True(rig.Until(() => rig.Network.CountdownLabel?.Text.StartsWith("Car unlocked", StringComparison.Ordinal) == true));
+        Assert.Equal("Car unlocked: Roadster", rig.Network.CountdownLabel!.Text);
+        Assert.True(rig.Until(() => car.available));
+        rig.Network.CloseAd();
+        Assert.True(notice.SceneObject.ActiveSelf);
+        Assert.Null(AdsManager.NextRewardText);
+        Assert.True(rig.Until(() => !notice.SceneObject.ActiveSelf, maxFrames: 200));
+
+        Assert.False(bought.unlockedNotice!.SceneObject.ActiveSelf);
+        Coins.Add(100);
+        Assert.True(bought.Buy());
+        Assert.True(bought.unlockedNotice.SceneObject.ActiveSelf);
+        // Buying what is already unlocked shows nothing again.
+        rig.Frames(120);
+        Assert.True(bought.Buy());
+        Assert.False(bought.unlockedNotice.SceneObject.ActiveSelf);
     }
 }

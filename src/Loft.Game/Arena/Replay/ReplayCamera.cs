@@ -8,7 +8,8 @@ namespace Loft.Game.Arena.Replay;
 /// <summary>
 /// The camera of a replay: it circles a point by itself on unscaled time; a one-finger drag turns
 /// it (as the orbit camera does) and the scroll wheel moves it closer or further; a moment after the
-/// drag it circles on from where it was left.
+/// drag it circles on from where it was left, unless <see cref="circling"/> is off. With Shift held
+/// the wheel is the replay's speed, not the camera's zoom.
 /// </summary>
 public sealed class ReplayCamera : Behaviour
 {
@@ -32,6 +33,14 @@ public sealed class ReplayCamera : Behaviour
     public float x;
     public float y = 20f;
 
+    /// <summary>Whether it turns by itself when not dragged.</summary>
+    public bool circling = true;
+
+    /// <summary>A drag along this bar seeks the replay and does not turn the camera.</summary>
+    public ScrubBar? scrubBar;
+
+    internal static bool ShiftHeld => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+
     [NonSerialized] float sinceDrag = float.MaxValue;
 
     /// <summary>Starts circling <paramref name="point"/> from the yaw and pitch given, in degrees.</summary>
@@ -49,15 +58,16 @@ public sealed class ReplayCamera : Behaviour
     {
         var dt = MathF.Min(Time.UnscaledDeltaTime, 0.1f);
         sinceDrag = sinceDrag < float.MaxValue ? sinceDrag + dt : sinceDrag;
-        if (Input.TouchCount == 1 && Input.GetTouch(0) is { Phase: TouchPhase.Moved } touch)
+        if (Input.TouchCount == 1 && Input.GetTouch(0) is { Phase: TouchPhase.Moved } touch && scrubBar is not { IsDragging: true })
         {
             x += touch.DeltaPosition.X * xSpeed * InputStep;
             y -= touch.DeltaPosition.Y * ySpeed * InputStep;
             sinceDrag = 0;
         }
-        else if (sinceDrag >= resumeAfter)
+        else if (circling && sinceDrag >= resumeAfter)
             x += circleSpeed * dt;
-        distance = System.Math.Clamp(distance - Input.GetAxis("Mouse ScrollWheel") * 5f, distanceMin, distanceMax);
+        if (!ShiftHeld)
+            distance = System.Math.Clamp(distance - Input.GetAxis("Mouse ScrollWheel") * 5f, distanceMin, distanceMax);
         Place();
     }
 

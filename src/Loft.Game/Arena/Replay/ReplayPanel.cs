@@ -12,7 +12,8 @@ namespace Loft.Game.Arena.Replay;
 
 /// <summary>
 /// Builds the arena's wreck replay: the recorder of the main camera's view, the Replay button beside
-/// the restore button, the replay's own camera and view, its panel (title, progress, Skip) and the
+/// the restore button, the replay's own camera and view, its panel (title, the scrub bar with the
+/// blast marked, the step, pause, speed and circling buttons, Skip) and the
 /// <see cref="WreckReplay"/> that runs it.
 /// </summary>
 public static class ReplayPanel
@@ -72,17 +73,28 @@ public static class ReplayPanel
         replayButton.SceneObject.SetActive(false);
 
         var panel = canvas.CreateChild("Replay Panel");
-        UiKit.Label(panel, "Replay Title", "Replay  ·  quarter speed", Anchor.Top, new Vector2(0, 20), new Vector2(640, 44), TypeScale.Title);
-        UiKit.Label(panel, "Replay Hint", "Drag to turn the camera  ·  Esc skips", Anchor.Bottom, new Vector2(0, -98), new Vector2(640, 28), TypeScale.Body);
-        UiKit.Panel(panel, "Replay Progress Back", Anchor.Bottom, new Vector2(0, -72), new Vector2(640, 12), new Color(0, 0, 0, 0.5f));
+        var title = UiKit.Label(panel, "Replay Title", "Replay  ·  1/4x", Anchor.Top, new Vector2(0, 20), new Vector2(640, 44), TypeScale.Title);
+        UiKit.Label(panel, "Replay Hint", "Space pause  ·  1-4 or Shift+wheel speed  ·  , . step  ·  drag to turn  ·  Esc skips",
+            Anchor.Bottom, new Vector2(0, -176), new Vector2(1000, 28), TypeScale.Small);
+        // The scrub bar: its back takes the presses and drags, the fill shows how far the replay is.
+        var bar = UiKit.Panel(panel, "Replay Progress Back", Anchor.Bottom, new Vector2(0, -72), new Vector2(640, 18), new Color(0, 0, 0, 0.5f));
+        var scrub = bar.SceneObject.AddComponent<ScrubBar>();
         var progress = panel.CreateChild("Replay Progress").AddComponent<UiImage>(i =>
         {
             i.Anchor = Anchor.Bottom;
             i.Position = new Vector2(0, -72);
-            i.Size = new Vector2(640, 12);
+            i.Size = new Vector2(640, 18);
             i.Color = new Color(0.85f, 0.55f, 0.2f);
         });
+        var blast = panel.CreateChild("Replay Blast").AddComponent<UiImage>(i =>
+        {
+            i.Anchor = Anchor.Bottom;
+            i.Position = new Vector2(0, -72);
+            i.Size = new Vector2(6, 30);
+            i.Color = new Color(0.9f, 0.12f, 0.1f);
+        });
         panel.SetActive(false);
+        replayCamera.scrubBar = scrub;
 
         var switchedOff = new List<Component> { mainCamera };
         if (orbit is not null)
@@ -107,6 +119,35 @@ public static class ReplayPanel
         var skip = UiKit.Button(panel, "Skip", "Skip", Anchor.BottomRight, new Vector2(-30, -30), new Vector2(160, 60), replay.Skip);
         skip.FontSize = TypeScale.Heading;
         skip.Quiet = true;
+        scrub.replay = replay;
+        replay.title = title;
+        replay.blastMark = blast;
+
+        // The controls above the bar: step back, pause, step on; the speeds; the camera's circling.
+        const float Row = -122;
+        UiKit.Button(panel, "Replay Back", "<", Anchor.Bottom, new Vector2(-460, Row), new Vector2(56, 48), replay.StepBack).FontSize = 26;
+        replay.pauseButton = UiKit.Button(panel, "Replay Pause", "Pause", Anchor.Bottom, new Vector2(-370, Row), new Vector2(112, 48), replay.TogglePause);
+        UiKit.Button(panel, "Replay Forward", ">", Anchor.Bottom, new Vector2(-280, Row), new Vector2(56, 48), replay.StepForward).FontSize = 26;
+        replay.speedButtons = new UiButton[WreckReplay.Speeds.Length];
+        for (var i = 0; i < WreckReplay.Speeds.Length; i++)
+        {
+            var index = i;
+            replay.speedButtons[i] = UiKit.Button(panel, "Replay Speed " + WreckReplay.SpeedNames[i], WreckReplay.SpeedNames[i], Anchor.Bottom,
+                new Vector2(-150 + 86 * i, Row), new Vector2(78, 48), () => replay.SetSpeed(index));
+        }
+        replay.circleButton = UiKit.Button(panel, "Replay Circling", "Circling: on", Anchor.Bottom, new Vector2(330, Row), new Vector2(200, 48), replay.ToggleCircling);
+
+        // Saving: the button at the top right, the line and the bar under the title.
+        UiKit.Button(panel, "Replay Save", "Save GIF", Anchor.TopRight, new Vector2(-30, 24), new Vector2(170, 50), replay.SaveGif);
+        replay.saveStatus = UiKit.Label(panel, "Replay Save Status", "", Anchor.Top, new Vector2(0, 70), new Vector2(1100, 28), TypeScale.Small);
+        replay.saveProgress = panel.CreateChild("Replay Save Progress").AddComponent<UiImage>(i =>
+        {
+            i.Anchor = Anchor.Top;
+            i.Position = new Vector2(0, 102);
+            i.Size = new Vector2(400, 8);
+            i.Color = new Color(0.35f, 0.75f, 0.4f);
+        });
+        replay.saveProgress.SceneObject.SetActive(false);
         return replay;
     }
 }

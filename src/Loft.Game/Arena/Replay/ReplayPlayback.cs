@@ -3,7 +3,10 @@ namespace Loft.Game.Arena.Replay;
 /// <summary>
 /// Plays a recording: a clock in recorded seconds, the <see cref="State"/> of the last frame it
 /// reached and the frame after it, <see cref="Next"/>, for what lies between the two. While it is
-/// open the buffer is locked, so the frames it reads stay as they are.
+/// open the buffer is locked, so the frames it reads stay as they are. <see cref="Seek"/> goes to any
+/// recorded frame, either way, and shows exactly its state: the recorded frames are applied again
+/// from the nearest copy of the state kept on the way (one every <see cref="KeyEvery"/> frames), so a
+/// seek costs at most that many frames once the way has been walked.
 /// </summary>
 internal sealed class ReplayPlayback
 {
@@ -11,6 +14,10 @@ internal sealed class ReplayPlayback
     readonly ReplayFrame next = new();
     readonly Dictionary<int, int> nextChange = new();
     readonly List<int> nextDrawAt = new();
+    readonly Dictionary<int, ReplayState> keys = new();
+
+    /// <summary>Frames between two kept copies of the state, the most a seek applies again.</summary>
+    public const int KeyEvery = 32;
 
     public ReplayPlayback(ReplayBuffer buffer) => this.buffer = buffer;
 
@@ -23,6 +30,11 @@ internal sealed class ReplayPlayback
     public int FrameIndex { get; private set; } = -1;
 
     public bool HasNext => FrameIndex + 1 < buffer.Count;
+
+    /// <summary>The first frame the playback shows (where it opened) and the last, as buffer indices.</summary>
+    public int FirstFrame { get; private set; }
+
+    public int LastFrame => buffer.Count - 1;
 
     /// <summary>The playback clock, in recorded seconds.</summary>
     public double Time { get; private set; }
@@ -59,6 +71,9 @@ internal sealed class ReplayPlayback
         }
         StartTime = Time = State.Time;
         EndTime = buffer.HeadTime;
+        FirstFrame = FrameIndex;
+        keys.Clear();
+        keys[FrameIndex] = Copy(State);
         LoadNext();
         buffer.Locked = IsOpen = true;
         return true;
@@ -72,7 +87,65 @@ internal sealed class ReplayPlayback
         State.Clear();
         next.Clear();
         nextChange.Clear();
+        keys.Clear();
         FrameIndex = -1;
+    }
+
+    /// <summary>
+    /// Shows frame <paramref name="index"/> (held within <see cref="FirstFrame"/> and
+    /// <see cref="LastFrame"/>) exactly as recorded, the clock on its time; no sounds are played.
+    /// </summary>
+    public void Seek(int index)
+    {
+        if (!IsOpen)
+            return;
+        index = System.Math.Clamp(index, FirstFrame, LastFrame);
+        if (index < FrameIndex || index - FrameIndex > KeyEvery)
+        {
+            var key = FirstFrame + (index - FirstFrame) / KeyEvery * KeyEvery;
+            while (!keys.ContainsKey(key))
+                key -= KeyEvery;
+            // A kept copy between the frame on show and the target is no nearer than the frame itself.
+            if (index < FrameIndex || key > FrameIndex)
+            {
+                State.CopyFrom(keys[key]);
+                FrameIndex = key;
+            }
+        }
+        while (FrameIndex < index)
+        {
+            buffer.Read(FrameIndex + 1, next);
+            State.Apply(next);
+            FrameIndex++;
+            if ((FrameIndex - FirstFrame) % KeyEvery == 0 && !keys.ContainsKey(FrameIndex))
+                keys[FrameIndex] = Copy(State);
+        }
+        Time = State.Time;
+        LoadNext();
+    }
+
+    /// <summary>Shows the last frame recorded at or before <paramref name="time"/> (recorded seconds), as <see cref="Seek"/>.</summary>
+    public void SeekTime(double time)
+    {
+        if (!IsOpen)
+            return;
+        int lo = FirstFrame, hi = LastFrame;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (buffer.TimeOf(mid) <= time)
+                lo = mid;
+            else
+                hi = mid - 1;
+        }
+        Seek(lo);
+    }
+
+    static ReplayState Copy(ReplayState state)
+    {
+        var copy = new ReplayState();
+        copy.CopyFrom(state);
+        return copy;
     }
 
     /// <summary>Moves the clock on by <paramref name="seconds"/>; every frame it reaches is applied and its sounds handed to <paramref name="sound"/>.</summary>

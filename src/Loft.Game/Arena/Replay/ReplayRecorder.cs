@@ -88,6 +88,9 @@ public sealed class ReplayRecorder : Behaviour
 
     internal ReplayBuffer Buffer => buffer ??= new ReplayBuffer(windowSeconds, capacityBytes);
 
+    /// <summary>Recorded seconds of the last frame stored (0 after a <see cref="Clear"/>).</summary>
+    internal double Clock => clock;
+
     /// <summary>True when there is at least one recorded frame to play.</summary>
     public bool HasRecording => Buffer.Count > 0;
 

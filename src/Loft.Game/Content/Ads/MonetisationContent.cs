@@ -27,6 +27,7 @@ public static class MonetisationContent
     public const string AdsObjectName = "Ads";
     public const string ControllerObjectName = "RewardedVideoController";
     public const string LockOverlayName = "Lock Overlay";
+    public const string UnlockedNoticeName = "Unlocked Notice";
 
     /// <summary>Canvas order of the lock and reward dialogs: over the game's UI, under the ads.</summary>
     public const int DialogSortingOrder = 100;
@@ -156,9 +157,11 @@ public static class MonetisationContent
     /// own overlay: a child "Lock Overlay" canvas with a "Locked" panel whose button opens the lock
     /// dialog. The overlay shows and hides with the car's activation and with its lock state. The
     /// carousel should refuse to load a car while its <see cref="LockItem.available"/> is false.
-    /// A positive <paramref name="price"/> lets the lock dialog sell it for that many coins.
+    /// A positive <paramref name="price"/> lets the lock dialog sell it for that many coins; the video
+    /// that unlocks it says "Car unlocked: " and <paramref name="carName"/>, and either way a short
+    /// "Unlocked!" shows over the car.
     /// </summary>
-    public static LockItem AddLockItem(SceneObject car, int itemIndex, bool lockOnStart = true, int price = 0)
+    public static LockItem AddLockItem(SceneObject car, int itemIndex, bool lockOnStart = true, int price = 0, string? carName = null)
     {
         ArgumentNullException.ThrowIfNull(car);
         var overlay = car.CreateChild(LockOverlayName);
@@ -168,6 +171,11 @@ public static class MonetisationContent
         UiKit.Label(panel.SceneObject, "Text", "LOCKED", Anchor.Top, new Vector2(0, 12), new Vector2(340, 44), TypeScale.Title).Color = UiKit.GoldColor;
         // Hidden until the item has read its state: an unlocked car must never show it.
         overlay.SetActive(false);
+        var notice = car.CreateChild(UnlockedNoticeName);
+        UiKit.Canvas(notice, LockOverlaySortingOrder);
+        UiKit.Label(notice, "Text", "Unlocked!", Anchor.Center, new Vector2(0, -185), new Vector2(380, 70), 48).Color = UiKit.GoldColor;
+        var timed = notice.AddComponent<TimedNotice>();
+        notice.SetActive(false);
         var item = car.AddComponent<LockItem>(i =>
         {
             i.lockOnStart = lockOnStart;
@@ -175,6 +183,8 @@ public static class MonetisationContent
             i.itemIndex = itemIndex;
             i.price = price;
             i.lockUI = overlay;
+            i.rewardText = carName is null ? null : "Car unlocked: " + carName;
+            i.unlockedNotice = timed;
         });
         var unlockText = price > 0 ? "Video or " + price.ToString("N0", CultureInfo.InvariantCulture) + " coins" : "Watch a video to unlock";
         UiKit.Button(panel.SceneObject, "Unlock", unlockText, Anchor.Bottom, new Vector2(0, -16), new Vector2(330, 56), item.ShowLockDialog).Color = UiKit.AccentColor;

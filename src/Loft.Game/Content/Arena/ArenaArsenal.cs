@@ -58,7 +58,7 @@ public static class ArenaArsenal
     public sealed class Templates
     {
         public required SceneObject Bullet, RifleRound, HeavyRound, Pellet, Rock, Grenade, Rocket, Missile;
-        public required SceneObject Impact, MuzzleFlash, Explosion;
+        public required SceneObject Impact, MuzzleFlash, Explosion, Scorch;
     }
 
     public static Templates BuildTemplates()
@@ -80,6 +80,7 @@ public static class ArenaArsenal
             Impact = ImpactTemplate(),
             MuzzleFlash = Effect("WFXMR_MF FPS Flash", ParticlePresets.MuzzleFlash, 0f),
             Explosion = ExplosionTemplate(),
+            Scorch = ScorchTemplate(),
         };
     }
 
@@ -149,6 +150,30 @@ public static class ArenaArsenal
         return e;
     }
 
+    static readonly Mesh ScorchMesh = Primitives.Disc(0.5f, 14);
+
+    /// <summary>A burnt patch one metre wide: a dark brown ring round a sooty core, lying flat across its up.</summary>
+    static SceneObject ScorchTemplate()
+    {
+        var e = SceneObject.CreateTemplate("Scorch");
+        // A hole decal as far as the decal limit and the pins are concerned.
+        e.AddComponent<BulletHole>();
+        (string Name, float Width, float Lift, Color Colour)[] rings =
+        [
+            ("Burn", 1f, 0f, new Color(0.16f, 0.11f, 0.07f)),
+            ("Soot", 0.6f, 0.001f, new Color(0.04f, 0.035f, 0.03f)),
+        ];
+        foreach (var (name, width, lift, colour) in rings)
+        {
+            var ring = e.CreateChild(name);
+            ring.Transform.LocalPosition = new Vector3(0, lift, 0);
+            ring.Transform.LocalScale = new Vector3(width, 1, width);
+            ring.AddComponent<MeshFilter>(f => f.SharedMesh = ScorchMesh);
+            ring.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Scorch " + name, colour) { Lit = false });
+        }
+        return e;
+    }
+
     static SceneObject ExplosionTemplate()
     {
         var e = SceneObject.CreateTemplate("WFXMR_MF_Nuke_Blast");
@@ -213,6 +238,7 @@ public static class ArenaArsenal
             w.burstRate = gunLook.BurstRate;
             w.countShots = gunLook.CountShots;
             w.bulletholes = bulletHoles;
+            w.scorch = t.Scorch;
             // A bout fires thousands of rounds: spent ones fly again rather than being copied anew.
             w.reuseSpentBullets = true;
             w.AdditionalEffects = new SceneObject[3];

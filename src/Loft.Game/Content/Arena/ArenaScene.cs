@@ -58,7 +58,7 @@ public static class ArenaScene
         var yours = UserCars.Load(UserCars.FolderOf(scene.Host));
         var names = CarModels.Cars.Select(c => c.Name).Concat(yours.Cars.Select(c => c.Name)).ToArray();
         SceneObject Model(int i, bool physical, string objectName) => i < CarModels.Cars.Length
-            ? CarModels.Build(CarModels.Cars[i], physical, objectName)
+            ? CarModels.Build(CarModels.Cars[i], physical, objectName, withPanels: true)
             : yours.Cars[i - CarModels.Cars.Length].Build(physical, objectName);
         var cars = new SceneObject[names.Length];
         var anchors = new SceneObject[cars.Length];
@@ -133,7 +133,7 @@ public static class ArenaScene
             items[i].AddComponent<Turntable>();
             items[i].SetActive(false);
         }
-        var locks = LockedCars.Where(i => i < items.Length).ToDictionary(i => i, i => MonetisationContent.AddLockItem(items[i], itemIndex: i, price: LockedCarPrice));
+        var locks = LockedCars.Where(i => i < items.Length).ToDictionary(i => i, i => MonetisationContent.AddLockItem(items[i], itemIndex: i, price: LockedCarPrice, carName: names[i]));
         MonetisationContent.AddTimeBasedItem(select, itemIndex: 0, new Vector2(-24, 90), Anchor.TopRight);
         MonetisationContent.AddCoinBalance(select, new Vector2(-270, 90), Anchor.TopRight);
         MonetisationContent.AddRemoveAdsButton(select, new Vector2(24, 90));
@@ -325,7 +325,9 @@ public static class ArenaScene
         var nextGun = Button(controls, "Next Gun", Anchor.BottomRight, new Vector2(-30, -170), new Vector2(180, 56), "Next gun", 24);
         var repair = Button(controls, "Repair", Anchor.BottomLeft, new Vector2(30, -90), new Vector2(160, 56), "Repair", 24);
         var back = Button(controls, "Back", Anchor.TopRight, new Vector2(-24, 24), new Vector2(150, 44), "Other car", 20);
-        var restore = Button(game, "Restore", Anchor.Center, new Vector2(0, 120), new Vector2(300, 80), "Restore the car", 30);
+        // Below the wreck, clear of it however the screen is shaped, the Replay button on its left; left of the
+        // middle, as the held gun rests in the lower right.
+        var restore = Button(game, "Restore", Anchor.Bottom, new Vector2(-60, -58), new Vector2(300, 80), "Restore the car", 30);
         restore.Color = new Color(0.2f, 0.5f, 0.7f, 0.95f);
         restore.SceneObject.SetActive(false);
 

@@ -1,13 +1,20 @@
 using System.Numerics;
+using Loft.Engine.Audio;
 using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
+using Loft.Engine.Resources;
+using Loft.Game.Arena.Parts;
 using Loft.Platform;
 
 namespace Loft.Game.Content.Arena;
 
-/// <summary>The arena's cars: a deformable body, a cabin, wheels and lights, built from boxes.</summary>
+/// <summary>
+/// The arena's cars, built from boxes: a deformable body, a cabin of glass round its dark frame,
+/// doors, bonnet, boot, bumpers and mirrors laid over the body, wheels and lights; each of these a
+/// mesh of its own, which the arena's cars break apart (<see cref="CarParts"/>).
+/// </summary>
 public static class CarModels
 {
     /// <summary>How one built-in car looks: its name, paint, body and cabin boxes, wheels and shape.</summary>
@@ -42,7 +49,11 @@ public static class CarModels
     /// <summary>The shine of car paint (and, a little more, of glass): the sun's highlight and a sky rim.</summary>
     public const float PaintGloss = 0.6f, GlassGloss = 0.85f;
 
-    static readonly Material Glass = new("Glass", new Color(0.15f, 0.2f, 0.28f)) { Gloss = GlassGloss };
+    // See-through, with the sky's tint: drawn after the opaque parts, so the cabin frame and the seats' dark show through.
+    static readonly Material Glass = new("Glass", new Color(0.32f, 0.45f, 0.58f, 0.55f)) { Gloss = GlassGloss, Blend = BlendMode.Transparent };
+    static readonly Material CabinFrame = new("Cabin Frame", new Color(0.07f, 0.07f, 0.08f));
+    static readonly Material Trim = new("Trim", new Color(0.16f, 0.16f, 0.18f));
+    static readonly Material Shard = new("Glass Shard", new Color(0.7f, 0.82f, 0.9f)) { Emission = new Color(0.15f, 0.18f, 0.2f) };
     static readonly Material Tyre = new("Tyre", new Color(0.08f, 0.08f, 0.08f));
     static readonly Material Rim = new("Rim", new Color(0.7f, 0.72f, 0.75f));
     static readonly Material HeadLight = new("Head Light", new Color(1f, 0.95f, 0.7f)) { Emission = new Color(0.8f, 0.75f, 0.5f) };
@@ -55,7 +66,10 @@ public static class CarModels
     /// component on finer meshes and the "EffectPoint" anchor; without, it is a display model.
     /// <paramref name="cellSize"/> sets how finely its bodies are cut (traffic, seen from afar, takes coarse ones).
     /// </summary>
-    public static SceneObject Build(CarLook look, bool physical, string objectName, float? cellSize = null)
+    /// <param name="withPanels">Lays the doors, bonnet, boot, bumpers and mirrors over a display model too
+    /// (the carousel's, to look like the car it opens); a car that breaks always has them, a menu or
+    /// traffic model leaves them out (they double its draws).</param>
+    public static SceneObject Build(CarLook look, bool physical, string objectName, bool withPanels = false, float? cellSize = null)
     {
         var root = new SceneObject(objectName);
         var groundToCentre = look.WheelRadius * 0.9f + look.Body.Y / 2;
@@ -72,6 +86,16 @@ public static class CarModels
         cabin.Transform.LocalPosition = new Vector3(0, cabinY, look.CabinOffset);
         cabin.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Cabin, 0.45f, 0.2f, cell, look.Name + " Cabin"));
         cabin.AddComponent<MeshRenderer>(r => r.SharedMaterial = Glass);
+        // What is left when the glass is gone: the roof and pillars, just inside it (only a car that breaks needs it).
+        SceneObject? frame = null;
+        if (physical)
+        {
+            frame = root.CreateChild("Cabin Frame");
+            frame.Transform.LocalPosition = cabin.Transform.LocalPosition;
+            frame.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(look.Cabin * 0.96f, 0.45f, 0.2f, cell, look.Name + " Cabin Frame"));
+            frame.AddComponent<MeshRenderer>(r => r.SharedMaterial = CabinFrame);
+        }
+        var panels = physical || withPanels ? Panels(root, look, groundToCentre, cabinY, cell, paint) : [];
         if (look.Bed)
         {
             var bed = root.CreateChild("Bed");
@@ -110,6 +134,23 @@ public static class CarModels
 
         if (physical)
         {
+            var parts = root.AddComponent<CarParts>(p =>
+            {
+                p.glassSound = Assets.Load<AudioClip>("Sounds/glass");
+                p.clankSound = Assets.Load<AudioClip>("Sounds/clank");
+                p.burstSound = Assets.Load<AudioClip>("Sounds/tyre_burst");
+                p.shardMaterial = Shard;
+            });
+            parts.Add(cabin, PartKind.Glass);
+            foreach (var (panel, kind, hinge, axis, droop, outward) in panels)
+                parts.Add(panel, kind, hinge, axis, droop, outward);
+            foreach (var child in root.Transform.Children)
+            {
+                if (child.Name.StartsWith("Wheel", StringComparison.Ordinal))
+                    parts.Add(child.SceneObject, PartKind.Wheel);
+                else if (child.Name.EndsWith("Light", StringComparison.Ordinal))
+                    parts.Add(child.SceneObject, PartKind.Light);
+            }
             root.Tag = "Target";
             // Each visible part is solid as its own hull: hits land on the car as it shows, never in the air around it.
             foreach (var part in root.Transform.Children)
@@ -120,13 +161,74 @@ public static class CarModels
                 r.IsKinematic = true;
                 r.Mass = 1200;
             });
-            root.AddComponent<VehicleDamage>(d => d.MeshFilters = [body.GetComponent<MeshFilter>()!, cabin.GetComponent<MeshFilter>()!]);
+            root.AddComponent<VehicleDamage>(d =>
+            {
+                d.MeshFilters = [body.GetComponent<MeshFilter>()!, cabin.GetComponent<MeshFilter>()!, frame!.GetComponent<MeshFilter>()!];
+                d.Panels = panels.Where(p => p.Kind != PartKind.Mirror).Select(p => p.Panel.GetComponent<MeshFilter>()!).ToArray();
+            });
             var anchor = root.CreateChild("EffectPoint");
             anchor.Transform.LocalPosition = new Vector3(0, groundToCentre + look.Body.Y / 2, look.Body.Z * 0.33f);
         }
         // After the hulls: the shade on the ground is no part of the car to hit.
         ContactShade.Add(root, look.Body.X, look.Body.Z);
         return root;
+    }
+
+    /// <summary>
+    /// The panels over the body, each with where it hangs from when loose: doors from their front
+    /// edge, the bonnet and boot from the edge by the cabin, a bumper from one end; the mirrors.
+    /// A bonnet or boot too short to be one (a van's nose, a pickup's bed) is left out.
+    /// </summary>
+    static List<(SceneObject Panel, PartKind Kind, Vector3 Hinge, Vector3 Axis, float Droop, Vector3 Outward)> Panels(
+        SceneObject root, CarLook look, float groundToCentre, float cabinY, float cell, Material paint)
+    {
+        var list = new List<(SceneObject, PartKind, Vector3, Vector3, float, Vector3)>();
+        var half = look.Body / 2;
+        SceneObject Panel(string name, Vector3 size, Vector3 at, Material material)
+        {
+            var o = root.CreateChild(name);
+            o.Transform.LocalPosition = at;
+            o.AddComponent<MeshFilter>(f => f.SharedMesh = ArenaMeshes.Body(size, 0, 0, cell, look.Name + " " + name));
+            o.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+            return o;
+        }
+        const float Skin = 0.025f;
+        var doorLength = MathF.Min(look.Cabin.Z * 0.8f, look.Body.Z * 0.36f);
+        var doorHeight = look.Body.Y * 0.62f;
+        var doorY = groundToCentre - look.Body.Y * 0.16f;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var x = side * (half.X + Skin);
+            var door = Panel(side < 0 ? "Door Left" : "Door Right", new Vector3(0.05f, doorHeight, doorLength), new Vector3(x, doorY, look.CabinOffset), paint);
+            list.Add((door, PartKind.Door, new Vector3(x, doorY, look.CabinOffset + doorLength / 2), Vector3.UnitY, 40f, new Vector3(side, 0, 0)));
+            var mirror = Panel(side < 0 ? "Mirror Left" : "Mirror Right", new Vector3(0.2f, 0.1f, 0.08f),
+                new Vector3(side * (look.Cabin.X / 2 + 0.08f), cabinY - look.Cabin.Y * 0.3f, look.CabinOffset + look.Cabin.Z / 2 - 0.12f), paint);
+            list.Add((mirror, PartKind.Mirror, default, default, 0f, default));
+        }
+        var top = groundToCentre + half.Y + Skin;
+        var topWidth = look.Body.X * (1 - look.Taper * 0.5f) * 0.86f;
+        var front = look.CabinOffset + look.Cabin.Z / 2 + 0.06f;
+        var bonnetLength = half.Z * 0.88f - front;
+        if (bonnetLength > 0.4f)
+        {
+            var bonnet = Panel("Bonnet", new Vector3(topWidth, 0.04f, bonnetLength), new Vector3(0, top, front + bonnetLength / 2), paint);
+            list.Add((bonnet, PartKind.Bonnet, new Vector3(0, top, front), Vector3.UnitX, 28f, Vector3.UnitY));
+        }
+        var rear = look.CabinOffset - look.Cabin.Z / 2 - 0.06f;
+        var bootLength = MathF.Min(rear + half.Z * 0.88f, 1.2f);
+        if (bootLength > 0.45f && !look.Bed)
+        {
+            var boot = Panel("Boot", new Vector3(topWidth, 0.04f, bootLength), new Vector3(0, top, rear - bootLength / 2), paint);
+            list.Add((boot, PartKind.Boot, new Vector3(0, top, rear), Vector3.UnitX, 28f, Vector3.UnitY));
+        }
+        var bumperY = groundToCentre - look.Body.Y * 0.3f;
+        for (var end = -1; end <= 1; end += 2)
+        {
+            var z = end * (half.Z + 0.04f);
+            var bumper = Panel(end > 0 ? "Bumper Front" : "Bumper Rear", new Vector3(look.Body.X * 0.9f, look.Body.Y * 0.26f, 0.1f), new Vector3(0, bumperY, z), Trim);
+            list.Add((bumper, PartKind.Bumper, new Vector3(look.Body.X * 0.45f, bumperY, z), Vector3.UnitZ, 22f, -Vector3.UnitY));
+        }
+        return list;
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Loft.Engine.Core;
 using Loft.Engine.Math;
 using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
+using Loft.Game.Arena.Parts;
 using Loft.Platform;
 
 namespace Loft.Game.Content.Arena;
@@ -42,6 +43,9 @@ public sealed class UserCar
     /// <summary>What its file gave and what was not drawn (null for a car made in code).</summary>
     public UserCarImport? Import { get; }
 
+    /// <summary>What each part is, by its node's name (as <see cref="PartNames"/> reads it); none given: all body.</summary>
+    public IReadOnlyList<PartKind> Kinds { get; init; } = [];
+
     public Bounds Bounds { get; }
 
     public int VertexCount => Parts.Sum(p => p.Mesh.VertexCount);
@@ -76,8 +80,43 @@ public sealed class UserCar
             r.Mass = 1200;
         });
         root.AddComponent<VehicleDamage>(d => d.MeshFilters = filters.ToArray());
+        AddParts(root, filters);
         root.CreateChild("EffectPoint").Transform.LocalPosition = TopAt(Bounds.Size.Z * 0.33f);
         return root;
+    }
+
+    /// <summary>
+    /// The parts recognised by name break as the built-in cars' do. A panel hangs from the edge a
+    /// real one does, read off its outline in the car's frame (front at +z): a door from its front
+    /// edge, a bonnet from its rear edge, a boot from its front edge, a bumper from its right end.
+    /// </summary>
+    void AddParts(SceneObject root, List<MeshFilter> filters)
+    {
+        if (!Kinds.Any(k => k != PartKind.Body))
+            return;
+        var parts = root.AddComponent<CarParts>(p =>
+        {
+            p.glassSound = Engine.Resources.Assets.Load<Engine.Audio.AudioClip>("Sounds/glass");
+            p.clankSound = Engine.Resources.Assets.Load<Engine.Audio.AudioClip>("Sounds/clank");
+            p.burstSound = Engine.Resources.Assets.Load<Engine.Audio.AudioClip>("Sounds/tyre_burst");
+        });
+        for (var i = 0; i < filters.Count && i < Kinds.Count; i++)
+        {
+            var kind = Kinds[i];
+            if (kind == PartKind.Body)
+                continue;
+            var b = filters[i].SharedMesh!.Bounds;
+            var c = b.Center;
+            var outward = new Vector3(MathF.Sign(c.X), 0, 0);
+            _ = kind switch
+            {
+                PartKind.Door or PartKind.Fender => parts.Add(filters[i].SceneObject, kind, c with { Z = b.Max.Z }, Vector3.UnitY, 40f, outward),
+                PartKind.Bonnet => parts.Add(filters[i].SceneObject, kind, c with { Z = b.Min.Z, Y = b.Max.Y }, Vector3.UnitX, 28f, Vector3.UnitY),
+                PartKind.Boot => parts.Add(filters[i].SceneObject, kind, c with { Z = b.Max.Z, Y = b.Max.Y }, Vector3.UnitX, 28f, Vector3.UnitY),
+                PartKind.Bumper => parts.Add(filters[i].SceneObject, kind, c with { X = b.Max.X }, Vector3.UnitZ, 22f, -Vector3.UnitY),
+                _ => parts.Add(filters[i].SceneObject, kind),
+            };
+        }
     }
 
     /// <summary>The vertices of each slab of the mesh along z, each slab a little longer than its share so neighbours meet (one pass over the vertices).</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Loft.Engine.Core;
 using Loft.Engine.Hosting;
 using Loft.Engine.Storage;
+using Loft.Game.Arena.Parts;
 using SharpGLTF.Schema2;
 using Color = Loft.Engine.Math.Color;
 using Mesh = Loft.Engine.Rendering.Mesh;
@@ -186,7 +187,7 @@ public static class UserCars
             {
                 cars.Add(loaded);
                 verticesUsed += loaded.VertexCount;
-                Log.Info($"Your car '{loaded.Name}' loaded from {UserFiles.Printable(file)} ({loaded.VertexCount} vertices): {loaded.Import}.");
+                Log.Info($"Your car '{loaded.Name}' loaded from {UserFiles.Printable(file)} ({loaded.VertexCount} vertices): {loaded.Import}; parts by name: {PartNames.Recognised(loaded.Kinds) ?? "none recognised"}.");
             }
             else
                 Refuse(refused, Path.GetFileName(file), report.Why!, report.Detail);
@@ -319,6 +320,8 @@ public static class UserCars
 
         var looks = new GltfLooks(name, budget);
         var parts = new List<Piece>();
+        // What each part is, by its node's name: doors, glass, wheels... (the rest is body).
+        var kinds = new List<PartKind>();
         int nodes = 0, skinned = 0, morphed = 0, notTriangles = 0;
         var untextured = new Dictionary<Engine.Rendering.Material, Engine.Rendering.Material>();
         var skins = new Dictionary<SharpGLTF.Schema2.Skin, Matrix4x4[]>();
@@ -435,6 +438,7 @@ public static class UserCars
                     return (null, $"it has more than {MaxParts} parts (meshes as its nodes show them; the limit)");
                 work.TrianglesKept += piece.Triangles.Count / 3;
                 parts.Add(piece);
+                kinds.Add(PartNames.Classify(node.Name));
             }
             skinned += nodeSkinned ? 1 : 0;
             morphed += nodeMorphed ? 1 : 0;
@@ -448,7 +452,8 @@ public static class UserCars
             Log.Info($"Your car '{name}': {(ignored.Count == 1 ? "the optional extension" : "the optional extensions")} {UserFiles.Printable(string.Join(", ", ignored))} {(ignored.Count == 1 ? "is" : "are")} not read; it is drawn without {(ignored.Count == 1 ? "it" : "them")}.");
         var import = new UserCarImport(nodes, parts.Count, model.LogicalMaterials.Count, parts.Where(p => p.Image >= 0).Select(p => p.Image).Distinct().Count(), skinned, morphed,
             UserFiles.Printable(GltfLooks.Extensions(model)), [.. looks.Dropped]);
-        return Normalise(name, parts, work, import);
+        var (car, why) = Normalise(name, parts, work, import);
+        return (car is null ? null : new UserCar(car.Name, car.Parts, car.Import) { Kinds = kinds }, why);
     }
 
     /// <summary>The extensions a file may require: what they add is drawn (any other required one refuses the file).</summary>

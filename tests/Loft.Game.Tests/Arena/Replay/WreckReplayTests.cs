@@ -59,7 +59,12 @@ public sealed class WreckReplayTests : IDisposable
             host.Step(1, Dt);
         }
         host.Feed.MouseHeld[0] = false;
-        host.Step(1, Dt);
+        // The wreck burns on in the recording for a while; then the replay is ready.
+        for (var frame = 0; !replay.replayButton!.ActiveInHierarchy; frame++)
+        {
+            Assert.True(frame < 200, "the replay never became ready");
+            host.Step(1, Dt);
+        }
     }
 
     /// <summary>What the arena is: the game's fields, its buttons, time, cameras, bodies, effects and sounds.</summary>
@@ -228,6 +233,205 @@ public sealed class WreckReplayTests : IDisposable
         host.Step();
         host.ReleaseKey(KeyCode.Escape);
         Assert.True(PauseController.Of(host)!.IsPaused);
+    }
+
+    /// <summary>Everything a playback state shows, as text: the draws, the body vertices and the particles.</summary>
+    static string Digest(ReplayPlayback playback)
+    {
+        var state = playback.State;
+        var text = new System.Text.StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"frame {playback.FrameIndex} time {state.Time:R} clock {playback.Time:R}\n");
+        foreach (var (track, draws) in state.Tracks.OrderBy(t => t.Key))
+            text.Append(CultureInfo.InvariantCulture, $"{track}: {string.Join(";", draws)}\n");
+        foreach (var (mesh, vertices) in state.Meshes.OrderBy(m => m.Key))
+            text.Append(CultureInfo.InvariantCulture, $"{mesh}: {string.Join(";", vertices)}\n");
+        text.Append(string.Join(";", state.Groups)).Append('\n');
+        foreach (var p in state.Particles)
+            text.Append(p.At(0)).Append(';');
+        return text.ToString();
+    }
+
+    [Fact]
+    public void ASeekToAnyFrameShowsExactlyTheFrameThePlaybackReachedThere()
+    {
+        Bout(repairedFrames: 200);
+        replay.StartReplay();
+        var playback = replay.Playback!;
+        Assert.True(playback.LastFrame - playback.FirstFrame > 3 * ReplayPlayback.KeyEvery);
+        // Played through frame by frame, as the clock takes it.
+        var truth = new Dictionary<int, string> { [playback.FrameIndex] = Digest(playback) };
+        while (playback.HasNext)
+        {
+            playback.Advance(playback.Next.Time - playback.Time);
+            truth[playback.FrameIndex] = Digest(playback);
+        }
+        Assert.Equal(playback.LastFrame - playback.FirstFrame + 1, truth.Count);
+
+        // Seeks in any order, near and far, both ways, land on the same states.
+        var order = truth.Keys.ToList();
+        var random = new Random(5);
+        var targets = order.OrderBy(_ => random.Next()).Concat([order[^1], order[0], order[0] + 1, order[0], order[^1] - 1]).ToList();
+        foreach (var frame in targets)
+        {
+            playback.Seek(frame);
+            Assert.Equal(truth[frame], Digest(playback));
+        }
+        // Beyond either end it holds at the end; by time it takes the last frame at or before it.
+        playback.Seek(order[0] - 50);
+        Assert.Equal(truth[order[0]], Digest(playback));
+        playback.Seek(int.MaxValue);
+        Assert.Equal(truth[order[^1]], Digest(playback));
+        var middle = order[order.Count / 2];
+        playback.SeekTime(recorder.Buffer.TimeOf(middle) + 1e-4);
+        Assert.Equal(truth[middle], Digest(playback));
+
+        // What the view draws after a seek is that frame's body, not a blend towards the next.
+        replay.SeekFraction(0.5f);
+        host.Step(1, Dt);
+        Assert.True(replay.IsPlaying);
+        foreach (var (id, vertices) in playback.State.Meshes)
+            Assert.Equal(vertices, replay.view!.BodyMeshOf(id)!.Vertices);
+    }
+
+    [Fact]
+    public void PauseSpeedStepsAndSeeksDirectTheReplayAndLeaveTheArenaAsItWas()
+    {
+        Bout(repairedFrames: 0);
+        var before = Snapshot();
+        replay.StartReplay();
+        var playback = replay.Playback!;
+        Assert.Equal(0.25f, replay.speed);
+        Assert.Equal("Replay  ·  1/4x", replay.title!.Text);
+        Assert.NotNull(replay.BlastTime);
+        Assert.True(replay.blastMark!.SceneObject.ActiveSelf);
+        // The recording goes on past the blast, the wreck burning, as it did on screen.
+        Assert.InRange(playback.EndTime - replay.BlastTime!.Value, replay.recordAfterBlast - Dt, replay.recordAfterBlast + Dt);
+        var fire = host.Registry<ParticleSystem>().Single(p => p.Name.StartsWith("Car Fire", StringComparison.Ordinal));
+        playback.Seek(playback.LastFrame);
+        Assert.InRange(playback.State.Particles.Count, fire.ParticleCount, int.MaxValue);
+        Assert.True(fire.ParticleCount > 10);
+        // The parts that came apart are in it: at its end the tyres lie away from the car, at its start on it.
+        int TyresAway()
+        {
+            var assets = recorder.Buffer.Assets;
+            var car = game.activeCar!.Transform.Position;
+            return playback.State.Tracks.Values.SelectMany(d => d).Count(d =>
+                assets.Get<Material>(d.Material)?.Name == "Tyre" && new Vector2(d.Model.Translation.X - car.X, d.Model.Translation.Z - car.Z).Length() > 3.5f);
+        }
+        Assert.True(TyresAway() >= 2, $"{TyresAway()} tyres away from the car at the end");
+        playback.Seek(playback.FirstFrame);
+        Assert.Equal(0, TyresAway());
+        host.Step(2, Dt);
+
+        void Key(KeyCode key)
+        {
+            host.PressKey(key);
+            host.Step(1, Dt);
+            host.ReleaseKey(key);
+        }
+        double Moved(int frames)
+        {
+            var at = playback.Time;
+            host.Step(frames, Dt);
+            return playback.Time - at;
+        }
+        // Keys 1 to 4 are the speeds; the clock moves at the one chosen.
+        for (var i = 0; i < WreckReplay.Speeds.Length; i++)
+        {
+            playback.Seek(playback.FirstFrame);
+            Key(KeyCode.Alpha1 + i);
+            Assert.Equal(WreckReplay.Speeds[i], replay.speed);
+            Assert.Equal(6 * Dt * WreckReplay.Speeds[i], Moved(6), 4);
+        }
+        // Shift with the wheel: up is faster, down slower, held at the ends; without Shift it zooms.
+        host.PressKey(KeyCode.LeftShift);
+        var distance = replay.replayCamera!.distance;
+        foreach (var (scroll, expected) in new[] { (1f, 0.25f), (1f, 0.5f), (1f, 1f), (1f, 1f), (-1f, 0.5f), (-1f, 0.25f), (-1f, 0.125f), (-1f, 0.125f) })
+        {
+            host.Feed.Scroll = scroll;
+            host.Step(1, Dt);
+            host.Feed.Scroll = 0;
+            Assert.Equal(expected, replay.speed);
+        }
+        Assert.Equal(distance, replay.replayCamera.distance);
+        host.ReleaseKey(KeyCode.LeftShift);
+        Assert.Equal("Replay  ·  1/8x", replay.title.Text);
+
+        // Space holds it on its frame; comma and period step one frame either way.
+        Key(KeyCode.Space);
+        Assert.True(replay.IsPaused);
+        Assert.Equal("Play", replay.pauseButton!.Text);
+        var frame = playback.FrameIndex;
+        Assert.Equal(0, Moved(30));
+        Key(KeyCode.Period);
+        Key(KeyCode.Period);
+        Assert.Equal(frame + 2, playback.FrameIndex);
+        Key(KeyCode.Comma);
+        Assert.Equal(frame + 1, playback.FrameIndex);
+        // Held at the end, it stays there; played from there, it starts again from the start.
+        replay.SeekFraction(1f);
+        host.Step(120, Dt);
+        Assert.True(replay.IsPlaying);
+        Assert.Equal(playback.LastFrame, playback.FrameIndex);
+        replay.TogglePause();
+        Assert.Equal(playback.FirstFrame, playback.FrameIndex);
+        // A period while playing pauses it first.
+        Key(KeyCode.Period);
+        Assert.True(replay.IsPaused);
+
+        // The circling switch: off, the camera stays where it is.
+        replay.ToggleCircling();
+        Assert.Equal("Circling: off", replay.circleButton!.Text);
+        var yaw = replay.replayCamera.x;
+        host.Step(60, Dt);
+        Assert.Equal(yaw, replay.replayCamera.x);
+
+        replay.EndReplay();
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void DraggingAlongTheScrubBarSeeksAndDoesNotTurnTheCamera()
+    {
+        Bout(repairedFrames: 0);
+        replay.StartReplay();
+        replay.ToggleCircling();
+        host.Step(1, Dt);
+        var playback = replay.Playback!;
+        var bar = host.Registry<UiElement>().Single(e => e.Name == "Replay Progress Back");
+        var r = bar.ScreenRect;
+        var y = host.ScreenHeight - r.Center.Y;
+        var yaw = replay.replayCamera!.x;
+        host.Feed.MousePosition = new Vector2(r.X + r.Width * 0.25f, y);
+        host.Feed.MouseHeld[0] = host.Feed.MousePressed[0] = true;
+        host.Feed.Touches.Add(new TouchPoint(0, host.Feed.MousePosition));
+        host.Step(1, Dt);
+        host.Feed.MousePressed[0] = false;
+        var quarter = playback.Time;
+        Assert.InRange((quarter - playback.StartTime) / (playback.EndTime - playback.StartTime), 0.22, 0.28);
+        host.Feed.MousePosition = new Vector2(r.X + r.Width * 0.75f, y);
+        host.Feed.Touches[0] = new TouchPoint(0, host.Feed.MousePosition);
+        host.Step(1, Dt);
+        Assert.InRange((playback.Time - playback.StartTime) / (playback.EndTime - playback.StartTime), 0.72, 0.78);
+        Assert.Equal(yaw, replay.replayCamera.x);
+        host.Feed.MouseHeld[0] = false;
+        host.Feed.Touches.Clear();
+        host.Step(1, Dt);
+        Assert.False(bar.GetComponent<ScrubBar>()!.IsDragging);
+    }
+
+    [Fact]
+    public void SavingAGifHeadlessSaysItNeedsTheWindowAndChangesNothing()
+    {
+        Bout(repairedFrames: 0);
+        replay.StartReplay();
+        var frame = replay.Playback!.FrameIndex;
+        replay.SaveGif();
+        Assert.Equal("Saving a replay as a GIF needs the game's window.", replay.saveStatus!.Text);
+        Assert.Null(replay.Gif);
+        Assert.False(replay.IsPaused);
+        Assert.Null(host.Frame.SceneCapture);
+        Assert.Equal(frame, replay.Playback.FrameIndex);
     }
 
     [Fact]

@@ -89,4 +89,38 @@ public sealed class ArenaLayoutTests
                 Assert.False(outline.Overlaps(rect), $"{gun.Name} {when} covers {outline} over {name} {rect}");
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void TheRestoreAndReplayButtonsSitBelowEveryWreckedCar(int width, int height)
+    {
+        using var host = Arena(width, height);
+        var game = LoftGame.Instance!;
+        var restore = Named<UiButton>(host, "Restore");
+        var replay = Named<UiButton>(host, "Replay");
+        var hint = Named<UiLabel>(host, "Hint").ScreenRect;
+        // The banner ad's strip along the bottom: 50 units of a canvas matched half to width, half to height.
+        var banner = 50f * MathF.Sqrt(width / 1280f * (height / 720f));
+        for (var i = 0; i < game.cars.Length; i++)
+        {
+            if (i > 0)
+                game.activeCar!.SetActive(false);
+            game.Open(i);
+            host.Step(2);
+            // The soft shade on the floor may reach under the buttons; the car itself may not.
+            game.activeCar!.Transform.Find(ContactShade.ObjectName)?.SetParent(null);
+            var car = Outline(game.activeCar!);
+            foreach (var button in new[] { restore, replay })
+            {
+                var rect = button.ScreenRect;
+                Assert.False(car.Overlaps(rect), $"{game.activeCar!.Name} {car} under {button.Name} {rect}");
+                Assert.True(rect.Y > car.Y + car.Height, $"{button.Name} {rect} is not below {game.activeCar!.Name} {car}");
+                Assert.False(rect.Overlaps(hint), $"{button.Name} {rect} covers the hint {hint}");
+                Assert.True(rect.Y + rect.Height <= height - banner, $"{button.Name} {rect} reaches the banner's strip");
+            }
+        }
+    }
 }

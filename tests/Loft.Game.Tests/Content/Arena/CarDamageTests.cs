@@ -31,7 +31,8 @@ public sealed class CarDamageTests : IDisposable
         game = LoftGame.Instance!;
         car = game.activeCar!;
         damage = car.GetComponent<VehicleDamage>()!;
-        deformed = damage.MeshFilters;
+        // The body, its cabin, and the panels laid over it (the door on the side shot at).
+        deformed = [.. damage.MeshFilters, .. damage.Panels];
         host.MakeCurrent();
         probe = car.AddComponent<HitProbe>();
     }
@@ -52,15 +53,19 @@ public sealed class CarDamageTests : IDisposable
 
     Vector3[] WorldVertices(MeshFilter f) => f.Mesh!.Vertices.Select(f.Transform.TransformPoint).ToArray();
 
-    Vector3[][] Snapshot() => deformed.Select(WorldVertices).ToArray();
+    /// <summary>Every deformed vertex in the world, as the meshes lay when <paramref name="frames"/> were taken (a panel hanging loose afterwards is no dent).</summary>
+    Vector3[][] Snapshot(Matrix4x4[] frames) => deformed.Select((f, k) => f.Mesh!.Vertices.Select(v => Vector3.Transform(v, frames[k])).ToArray()).ToArray();
 
-    /// <summary>The body's vertex on its right side nearest the middle of the car, a little below the side's mid-height.</summary>
+    Matrix4x4[] Frames() => deformed.Select(f => f.Transform.LocalToWorldMatrix).ToArray();
+
+    /// <summary>The outermost vertex on the car's right side nearest its middle, a little below the body's mid-height: on the door.</summary>
     Vector3 SidePoint()
     {
-        var body = deformed[0];
-        var aim = body.Transform.TransformPoint(Vector3.Zero) + new Vector3(5, -0.06f, 0);
-        return WorldVertices(body).Where(v => v.X > 0.85f).MinBy(v => Vector3.DistanceSquared(v, aim));
+        var aim = deformed[0].Transform.TransformPoint(Vector3.Zero) + new Vector3(5, -0.06f, 0);
+        return deformed.SelectMany(WorldVertices).Where(v => v.X > 0.85f).MinBy(v => Vector3.DistanceSquared(v, aim));
     }
+
+    float SurfaceDistance(Vector3 p) => deformed.Min(f => SurfaceDistance(p, f));
 
     /// <summary>A copy of <paramref name="template"/> from <paramref name="from"/>, flying at <paramref name="at"/>, as a gun launches it.</summary>
     Bullet Fire(SceneObject template, Weapon gun, Vector3 from, Vector3 at)
@@ -125,14 +130,15 @@ public sealed class CarDamageTests : IDisposable
             Assert.True(dent.Depth <= dent.Radius / 6, "an explosion's dent is shallow for its breadth");
 
         var target = SidePoint();
-        var before = Snapshot();
+        var frames = Frames();
+        var before = Snapshot(frames);
         // From 0.8 m out, so even a thrown rock drops less than a centimetre on the way.
         Fire(template, gun, target + new Vector3(0.8f, 0, 0), target);
         Assert.True(host.StepUntil(() => probe.Hits.Count > 0, 20, Dt));
         var hit = probe.Hits[0].Point;
         Assert.True(Vector3.Distance(target, hit) < 0.02f, $"struck at {hit}, aimed at {target}");
 
-        var after = Snapshot();
+        var after = Snapshot(frames);
         var near = 0;
         for (var m = 0; m < before.Length; m++)
             for (var i = 0; i < before[m].Length; i++)
@@ -156,15 +162,17 @@ public sealed class CarDamageTests : IDisposable
     {
         var heavy = game.guns.Select(g => g.GetComponent<Weapon>()!).Single(w => w.gunType == GunType.heavy);
         var target = SidePoint();
+        // The body's vertex under the door where the shots land.
         var rest = WorldVertices(deformed[0]);
-        var onTarget = Array.FindIndex(rest, v => Vector3.Distance(v, target) < 1e-4f);
+        var onTarget = Array.IndexOf(rest, rest.MinBy(v => Vector3.DistanceSquared(v, target)));
+        Assert.InRange(Vector3.Distance(rest[onTarget], target), 0.04f, 0.1f);
         var depths = new List<float>();
         for (var shot = 0; shot < 12; shot++)
         {
             var count = probe.Hits.Count;
             Fire(heavy.bullet!, heavy, target + new Vector3(0.8f, 0, 0), target);
             Assert.True(host.StepUntil(() => probe.Hits.Count > count, 20, Dt));
-            depths.Add(Vector3.Distance(target, WorldVertices(deformed[0])[onTarget]));
+            depths.Add(Vector3.Distance(rest[onTarget], WorldVertices(deformed[0])[onTarget]));
         }
         game.healthPoint = LoftGame.FullHealth;
 
@@ -181,7 +189,7 @@ public sealed class CarDamageTests : IDisposable
     }
 
     [Fact]
-    public void AHoleLiesOnTheBodyFollowsItsDentMovesWithTheCarAndComesBackWithTheRepair()
+    public void AHoleLiesOnTheCarFollowsItsDentMovesWithTheCarAndFadesWithTheRepair()
     {
         var pistol = game.guns[0].GetComponent<Weapon>()!;
         var target = SidePoint();
@@ -189,7 +197,7 @@ public sealed class CarDamageTests : IDisposable
         Assert.True(host.StepUntil(() => probe.Hits.Count > 0, 20, Dt));
         host.Step(1, Dt);
         var hole = Assert.Single(pistol.bulletholes!.Transform.Children);
-        Assert.InRange(SurfaceDistance(hole.Position, deformed[0]), 0f, 0.01f);
+        Assert.InRange(SurfaceDistance(hole.Position), 0f, 0.01f);
         Assert.True(hole.Position.X < target.X - pistol.bullet!.GetComponent<DentProfile>()!.Depth + 0.01f, $"hole at {hole.Position} over a dent at {target}");
         Assert.True(Vector3.Dot(hole.Up, Vector3.UnitX) > 0.9f, $"hole faces {hole.Up}");
 
@@ -198,18 +206,22 @@ public sealed class CarDamageTests : IDisposable
         damage.Dent(target, -Vector3.UnitX, 0.1f, 0.3f);
         host.Step(1, Dt);
         Assert.True(hole.Position.X < sunk.X - 0.05f, $"hole at {hole.Position}, was {sunk}");
-        Assert.InRange(SurfaceDistance(hole.Position, deformed[0]), 0f, 0.01f);
+        Assert.InRange(SurfaceDistance(hole.Position), 0f, 0.01f);
 
         var moved = hole.Position;
         car.Transform.Position += new Vector3(1f, 0, 2f);
         host.Step(1, Dt);
         Assert.True(Vector3.Distance(moved + new Vector3(1f, 0, 2f), hole.Position) < 1e-3f, $"hole at {hole.Position}");
 
+        // Halfway through the repair it is half its size, still on the surface coming back; then it is gone.
+        var size = hole.LocalScale;
         game.RepairCar();
-        host.Step(55, Dt);
+        host.Step(25, Dt);
+        Assert.Equal(size.X * 0.5f, hole.LocalScale.X, 2);
+        Assert.InRange(SurfaceDistance(hole.Position), 0f, 0.01f);
+        host.Step(30, Dt);
         Assert.Equal(0f, damage.MaxDent);
-        Assert.InRange(SurfaceDistance(hole.Position, deformed[0]), 0f, 0.01f);
-        Assert.Equal(target.X + 1f + VehicleDamage.PinLift, hole.Position.X, 3);
+        Assert.False(hole.IsAlive());
     }
 
     // Points in the air beside the car's outline that a box round the whole car would fill.

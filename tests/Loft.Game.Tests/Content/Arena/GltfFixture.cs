@@ -22,6 +22,28 @@ static class GltfFixture
         return model;
     }
 
+    /// <summary>A car of boxes, one node a box, named as a modeller might: a body, a door, a wheel, a windscreen and a trim strip.</summary>
+    public static ModelRoot NamedParts()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Scene");
+        (string Node, Vector3 Centre, Vector3 Size)[] boxes =
+        [
+            ("Body", new Vector3(0, 0.55f, 0), new Vector3(3.6f, 0.5f, 1.6f)),
+            ("Door_FL.001", new Vector3(0.2f, 0.55f, 0.82f), new Vector3(1.0f, 0.4f, 0.04f)),
+            ("Wheel_RR", new Vector3(-1.2f, 0.3f, -0.8f), new Vector3(0.6f, 0.6f, 0.25f)),
+            ("WindScreen", new Vector3(0.6f, 1.0f, 0), new Vector3(0.1f, 0.4f, 1.3f)),
+            ("Trim", new Vector3(0, 0.82f, 0), new Vector3(3.5f, 0.04f, 1.5f)),
+        ];
+        foreach (var (node, centre, size) in boxes)
+        {
+            var mesh = model.CreateMesh(node);
+            Box(model, mesh, centre, size, new Vector4(0.5f, 0.5f, 0.5f, 1));
+            scene.CreateNode(node).Mesh = mesh;
+        }
+        return model;
+    }
+
     /// <summary>A model whose only node has no mesh.</summary>
     public static ModelRoot NoMesh()
     {

@@ -417,7 +417,7 @@ public sealed class UserCarLooksTests : IDisposable
 
         const string Line = "2 nodes, 2 primitives, 2 materials, 1 texture drawn; extensions: KHR_texture_transform; not drawn: 1 primitive of points or lines; normal maps";
         Assert.Equal(Line, car.Import!.ToString());
-        Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Info, $"Your car 'Coupe' loaded from {In("Coupe.gltf")} ({car.VertexCount} vertices): {Line}."));
+        Assert.True(host.Logger.Contains(Engine.Core.LogLevel.Info, $"Your car 'Coupe' loaded from {In("Coupe.gltf")} ({car.VertexCount} vertices): {Line}; parts by name: none recognised."));
         Assert.Equal([BlendMode.Opaque, BlendMode.Transparent], car.Parts.Select(p => p.Material.Blend));
     }
 }

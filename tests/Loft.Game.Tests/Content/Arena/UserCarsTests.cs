@@ -5,6 +5,7 @@ using Loft.Engine.Physics;
 using Loft.Engine.Rendering;
 using Loft.Engine.UI;
 using Loft.Game.Arena;
+using Loft.Game.Arena.Parts;
 using Loft.Game.Content;
 using Loft.Game.Content.Arena;
 using Loft.Platform;
@@ -334,5 +335,53 @@ public sealed class UserCarsTests : IDisposable
         Assert.True(Physics.Raycast(anchor.Position + new Vector3(0, 3, 0), -Vector3.UnitY, out var roof, 5f));
         Assert.Same(car, roof.Rigidbody!.SceneObject);
         Assert.Equal(roof.Point.Y, anchor.Position.Y, 1);
+    }
+
+    [Fact]
+    public void PartsNamedInTheFileAreRecognisedReportedAndBreakInTheArena()
+    {
+        GltfFixture.NamedParts().SaveGLB(In("Parts Racer.glb"));
+        var report = UserCars.Read(In("Parts Racer.glb"));
+        var car = report.Car!;
+        Assert.Equal([PartKind.Body, PartKind.Door, PartKind.Wheel, PartKind.Glass, PartKind.Body], car.Kinds);
+
+        using var host = new HeadlessHost(new HostOptions { DataFolder = data.FullName });
+        var lines = new List<string>();
+        host.Logger.LineWritten += e => lines.Add(e.ToString());
+        SceneObject built = null!;
+        host.Load(_ =>
+        {
+            UserCars.Load(cars);
+            built = car.Build(physical: true, "Car");
+        });
+        host.Step();
+        Assert.Contains(lines, l => l.Contains("Your car 'Parts Racer' loaded", StringComparison.Ordinal) && l.Contains("1 window, 1 door, 1 wheel", StringComparison.Ordinal));
+        var parts = built.GetComponent<Loft.Game.Arena.Parts.CarParts>()!;
+        Assert.Equal([PartKind.Glass, PartKind.Door, PartKind.Wheel], parts.All.Select(p => p.Kind).Order());
+        var glass = parts.Find(PartKind.Glass)!;
+        var onGlass = glass.Piece.Transform.TransformPoint(glass.Piece.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Center);
+        parts.Hit(onGlass);
+        parts.Hit(onGlass);
+        Assert.False(glass.Piece.ActiveSelf);
+        // A door off turns about its own middle, not the car's origin its mesh is placed from.
+        var door = parts.Find(PartKind.Door)!;
+        var doorMiddle = door.Piece.Transform.TransformPoint(door.Piece.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Center);
+        for (var i = 0; i < Loft.Game.Arena.Parts.CarParts.DetachAt; i++)
+            parts.Hit(doorMiddle);
+        var loose = host.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "Loose " + door.Piece.Name);
+        Assert.True(Vector3.Distance(doorMiddle, loose.Transform.Position) < 1e-3f);
+        parts.Restore();
+        Assert.True(glass.Piece.ActiveSelf);
+        // A car with nothing named is all body: no parts.
+        host.Load(_ => built = UserCars.Read(WriteLowPoly()).Car!.Build(physical: true, "Plain"));
+        host.Step();
+        Assert.Null(built.GetComponent<Loft.Game.Arena.Parts.CarParts>());
+    }
+
+    string WriteLowPoly()
+    {
+        var path = In("Plain.glb");
+        GltfFixture.LowPolyCar().SaveGLB(path);
+        return path;
     }
 }
