@@ -356,6 +356,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         var transform = RaylibConvert.ToRaylib(model);
         var parts = gpu.Parts;
         var chunks = gpu.Geometry!.Chunks;
+        if (m.DepthOffset != 0f)
+            GlPolygonOffset.Set(m.DepthOffset);
         for (var i = 0; i < parts.Length; i++)
         {
             // Big meshes come in blocks: the ones out of view are skipped.
@@ -365,6 +367,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
             draws++;
             triangles += parts[i].TriangleCount;
         }
+        if (m.DepthOffset != 0f)
+            GlPolygonOffset.Set(0f);
     }
 
     void DrawInstanced(GpuMesh gpu, Material m, List<Matrix4x4> models)
@@ -374,6 +378,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
         for (var i = 0; i < models.Count; i++)
             instanceBuffer[i] = RaylibConvert.ToRaylib(models[i]);
         var mat = Prepare(m, instanced: true);
+        if (m.DepthOffset != 0f)
+            GlPolygonOffset.Set(m.DepthOffset);
         fixed (Matrix4x4* p = instanceBuffer)
             foreach (var part in gpu.Parts)
             {
@@ -381,6 +387,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderDevice
                 draws++;
                 triangles += (long)part.TriangleCount * models.Count;
             }
+        if (m.DepthOffset != 0f)
+            GlPolygonOffset.Set(0f);
     }
 
     // Billboards and lines ---------------------------------------------------------------------

@@ -36,7 +36,7 @@ public static class SceneWindowBenchmark
 
     public sealed record Options(string Scene, int Grid, float RoadWidth, double Seconds, string? ScreenshotPath, bool Breakdown = false, float? Budget = null,
         int Decals = -1, bool FromBuild = false, long FlushTriangles = RaylibRenderer.DefaultFlushTriangles, float? DuringBuild = null, int Traffic = 0,
-        ShadowQuality? Shadows = null, AntiAliasing? AntiAliasing = null, bool EdgeFilter = false, bool Breakable = false)
+        ShadowQuality? Shadows = null, AntiAliasing? AntiAliasing = null, bool EdgeFilter = false, bool Breakable = false, string? StillFrames = null)
     {
         /// <summary>Seconds of frames skipped before the count starts.</summary>
         public double Warmup => FromBuild || DuringBuild is not null ? 0 : WarmupSeconds;
@@ -116,7 +116,7 @@ public static class SceneWindowBenchmark
             return null;
         }
         double grid = 9, width = Loft.Game.Content.Designer.DesignerScene.RoadWidth, seconds = DefaultSeconds;
-        string? shot = null;
+        string? shot = null, still = null;
         double? budget = null;
         var decalRange = GameSettings.DecalLimitKey;
         var decals = -1;
@@ -169,9 +169,12 @@ public static class SceneWindowBenchmark
                 case "--screenshot":
                     shot = v;
                     break;
+                case "--still-frames":
+                    still = v;
+                    break;
             }
         }
-        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, (float?)during, traffic, shadows, aa, args.Contains("--edge-filter"), args.Contains("--breakable"));
+        return new Options(scene, (int)grid, (float)width, seconds, shot, args.Contains("--breakdown"), (float?)budget, decals, args.Contains("--from-build"), flush, (float?)during, traffic, shadows, aa, args.Contains("--edge-filter"), args.Contains("--breakable"), still);
     }
 
     static bool TryShadows(string v, out ShadowQuality? q)
@@ -248,6 +251,8 @@ public static class SceneWindowBenchmark
             (lastInput, lastFixed) = (Host!.Times[FramePhase.Input], Host.Times[FramePhase.Fixed]);
             if (clock > options.Warmup + options.Seconds)
             {
+                if (options.StillFrames is { } still && StillFrames(still))
+                    return;
                 if (options.ScreenshotPath is { } path && !screenshotAsked)
                 {
                     Host!.PendingScreenshot = path;
@@ -260,6 +265,61 @@ public static class SceneWindowBenchmark
                     PrintBreakdown();
                 }
                 Host!.Quit();
+            }
+        }
+
+        int stillFrame;
+
+        // The panel's width and the frame-time line's height, left out of the comparison.
+        const int StillLeft = 150;
+        const int StillTop = 40;
+
+        /// <summary>
+        /// Two pictures of two frames in a row of the still view (<c>PATH-1.png</c>, <c>PATH-2.png</c>),
+        /// then how many pixels differ between them: nothing moves, so any difference is surfaces
+        /// fighting over a depth. True while the pictures are still being taken.
+        /// </summary>
+        bool StillFrames(string path)
+        {
+            stillFrame++;
+            if (stillFrame <= 2)
+            {
+                Host!.PendingScreenshot = $"{path}-{stillFrame}.png";
+                return true;
+            }
+            if (stillFrame == 3)
+                return true; // the second picture is written as this frame is drawn
+            Console.WriteLine($"still frames: {DifferingPixels(path + "-1.png", path + "-2.png")} pixels differ between two frames in a row ({path}-1.png, {path}-2.png)");
+            return false;
+        }
+
+        static unsafe long DifferingPixels(string a, string b)
+        {
+            var first = Raylib_cs.Raylib.LoadImage(a);
+            var second = Raylib_cs.Raylib.LoadImage(b);
+            try
+            {
+                if (first.Width != second.Width || first.Height != second.Height || first.Width == 0)
+                    return -1;
+                var ca = Raylib_cs.Raylib.LoadImageColors(first);
+                var cb = Raylib_cs.Raylib.LoadImageColors(second);
+                long differ = 0;
+                // The world only: not the panel on the left or the frame-time line at the top, which change by themselves.
+                for (var y = StillTop; y < first.Height; y++)
+                    for (var x = StillLeft; x < first.Width; x++)
+                    {
+                        var i = y * first.Width + x;
+                        if (ca[i].R != cb[i].R || ca[i].G != cb[i].G || ca[i].B != cb[i].B)
+                            differ++;
+                    }
+                Raylib_cs.Raylib.UnloadImageColors(ca);
+                Raylib_cs.Raylib.UnloadImageColors(cb);
+                return differ;
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(first);
+                Raylib_cs.Raylib.UnloadImage(second);
             }
         }
 

@@ -42,6 +42,13 @@ public sealed class Material
     /// <summary>Draw both sides of each triangle.</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>
+    /// Pulls the surface towards the camera in the depth test by this many steps of the depth
+    /// buffer (and as much again per unit of its depth slope), so a surface lying just over another
+    /// (a road on its ground) never shares its depth, however far off; 0 for none.
+    /// </summary>
+    public float DepthOffset { get; set; }
+
     /// <summary>Colour tint that shows unlit (glow).</summary>
     public Color Emission { get; set; } = Color.Black;
 
@@ -80,6 +87,7 @@ public sealed class Material
             RenderQueueOffset = RenderQueueOffset,
             DoubleSided = DoubleSided,
             AlphaCutoff = AlphaCutoff,
+            DepthOffset = DepthOffset,
             Emission = Emission,
             Gloss = Gloss,
             CastsShadows = CastsShadows,

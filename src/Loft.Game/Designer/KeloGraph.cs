@@ -117,8 +117,25 @@ public sealed partial class KeloGraph : Component
     /// <summary>The copies of templates (buildings, street furniture, stop signs) the cells and roads stand up, kept for reuse while a rebuild runs.</summary>
     public CopyRecycler Copies => copies ??= new CopyRecycler();
 
-    /// <summary>The road surface material, shared by roads and intersections.</summary>
+    /// <summary>The road surface material of the strips.</summary>
     public Material? RoadMaterial => roadMaterial ??= Assets.Load<Material>(KeloRoad.RoadMaterialPath);
+
+    /// <summary>
+    /// The road surface of the intersections and dead ends: the strips' own, pulled a step further
+    /// forward in the depth test, so where a strip's end and its intersection overlap the two never
+    /// share a depth (which would let the cells' tint over them come and go from frame to frame).
+    /// </summary>
+    public Material? IntersectionMaterial => intersectionMaterial ??= RoadMaterial?.Copy() is { } m
+        ? SetDepth(m, m.DepthOffset * 1.25f)
+        : null;
+
+    static Material SetDepth(Material m, float offset)
+    {
+        m.DepthOffset = offset;
+        return m;
+    }
+
+    [NonSerialized] Material? intersectionMaterial;
 
     [NonSerialized] bool initialised;
 

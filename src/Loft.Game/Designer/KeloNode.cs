@@ -368,7 +368,7 @@ public sealed class KeloNode
             child.AddComponent<MeshFilter>();
             child.AddComponent<MeshRenderer>(r =>
             {
-                r.SharedMaterial = graph?.RoadMaterial;
+                r.SharedMaterial = graph?.IntersectionMaterial;
                 r.IsStatic = true;
             });
         }

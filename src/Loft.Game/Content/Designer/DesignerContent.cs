@@ -18,6 +18,13 @@ public static class DesignerContent
 {
     public const int FirstLayer = 9;
 
+    /// <summary>Depth steps the cells' tint, the roads (strips and intersections) and the side walks are pulled forward by, in that order over the ground.</summary>
+    public const float CellDepthOffset = -2f;
+
+    public const float RoadDepthOffset = -8f;
+
+    public const float SideWalkDepthOffset = -12f;
+
     /// <summary>Names the designer's layers (on free layers) and registers every asset. Safe to call again.</summary>
     public static void Register()
     {
@@ -35,10 +42,13 @@ public static class DesignerContent
         Assets.Register(KeloDesigner.NodeMaterialPath, nodeMaterial);
         Assets.Register(KeloDesigner.ActiveMaterialPath, new Material("ActiveMaterial", new Color(0.2f, 0.85f, 1f)) { Emission = new Color(0.05f, 0.3f, 0.4f), CastsShadows = false });
 
-        Assets.Register(KeloRoad.RoadMaterialPath, new Material("Road", new Color(0.22f, 0.22f, 0.24f)) { CastsShadows = false });
-        Assets.Register(KeloRoad.ActiveRoadMaterialPath, new Material("ActiveRoad", new Color(0.95f, 0.75f, 0.15f)) { Emission = new Color(0.2f, 0.15f, 0f), CastsShadows = false });
-        Assets.Register(KeloGraph.SideWalkMaterialPath, new Material("SideWalk", new Color(0.74f, 0.72f, 0.68f)) { CastsShadows = false });
-        Assets.Register(KeloCell.CellTransparencyPath, new Material("CellTransparency", new Color(0.35f, 0.7f, 0.4f, 0.35f)) { Blend = BlendMode.Transparent });
+        // Roads lie a little over the ground, side walks and the cells' tint a little over
+        // that: each is pulled forward in the depth test by its own step, so none shares a depth
+        // with the ground or another, however far off.
+        Assets.Register(KeloRoad.RoadMaterialPath, new Material("Road", new Color(0.22f, 0.22f, 0.24f)) { DepthOffset = RoadDepthOffset, CastsShadows = false });
+        Assets.Register(KeloRoad.ActiveRoadMaterialPath, new Material("ActiveRoad", new Color(0.95f, 0.75f, 0.15f)) { Emission = new Color(0.2f, 0.15f, 0f), DepthOffset = RoadDepthOffset, CastsShadows = false });
+        Assets.Register(KeloGraph.SideWalkMaterialPath, new Material("SideWalk", new Color(0.74f, 0.72f, 0.68f)) { DepthOffset = SideWalkDepthOffset, CastsShadows = false });
+        Assets.Register(KeloCell.CellTransparencyPath, new Material("CellTransparency", new Color(0.35f, 0.7f, 0.4f, 0.35f)) { Blend = BlendMode.Transparent, DepthOffset = CellDepthOffset });
 
         Assets.Register(KeloRoad.StopSignPath, Static(StopSign()));
         Assets.Register(KeloCell.PathLightPath, Static(PathLight()));

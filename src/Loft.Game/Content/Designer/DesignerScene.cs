@@ -21,6 +21,15 @@ public static class DesignerScene
     public const float TerrainSize = 600f;
     public const float TerrainHeight = 110f;
     public const int TerrainResolution = 257;
+
+    /// <summary>The sky the cameras clear to, which the far ground fades into.</summary>
+    public static readonly Color SkyColor = new(0.58f, 0.72f, 0.88f);
+
+    /// <summary>The lit grass at the terrain's rim, where the far ground starts.</summary>
+    public static readonly Color RimColor = new(0.18f, 0.31f, 0.08f);
+
+    /// <summary>The distance over which the far ground takes on 63 % of the sky's colour.</summary>
+    public const float HazeLength = 450f;
     public const float Spacing = 60f;
     public const float RoadWidth = 12f;
 
@@ -39,6 +48,7 @@ public static class DesignerScene
         sun.Transform.EulerAngles = new Vector3(55, 35, 0);
 
         var terrain = BuildTerrain();
+        FarGround.Build(terrain, RimColor, SkyColor, HazeLength);
 
         var rig = new SceneObject("Design Camera");
         // The designer opens on the whole terrain: the rig stands over its south edge, high enough
@@ -165,7 +175,7 @@ public static class DesignerScene
         {
             c.FieldOfView = fieldOfView;
             c.FarClipPlane = far;
-            c.BackgroundColor = new Color(0.58f, 0.72f, 0.88f);
+            c.BackgroundColor = SkyColor;
             c.ClearMode = CameraClearMode.SolidColor;
         });
         obj.AddComponent<AudioListener>();
