@@ -153,30 +153,38 @@ public static class Primitives
     }
 
     /// <summary>
-    /// A sphere's flat stand-in: a octagonal fan of 8 triangles in the xy plane at z = r, the
-    /// sphere's front, drawn facing the camera (<see cref="Mesh.FacesCamera"/>); its centre's
-    /// normal points at the camera and its rim's out sideways, as the sphere's do where it is seen
-    /// face on and at its outline, so light falls on it as on the sphere.
+    /// A sphere's flat stand-in: a fan of <paramref name="sides"/> triangles (6 by default: the
+    /// outline of the 6-slice sphere whose error it is given in the sphere's chain), its corners
+    /// set out so it covers as much as the outline of the 8-slice sphere before it in the chain (a
+    /// sea of far nodes keeps its share of the ground), in the xy plane at z = r, the sphere's
+    /// front, drawn facing the camera (<see cref="Mesh.FacesCamera"/>); its
+    /// centre's normal points at the camera and its rim's out sideways, as the sphere's do where it
+    /// is seen face on and at its outline, so light falls on it as on the sphere.
     /// </summary>
-    public static Mesh SphereCard(float radius = 0.5f)
+    public static Mesh SphereCard(float radius = 0.5f, int sides = 6)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sides, 3);
         var b = new Builder("Sphere card");
         var front = new Vector3(0, 0, radius);
         var c = b.Vertex(front, Vector3.UnitZ, new Vector2(0.5f, 0.5f));
-        var ring = new int[8];
-        for (var s = 0; s < 8; s++)
+        var ring = new int[sides];
+        var corner = radius * MathF.Sqrt(PolygonArea(8) / PolygonArea(sides));
+        for (var s = 0; s < sides; s++)
         {
-            var a = MathF.Tau * s / 8;
+            var a = MathF.Tau * s / sides;
             var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-            ring[s] = b.Vertex(front + d * radius, d, new Vector2(0.5f + d.X / 2, 0.5f + d.Y / 2));
+            ring[s] = b.Vertex(front + d * corner, d, new Vector2(0.5f + d.X / 2, 0.5f + d.Y / 2));
         }
         // Seen from +z the angle runs counter-clockwise: the cross of each fan triangle points at +z.
-        for (var s = 0; s < 8; s++)
-            b.Triangle(c, ring[s], ring[(s + 1) % 8]);
+        for (var s = 0; s < sides; s++)
+            b.Triangle(c, ring[s], ring[(s + 1) % sides]);
         var mesh = b.Build();
         mesh.FacesCamera = true;
         return mesh;
     }
+
+    // The area of a regular polygon of that many sides round a unit circle's points.
+    static float PolygonArea(int sides) => sides / 2f * MathF.Sin(MathF.Tau / sides);
 
     /// <summary>A capsule along y: a cylinder of height <paramref name="height"/> − 2r between two half spheres.</summary>
     public static Mesh Capsule(float radius = 0.5f, float height = 2f, int slices = 12, int stacksPerCap = 4)

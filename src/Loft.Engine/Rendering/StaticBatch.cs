@@ -110,7 +110,10 @@ internal sealed class StaticBatch : IRenderable
 
     void IRenderable.Collect(RenderQueue queue, in CameraView view)
     {
-        Refresh();
+        if (Refresh())
+            collectsSinceBuild = 0;
+        else if (collectsSinceBuild < SettleCollects)
+            collectsSinceBuild++;
         foreach (var m in moving)
         {
             // Drawn on its own until it is drawn from the batch of its new look.
@@ -121,15 +124,74 @@ internal sealed class StaticBatch : IRenderable
         }
         moving.Clear();
         if (Merged.TriangleCount > 0)
-            queue.AddMesh(Merged, material, model);
+            queue.AddMesh(FormFor(new PixelScale(view), collectsSinceBuild >= SettleCollects), material, model);
     }
 
-    /// <summary>Checks the members and rebuilds the merged mesh if any changed.</summary>
-    internal void Refresh()
+    /// <summary>Side of the finest clustering cube of a coarse form, in world units.</summary>
+    public const float FinestCell = 0.25f;
+
+    /// <summary>How many coarse forms a batch may make: cubes of <see cref="FinestCell"/> up to 16 units (see <see cref="CellOf"/>).</summary>
+    public const int CoarseForms = 13;
+
+    /// <summary>A batch makes coarse forms once it has been drawn this many times unchanged.</summary>
+    public const int SettleCollects = 30;
+
+    int collectsSinceBuild;
+
+    /// <summary>A coarse form is used only when it has at most this share of the merged triangles.</summary>
+    const float WorthwhileShare = 0.85f;
+
+    // The coarse forms made since the last rebuild, by level (null: not made yet), and how far each moved a vertex.
+    readonly Mesh?[] forms = new Mesh?[CoarseForms];
+    readonly float[] formErrors = new float[CoarseForms];
+
+    /// <summary>
+    /// What to draw for a camera of <paramref name="pixels"/>: the merged mesh, or the coarsest
+    /// form clustered in cubes (see <see cref="MeshClustering"/>) whose error, seen at the nearest
+    /// point of the batch's bounding sphere, stays under <see cref="MeshDetail.MaxErrorPixels"/>.
+    /// A form is made when first needed, and only for a batch that has not changed in its last
+    /// <see cref="SettleCollects"/> draws (one still changing, as a city builds, is drawn merged
+    /// rather than clustered again and again), within the frame's <see cref="StaticBatches.ClusterBudget"/>.
+    /// </summary>
+    internal Mesh FormFor(in PixelScale pixels, bool mayMake = true)
+    {
+        var b = Merged.Bounds;
+        var perUnit = pixels.PixelsPerUnit(origin + b.Center, b.Extents.Length());
+        if (!float.IsFinite(perUnit))
+            return Merged;
+        var allowed = MeshDetail.MaxErrorPixels / perUnit;
+        // From the coarsest cube that could pass (far larger ones would move some vertex too
+        // far) to finer ones: the first within the bound is the coarsest that is; if that one is
+        // not worth drawing, no finer one is.
+        var level = CoarseForms - 1;
+        while (level >= 0 && CellOf(level) > 4 * allowed)
+            level--;
+        for (; level >= 0; level--)
+        {
+            if (forms[level] is not { } form)
+            {
+                if (!mayMake || !owner.TryCluster(Merged.TriangleCount))
+                    return Merged;
+                forms[level] = form = MeshClustering.Cluster(Merged, CellOf(level), out formErrors[level]);
+            }
+            if (formErrors[level] <= allowed)
+                return form.TriangleCount <= Merged.TriangleCount * WorthwhileShare ? form : Merged;
+        }
+        return Merged;
+    }
+
+    /// <summary>The side of the cubes of coarse form <paramref name="level"/>: <see cref="FinestCell"/>, growing by √2 a level.</summary>
+    internal static float CellOf(int level) => FinestCell * MathF.Pow(2, level / 2f);
+
+    /// <summary>How many coarse forms the batch has made since its last rebuild, for tests.</summary>
+    internal int FormsMade => forms.Count(f => f is not null);
+
+    /// <summary>Checks the members and rebuilds the merged mesh if any changed; true when it did.</summary>
+    internal bool Refresh()
     {
         DropGone();
         if (!dirty && !changed && !EditedInPlace())
-            return;
+            return false;
         changed = false;
         for (var i = members.Count - 1; i >= 0; i--)
         {
@@ -156,8 +218,10 @@ internal sealed class StaticBatch : IRenderable
                 moving.Add(m);
             }
         }
-        if (dirty)
-            Rebuild();
+        if (!dirty)
+            return false;
+        Rebuild();
+        return true;
     }
 
     // What no member tells: a mesh edited in place, or a material edited to another look.
@@ -234,6 +298,7 @@ internal sealed class StaticBatch : IRenderable
             }
             v += src.Length;
         }
+        Array.Clear(forms);
         Merged.Clear();
         Merged.Vertices = positions;
         Merged.Triangles = triangles;

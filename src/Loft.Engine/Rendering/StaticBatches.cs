@@ -17,8 +17,16 @@ internal sealed class StaticBatches
 
     static readonly ConditionalWeakTable<GameHost, StaticBatches> PerHost = new();
 
+    /// <summary>
+    /// Merged triangles the batches may cluster into coarse forms in one frame (the first form of
+    /// a frame is made whatever its size), so a city that settles all at once spreads the work.
+    /// </summary>
+    public const int ClusterBudget = 30_000;
+
     readonly GameHost host;
     readonly Dictionary<StaticBatch.BatchKey, StaticBatch> batches = new();
+    int budgetFrame = -1;
+    long clustered;
 
     StaticBatches(GameHost host) => this.host = host;
 
@@ -52,6 +60,21 @@ internal sealed class StaticBatches
         }
         batch.Add(renderer, material);
         renderer.StaticBatches.Add(batch);
+    }
+
+    /// <summary>Whether a batch may cluster <paramref name="triangles"/> merged triangles this frame; counts them when it may.</summary>
+    internal bool TryCluster(int triangles)
+    {
+        var frame = host.Clock.FrameCount;
+        if (frame != budgetFrame)
+        {
+            budgetFrame = frame;
+            clustered = 0;
+        }
+        if (clustered > 0 && clustered + triangles > ClusterBudget)
+            return false;
+        clustered += triangles;
+        return true;
     }
 
     /// <summary>Takes the renderer out of every batch it is in; a batch left empty stops being drawn.</summary>

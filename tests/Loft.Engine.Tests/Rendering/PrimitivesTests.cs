@@ -68,9 +68,12 @@ public class PrimitivesTests
             if (form.FacesCamera)
             {
                 // A card's outline, at the sphere's front, against the sphere's outline: the
-                // middles of its rim's edges fall short of the radius.
+                // middles of its rim's edges fall short of the radius, its corners stand out.
                 for (var i = 0; i < t.Length; i += 3)
+                {
                     worst = MathF.Max(worst, 0.5f - (new Vector2(v[t[i + 1]].X + v[t[i + 2]].X, v[t[i + 1]].Y + v[t[i + 2]].Y) / 2).Length());
+                    worst = MathF.Max(worst, new Vector2(v[t[i + 1]].X, v[t[i + 1]].Y).Length() - 0.5f);
+                }
                 Assert.All(v, p => Assert.Equal(0.5f, p.Z, 5));
             }
             else
@@ -85,7 +88,15 @@ public class PrimitivesTests
         }
         Assert.True(forms >= 2);
         Assert.True(mesh.FacesCamera, "the cheapest form is not a card");
-        Assert.Equal(8, mesh.TriangleCount);
+        Assert.Equal(6, mesh.TriangleCount);
+        // It covers what the sphere's 8-sided outline does: 2√2 r².
+        var cover = 0f;
+        for (var i = 0; i < mesh.Triangles.Length; i += 3)
+        {
+            var (a, b, c) = (mesh.Vertices[mesh.Triangles[i]], mesh.Vertices[mesh.Triangles[i + 1]], mesh.Vertices[mesh.Triangles[i + 2]]);
+            cover += Vector3.Cross(b - a, c - a).Length() / 2;
+        }
+        Assert.Equal(2 * MathF.Sqrt(2) * 0.25f, cover, 4);
     }
 
     [Fact]

@@ -191,4 +191,123 @@ public class StaticBatchTests
             Assert.True(Vector3.Dot(merged.Normals[t[i]], mid - center) > 0);
         }
     }
+
+    /// <summary>A static renderer of a fine flat square of tiles (see <see cref="MeshClusteringTests.Tiles"/>) in its own material.</summary>
+    static MeshRenderer StaticTiles(string name, Vector3 position, Color color)
+    {
+        var so = new SceneObject(name);
+        so.Transform.Position = position;
+        so.AddComponent<MeshFilter>(f => f.SharedMesh = MeshClusteringTests.Tiles(8, 0.25f, Vector3.Zero, color));
+        return so.AddComponent<MeshRenderer>(r =>
+        {
+            r.SharedMaterial = new Material(name, Grey);
+            r.IsStatic = true;
+        });
+    }
+
+    /// <summary>A camera looking straight down at the middle of the first region from <paramref name="height"/>.</summary>
+    static Transform CameraAbove(float height)
+    {
+        var so = new SceneObject("Camera");
+        so.AddComponent<Camera>();
+        so.Transform.Position = new Vector3(StaticBatches.RegionSize / 2, height, StaticBatches.RegionSize / 2);
+        so.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        return so.Transform;
+    }
+
+    /// <summary>The draws of the first region's batch after <paramref name="frames"/> frames.</summary>
+    static MeshDraw BatchDraw(HeadlessHost host, int frames)
+    {
+        MeshDraw[] draws = [];
+        for (var i = 0; i < frames; i++)
+            draws = Draws(host);
+        return draws.Single();
+    }
+
+    [Fact]
+    public void AFarBatchIsDrawnInACoarseFormWithinTwoPixelsAndANearOneInFull()
+    {
+        using var host = new HeadlessHost();
+        var camera = CameraAbove(400);
+        var blue = new Color(0, 0, 1);
+        for (var i = 0; i < 16; i++)
+            StaticTiles("Tiles " + i, new Vector3(40 + i % 4 * 10, 0.5f, 40 + i / 4 * 10), blue);
+        var batch = StaticBatches.Of(host).Batches.Single();
+
+        // New: drawn in full, nothing clustered yet.
+        Assert.Same(batch.Merged, BatchDraw(host, 1).Mesh);
+        Assert.Equal(0, batch.FormsMade);
+        var full = batch.Merged.TriangleCount;
+
+        var far = BatchDraw(host, StaticBatch.SettleCollects + 1);
+        Assert.NotSame(batch.Merged, far.Mesh);
+        Assert.InRange(far.Mesh.TriangleCount, 1, full / 4);
+        Assert.All(far.Mesh.Colors, c => Assert.Equal(blue, c));
+        Assert.Equal(Grey, far.Material.Color);
+        // Its vertices stray no more than the bound allows where the camera sees it (2 px here).
+        var pixels = new PixelScale(Collect(host).Passes.Single().View);
+        var perUnit = pixels.PixelsPerUnit(new Vector3(64, 0.5f, 64), 64);
+        var world = World(far);
+        var members = batch.Merged.Vertices.Select(v => Vector3.Transform(v, far.Model)).ToArray();
+        Assert.All(world, v => Assert.True(members.Min(m => Vector3.Distance(m, v)) * perUnit <= MeshDetail.MaxErrorPixels));
+
+        // Close by, the full mesh again.
+        camera.Position = new Vector3(60, 3, 60);
+        Assert.Same(batch.Merged, BatchDraw(host, 1).Mesh);
+    }
+
+    [Fact]
+    public void ABatchThatChangesDropsItsCoarseFormsAndDrawsInFullUntilItSettles()
+    {
+        using var host = new HeadlessHost();
+        CameraAbove(400);
+        var tiles = Enumerable.Range(0, 16).Select(i => StaticTiles("Tiles " + i, new Vector3(40 + i % 4 * 10, 0.5f, 40 + i / 4 * 10), Grey)).ToList();
+        var batch = StaticBatches.Of(host).Batches.Single();
+        BatchDraw(host, StaticBatch.SettleCollects + 1);
+        Assert.True(batch.FormsMade > 0);
+
+        tiles[0].Transform.Position += new Vector3(1, 0, 0);
+        var moved = BatchDraw(host, 1);
+
+        Assert.Same(batch.Merged, moved.Mesh);
+        Assert.Equal(0, batch.FormsMade);
+        // The moved tile is where it now stands in the full mesh.
+        Assert.Contains(World(moved), p => Vector3.Distance(p, new Vector3(41, 0.5f, 40)) < 1e-3f);
+        Assert.NotSame(batch.Merged, BatchDraw(host, StaticBatch.SettleCollects).Mesh);
+    }
+
+    [Fact]
+    public void BatchesThatSettleTogetherClusterWithinAFramesBudgetAndTheRestLater()
+    {
+        using var host = new HeadlessHost();
+        CameraAbove(3000);
+        // Nine regions of 40 × 40 fine tiles each (3,200 triangles a batch).
+        for (var x = 0; x < 3; x++)
+            for (var z = 0; z < 3; z++)
+            {
+                var so = new SceneObject($"Tiles {x},{z}");
+                so.Transform.Position = new Vector3((x - 1 + 0.2f) * StaticBatches.RegionSize, 0, (z - 1 + 0.2f) * StaticBatches.RegionSize);
+                so.AddComponent<MeshFilter>(f => f.SharedMesh = MeshClusteringTests.Tiles(40, 1f, Vector3.Zero, Grey));
+                so.AddComponent<MeshRenderer>(r => r.IsStatic = true);
+            }
+        var batches = StaticBatches.Of(host).Batches.ToList();
+        Assert.Equal(9, batches.Count);
+        for (var i = 0; i < StaticBatch.SettleCollects; i++)
+            Draws(host);
+
+        // All settle in this frame: what they cluster stays within the budget (and one batch over it).
+        Draws(host);
+        var made = batches.Sum(b => b.FormsMade);
+        Assert.InRange(made * 3200, 1, StaticBatches.ClusterBudget + 3200);
+        Assert.Contains(batches, b => b.FormsMade == 0);
+
+        // Later frames make the rest.
+        for (var i = 0; i < 20; i++)
+        {
+            host.Step();
+            Draws(host);
+        }
+        Assert.All(batches, b => Assert.True(b.FormsMade > 0));
+        Assert.All(Draws(host), d => Assert.True(d.Mesh.TriangleCount < 3200));
+    }
 }
