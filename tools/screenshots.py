@@ -370,13 +370,13 @@ def paused(f):
 
 def grid_city_button(f):
     """The Grid City button, lit or not: a dark box in the panel with its light label."""
-    box = (14, 226, 113, 248)
+    box = (14, 298, 113, 320)
     dark = f.share(box, DESIGNER_BUTTON, 16) + f.share(box, DESIGNER_BUTTON_LIT, 16)
-    return dark > 0.6 and len(f.text((26, 228, 100, 246))) > 30
+    return dark > 0.6 and len(f.text((26, 300, 100, 318))) > 30
 
 
 def grid_city_progress(f):
-    return f.count((10, 220, 240, 254), PROGRESS, 40)
+    return f.count((10, 292, 240, 326), PROGRESS, 40)
 
 
 def grid_city_done(f):
@@ -395,15 +395,16 @@ def car_view(f):
 
 def road_state(f):
     """The panel's Road button drawn selected (the kit's green)."""
-    box = (90, 144, 150, 166)
+    box = (90, 180, 150, 202)
     return f.share(box, GREEN_BUTTON, 16) + f.share(box, GREEN_LIT, 16) > 0.5
 
 
 def view_3d(f):
-    """The panel's 3D view toggle drawn selected, and sky over the tilted city."""
-    box = (20, 402, 220, 424)
+    """The panel's 3D view toggle drawn selected, and the horizon's light over the tilted city."""
+    box = (20, 522, 220, 544)
     green = f.share(box, GREEN_BUTTON, 16) + f.share(box, GREEN_LIT, 16)
-    return green > 0.5 and f.share((250, 20, 1270, 120), DESIGNER_SKY, 12) > 0.3
+    # Past the tilted city the far ground's haze or the sky: light, where the top-down view shows ground.
+    return green > 0.5 and f.brightness((250, 20, 1270, 60)) > 130
 
 
 def drop_bar_fill(f):
@@ -420,7 +421,7 @@ GUN_LABEL = (390, 18, 890, 52)
 def start_grid_city(g):
     g.window()
     g.shows("designer panel with Grid City", grid_city_button)
-    g.click(63, 237, "grid city progress", lambda: grid_city_progress(g.display.frame()) > 20)
+    g.click(63, 309, "grid city progress", lambda: grid_city_progress(g.display.frame()) > 20)
     g.park()
     g.shows("finished grid city", grid_city_done, timeout=180)
 
@@ -516,14 +517,14 @@ def sandbox(g):
 
 def designer(g):
     start_grid_city(g)
-    g.click(120, 155, "Road state", lambda: road_state(g.display.frame()))
+    g.click(120, 191, "Road state", lambda: road_state(g.display.frame()))
     g.click(510, 612, "selected road", lambda: road_selected(g.display.frame()), hover=False)
     g.park()
 
 
 def designer_car(g):
     start_grid_city(g)
-    g.click(120, 273, "fitted terrain", g.logged(r"^\[Info\] All Points: \d+$"))
+    g.click(63, 345, "fitted terrain", g.logged(r"^\[Info\] All Points: \d+$"))
     g.park()
     g.key("f", "car view", lambda: car_view(g.display.frame()))
     g.hold_key("w", 1.5)
@@ -552,7 +553,7 @@ def invented_town(scratch):
 
 def designer_3d(g):
     start_grid_city(g)
-    g.click(120, 413, "3D view", lambda: view_3d(g.display.frame()))
+    g.click(120, 533, "3D view", lambda: view_3d(g.display.frame()))
     g.park()
 
 
