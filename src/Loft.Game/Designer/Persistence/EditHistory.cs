@@ -51,6 +51,14 @@ public sealed class EditHistory
         return true;
     }
 
+    /// <summary>Replaces the last step, when it is the newest one done, with what <paramref name="wrap"/> makes of it (an edit that did more than its step knows).</summary>
+    public void WrapLast(Func<EditStep, EditStep> wrap)
+    {
+        ArgumentNullException.ThrowIfNull(wrap);
+        if (done > 0 && done == steps.Count)
+            steps[done - 1] = wrap(steps[done - 1]);
+    }
+
     /// <summary>Puts the network back as it was before the last done step; its label, or null (nothing to undo, or the restore was refused: see <paramref name="error"/>).</summary>
     public string? Undo(KeloGraph graph, out string error, float? nodeScale = null)
     {

@@ -244,6 +244,8 @@ public sealed class NetworkSession
                     {
                         Log.Info("The terrain grew to " + plan.Side.ToString(CultureInfo.InvariantCulture) + " m a side to hold the streets.");
                         TerrainGrew?.Invoke(plan.Side);
+                        // Undoing the import shrinks the terrain back too.
+                        History.WrapLast(step => new GrowthStep(step, terrain!, grown, side => TerrainGrew?.Invoke(side)));
                     }
                     if (plan.Outside > 0)
                         Log.Warning("The streets reach past " + OsmPlan.MaxSide.ToString(CultureInfo.InvariantCulture) + " m: only the square around their centre was kept (" + plan.Outside.ToString(CultureInfo.InvariantCulture) + " roads outside left out).");

@@ -40,8 +40,12 @@ public sealed class ImportTests : IDisposable
         var path = Write("town.osm.gz", OsmXml.Gzip(OsmXml.Town().Bytes()));
         var data = rig.Terrain!.TerrainData!;
         var middle = rig.Terrain.SampleWorldHeight(new Vector3(50, 0, 20));
+        var (sizeBefore, placeBefore, samplesBefore) = (data.Size, rig.Terrain.Transform.Position, data.HeightmapResolution);
+        var heightsBefore = data.GetHeights(0, 0, samplesBefore, samplesBefore);
 
         Assert.True(Session.Import(path));
+        var (grownSize, grownSamples) = (data.Size, data.HeightmapResolution);
+        var grownHeights = data.GetHeights(0, 0, grownSamples, grownSamples);
 
         var g = rig.Graph;
         var line = Session.OpenResult!.Value.Message;
@@ -66,13 +70,18 @@ public sealed class ImportTests : IDisposable
         Assert.True(Session.Load("town"));
         Assert.True(imported.SameAs(NetworkIO.Capture(g)));
 
-        // The import is one step (the load of the same network made none).
+        // The import is one step (the load of the same network made none); undone, the terrain
+        // shrinks back to what it was, and made again it grows as before.
         Assert.Equal("Import town.osm.gz", Session.History.UndoLabel);
         Assert.True(Session.Undo());
         Assert.Empty(g.masterGraph);
         Assert.False(Session.History.CanUndo);
+        Assert.Equal((sizeBefore, placeBefore, samplesBefore), (data.Size, rig.Terrain.Transform.Position, data.HeightmapResolution));
+        Assert.Equal(heightsBefore, data.GetHeights(0, 0, samplesBefore, samplesBefore));
         Assert.True(Session.Redo());
         Assert.True(imported.SameAs(NetworkIO.Capture(g)));
+        Assert.Equal((grownSize, grownSamples), (data.Size, data.HeightmapResolution));
+        Assert.Equal(grownHeights, data.GetHeights(0, 0, grownSamples, grownSamples));
     }
 
     [Fact]
