@@ -530,6 +530,24 @@ def designer_car(g):
     g.hold_key("w", 1.5)
 
 
+def traffic_on(f):
+    """The panel's Traffic toggle drawn selected (the kit's green)."""
+    box = (130, 336, 222, 354)
+    return f.share(box, GREEN_BUTTON, 16) + f.share(box, GREEN_LIT, 16) > 0.5
+
+
+def designer_traffic(g):
+    start_grid_city(g)
+    g.click(176, 345, "traffic on", lambda: traffic_on(g.display.frame()))
+    # The count slider's far end: the most cars.
+    g.click(228, 396, "traffic count", lambda: True, hover=False)
+    g.park()
+    time.sleep(3)
+    g.key("f", "car view", lambda: car_view(g.display.frame()))
+    g.hold_key("w", 1.0)
+    time.sleep(1)
+
+
 def imported_town(f):
     """The import's line on the green success strip, over the town."""
     return f.count((250, 8, 890, 42), (41, 122, 61), 30) > 2000 and f.share((250, 60, 890, 300), DESIGNER_SKY, 12) < 0.5
@@ -588,6 +606,7 @@ PICTURES = {
     "designer-car": ("Designer", designer_car, car_view, MIN_COLOURS),
     "designer-import": ("Designer", designer_import, imported_town, MIN_COLOURS),
     "designer-3d": ("Designer", designer_3d, view_3d, MIN_COLOURS),
+    "designer-traffic": ("Designer", designer_traffic, car_view, MIN_COLOURS),
     "roaddemo": ("RoadDemo", roaddemo, sky, MIN_COLOURS),
 }
 
