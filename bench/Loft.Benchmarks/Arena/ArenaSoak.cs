@@ -9,8 +9,9 @@ namespace Loft.Benchmarks.Arena;
 /// that breaks its parts; the car is wrecked (its wheels off, its panels off) and restored again and again.
 /// After a warm-up it measures the process's resident memory and the scene's objects (each time
 /// just after a restore, so the same things are on show), runs N frames, measures again, and ends with one line:
-/// "frames N, rss start S MB, rss end E MB, objects start A, objects end B, marks start C, marks end D"
-/// (the marks: holes and scorches on the floor and walls, which stay up to the player's limit).
+/// "frames N, rss start S MB, rss end E MB, objects start A, objects end B, marks start C, marks end D,
+/// objects but marks start F, end G" (the marks: holes and scorches on the floor and walls, two objects
+/// each, which stay up to the player's limit of bullet holes kept; the last pair leaves them out).
 /// Run: dotnet run -c Release --project bench/Loft.Benchmarks -- --arena-soak N [--warmup W]
 /// </summary>
 public static class ArenaSoak
@@ -55,7 +56,9 @@ public static class ArenaSoak
             ToRestore(host, director, step);
             var (rssEnd, objectsEnd) = Measure(host);
             // Marks on the floor and walls stay (two objects each) up to the player's limit: they are counted apart.
-            Console.WriteLine($"frames {total}, rss start {rssStart:0.0} MB, rss end {rssEnd:0.0} MB, objects start {objectsStart}, objects end {objectsEnd}, marks start {marksStart}, marks end {Holes(host)}");
+            var marksEnd = Holes(host);
+            Console.WriteLine($"frames {total}, rss start {rssStart:0.0} MB, rss end {rssEnd:0.0} MB, objects start {objectsStart}, objects end {objectsEnd}, marks start {marksStart}, marks end {marksEnd}, " +
+                $"objects but marks start {objectsStart - 2 * marksStart}, end {objectsEnd - 2 * marksEnd}");
             return 0;
         }
         finally
