@@ -358,10 +358,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (c.QueuedIn != this)
                     continue;
                 var scene = c.SceneObject.Scene;
-                if (mask != ~0 && c.World == this && scene == Scene && (LayersOf(c) & mask) == 0)
+                if (mask != ~0 && c.World == this && scene == Scene && LayersOf(c) is var layers && (layers & mask) == 0)
                 {
                     deferred.Add(c);
-                    deferredLayers |= LayersOf(c);
+                    deferredLayers |= layers;
                     continue;
                 }
                 c.QueuedIn = null;

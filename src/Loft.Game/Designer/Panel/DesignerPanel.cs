@@ -175,27 +175,12 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
             ("Traffic", "Cars drive the roads (T)", ToggleTraffic));
         trafficGroup = col.CreateChild("Traffic Controls");
         trafficLabel = UiKit.Label(trafficGroup, "Traffic Count", "", Anchor.TopLeft, new Vector2(Pad, y), new Vector2(Width - 2 * Pad, 18), SmallFont, TextAnchor.MiddleLeft);
-        trafficCount = trafficGroup.CreateChild("Traffic Count Slider").AddComponent<UiSlider>(t =>
-        {
-            t.Anchor = Anchor.TopLeft;
-            t.Position = new Vector2(Pad, y + 18);
-            t.Size = new Vector2(Width - 2 * Pad, 24);
-            t.Min = 0;
-            t.Max = DesignerTraffic.MaxCars;
-        });
-        tips.Add((trafficCount, "How many cars drive (0 to 300)"));
-        y += 18 + 24 + Gap;
+        y += 18;
+        trafficCount = Slider(trafficGroup, ref y, "Traffic Count Slider", "How many cars drive (0 to 300)", 0, DesignerTraffic.MaxCars);
         Header(col, "View", ref y);
         UiKit.Label(col, "Camera Height", "Camera Height", Anchor.TopLeft, new Vector2(Pad, y), new Vector2(Width - 2 * Pad, 18), SmallFont, TextAnchor.MiddleLeft);
         y += 18;
-        height = col.CreateChild("Camera Height Slider").AddComponent<UiSlider>(s =>
-        {
-            s.Anchor = Anchor.TopLeft;
-            s.Position = new Vector2(Pad, y);
-            s.Size = new Vector2(Width - 2 * Pad, 24);
-        });
-        tips.Add((height, "The design camera's height above the ground"));
-        y += 24 + Gap;
+        height = Slider(col, ref y, "Camera Height Slider", "The design camera's height above the ground");
         (hideNodes, hideCells) = Two(col, ref y,
             ("Hide Nodes", "Hide the node handles", () => designer.hideNodes = !designer.hideNodes),
             ("Hide Cells", "Hide the city blocks' tint", () => designer.hideCells = !designer.hideCells));
@@ -207,15 +192,7 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
         var jy = y;
         Header(junctionGroup, "Selected junction", ref jy);
         roundabout = Full(junctionGroup, ref jy, "Roundabout", "Turn the junction into a roundabout of this radius", () => designer.MakeRoundabout());
-        roundaboutRadius = junctionGroup.CreateChild("Roundabout Radius").AddComponent<UiSlider>(t =>
-        {
-            t.Anchor = Anchor.TopLeft;
-            t.Position = new Vector2(Pad, jy);
-            t.Size = new Vector2(Width - 2 * Pad, 24);
-            t.Min = KeloGraph.MinRoundaboutRadius;
-            t.Max = KeloGraph.MaxRoundaboutRadius;
-        });
-        tips.Add((roundaboutRadius, "The roundabout's radius, 12 to 40 m"));
+        roundaboutRadius = Slider(junctionGroup, ref jy, "Roundabout Radius", "The roundabout's radius, 12 to 40 m", KeloGraph.MinRoundaboutRadius, KeloGraph.MaxRoundaboutRadius);
 
         cellGroup = col.CreateChild("Cell Controls");
         var cy = y;
@@ -261,6 +238,23 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
         b.FontSize = ButtonFont;
         tips.Add((b, tooltip));
         return b;
+    }
+
+    /// <summary>A slider the column's width at <paramref name="y"/>, with its tooltip; its range is set later when not given.</summary>
+    UiSlider Slider(SceneObject parent, ref float y, string name, string tooltip, float min = 0, float max = 1)
+    {
+        var at = y;
+        var slider = parent.CreateChild(name).AddComponent<UiSlider>(t =>
+        {
+            t.Anchor = Anchor.TopLeft;
+            t.Position = new Vector2(Pad, at);
+            t.Size = new Vector2(Width - 2 * Pad, 24);
+            t.Min = min;
+            t.Max = max;
+        });
+        tips.Add((slider, tooltip));
+        y += 24 + Gap;
+        return slider;
     }
 
     UiButton Full(SceneObject parent, ref float y, string caption, string tooltip, Action act)
@@ -532,11 +526,10 @@ public sealed partial class DesignerPanel(KeloDesigner designer)
         trafficGroup!.SetActive(cars is { On: true });
         if (cars is { On: true } && d.Host is { } th)
         {
-            var count = cars.count >= 0 ? cars.count : d.graph.IsAlive() ? DesignerTraffic.DefaultCount(d.graph!) : 0;
             if (trafficCount!.Follow(th.Input.MousePosition.X))
                 cars.count = (int)MathF.Round(trafficCount.Value);
             else
-                trafficCount.Value = count;
+                trafficCount.Value = cars.Wanted;
             trafficLabel!.Text = "Cars: " + cars.Cars.Count.ToString(CultureInfo.InvariantCulture);
         }
 

@@ -40,6 +40,12 @@ public sealed class DesignerTraffic : Behaviour
     readonly List<SceneObject> templates = new();
     SceneObject? holder;
 
+    // The default count for the roads as they were at the last edit.
+    int defaultCount;
+
+    /// <summary>How many cars drive while traffic is on: <see cref="count"/>, or the default for the network.</summary>
+    public int Wanted => count >= 0 ? System.Math.Min(count, MaxCars) : defaultCount;
+
     /// <summary>Whether the traffic drives.</summary>
     public bool On { get; private set; }
 
@@ -52,6 +58,8 @@ public sealed class DesignerTraffic : Behaviour
         if (on == On)
             return;
         On = on;
+        if (on && graph.IsAlive())
+            defaultCount = DefaultCount(graph!);
         if (!on)
         {
             sim = null;
@@ -136,8 +144,9 @@ public sealed class DesignerTraffic : Behaviour
             else
                 sim.Rebuild(net);
             signature = now;
+            defaultCount = DefaultCount(graph!);
         }
-        sim.SetCount(count >= 0 ? System.Math.Min(count, MaxCars) : DefaultCount(graph!));
+        sim.SetCount(Wanted);
         // A long frame is taken in short steps, at most a quarter second of driving a frame.
         var dt = System.Math.Min(Time.DeltaTime, 0.25f);
         while (dt > 1e-4f)

@@ -219,7 +219,8 @@ internal static class Polyline
         return seg > 0 ? Vector3.Lerp(points[i - 1], points[i], (distance - cumulative[i - 1]) / seg) : points[i];
     }
 
-    static Vector3 Direction(Vector3 a, Vector3 b)
+    /// <summary>The unit direction from a to b; +z when they meet.</summary>
+    public static Vector3 Direction(Vector3 a, Vector3 b)
     {
         var d = b - a;
         return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitZ;
@@ -246,17 +247,4 @@ internal static class Polyline
         }
         return result;
     }
-
-    /// <summary>Whether segments ab and cd cross on the ground (x, z), ends touching counted.</summary>
-    public static bool SegmentsCross(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-    {
-        static float Cross(Vector3 o, Vector3 p, Vector3 q) => (p.X - o.X) * (q.Z - o.Z) - (p.Z - o.Z) * (q.X - o.X);
-        float d1 = Cross(c, d, a), d2 = Cross(c, d, b), d3 = Cross(a, b, c), d4 = Cross(a, b, d);
-        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0)))
-            return true;
-        return (d1 == 0 && OnSegment(c, d, a)) || (d2 == 0 && OnSegment(c, d, b)) || (d3 == 0 && OnSegment(a, b, c)) || (d4 == 0 && OnSegment(a, b, d));
-    }
-
-    static bool OnSegment(Vector3 p, Vector3 q, Vector3 r) =>
-        System.Math.Min(p.X, q.X) <= r.X && r.X <= System.Math.Max(p.X, q.X) && System.Math.Min(p.Z, q.Z) <= r.Z && r.Z <= System.Math.Max(p.Z, q.Z);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loft.Game.Designer.Geometry;
 using Junction = Loft.Game.Designer.Traffic.TrafficNetwork.Junction;
 using Lane = Loft.Game.Designer.Traffic.TrafficNetwork.Lane;
 
@@ -61,8 +62,8 @@ public sealed class TrafficSim
             To = to;
             At = from.To;
             Vector3 p0 = from.Points[^1], p3 = to.Points[0];
-            var dIn = Direction(from.Points[^2], p0);
-            var dOut = Direction(to.Points[0], to.Points[1]);
+            var dIn = Polyline.Direction(from.Points[^2], p0);
+            var dOut = Polyline.Direction(to.Points[0], to.Points[1]);
             var k = System.Math.Max(2f, Vector3.Distance(p0, p3) * 0.5f);
             Vector3 p1 = p0 + dIn * k, p2 = p3 - dOut * k;
             Points = new Vector3[Samples + 1];
@@ -92,6 +93,8 @@ public sealed class TrafficSim
         public float SpeedLimit { get; }
         public List<TrafficCar> Cars { get; } = new();
 
+        static Vector2 Plan(Vector3 p) => new(p.X, p.Z);
+
         /// <summary>Two paths meet when they leave by one lane or cross on the way, unless they come in by one lane (then they follow each other).</summary>
         public bool Conflicts(Turn other)
         {
@@ -101,15 +104,9 @@ public sealed class TrafficSim
                 return true;
             for (var i = 1; i < Points.Length; i++)
                 for (var j = 1; j < other.Points.Length; j++)
-                    if (Polyline.SegmentsCross(Points[i - 1], Points[i], other.Points[j - 1], other.Points[j]))
+                    if (KeloGeometry.SegmentsCross(Plan(Points[i - 1]), Plan(Points[i]), Plan(other.Points[j - 1]), Plan(other.Points[j])))
                         return true;
             return false;
-        }
-
-        static Vector3 Direction(Vector3 a, Vector3 b)
-        {
-            var d = b - a;
-            return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitZ;
         }
     }
 
@@ -137,6 +134,8 @@ public sealed class TrafficSim
     readonly List<Junction> junctionList = new();
     long ticks;
     int nextId;
+    // Each car's move this step, kept between steps.
+    float[] moves = [];
 
     public TrafficSim(TrafficNetwork network, int seed = 1)
     {
@@ -247,7 +246,8 @@ public sealed class TrafficSim
         Grant();
         // Speeds from where everyone is now; the car ahead only moves forward, so each car's
         // room is at least what it sees.
-        var moves = new float[cars.Count];
+        if (moves.Length < cars.Count)
+            moves = new float[System.Math.Max(cars.Count, moves.Length * 2)];
         for (var i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
